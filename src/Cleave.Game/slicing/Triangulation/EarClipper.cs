@@ -21,7 +21,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     private const double SliverSine = 1e-4;
 
     /// <summary>Points farther than this share of the longest edge outside a triangle's box cannot block it.</summary>
-    private const double BoxMargin = 0.25;
+    private const double BoxMargin = 1.0 / 16;
 
     private readonly Vec2[] _points;
     private readonly int[] _keys;
@@ -160,23 +160,25 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     /// <summary>A remaining point that keeps the triangle a, b, c from being clipped, or -1.</summary>
     private int FindBlocker(int a, int b, int c, Vec2 pa, Vec2 pb, Vec2 pc)
     {
+        // Sliver test on squares, to spare the roots: sine of the smallest angle = cross / (longest * second longest).
         double abx = (double)pb.X - pa.X, aby = (double)pb.Y - pa.Y;
         double acx = (double)pc.X - pa.X, acy = (double)pc.Y - pa.Y;
         double bcx = acx - abx, bcy = acy - aby;
-        double cross = Math.Abs(abx * acy - aby * acx);
-        double ab = Math.Sqrt(abx * abx + aby * aby);
-        double ac = Math.Sqrt(acx * acx + acy * acy);
-        double bc = Math.Sqrt(bcx * bcx + bcy * bcy);
+        double cross = abx * acy - aby * acx;
+        double ab = abx * abx + aby * aby, ac = acx * acx + acy * acy, bc = bcx * bcx + bcy * bcy;
         double longest = Math.Max(ab, Math.Max(ac, bc));
         double second = Math.Max(Math.Min(ab, ac), Math.Min(Math.Max(ab, ac), bc));
-        if (!_gridUsable || !(cross > SliverSine * longest * second))
+        if (!_gridUsable || !(cross * cross > SliverSine * SliverSine * longest * second))
             return ScanAll(a, b, c, pa, pb, pc);
 
-        double margin = BoxMargin * longest;
-        double minX = Math.Min(pa.X, Math.Min(pb.X, pc.X)) - margin;
-        double maxX = Math.Max(pa.X, Math.Max(pb.X, pc.X)) + margin;
-        double minY = Math.Min(pa.Y, Math.Min(pb.Y, pc.Y)) - margin;
-        double maxY = Math.Max(pa.Y, Math.Max(pb.Y, pc.Y)) + margin;
+        // The longest edge is at most the box's larger side times the square root of 2.
+        double minX = Math.Min(pa.X, Math.Min(pb.X, pc.X)), maxX = Math.Max(pa.X, Math.Max(pb.X, pc.X));
+        double minY = Math.Min(pa.Y, Math.Min(pb.Y, pc.Y)), maxY = Math.Max(pa.Y, Math.Max(pb.Y, pc.Y));
+        double margin = BoxMargin * Math.Sqrt(2) * Math.Max(maxX - minX, maxY - minY);
+        minX -= margin;
+        maxX += margin;
+        minY -= margin;
+        maxY += margin;
         if (!_grid.TryGetCells(minX, minY, maxX, maxY, _size, out var cells))
             return ScanAll(a, b, c, pa, pb, pc);
 

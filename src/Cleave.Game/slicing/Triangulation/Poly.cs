@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Game.Slicing;
 
 /// <summary>
@@ -277,6 +279,7 @@ public sealed class Poly
     }
 
     /// <summary>Whether <paramref name="pt"/> lies in the triangle of the keyhole's winding; edges and corners count as inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool PointInTriangle(Vec2 pt, Vec2 v1, Vec2 v2, Vec2 v3)
     {
         PlanarMath.EdgeSides(pt, v1, v2, v3, out float d1, out float d2, out float d3);
