@@ -58,16 +58,17 @@ internal static class CapAttributes
     /// <summary>
     /// Tangents from the texture directions of each vertex's triangles, made perpendicular to its normal; w is -1 when
     /// the accumulated bitangent direction is mirrored and +1 otherwise.
-    /// <para>A triangle with no texture area has no texture direction: its non-finite directions add nothing. A vertex left without a usable
-    /// direction takes the cap's overall texture direction, or failing that any direction perpendicular to its normal,
-    /// so every tangent stays finite.</para>
+    /// <para>A triangle with no texture area has no texture direction: its non-finite directions add nothing. A vertex
+    /// left without a usable direction takes the cap's overall texture directions (tangent and handedness), or failing
+    /// that any direction perpendicular to its normal, so every tangent stays finite.</para>
     /// </summary>
     public static Vec4[] Tangents(Vec3[] vertices, Vec3[] normals, Vec2[] uv, int[] triangles)
     {
         int n = vertices.Length;
         var tan1 = new Vec3[n];
         var tan2 = new Vec3[n];
-        var capDirection = Vec3.Zero;
+        var capTangent = Vec3.Zero;
+        var capBitangent = Vec3.Zero;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int i1 = triangles[t], i2 = triangles[t + 1], i3 = triangles[t + 2];
@@ -85,13 +86,14 @@ internal static class CapAttributes
                 tan1[i1] += sdir;
                 tan1[i2] += sdir;
                 tan1[i3] += sdir;
-                capDirection += sdir;
+                capTangent += sdir;
             }
             if (IsFinite(tdir))
             {
                 tan2[i1] += tdir;
                 tan2[i2] += tdir;
                 tan2[i3] += tdir;
+                capBitangent += tdir;
             }
         }
 
@@ -100,12 +102,17 @@ internal static class CapAttributes
         {
             var normal = normals[i];
             var t = tan1[i];
+            var b = tan2[i];
             var tangent = Perpendicular(t, normal);
             if (!IsFinite(tangent))
-                tangent = Perpendicular(capDirection, normal);
-            if (!IsFinite(tangent))
-                tangent = AnyPerpendicular(normal);
-            float w = Vec3.Dot(Vec3.Cross(normal, t), tan2[i]) < 0 ? -1 : 1;
+            {
+                t = capTangent;
+                b = capBitangent;
+                tangent = Perpendicular(t, normal);
+                if (!IsFinite(tangent))
+                    tangent = AnyPerpendicular(normal);
+            }
+            float w = Vec3.Dot(Vec3.Cross(normal, t), b) < 0 ? -1 : 1;
             tangents[i] = new Vec4(tangent, w);
         }
         return tangents;

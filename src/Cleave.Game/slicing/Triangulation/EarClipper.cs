@@ -8,10 +8,11 @@ namespace Cleave.Game.Slicing;
 /// keeps each corner's status between clips and recomputes it only when the corner's triangle changes (a neighbour
 /// was clipped) or when the point that blocked it is gone. Blocking points are looked up in a grid.
 /// <para>
-/// Why skipping far points is exact: the containment tests are float formulas, and rounding can only let a point pass
-/// that lies within about 4e-7 times its distance of an edge line. A point outside the triangle's box widened by a
-/// quarter of its longest edge is therefore rejected by the formula as well, unless the triangle has an angle below
-/// about 1e-4 radians; such slivers are tested against every remaining point.
+/// Why skipping far points is exact: the containment tests are float formulas, and rounding can only misjudge the side
+/// of an edge line for a point within about 2e-7 times its distance from the edge's corner. A point outside the
+/// triangle's box widened by a sixteenth of its longest edge is therefore rejected by the formula as well, unless the
+/// triangle has an angle below about 1e-4 radians (then rounding can let points far along its line pass); such
+/// slivers are tested against every remaining point.
 /// </para>
 /// <para>One instance serves one clipping on one worker thread.</para>
 /// </summary>

@@ -64,8 +64,10 @@ public sealed class Poly
             var bridge = _mode == TriangulationMode.Fast
                 ? GetShortestConnection(outerData, innerData[i], allLoops)
                 : GetShortestConnectionReference(outerData, innerData[i], allLoops);
-            if (bridge is not var (o, h))
+            if (bridge is not { } found)
                 continue;
+
+            var (o, h) = found;
 
             points.InsertAfter(o, new LoopIndex(o.value.loop, o.value.indexPointer, o.value.vector2d));
             points.InsertAfter(o, new LoopIndex(h.value.loop, h.value.indexPointer, h.value.vector2d));
