@@ -1,0 +1,57 @@
+namespace Cleave.Engine;
+
+/// <summary>
+/// The game's one source of random numbers, seedable so that runs repeat. Main thread only.
+/// </summary>
+public static class Rng
+{
+    private static System.Random _random = new(Environment.TickCount);
+
+    public static void Seed(int seed) => _random = new System.Random(seed);
+
+    /// <summary>A float in [0, 1].</summary>
+    public static float Value => (float)_random.NextDouble();
+
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>An int in [min, maxExclusive); min when the range is empty.</summary>
+    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+
+    public static Vec3 OnUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = InsideUnitSphere;
+                float len = v.Length();
+                if (len > 1e-4f) return v / len;
+            }
+        }
+    }
+
+    public static Vec3 InsideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vec3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+
+    public static Vec2 InsideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vec2(Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+}

@@ -1,0 +1,99 @@
+namespace Cleave.Engine;
+
+/// <summary>
+/// Runs a scene without a window: a fixed frame time, a scripted primary pointer and seeded random numbers, so that
+/// a run repeats exactly. Tests and the program's <c>--headless</c> option use it. Main thread only; one host at a
+/// time (it makes its scene the active one and resets the clock and input).
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly SortedDictionary<int, List<Action>> _script = [];
+    private bool _pointerHeld;
+    private Vec2 _pointerPosition;
+    private readonly HashSet<Key> _keysNextFrame = [];
+
+    /// <param name="seed">Seed of <see cref="Rng"/>.</param>
+    /// <param name="frameTime">Real seconds per frame.</param>
+    /// <param name="dataFolder">Persistent data folder for this run; null keeps the current one.</param>
+    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? dataFolder = null)
+    {
+        if (!(frameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime), "The frame time must be positive.");
+        FrameTime = frameTime;
+        Rng.Seed(seed);
+        Time.Reset();
+        Input.Reset();
+        if (dataFolder != null) DataFolder.Override(dataFolder);
+        Screen.Width = 540;
+        Screen.Height = 960;
+        Scene = new Scene("Headless");
+        Scene.Active = Scene;
+    }
+
+    public Scene Scene { get; }
+
+    public float FrameTime { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>Presses the pointer at <paramref name="position"/> in frame <paramref name="frame"/> (frames count from 1).</summary>
+    public HeadlessHost PressAt(int frame, Vec2 position) => At(frame, () => { _pointerHeld = true; _pointerPosition = position; });
+
+    /// <summary>Moves the pointer (held or not) in the given frame.</summary>
+    public HeadlessHost MoveAt(int frame, Vec2 position) => At(frame, () => _pointerPosition = position);
+
+    /// <summary>Releases the pointer in the given frame.</summary>
+    public HeadlessHost ReleaseAt(int frame) => At(frame, () => _pointerHeld = false);
+
+    /// <summary>A key press seen in the given frame.</summary>
+    public HeadlessHost KeyAt(int frame, Key key) => At(frame, () => _keysNextFrame.Add(key));
+
+    /// <summary>Pointer changes for the next frame.</summary>
+    public void Press(Vec2 position) => PressAt(Frame + 1, position);
+    public void Move(Vec2 position) => MoveAt(Frame + 1, position);
+    public void Release() => ReleaseAt(Frame + 1);
+
+    private HeadlessHost At(int frame, Action action)
+    {
+        if (!_script.TryGetValue(frame, out var list)) _script[frame] = list = [];
+        list.Add(action);
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) RunOneFrame();
+    }
+
+    /// <summary>Runs seconds of real time, rounded up to whole frames.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Runs frames until the condition holds (checked after each frame); false if it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            RunOneFrame();
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    private void RunOneFrame()
+    {
+        Frame++;
+        if (_script.Remove(Frame, out var actions))
+            foreach (var a in actions) a();
+        Scene.Active = Scene;
+        Input.BeginFrame(_pointerHeld, _pointerPosition, _keysNextFrame);
+        _keysNextFrame.Clear();
+        Scene.RunFrame(FrameTime);
+    }
+
+    public void Dispose()
+    {
+        Scene.Clear();
+        if (Scene.Active == Scene) Scene.Active = null;
+    }
+}
