@@ -96,7 +96,7 @@ public static class MeshTriangleOptimizer
         }
         if (rootRight == rootLeft)
         {
-            SlicingLog.Error("Middle triangles found, but root vertices is the same");
+            Log.Error("Middle triangles found, but root vertices is the same");
             return true;
         }
 
