@@ -155,4 +155,17 @@ public class MeshTriangleOptimizerTests
         Assert.Equal(MathF.PI / 2, MeshTriangleOptimizer.GetAngleRad(Vec3.UnitX, Vec3.UnitY), 6);
         Assert.True(float.IsNaN(MeshTriangleOptimizer.GetAngleRad(Vec3.Zero, Vec3.UnitY)));
     }
+
+    [Fact]
+    public void GetAngleRad_OfAVectorWithItself_IsExactlyZero()
+    {
+        // With two separate square roots about half of these give 3e-4 instead of 0,
+        // which made straight runs fail the optimizer's root-run test.
+        var random = new Random(5);
+        for (int i = 0; i < 1000; i++)
+        {
+            var v = new Vec3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 0.3f;
+            Assert.Equal(0f, MeshTriangleOptimizer.GetAngleRad(v, v));
+        }
+    }
 }
