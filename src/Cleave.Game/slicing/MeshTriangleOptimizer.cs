@@ -96,7 +96,7 @@ public static class MeshTriangleOptimizer
         }
         if (rootRight == rootLeft)
         {
-            SlicingLog.Error("Middle triangles found, but root vertices is the same");
+            Log.Error("Middle triangles found, but root vertices is the same");
             return true;
         }
 
@@ -157,9 +157,11 @@ public static class MeshTriangleOptimizer
     /// <summary>
     /// The angle between two vectors in radians, arccos of their normalized dot product. Not a number when a vector has
     /// length 0 or rounding pushes the quotient outside [-1, 1]; such an angle fails every "less than" test.
+    /// The lengths are multiplied under one square root, so that a vector makes exactly 0 with itself (two separate
+    /// square roots can leave the quotient one step below 1, an angle of 3e-4 that fails the straight-run tests).
     /// </summary>
     public static float GetAngleRad(Vec3 dir1, Vec3 dir2) =>
-        MathF.Acos(Vec3.Dot(dir1, dir2) / (dir1.Length() * dir2.Length()));
+        MathF.Acos(Vec3.Dot(dir1, dir2) / MathF.Sqrt(dir1.LengthSquared() * dir2.LengthSquared()));
 
     private static bool Contains(MeshTriangle t, int index) => t.i1 == index || t.i2 == index || t.i3 == index;
 

@@ -10,17 +10,24 @@ internal static class CapAttributes
     public static Vec3[] Normals(Vec3[] vertices, int[] triangles)
     {
         var normals = new Vec3[vertices.Length];
+        var capFacing = Vec3.Zero;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
             var p0 = vertices[i0];
             var face = Vec3.Normalize(Vec3.Cross(Vec3.Normalize(vertices[i1] - p0), Vec3.Normalize(vertices[i2] - p0)));
+            // A triangle of collinear points has no facing: it adds nothing rather than a non-finite normal.
+            if (!float.IsFinite(face.X) || !float.IsFinite(face.Y) || !float.IsFinite(face.Z))
+                continue;
             normals[i0] += face;
             normals[i1] += face;
             normals[i2] += face;
+            capFacing += face;
         }
+        // A vertex that only such triangles use takes the facing of the whole cap.
+        var fallback = capFacing == Vec3.Zero ? Vec3.Zero : Vec3.Normalize(capFacing);
         for (int i = 0; i < normals.Length; i++)
-            normals[i] = Vec3.Normalize(normals[i]);
+            normals[i] = normals[i] == Vec3.Zero ? fallback : Vec3.Normalize(normals[i]);
         return normals;
     }
 

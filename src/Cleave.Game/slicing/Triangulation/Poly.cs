@@ -375,7 +375,7 @@ public sealed class Poly
             weights[i] = previous;
         }
         if (missing)
-            SlicingLog.Error("BoneWaight not exists for some vertices of the model");
+            Log.Error("BoneWaight not exists for some vertices of the model");
         return weights;
     }
 }

@@ -141,28 +141,19 @@ public class PolyTests
         other.AddLoop(Outlines.Reversed(Outlines.Square(1, 1)));
         var hole = other.MakeLoop(0);
 
-        var messages = new List<string>();
-        var previousLog = SlicingLog.Error;
-        SlicingLog.Error = messages.Add;
-        try
-        {
-            var poly = new Poly(outline, [hole]);
-            var cap = poly.GetMeshData();
+        using var log = Log.Capture();
+        var poly = new Poly(outline, [hole]);
+        var cap = poly.GetMeshData();
 
-            for (int i = 0; i < cap.vertices.Length; i++)
-            {
-                var point = poly.LoopPoints[i];
-                if (point.loop == outline)
-                    Assert.Equal(point.VertexIndex + 10, cap.boneWeights[i].boneIndex0);
-                else
-                    Assert.Equal(i == 0 ? default : cap.boneWeights[i - 1], cap.boneWeights[i]);
-            }
-        }
-        finally
+        for (int i = 0; i < cap.vertices.Length; i++)
         {
-            SlicingLog.Error = previousLog;
+            var point = poly.LoopPoints[i];
+            if (point.loop == outline)
+                Assert.Equal(point.VertexIndex + 10, cap.boneWeights[i].boneIndex0);
+            else
+                Assert.Equal(i == 0 ? default : cap.boneWeights[i - 1], cap.boneWeights[i]);
         }
-        Assert.Equal(["BoneWaight not exists for some vertices of the model"], messages);
+        Assert.Single(log.Messages(LogLevel.Error), m => m == "BoneWaight not exists for some vertices of the model");
     }
 
     internal static float Area(PolyMeshData cap)
