@@ -128,11 +128,12 @@ internal static class CapAttributes
     /// <summary>The unit part of <paramref name="v"/> perpendicular to unit <paramref name="normal"/>; not finite when there is none.</summary>
     private static Vec3 Perpendicular(Vec3 v, Vec3 normal) => Vec3.Normalize(v - normal * Vec3.Dot(normal, v));
 
-    /// <summary>A unit vector perpendicular to unit <paramref name="normal"/>, crossed with the axis it leans on least.</summary>
+    /// <summary>A unit vector perpendicular to <paramref name="normal"/> (x when the normal has no direction either).</summary>
     private static Vec3 AnyPerpendicular(Vec3 normal)
     {
         var axis = MathF.Abs(normal.X) < 0.9f ? Vec3.UnitX : Vec3.UnitY;
-        return Vec3.Normalize(Vec3.Cross(normal, axis));
+        var perpendicular = Vec3.Normalize(Vec3.Cross(normal, axis));
+        return IsFinite(perpendicular) ? perpendicular : Vec3.UnitX;
     }
 
     private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
