@@ -212,6 +212,20 @@ public sealed class Mesh
         Touch();
     }
 
+    /// <summary>An independent copy with every channel, submesh and the index format.</summary>
+    public Mesh Clone()
+    {
+        var copy = new Mesh(Name)
+        {
+            _vertices = _vertices, _normals = _normals, _tangents = _tangents, _colors = _colors, _colors32 = _colors32,
+            _boneWeights = _boneWeights, _bindposes = _bindposes, _indexFormat = _indexFormat, _boundsDirty = true,
+        };
+        // Arrays are never written in place (every setter replaces them), so the copy may share them.
+        for (int c = 0; c < 4; c++) copy._uvs[c] = _uvs[c];
+        copy._subMeshes = (int[][])_subMeshes.Clone();
+        return copy;
+    }
+
     /// <summary>Removes every channel and submesh; the index format goes back to 16 bits.</summary>
     public void Clear()
     {
