@@ -75,7 +75,7 @@ public sealed class WindowSmokeTests
         using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "45"])
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "240"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -93,6 +93,12 @@ public sealed class WindowSmokeTests
         }
         Assert.True(program.ExitCode == 0, $"exit code {program.ExitCode}\n{stdout.Result}\n{stderr.Result}");
         Assert.True(File.Exists(shot), $"no screenshot\n{stderr.Result}");
+
+        // The scene replaces one mesh every 5 frames, as cuts do: 48 replacements must not pile up on the GPU
+        // (about 11 meshes stay, plus the copies of the last couple of seconds that are not yet freed).
+        var held = System.Text.RegularExpressions.Regex.Match(stderr.Result, @"(\d+) meshes held on the GPU");
+        Assert.True(held.Success, stderr.Result);
+        Assert.InRange(int.Parse(held.Groups[1].Value), 11, 45);
 
         var png = Png.Read(shot);
         File.Delete(shot);
