@@ -183,6 +183,8 @@ public sealed class CharacterJoint : Component
         if (_twist is { IsValid: true }) jw.Remove(_twist);
         if (_swing is { IsValid: true }) jw.Remove(_swing);
         if (_pairIgnored) world.RemoveJointedPair(_body1!, _body2!);
+        foreach (var body in (ReadOnlySpan<JBody?>)[_body1, _body2])
+            if (body is { IsValid: true }) world.WakeConnected(body);
         _socket = null;
         _twist = null;
         _swing = null;

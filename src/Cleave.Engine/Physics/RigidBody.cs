@@ -95,7 +95,7 @@ public sealed class RigidBody : Component
         get
         {
             if (_customCenterOfMass) return _centerOfMass;
-            if (Entry != null) World!.RefreshShapes(Entry);
+            World?.Prepare();
             return Entry?.CenterOfMass ?? Vec3.Zero;
         }
         set
