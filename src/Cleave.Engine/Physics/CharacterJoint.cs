@@ -4,7 +4,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Cleave.Engine;
 
 /// <summary>One limit of a joint: an angle in degrees, with the bounciness and contact distance kept as content.</summary>
-public struct JointLimit
+public record struct JointLimit
 {
     /// <summary>Degrees.</summary>
     public float limit;
@@ -22,7 +22,7 @@ public struct JointLimit
 }
 
 /// <summary>Softness of a joint limit: a spring of stiffness <see cref="spring"/> with <see cref="damper"/>; spring 0 makes the limit hard.</summary>
-public struct JointLimitSpring
+public record struct JointLimitSpring
 {
     public float spring;
     public float damper;
