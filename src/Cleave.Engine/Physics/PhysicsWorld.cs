@@ -295,6 +295,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
     private void PlaceAtFrame(BodyEntry entry)
     {
         entry.ReadFrame(out var position, out var rotation);
+        if (!IsFinitePose(position, rotation)) return;
         var body = entry.Body;
         body.Position = entry.BodyPosition(position, rotation);
         body.Orientation = rotation.ToJ();
@@ -322,7 +323,19 @@ internal sealed partial class PhysicsWorld : SceneSystem
             if (entry.Body.MotionType == MotionType.Dynamic) rb.ApplyPendingForces(entry.Body);
             else rb.ClearPendingForces();
         }
-        foreach (var joint in _joints.ToArray()) joint.Sync(this);
+        foreach (var joint in _joints.ToArray())
+        {
+            try
+            {
+                joint.Sync(this);
+            }
+            catch (ArgumentException ex)
+            {
+                // Settings the solver rejects (non-finite anchors or axes): the joint stays out rather than stopping the step.
+                Log.Warning($"CharacterJoint on '{joint.Name}' is left out: {ex.Message}");
+                joint.RemoveConstraints(this);
+            }
+        }
         // Extra contact points on touching faces come from the shapes themselves, past the narrow-phase filter that
         // caps depenetration; they are left out while some body has a cap.
         _world.EnableAuxiliaryContactPoints = !capped;
@@ -352,6 +365,8 @@ internal sealed partial class PhysicsWorld : SceneSystem
             return;
         }
         entry.ReadFrame(out var position, out var rotation);
+        entry.SyncedVersion = version;
+        if (!IsFinitePose(position, rotation)) return; // a broken placement is not handed to the solver
         var target = entry.BodyPosition(position, rotation);
         if (kinematic)
         {
@@ -382,8 +397,11 @@ internal sealed partial class PhysicsWorld : SceneSystem
             body.Position = target;
             body.Orientation = rotation.ToJ();
         }
-        entry.SyncedVersion = version;
     }
+
+    private static bool IsFinitePose(Vec3 position, Quat rotation) =>
+        MathX.IsFinite(position) && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y)
+        && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W);
 
     /// <summary>Dynamic bodies drive their transforms; parents first, so a child's own placement is the one that stays.</summary>
     private void WriteBack()
