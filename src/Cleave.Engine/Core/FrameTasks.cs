@@ -120,6 +120,9 @@ public sealed class FrameTask
     private string SafeName() => Owner._destroyed ? "(destroyed)" : Owner.Name;
 
     /// <summary>Whether the task should resume in the frame-task phase of this frame.</summary>
+    // Frame times such as 0.01 s do not add up exactly in floats; a wait of 1 s must end after 100 of them.
+    private const float TimeTolerance = 1e-5f;
+
     internal bool ReadyInFramePhase()
     {
         if (_lastStepFrame == Time.FrameCount) return false;
@@ -127,8 +130,8 @@ public sealed class FrameTask
         return _waitKind switch
         {
             Wait.Kind.NextFrame => true,
-            Wait.Kind.ScaledSeconds => Time.TimeSinceStart >= _resumeAt,
-            Wait.Kind.RealSeconds => Time.RealTimeSinceStart >= _resumeAt,
+            Wait.Kind.ScaledSeconds => Time.TimeSinceStart >= _resumeAt - TimeTolerance,
+            Wait.Kind.RealSeconds => Time.RealTimeSinceStart >= _resumeAt - TimeTolerance,
             _ => false,
         };
     }

@@ -1,0 +1,138 @@
+namespace Cleave.Engine.Tests.Core;
+
+[Collection(SceneCollection.Name)]
+public sealed class ObjectCopierTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Content]
+    public sealed class Settings
+    {
+        public float speed = 1;
+        public Transform? target;
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public static int awakes;
+        public Transform? sibling;
+        public GameObject? outside;
+        public Holder? other;
+        public List<Transform> bones = [];
+        public Transform[] boneArray = [];
+        public Mesh? mesh;
+        public Settings settings = new();
+        public Action? OnHit;
+        public int runtimeCounter; // public: content
+        [Content] private int _secret;
+        private int _runtime;
+
+        public int Secret { get => _secret; set => _secret = value; }
+        public int Runtime { get => _runtime; set => _runtime = value; }
+
+        protected override void Awake() => awakes++;
+    }
+
+    private static (GameObject root, Holder holder, GameObject outside) BuildTree()
+    {
+        var outside = new GameObject("outside");
+        var root = new GameObject("root");
+        var a = new GameObject("a", root.Transform);
+        var b = new GameObject("b", root.Transform);
+        var deep = new GameObject("deep", new GameObject("b1", b.Transform).Transform);
+        var holder = a.AddComponent<Holder>();
+        var other = deep.AddComponent<Holder>();
+        holder.sibling = b.Transform;
+        holder.outside = outside;
+        holder.other = other;
+        holder.bones = [a.Transform, deep.Transform, outside.Transform];
+        holder.boneArray = [deep.Transform];
+        holder.mesh = new Mesh("shared");
+        holder.settings = new Settings { speed = 7, target = deep.Transform };
+        holder.OnHit = () => { };
+        holder.runtimeCounter = 3;
+        holder.Secret = 42;
+        holder.Runtime = 9;
+        return (root, holder, outside);
+    }
+
+    [Fact]
+    public void Copy_RedirectsInternalReferences_SharesOutsideOnesAndAssets()
+    {
+        var (root, holder, outside) = BuildTree();
+        var copy = EngineObject.Instantiate(root);
+        var h = copy.Transform.Find("a")!.GameObject.GetComponent<Holder>()!;
+        var deepCopy = copy.Transform.Find("b/b1/deep")!;
+
+        Assert.NotSame(holder, h);
+        Assert.Same(copy.Transform.Find("b"), h.sibling);
+        Assert.Same(outside, h.outside);
+        Assert.Same(deepCopy.GameObject.GetComponent<Holder>(), h.other);
+        Assert.Equal([copy.Transform.Find("a")!, deepCopy, outside.Transform], h.bones);
+        Assert.NotSame(holder.bones, h.bones);
+        Assert.Equal([deepCopy], h.boneArray);
+        Assert.Same(holder.mesh, h.mesh);
+        Assert.NotSame(holder.settings, h.settings);
+        Assert.Equal(7, h.settings.speed);
+        Assert.Same(deepCopy, h.settings.target);
+        Assert.Null(h.OnHit);
+        Assert.Equal(3, h.runtimeCounter);
+        Assert.Equal(42, h.Secret);
+        Assert.Equal(0, h.Runtime);
+    }
+
+    [Fact]
+    public void Copy_OfCopy_AndInactiveChildren_WakeWhenActive()
+    {
+        var (root, _, _) = BuildTree();
+        root.Transform.Find("b")!.GameObject.SetActive(false);
+        Holder.awakes = 0;
+        var copy = EngineObject.Instantiate(root);
+        Assert.Equal(1, Holder.awakes); // the holder under inactive "b" sleeps
+        var second = EngineObject.Instantiate(copy);
+        Assert.Equal(2, Holder.awakes);
+        Assert.False(second.Transform.Find("b")!.GameObject.ActiveSelf);
+
+        second.Transform.Find("b")!.GameObject.SetActive(true);
+        Assert.Equal(3, Holder.awakes);
+        var h = second.Transform.Find("a")!.GameObject.GetComponent<Holder>()!;
+        Assert.Same(second.Transform.Find("b/b1/deep")!.GameObject.GetComponent<Holder>(), h.other);
+    }
+
+    [Fact]
+    public void Copy_UnderParent_KeepsLocalOrWorldPlacement_AndCopiesFlags()
+    {
+        var (root, _, _) = BuildTree();
+        root.Transform.Position = new Vec3(1, 2, 3);
+        root.Tag = "Dead";
+        root.Layer = Layers.Enemy;
+        var parent = new GameObject("parent").Transform;
+        parent.Position = new Vec3(10, 0, 0);
+
+        var local = EngineObject.Instantiate(root, parent);
+        var world = EngineObject.Instantiate(root, parent, worldPositionStays: true);
+        Assert.Equal(new Vec3(11, 2, 3), local.Transform.Position);
+        Assert.True(Vec3.Distance(new Vec3(1, 2, 3), world.Transform.Position) < 1e-5f);
+        Assert.Equal("Dead", local.Tag);
+        Assert.Equal(Layers.Enemy, local.Layer);
+        Assert.Same(parent, local.Transform.Parent);
+    }
+
+    [Fact]
+    public void Template_GetsNoCallbacks_ItsCopiesDo()
+    {
+        Holder.awakes = 0;
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponent<Holder>();
+        GameObject.CreateTemplate("child", template.Transform).AddComponent<Holder>();
+        Assert.Equal(0, Holder.awakes);
+        Assert.Empty(_host.Scene.RootObjects);
+
+        var copy = EngineObject.Instantiate(template);
+        Assert.Equal(2, Holder.awakes);
+        Assert.Same(_host.Scene, copy.Scene);
+        Assert.True(copy.Transform.GetChild(0).GameObject.ActiveInHierarchy);
+    }
+}
