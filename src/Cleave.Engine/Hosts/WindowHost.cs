@@ -83,6 +83,7 @@ public sealed class WindowHost : IDisposable
                 }
                 if (last) break;
             }
+            Log.Info($"Ran {Frame} frames; {_renderer.GpuMeshCount} meshes held on the GPU.");
         }
         finally
         {

@@ -344,10 +344,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var b = color.ToBytes();
         Rlgl.Color4ub(b.r, b.g, b.b, b.a);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - halfRight.X + halfUp.X, c.Y - halfRight.Y + halfUp.Y, c.Z - halfRight.Z + halfUp.Z);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - halfRight.X - halfUp.X, c.Y - halfRight.Y - halfUp.Y, c.Z - halfRight.Z - halfUp.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + halfRight.X - halfUp.X, c.Y + halfRight.Y - halfUp.Y, c.Z + halfRight.Z - halfUp.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + halfRight.X + halfUp.X, c.Y + halfRight.Y + halfUp.Y, c.Z + halfRight.Z + halfUp.Z);
+        // Engine textures sit bottom row first on the GPU, so v = 1 is the picture's top.
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - halfRight.X + halfUp.X, c.Y - halfRight.Y + halfUp.Y, c.Z - halfRight.Z + halfUp.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - halfRight.X - halfUp.X, c.Y - halfRight.Y - halfUp.Y, c.Z - halfRight.Z - halfUp.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + halfRight.X - halfUp.X, c.Y + halfRight.Y - halfUp.Y, c.Z + halfRight.Z - halfUp.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + halfRight.X + halfUp.X, c.Y + halfRight.Y + halfUp.Y, c.Z + halfRight.Z + halfUp.Z);
     }
 
     private static void Vertex(Vec3 p, Color4b c)
