@@ -46,7 +46,15 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
-        _renderer = new RaylibRenderer();
+        try
+        {
+            _renderer = new RaylibRenderer();
+        }
+        catch
+        {
+            Raylib.CloseWindow(); // opened above; nothing else will close it
+            throw;
+        }
         _audio = new RaylibAudio();
         RenderWorld.Backend = _renderer;
         Audio.Backend = _audio;
