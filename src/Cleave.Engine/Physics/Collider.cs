@@ -80,7 +80,7 @@ public abstract class Collider : Component
             if (Shape?.RigidBody is not { } body) return new Bounds(Transform.Position, Vec3.Zero);
             var orientation = body.Orientation;
             var position = body.Position;
-            Shape.CalculateBoundingBox(orientation, position, out var box);
+            ShapeHelper.CalculateBoundingBox(Shape, orientation, position, out var box);
             return Bounds.FromMinMax(box.Min.ToVec3(), box.Max.ToVec3());
         }
     }
