@@ -95,10 +95,10 @@ public sealed class WindowSmokeTests
         Assert.True(File.Exists(shot), $"no screenshot\n{stderr.Result}");
 
         // The scene replaces one mesh every 5 frames, as cuts do: 48 replacements must not pile up on the GPU
-        // (about 11 meshes stay, plus the copies of the last couple of seconds that are not yet freed).
+        // (11 meshes stay, plus the copies of the last 30 frames that are not yet freed; without freeing, 59).
         var held = System.Text.RegularExpressions.Regex.Match(stderr.Result, @"(\d+) meshes held on the GPU");
         Assert.True(held.Success, stderr.Result);
-        Assert.InRange(int.Parse(held.Groups[1].Value), 11, 45);
+        Assert.InRange(int.Parse(held.Groups[1].Value), 11, 20);
 
         var png = Png.Read(shot);
         File.Delete(shot);

@@ -86,7 +86,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 if (m != null && m.Color.a < 0.999f)
                     _transparent.Add((r, s, Vec3.DistanceSquared(r.WorldBounds.center, camPos)));
             }
-            DrawRenderer(r, mesh, opaque: true);
+            DrawOpaque(r, mesh);
         }
 
         // Soft things on top of the solid world: no depth writes, so they never cut holes into each other.
@@ -141,7 +141,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(_locCamera, camPos);
     }
 
-    private void DrawRenderer(Renderer r, Cleave.Engine.Mesh mesh, bool opaque)
+    private void DrawOpaque(Renderer r, Cleave.Engine.Mesh mesh)
     {
         GpuMesh gpu;
         Mat4x4 model;
@@ -160,8 +160,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
             var material = r.MaterialFor(gpu.Chunks[i].SubMesh);
-            bool transparent = material != null && material.Color.a < 0.999f;
-            if (transparent == opaque) continue;
+            if (material != null && material.Color.a < 0.999f) continue; // drawn later, sorted
             Bind(material);
             Raylib.DrawMesh(gpu.Meshes[i], _material, glModel);
         }

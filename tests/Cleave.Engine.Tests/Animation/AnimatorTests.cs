@@ -98,3 +98,36 @@ public sealed class AnimatorTests : IDisposable
         Assert.True((a.AngularVelocity - new Vec3(0f, 90f * MathX.Deg2Rad, 0f)).Length() < 1e-3f);
     }
 }
+
+[Collection(SceneCollection.Name)]
+public sealed class AnimatorBlendTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.1f);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Transition_CrossFadesThePoses_OverItsDuration()
+    {
+        var root = new GameObject("c");
+        var arm = new GameObject("Arm", root.Transform).Transform;
+        var down = new AnimationClip("down", 1f).AddRotations("Arm", [0f], [Quat.Identity]);
+        var up = new AnimationClip("up", 1f).AddRotations("Arm", [0f], [MathX.Euler(0, 0, 80)]);
+        var c = new AnimatorController("c").AddBool("Up");
+        var a = c.AddState("Down", down);
+        var b = c.AddState("Up", up);
+        c.AddTransition(a, b, 0.4f, conditions: new AnimatorCondition("Up"));
+        var animator = root.AddComponent<Animator>();
+        animator.controller = c;
+        _host.Step();
+        animator.SetBool("Up", true);
+        _host.Step(); // the transition starts
+        Assert.True(animator.IsInTransition);
+        _host.Step(2); // 0.2 of 0.4 s
+        Assert.Equal(40f, MathX.ToEuler(arm.LocalRotation).Z, 0);
+        _host.Step(3);
+        Assert.False(animator.IsInTransition);
+        Assert.Equal("Up", animator.CurrentStateName);
+        Assert.Equal(80f, MathX.ToEuler(arm.LocalRotation).Z, 1);
+    }
+}

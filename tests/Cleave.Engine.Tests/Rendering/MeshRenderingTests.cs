@@ -98,3 +98,44 @@ public sealed class SkinningTests : IDisposable
         Assert.True((positions[2] - (new Vec3(150, 0, 0) + turned) * 0.5f).Length() < 1e-3f);
     }
 }
+
+[Collection(SceneCollection.Name)]
+public sealed class RendererCopyTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void CopyingACharacter_RedirectsBonesAndHips_AndSharesMeshMaterialsAndController()
+    {
+        var root = new GameObject("enemy");
+        var hips = new GameObject("Hips", root.Transform).Transform;
+        var body = new GameObject("Body", root.Transform);
+        var skin = body.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = PrimitiveMeshes.Box(Vec3.One);
+        skin.Bones = [hips];
+        skin.RootBone = hips;
+        skin.SharedMaterials = [new Material("body", Color4f.White), new Material("cap", Color4f.Black)];
+        var animator = root.AddComponent<Animator>();
+        animator.controller = new AnimatorController("c");
+        animator.hips = hips;
+        var fx = root.AddComponent<ParticleSystem>();
+        fx.bursts.Add(new ParticleBurst(0.1f, 7));
+
+        var copy = EngineObject.Instantiate(root);
+        var copySkin = copy.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var copyHips = copy.Transform.Find("Hips")!;
+        Assert.Same(copyHips, copySkin.Bones[0]);
+        Assert.Same(copyHips, copySkin.RootBone);
+        Assert.Same(skin.SharedMesh, copySkin.SharedMesh);
+        Assert.Equal(skin.SharedMaterials, copySkin.SharedMaterials);
+        var copyAnimator = copy.GetComponent<Animator>()!;
+        Assert.Same(copyHips, copyAnimator.HipsBone);
+        Assert.Same(animator.controller, copyAnimator.controller);
+        var copyFx = copy.GetComponent<ParticleSystem>()!;
+        Assert.NotSame(fx.bursts, copyFx.bursts);
+        Assert.Equal(7, copyFx.bursts[0].count);
+        Assert.Equal(2, _host.Scene.GetSystem<RenderWorld>().EnabledRenderers.Count);
+    }
+}
