@@ -13,7 +13,8 @@ public enum IndexFormat
 /// Layout: <see cref="Vertices"/> is always present; every other channel is either absent (an empty span)
 /// or has exactly one entry per vertex; a channel set with a different length is rejected. Triangles are three
 /// indices per triangle into <see cref="Vertices"/>, front face counter-clockwise seen from the front in the
-/// left-handed world ((b − a) × (c − a) points toward the viewer). 16-bit indices hold at most 65536 vertices.
+/// left-handed world ((b − a) × (c − a) points toward the viewer). A mesh of more than 65535 vertices switches to
+/// 32-bit indices by itself.
 /// </para>
 /// <para>Main thread only. A mesh is a shared asset: copying an object shares it. Every change bumps
 /// <see cref="Version"/>, which tells the renderer to upload it again.</para>
@@ -50,7 +51,7 @@ public sealed class Mesh
         get => _indexFormat;
         set
         {
-            if (value == IndexFormat.UInt16 && _vertices.Length > 65536)
+            if (value == IndexFormat.UInt16 && _vertices.Length > 65535)
                 throw new InvalidOperationException($"Mesh '{Name}' has {_vertices.Length} vertices: too many for 16-bit indices.");
             _indexFormat = value;
             Touch();
@@ -77,8 +78,7 @@ public sealed class Mesh
     /// <summary>Replaces the positions. Channels whose length no longer matches are dropped; triangles stay and must be valid for the new vertices.</summary>
     public void SetVertices(ReadOnlySpan<Vec3> vertices)
     {
-        if (_indexFormat == IndexFormat.UInt16 && vertices.Length > 65536)
-            throw new InvalidOperationException($"Mesh '{Name}': {vertices.Length} vertices need 32-bit indices; set IndexFormat first.");
+        if (vertices.Length > 65535) _indexFormat = IndexFormat.UInt32; // 16-bit indices cannot reach them all
         _vertices = vertices.ToArray();
         int n = _vertices.Length;
         if (_normals.Length != n) _normals = [];
@@ -210,6 +210,20 @@ public sealed class Mesh
         }
         _normals = normals;
         Touch();
+    }
+
+    /// <summary>An independent copy with every channel, submesh and the index format.</summary>
+    public Mesh Clone()
+    {
+        var copy = new Mesh(Name)
+        {
+            _vertices = _vertices, _normals = _normals, _tangents = _tangents, _colors = _colors, _colors32 = _colors32,
+            _boneWeights = _boneWeights, _bindposes = _bindposes, _indexFormat = _indexFormat, _boundsDirty = true,
+        };
+        // Arrays are never written in place (every setter replaces them), so the copy may share them.
+        for (int c = 0; c < 4; c++) copy._uvs[c] = _uvs[c];
+        copy._subMeshes = (int[][])_subMeshes.Clone();
+        return copy;
     }
 
     /// <summary>Removes every channel and submesh; the index format goes back to 16 bits.</summary>

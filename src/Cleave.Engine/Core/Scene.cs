@@ -4,7 +4,7 @@ namespace Cleave.Engine;
 
 /// <summary>
 /// The running scene: its root objects, the frame loop, frame tasks and engine systems.
-/// <para>One frame (<see cref="RunFrame"/>): time advances; first-frame callbacks; zero or more physics steps
+/// <para>One frame (<see cref="RunFrame"/>): time advances; the systems' frame start (overlay input, tweens); first-frame callbacks; zero or more physics steps
 /// (each: physics-step callbacks, the systems' simulation and contact callbacks, then tasks waiting for the physics
 /// step); first-frame callbacks of objects made during the steps; per-frame callbacks; frame tasks; after-update
 /// callbacks; rendering; delayed and end-of-frame destruction. The host sets the input before each frame.</para>
@@ -68,6 +68,7 @@ public sealed class Scene
         try
         {
             Time.BeginFrame(realDeltaTime);
+            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].FrameStart, _systems[i], "FrameStart");
             RunPendingStarts();
 
             _physicsAccumulator += Time.FrameDeltaTime;

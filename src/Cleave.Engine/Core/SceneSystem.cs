@@ -12,6 +12,9 @@ public abstract class SceneSystem
     /// <summary>Order among systems within a phase; lower first.</summary>
     public virtual int Order => 0;
 
+    /// <summary>Right after time has advanced and the host has set the input, before any callback of the frame.</summary>
+    protected internal virtual void FrameStart() { }
+
     /// <summary>One physics step of <paramref name="dt"/> seconds, after the physics-step callbacks: simulate and report contacts.</summary>
     protected internal virtual void PhysicsStep(float dt) { }
 

@@ -1,0 +1,66 @@
+namespace Cleave.Engine;
+
+/// <summary>The kinds of haptic pulse.</summary>
+public enum HapticPulse
+{
+    Selection,
+    Success,
+    Failure,
+    LightImpact,
+    MediumImpact,
+    HeavyImpact,
+}
+
+/// <summary>
+/// Haptic pulses. A desktop has no vibration motor: every pulse is recorded (tests read <see cref="Recorded"/>)
+/// and, while <see cref="ShowOnScreen"/> is on, the window host nudges the picture for a moment, more for stronger
+/// kinds. Main thread only.
+/// </summary>
+public static class Haptics
+{
+    private static readonly List<HapticPulse> RecordedList = [];
+    private static float _nudgeStrength;
+    private static float _nudgeTime;
+
+    /// <summary>Nudge the picture on each pulse (pixels are small: 1 to 6).</summary>
+    public static bool ShowOnScreen { get; set; } = true;
+
+    /// <summary>Every pulse since the last <see cref="ClearRecorded"/>, in order.</summary>
+    public static IReadOnlyList<HapticPulse> Recorded => RecordedList;
+
+    public static void ClearRecorded() => RecordedList.Clear();
+
+    public static void Play(HapticPulse pulse)
+    {
+        RecordedList.Add(pulse);
+        if (!ShowOnScreen) return;
+        _nudgeStrength = MathF.Max(_nudgeStrength, pulse switch
+        {
+            HapticPulse.Selection => 1f,
+            HapticPulse.LightImpact => 2f,
+            HapticPulse.MediumImpact => 3.5f,
+            HapticPulse.HeavyImpact => 6f,
+            HapticPulse.Success or HapticPulse.Failure => 4f,
+            _ => 2f,
+        });
+        _nudgeTime = 0f;
+    }
+
+    internal const float NudgeSeconds = 0.12f;
+
+    /// <summary>Offset of the picture in pixels for the current moment; advances by real seconds.</summary>
+    internal static Vec2 AdvanceNudge(float realDeltaTime)
+    {
+        if (_nudgeStrength <= 0f) return Vec2.Zero;
+        _nudgeTime += realDeltaTime;
+        if (_nudgeTime >= NudgeSeconds || !ShowOnScreen)
+        {
+            _nudgeStrength = 0f;
+            return Vec2.Zero;
+        }
+        float fade = 1f - _nudgeTime / NudgeSeconds;
+        // A short damped wobble, mostly sideways.
+        float wobble = MathF.Sin(_nudgeTime * 90f);
+        return new Vec2(wobble, 0.4f * MathF.Cos(_nudgeTime * 70f)) * (_nudgeStrength * fade);
+    }
+}

@@ -1,0 +1,106 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Cleave.Engine;
+
+/// <summary>
+/// One Jitter2 body and the colliders that shape it: a <see cref="RigidBody"/>'s, or the static body of one collider
+/// without a rigid body above it. The Jitter2 body sits at the world centre of mass with the rotation of
+/// <see cref="Frame"/>; shapes are built in that frame and shifted so the centre of mass is the body's origin.
+/// Written on the main thread between steps; the collision filters read it on worker threads during a step.
+/// </summary>
+internal sealed class BodyEntry
+{
+    public BodyEntry(JBody body, RigidBody? component, Transform frame)
+    {
+        Body = body;
+        Component = component;
+        Frame = frame;
+        body.Tag = this;
+    }
+
+    public readonly JBody Body;
+
+    /// <summary>The rigid body component; null for a static collider's body.</summary>
+    public readonly RigidBody? Component;
+
+    /// <summary>The transform the body follows or drives.</summary>
+    public readonly Transform Frame;
+
+    public readonly List<Collider> Colliders = [];
+
+    /// <summary>The shapes on <see cref="Body"/> and their colliders, index for index.</summary>
+    public RigidBodyShape[] Shapes = [];
+    public Collider[] ShapeColliders = [];
+
+    public bool ShapesDirty = true;
+
+    /// <summary>Centre of mass in the frame (rotation only, unscaled), relative to the frame's origin.</summary>
+    public Vec3 CenterOfMass;
+
+    /// <summary>Placement version of <see cref="Frame"/> when body and transform last agreed.</summary>
+    public int SyncedVersion = -1;
+
+    /// <summary>Pose last written to the transform, to skip bodies that did not move.</summary>
+    public JVector WrittenPosition;
+    public JQuaternion WrittenOrientation;
+
+    /// <summary>Whether a kinematic body was given a velocity to follow its transform (zeroed when the transform rests).</summary>
+    public bool Following;
+
+    public float AppliedMass = -1f;
+
+    /// <summary>Highest depenetration speed of the body; infinity for none. Read by the narrow-phase filter.</summary>
+    public float DepenetrationCap = float.PositiveInfinity;
+
+    /// <summary>Depth of <see cref="Frame"/> in the hierarchy, so parents are written back before their children.</summary>
+    public int Depth;
+
+    public bool IsStatic => Component == null;
+
+    /// <summary>The collider a shape of this body belongs to.</summary>
+    public Collider? ColliderOf(RigidBodyShape shape)
+    {
+        var shapes = Shapes;
+        for (int i = 0; i < shapes.Length; i++)
+            if (ReferenceEquals(shapes[i], shape)) return ShapeColliders[i];
+        return null;
+    }
+
+    public Collider? ColliderOf(ulong shapeId)
+    {
+        var shapes = Shapes;
+        for (int i = 0; i < shapes.Length; i++)
+            if (shapes[i].ShapeId == shapeId) return ShapeColliders[i];
+        return null;
+    }
+
+    /// <summary>World position of the frame's origin and its rotation, from the transform.</summary>
+    public void ReadFrame(out Vec3 position, out Quat rotation)
+    {
+        position = Frame.Position;
+        rotation = Frame.Rotation;
+    }
+
+    /// <summary>Where the Jitter2 body belongs for a frame placement: at the centre of mass.</summary>
+    public JVector BodyPosition(Vec3 framePosition, Quat frameRotation) =>
+        (framePosition + Vec3.Transform(CenterOfMass, frameRotation)).ToJ();
+
+    public void ApplyMass(float mass)
+    {
+        AppliedMass = mass;
+        if (Body.MotionType != MotionType.Dynamic && Shapes.Length == 0) return;
+        try
+        {
+            Body.SetMassInertia(mass);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            // Shapes whose inertia cannot be inverted: fall back to a solid unit sphere of that mass.
+            var inertia = new JSymmetricMatrix(0.4f * mass, 0f, 0f, 0.4f * mass, 0f, 0.4f * mass);
+            Body.SetMassInertia(inertia, mass, false);
+        }
+    }
+}

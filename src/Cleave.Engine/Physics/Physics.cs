@@ -1,0 +1,92 @@
+namespace Cleave.Engine;
+
+/// <summary>What a ray cast hit: world-space point and surface normal, distance along the ray, and the collider.</summary>
+public readonly record struct RaycastHit(Vec3 Point, Vec3 Normal, float Distance, Collider Collider)
+{
+    public Transform Transform => Collider.Transform;
+    public RigidBody? RigidBody => Collider.AttachedRigidBody;
+}
+
+/// <summary>
+/// Scene-wide physics: gravity, which layers collide, ignored collider pairs, ray casts and sphere overlaps. Queries
+/// and pair rules act on the active scene's simulation; they see colliders added or changed since the last step.
+/// Main thread only.
+/// </summary>
+public static class Physics
+{
+    private static readonly int[] CollisionMasks = CreateMasks();
+
+    /// <summary>Acceleration of gravity, world units per second².</summary>
+    public static Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>
+    /// Steps on Jitter2's worker threads. Off by default: a single-threaded step repeats exactly, which tests rely on.
+    /// </summary>
+    public static bool MultiThreaded { get; set; }
+
+    private static int[] CreateMasks()
+    {
+        var masks = new int[32];
+        Array.Fill(masks, Layers.AllMask);
+        return masks;
+    }
+
+    /// <summary>Stops (or restarts) contacts and trigger overlaps between two layers, for every scene.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        if (ignore)
+        {
+            CollisionMasks[layer1] &= ~(1 << layer2);
+            CollisionMasks[layer2] &= ~(1 << layer1);
+        }
+        else
+        {
+            CollisionMasks[layer1] |= 1 << layer2;
+            CollisionMasks[layer2] |= 1 << layer1;
+        }
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !LayersCollide(layer1, layer2);
+
+    internal static bool LayersCollide(int layer1, int layer2) => (CollisionMasks[layer1] & (1 << layer2)) != 0;
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), $"Layer {layer} is not 0..31.");
+    }
+
+    /// <summary>Stops (or restarts) contacts and trigger overlaps between two colliders; it lasts as long as they do.</summary>
+    public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)
+    {
+        var scene = collider1.GameObject.Scene ?? collider2.GameObject.Scene;
+        if (scene == null) return;
+        scene.GetSystem<PhysicsWorld>().SetIgnored(collider1, collider2, ignore);
+    }
+
+    public static bool GetIgnoreCollision(Collider collider1, Collider collider2) =>
+        collider1.GameObject.Scene?.FindSystem<PhysicsWorld>()?.IsIgnored(collider1, collider2) ?? false;
+
+    /// <summary>
+    /// The nearest collider on <paramref name="layerMask"/> along a ray from <paramref name="origin"/> (world space),
+    /// at most <paramref name="maxDistance"/> units away. Trigger volumes count only with <paramref name="hitTriggers"/>;
+    /// a collider the ray starts inside is not hit.
+    /// </summary>
+    public static bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllMask, bool hitTriggers = true)
+    {
+        hit = default;
+        return World()?.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out hit) ?? false;
+    }
+
+    public static bool Raycast(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllMask, bool hitTriggers = true) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>Every collider on <paramref name="layerMask"/> that touches the sphere (world space), each once.</summary>
+    public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = true) =>
+        World()?.OverlapSphere(center, radius, layerMask, hitTriggers) ?? [];
+
+    private static PhysicsWorld? World() => Scene.Active?.FindSystem<PhysicsWorld>();
+}

@@ -1,0 +1,383 @@
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Cleave.Engine;
+
+/// <summary>
+/// The simulation of one scene on a Jitter2 world. Each physics step (after the physics-step callbacks) it brings the
+/// bodies in line with the components and transforms, steps the world, writes dynamic bodies back to their
+/// transforms (parents before children), then reports new collisions and trigger overlaps. Main thread only;
+/// Jitter2 may run the collision filters on its worker threads during a step, where they only read.
+/// </summary>
+internal sealed partial class PhysicsWorld : SceneSystem
+{
+    /// <summary>Jitter2 is steadiest at steps of at most 1/60 s: the 0.02 s step runs as two substeps.</summary>
+    private const int Substeps = 2;
+
+    /// <summary>A kinematic body moved farther than this in one step is placed there rather than swept.</summary>
+    private const float TeleportDistance = 2f;
+    private const float TeleportAngle = MathF.PI / 2f;
+
+    private readonly World _world = new();
+    private readonly List<BodyEntry> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<CharacterJoint> _joints = [];
+    private bool _ownershipDirty;
+    private float _stepDt = Time.FixedDeltaTime;
+
+    public PhysicsWorld()
+    {
+        _world.SubstepCount = Substeps;
+        _world.BroadPhaseFilter = new BroadFilter(this);
+        _world.NarrowPhaseFilter = new NarrowFilter(this);
+        _onBeginCollide = OnBeginCollide;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    internal World JitterWorld => _world;
+
+    /// <summary>Registered rigid bodies (for tests and diagnostics).</summary>
+    internal int BodyCount => _bodies.Count;
+
+    // ----- registration -----
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Entry != null) return;
+        var body = _world.CreateRigidBody();
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.useGravity;
+        var entry = new BodyEntry(body, rb, rb.Transform);
+        PlaceAtFrame(entry);
+        rb.Entry = entry;
+        rb.World = this;
+        rb.StartMotion(body);
+        body.BeginCollide += _onBeginCollide;
+        _bodies.Add(entry);
+        _ownershipDirty = true;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.Entry is not { } entry) return;
+        rb.KeepMotion(entry.Body);
+        foreach (var c in entry.Colliders)
+        {
+            c.Entry = null;
+            c.Shape = null;
+        }
+        entry.Colliders.Clear();
+        _world.Remove(entry.Body);
+        _bodies.Remove(entry);
+        rb.Entry = null;
+        rb.World = null;
+        _ownershipDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.World != null) return;
+        c.World = this;
+        c.Entry = null;
+        c.SeenVersion = -1;
+        _colliders.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this) return;
+        Detach(c);
+        _colliders.Remove(c);
+        c.World = null;
+    }
+
+    internal void AddJoint(CharacterJoint j)
+    {
+        if (!_joints.Contains(j)) _joints.Add(j);
+    }
+
+    internal void RemoveJoint(CharacterJoint j)
+    {
+        if (_joints.Remove(j)) j.RemoveConstraints(this);
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.Entry != null) c.Entry.ShapesDirty = true;
+    }
+
+    internal void BodyShapeChanged(RigidBody rb)
+    {
+        if (rb.Entry != null) rb.Entry.ShapesDirty = true;
+    }
+
+    /// <summary>Rebuilds one body's shapes now if they are out of date (so its centre of mass can be read).</summary>
+    internal void RefreshShapes(BodyEntry entry)
+    {
+        if (entry.ShapesDirty) RebuildShapes(entry);
+    }
+
+    // ----- keeping the world in line with the scene -----
+
+    /// <summary>
+    /// Brings the structure up to date: which body each collider joins, shapes of changed colliders, and the
+    /// placement of static colliders. Runs before each step and before each query.
+    /// </summary>
+    internal void Prepare()
+    {
+        bool all = _ownershipDirty;
+        _ownershipDirty = false;
+        foreach (var c in _colliders)
+        {
+            var t = c.Transform;
+            if (!all && c.Entry != null && t.PlacementVersion == c.SeenVersion && !c.SourceChanged) continue;
+            AssignOwner(c);
+            var entry = c.Entry!;
+            if (!entry.ShapesDirty && (c.SourceChanged || !FrameOf(c, entry).RoughlyEquals(c.BuiltFrame)))
+                entry.ShapesDirty = true;
+            c.SeenVersion = t.PlacementVersion;
+        }
+        foreach (var c in _colliders)
+        {
+            var entry = c.Entry!;
+            if (!entry.IsStatic) continue;
+            if (entry.ShapesDirty) RebuildShapes(entry);
+            else if (entry.SyncedVersion != entry.Frame.PlacementVersion) PlaceAtFrame(entry);
+        }
+        foreach (var entry in _bodies)
+            if (entry.ShapesDirty) RebuildShapes(entry);
+    }
+
+    private void AssignOwner(Collider c)
+    {
+        var target = c.FindOwnerBody()?.Entry;
+        if (target == null)
+        {
+            if (c.Entry is { IsStatic: true }) return;
+            Detach(c);
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.BeginCollide += _onBeginCollide;
+            target = new BodyEntry(body, null, c.Transform);
+        }
+        if (c.Entry == target) return;
+        Detach(c);
+        target.Colliders.Add(c);
+        target.ShapesDirty = true;
+        c.Entry = target;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Entry is not { } entry) return;
+        entry.Colliders.Remove(c);
+        entry.ShapesDirty = true;
+        if (entry.IsStatic) _world.Remove(entry.Body);
+        c.Entry = null;
+        c.Shape = null;
+    }
+
+    /// <summary>Where a collider's transform sits in its body's frame.</summary>
+    private static ShapeFrame FrameOf(Collider c, BodyEntry entry)
+    {
+        var t = c.Transform;
+        if (t == entry.Frame) return new ShapeFrame(Vec3.Zero, Quat.Identity, t.LossyScale);
+        var inverse = Quat.Inverse(entry.Frame.Rotation);
+        return new ShapeFrame(Vec3.Transform(t.Position - entry.Frame.Position, inverse),
+            Quat.Normalize(inverse * t.Rotation), t.LossyScale);
+    }
+
+    private void RebuildShapes(BodyEntry entry)
+    {
+        entry.ShapesDirty = false;
+        var shapes = new List<RigidBodyShape>(entry.Colliders.Count);
+        var owners = new List<Collider>(entry.Colliders.Count);
+        foreach (var c in entry.Colliders)
+        {
+            c.Shape = null;
+            c.BuiltFrame = FrameOf(c, entry);
+            c.SeenVersion = c.Transform.PlacementVersion;
+            if (!c.Enabled) continue;
+            RigidBodyShape? shape = null;
+            try
+            {
+                shape = c.BuildShape(c.BuiltFrame);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                Log.Warning($"{c.GetType().Name} on '{c.Name}' gets no shape: {ex.Message}");
+            }
+            if (shape == null) continue;
+            shapes.Add(shape);
+            owners.Add(c);
+        }
+
+        var com = entry.Component switch
+        {
+            null => Vec3.Zero,
+            { HasCustomCenterOfMass: true } rb => rb.CustomCenterOfMass,
+            _ => VolumeCentroid(shapes),
+        };
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            shapes[i] = ShapeBuilder.Shift(shapes[i], -com);
+            owners[i].Shape = shapes[i];
+        }
+
+        var body = entry.Body;
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        entry.Shapes = [.. shapes];
+        entry.ShapeColliders = [.. owners];
+        entry.CenterOfMass = com;
+        var material = owners.Count > 0 ? owners[0].Material : null;
+        body.Friction = Math.Clamp(material?.friction ?? 0.6f, 0f, 1f);
+        body.Restitution = Math.Clamp(material?.bounciness ?? 0f, 0f, 1f);
+        PlaceAtFrame(entry);
+        if (entry.Component != null) entry.ApplyMass(entry.Component.EffectiveMass);
+    }
+
+    /// <summary>Volume-weighted centre of the shapes, in the body frame.</summary>
+    private static Vec3 VolumeCentroid(List<RigidBodyShape> shapes)
+    {
+        var sum = Vec3.Zero;
+        float total = 0f;
+        foreach (var s in shapes)
+        {
+            s.CalculateMassInertia(out _, out var com, out float volume);
+            if (!(volume > 0f) || !float.IsFinite(volume)) continue;
+            sum += com.ToVec3() * volume;
+            total += volume;
+        }
+        return total > 0f ? sum / total : Vec3.Zero;
+    }
+
+    /// <summary>Puts the Jitter2 body where its frame is (a placement, not a sweep).</summary>
+    private void PlaceAtFrame(BodyEntry entry)
+    {
+        entry.ReadFrame(out var position, out var rotation);
+        var body = entry.Body;
+        body.Position = entry.BodyPosition(position, rotation);
+        body.Orientation = rotation.ToJ();
+        entry.SyncedVersion = entry.Frame.PlacementVersion;
+        entry.WrittenPosition = body.Position;
+        entry.WrittenOrientation = body.Orientation;
+        if (entry.IsStatic)
+            foreach (var s in entry.Shapes) _world.DynamicTree.Update(s);
+    }
+
+    // ----- the step -----
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        _stepDt = dt;
+        Prepare();
+        _world.Gravity = Physics.Gravity.ToJ();
+        foreach (var entry in _bodies)
+        {
+            var rb = entry.Component!;
+            rb.ApplySettings(entry);
+            FollowTransform(entry, dt);
+            if (entry.Body.MotionType == MotionType.Dynamic) rb.ApplyPendingForces(entry.Body);
+            else rb.ClearPendingForces();
+        }
+        foreach (var joint in _joints.ToArray()) joint.Sync(this);
+
+        BeginContactCapture();
+        _world.Step(dt, Physics.MultiThreaded);
+        WriteBack();
+        DispatchCollisions();
+        DetectTriggers();
+    }
+
+    /// <summary>A transform moved since the last step: dynamic bodies are placed there, kinematic ones sweep there.</summary>
+    private static void FollowTransform(BodyEntry entry, float dt)
+    {
+        var body = entry.Body;
+        bool kinematic = body.MotionType == MotionType.Kinematic;
+        int version = entry.Frame.PlacementVersion;
+        if (version == entry.SyncedVersion)
+        {
+            if (kinematic && entry.Following)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                entry.Following = false;
+            }
+            return;
+        }
+        entry.ReadFrame(out var position, out var rotation);
+        var target = entry.BodyPosition(position, rotation);
+        if (kinematic)
+        {
+            var move = (target - body.Position).ToVec3();
+            var turn = rotation * Quat.Inverse(body.Orientation.ToQuat());
+            if (turn.W < 0f) turn = -turn;
+            float angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+            if (move.Length() <= TeleportDistance && angle <= TeleportAngle)
+            {
+                float s = MathF.Sqrt(MathF.Max(1f - turn.W * turn.W, 0f));
+                var axis = s > 1e-6f ? new Vec3(turn.X, turn.Y, turn.Z) / s : Vec3.Zero;
+                body.Velocity = (move / dt).ToJ();
+                body.AngularVelocity = (axis * (angle / dt)).ToJ();
+                if (!body.IsActive) body.SetActivationState(true);
+                entry.Following = true;
+            }
+            else
+            {
+                body.Position = target;
+                body.Orientation = rotation.ToJ();
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                entry.Following = false;
+            }
+        }
+        else
+        {
+            body.Position = target;
+            body.Orientation = rotation.ToJ();
+        }
+        entry.SyncedVersion = version;
+    }
+
+    /// <summary>Dynamic bodies drive their transforms; parents first, so a child's own placement is the one that stays.</summary>
+    private void WriteBack()
+    {
+        bool depthsChanged = false;
+        foreach (var entry in _bodies)
+        {
+            int depth = 0;
+            for (var t = entry.Frame.Parent; t != null; t = t.Parent) depth++;
+            if (depth != entry.Depth) { entry.Depth = depth; depthsChanged = true; }
+        }
+        if (depthsChanged)
+        {
+            var ordered = _bodies.OrderBy(e => e.Depth).ToList(); // stable: equal depths keep their order
+            _bodies.Clear();
+            _bodies.AddRange(ordered);
+        }
+        foreach (var entry in _bodies)
+        {
+            var body = entry.Body;
+            if (body.MotionType != MotionType.Dynamic) continue;
+            var position = body.Position;
+            var orientation = body.Orientation;
+            if (position.Equals(entry.WrittenPosition) && orientation.Equals(entry.WrittenOrientation)
+                && entry.Frame.PlacementVersion == entry.SyncedVersion) continue;
+            var rotation = Quat.Normalize(orientation.ToQuat());
+            entry.Frame.SetPositionAndRotation(position.ToVec3() - Vec3.Transform(entry.CenterOfMass, rotation), rotation);
+            entry.WrittenPosition = position;
+            entry.WrittenOrientation = orientation;
+            entry.SyncedVersion = entry.Frame.PlacementVersion;
+        }
+    }
+
+    protected internal override void Shutdown()
+    {
+        _world.Dispose();
+    }
+}

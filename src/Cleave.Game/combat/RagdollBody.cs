@@ -1,0 +1,69 @@
+namespace Cleave.Game.Combat;
+
+/// <summary>One ragdoll body's transform and the world placement recorded when the ragdoll was let go.</summary>
+[Content]
+public sealed class BodyPart
+{
+    public Transform? transform;
+    public Vec3 storedPosition;
+    public Quat storedRotation = Quat.Identity;
+
+    public BodyPart() { }
+
+    public BodyPart(Transform transform) => this.transform = transform;
+}
+
+/// <summary>
+/// The bodies and colliders of a character's ragdoll. While the character lives they are kinematic triggers that follow
+/// the animation; <see cref="ActivateRigidbody"/> lets them fall. Main thread.
+/// </summary>
+public sealed class RagdollBody : Behaviour
+{
+    public RigidBody?[]? ragdollRigidBody;
+    public Collider?[]? ragdollCollider;
+    [NonSerialized] public List<BodyPart> bodyParts = [];
+
+    protected override void OnEnable() => SetRagdollBody();
+
+    /// <summary>Colliders become triggers and bodies kinematic; each body's transform is added to <see cref="bodyParts"/>.</summary>
+    public void SetRagdollBody()
+    {
+        if (ragdollCollider != null)
+            foreach (var c in ragdollCollider)
+                if (c.Alive()) c!.IsTrigger = true;
+        if (ragdollRigidBody != null)
+            foreach (var body in ragdollRigidBody)
+                if (body.Alive())
+                {
+                    body!.isKinematic = true;
+                    bodyParts.Add(new BodyPart(body.Transform));
+                }
+    }
+
+    /// <summary>Turns the ragdoll on (falling, pushed by an impulse of <paramref name="forceDirection"/> × <paramref name="force"/>) or off.</summary>
+    public void ActivateRigidbody(bool isActive, Vec3 forceDirection, float force)
+    {
+        foreach (var c in ragdollCollider!)
+        {
+            c!.Enabled = isActive;
+            c.IsTrigger = false;
+        }
+        foreach (var body in ragdollRigidBody!)
+        {
+            body!.isKinematic = !isActive;
+            body.useGravity = isActive;
+            if (isActive) body.AddForce(forceDirection * force, ForceMode.Impulse);
+        }
+        if (isActive) StoreBodyPartsTransform();
+    }
+
+    public void StoreBodyPartsTransform()
+    {
+        foreach (var part in bodyParts)
+        {
+            if (part.transform == null) continue;
+            part.storedPosition = part.transform.Position;
+            part.storedRotation = part.transform.Rotation;
+        }
+    }
+}

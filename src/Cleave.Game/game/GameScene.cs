@@ -1,0 +1,14 @@
+using Cleave.Game.Services;
+
+namespace Cleave.Game;
+
+/// <summary>Builds the game's scene: the objects every run starts with.</summary>
+public static class GameScene
+{
+    /// <summary>Fills the active scene. Main thread.</summary>
+    public static void Build()
+    {
+        new GameObject("Quorel").AddComponent<Quorel>();
+        new GameObject("GameData").AddComponent<GameData>();
+    }
+}

@@ -1,0 +1,214 @@
+namespace Cleave.Game.Pieces;
+
+/// <summary>
+/// The component manager of characters: after the colliders are repaired, rebuilds each piece's physical skeleton.
+/// Bodies that lost every collider go; joints that cross the cut go; bodies cut off from their partner are tied to
+/// the piece's main body; the hierarchy is re-rooted under "rootChrSlr"; centres of mass follow the colliders.
+/// Main thread, but for the collider dissection on the worker.
+/// </summary>
+public sealed class CharacterComponentManager : StaticComponentManager
+{
+    /// <summary>Whether new joints may be made; every manager sets it when constructed, and the last one made counts.</summary>
+    public static bool EnableJointCreation = true;
+
+    public const string RootName = "rootChrSlr";
+
+    public CharacterComponentManager(GameObject go, Plane3 plane, Collider[] colliders, bool enableJointCreation)
+        : base(go, plane, colliders)
+    {
+        EnableJointCreation = enableJointCreation;
+    }
+
+    public override void OnSlicedMainThread(GameObject resultObjNeg, GameObject resultObjPos, Renderer[] renderersNeg, Renderer[] renderersPos)
+    {
+        var collidersNeg = new List<Collider>();
+        var collidersPos = new List<Collider>();
+        RepairColliders(resultObjNeg, resultObjPos, collidersNeg, collidersPos);
+        OnCompletePerSide(collidersNeg, resultObjNeg);
+        OnCompletePerSide(collidersPos, resultObjPos);
+    }
+
+    /// <summary>Rebuilds the skeleton of one piece from the colliders it kept.</summary>
+    /// <exception cref="InvalidOperationException">The piece has no root body, or several candidates for it.</exception>
+    public static void OnCompletePerSide(List<Collider> colliders, GameObject go)
+    {
+        var possible = go.GetComponentsInChildren<RigidBody>().Cast<RigidBody?>().ToList();
+        var kept = possible.Where(b => RigidHaveColliders(b!.Transform, colliders)).ToList();
+
+        var separated = new List<RigidBody>();
+        var joints = go.GetComponentsInChildren<CharacterJoint>().Cast<CharacterJoint?>().ToList();
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var joint = joints[i]!;
+            if (joint.connectedBody == null) continue;
+            var a = joint.GetComponent<RigidBody>();
+            var b = joint.connectedBody;
+            bool aKept = a != null && kept.Contains(a), bKept = kept.Contains(b);
+            if (aKept && bKept) continue;
+            if (aKept && !separated.Contains(a!)) separated.Add(a!);
+            if (bKept && !separated.Contains(b)) separated.Add(b);
+            EngineObject.Destroy(joint);
+            joints[i] = null;
+        }
+
+        RigidBody? main = null;
+        int mostBodies = -1;
+        foreach (var body in separated)
+        {
+            int count = body.GetComponentsInChildren<RigidBody>().Count;
+            if (count > mostBodies) { main = body; mostBodies = count; }
+        }
+        if (main != null)
+            foreach (var body in separated)
+                if (body != main && !IsAlreadyConnected(body.Transform, main.Transform, joints, []) && EnableJointCreation)
+                    joints.Add(CreateJoint(body.Transform, main.Transform));
+
+        var root = FindRoot(go);
+        var newRoot = new GameObject(RootName, go.Transform);
+        foreach (var body in separated)
+        {
+            if (body.isKinematic) body.isKinematic = false;
+            body.Transform.SetParent(newRoot.Transform, worldPositionStays: true);
+        }
+        if (main == null) root.SetParent(newRoot.Transform, true);
+        else if (root != main.Transform) root.SetParent(main.Transform, true);
+
+        for (int i = 0; i < possible.Count; i++)
+            if (!kept.Contains(possible[i]!))
+            {
+                EngineObject.Destroy(possible[i]);
+                possible[i] = null;
+            }
+        foreach (var body in possible)
+            if (body != null) CenterOfMassColliderBasedHelper.CalculateCenter(body, colliders, possible);
+    }
+
+    private static Transform FindRoot(GameObject go)
+    {
+        var existing = go.Transform.Children.FirstOrDefault(c => c.Name == RootName);
+        if (existing != null) return existing;
+        var hips = go.GetComponent<Animator>()?.hips;
+        if (hips != null) return hips;
+        Transform? root = null;
+        foreach (var child in go.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<RigidBody>() == null) continue;
+            if (root != null) throw new InvalidOperationException("Cannot find root object. Several objects with rigidbody was found");
+            root = child;
+        }
+        return root ?? throw new InvalidOperationException("No root with rigidbody found");
+    }
+
+    /// <summary>Whether one of the colliders sits on the transform or below it, without crossing into another body.</summary>
+    public static bool RigidHaveColliders(Transform transform, List<Collider> colliders)
+    {
+        foreach (var c in transform.GameObject.GetComponents<Collider>())
+            if (colliders.Contains(c)) return true;
+        foreach (var child in transform.Children)
+            if (child.GameObject.GetComponent<RigidBody>() == null && RigidHaveColliders(child, colliders)) return true;
+        return false;
+    }
+
+    /// <summary>Whether a chain of joints already links <paramref name="from"/> to <paramref name="to"/> (depth first, no cycles).</summary>
+    public static bool IsAlreadyConnected(Transform from, Transform to, List<CharacterJoint?> joints, HashSet<Transform> occupied)
+    {
+        foreach (var joint in joints)
+        {
+            if (joint == null || joint.connectedBody == null) continue;
+            var connected = joint.connectedBody.Transform;
+            if (joint.Transform == from && Visit(connected)) return true;
+            if (connected == from && Visit(joint.Transform)) return true;
+        }
+        return false;
+
+        bool Visit(Transform neighbour)
+        {
+            if (!occupied.Add(neighbour)) return false;
+            if (neighbour == to) return true;
+            bool found = IsAlreadyConnected(neighbour, to, joints, occupied);
+            occupied.Remove(neighbour);
+            return found;
+        }
+    }
+
+    /// <summary>Ties <paramref name="itemA"/>'s body to <paramref name="itemB"/>'s with a loose character joint.</summary>
+    /// <exception cref="InvalidOperationException"><paramref name="itemB"/> has no rigid body (the joint stays added).</exception>
+    public static CharacterJoint CreateJoint(Transform itemA, Transform itemB)
+    {
+        Log.Info("CreateJoint itemA = " + itemA.Name);
+        Log.Info("CreateJoint itemB = " + itemB.Name);
+        var joint = itemA.GameObject.AddComponent<CharacterJoint>();
+        joint.connectedBody = itemB.GameObject.GetComponent<RigidBody>();
+        joint.anchor = Vec3.Zero;
+        joint.autoConfigureConnectedAnchor = false;
+        joint.connectedAnchor = Vec3.Zero;
+        joint.lowTwistLimit = new JointLimit(-22.5f);
+        joint.highTwistLimit = new JointLimit(22.5f);
+        joint.swing1Limit = new JointLimit(45f);
+        joint.swing2Limit = new JointLimit(45f);
+        joint.twistLimitSpring = new JointLimitSpring(20f, 1f);
+        joint.swingLimitSpring = new JointLimitSpring(20f, 1f);
+        if (joint.connectedBody == null) throw new InvalidOperationException();
+        joint.anchor = itemA.InverseTransformDirection(itemB.Position - itemA.Position);
+        return joint;
+    }
+}
+
+/// <summary>Places a body's centre of mass at the mean centre of the colliders it owns.</summary>
+public static class CenterOfMassColliderBasedHelper
+{
+    /// <summary>Sets the centre of mass from the body's colliders; a body without any gets mass 0.001 (false).</summary>
+    public static bool CalculateCenter(RigidBody rigidBody, List<Collider> possibleColliders, List<RigidBody?> possibleRigids)
+    {
+        var colliders = GetColliders(rigidBody.Transform, possibleColliders, possibleRigids);
+        if (colliders.Count == 0)
+        {
+            rigidBody.mass = 0.001f;
+            return false;
+        }
+        var sum = Vec3.Zero;
+        foreach (var c in colliders) sum += c.Transform.TransformPoint(GetColliderCenter(c)) - rigidBody.Transform.Position;
+        rigidBody.CenterOfMass = rigidBody.Transform.InverseTransformDirection(sum / colliders.Count);
+        return true;
+    }
+
+    public static List<Collider> GetColliders(Transform transform, List<Collider> possibleColliders, List<RigidBody?> possibleRigids)
+    {
+        var colliders = new List<Collider>();
+        GetCollidersRec(transform, colliders, possibleColliders, possibleRigids);
+        return colliders;
+    }
+
+    /// <summary>The transform's own colliders of the list, then its children's, stopping at children with a body of the list.</summary>
+    public static void GetCollidersRec(Transform transform, List<Collider> colliders, List<Collider> possibleColliders, List<RigidBody?> possibleRigids)
+    {
+        foreach (var c in transform.GameObject.GetComponents<Collider>())
+            if (possibleColliders.Contains(c)) colliders.Add(c);
+        foreach (var child in transform.Children)
+            if (GetComponent(child, possibleRigids) == null)
+                GetCollidersRec(child, colliders, possibleColliders, possibleRigids);
+    }
+
+    public static Vec3 GetColliderCenter(Collider collider) => collider switch
+    {
+        BoxCollider box => box.Center,
+        SphereCollider sphere => sphere.Center,
+        CapsuleCollider capsule => capsule.Center,
+        MeshCollider mesh => mesh.Mesh?.Bounds.center ?? Vec3.Zero,
+        _ => LogUnsupported(collider),
+    };
+
+    private static Vec3 LogUnsupported(Collider collider)
+    {
+        Log.Error("Collider type '" + collider.GetType().Name + "' not supported");
+        return Vec3.Zero;
+    }
+
+    /// <summary>The first component of <typeparamref name="T"/> on the child that is also in the list, or null.</summary>
+    public static T? GetComponent<T>(Transform child, List<T?> possibleComponents) where T : Component
+    {
+        foreach (var c in child.GameObject.GetComponents<T>())
+            if (possibleComponents.Contains(c)) return c;
+        return null;
+    }
+}

@@ -1,0 +1,159 @@
+using Cleave.Game.Slicing;
+
+namespace Cleave.Game.Pieces;
+
+/// <summary>One collider of an object being cut: its mesh's dissector and the outcome.</summary>
+public sealed class ColliderSliceResult
+{
+    public Collider OriginalCollider;
+    public MeshDataDissector meshDissector;
+    public SliceResult SliceResult;
+
+    public ColliderSliceResult(Collider originalCollider, MeshDataDissector meshDissector, SliceResult sliceResult)
+    {
+        OriginalCollider = originalCollider;
+        this.meshDissector = meshDissector;
+        SliceResult = sliceResult;
+    }
+}
+
+/// <summary>A mesh and physic material for a replacement convex mesh collider.</summary>
+public sealed class MeshColliderConf
+{
+    public Mesh Mesh;
+    public PhysicMaterial? Material;
+
+    public MeshColliderConf(Mesh mesh, PhysicMaterial? material)
+    {
+        Mesh = mesh;
+        Material = material;
+    }
+}
+
+/// <summary>
+/// The component manager of ordinary objects: every collider is turned into a mesh and cut with the render meshes;
+/// each piece then gets a convex mesh collider made of its half. Colliders wholly on one side stay on that side.
+/// Made and applied on the main thread; <see cref="OnSlicedWorkerThread"/> runs on the slice's worker.
+/// </summary>
+public class StaticComponentManager : IComponentManager
+{
+    protected readonly GameObject _originalObject;
+    protected readonly Plane3 _plane;
+    protected readonly ColliderSliceResult[]? _colliderResults;
+
+    /// <exception cref="NotSupportedException">"Not supported collider type '…'" for a collider that cannot be made a mesh.</exception>
+    public StaticComponentManager(GameObject go, Plane3 plane, Collider[] colliders)
+    {
+        _originalObject = go;
+        _plane = plane;
+        _colliderResults = SliceColliders(plane, colliders);
+    }
+
+    public bool Success => _colliderResults != null;
+
+    public void OnSlicedWorkerThread(SliceTryItem?[] items)
+    {
+        foreach (var entry in _colliderResults!)
+            if (entry.SliceResult == SliceResult.Sliced)
+                entry.SliceResult = entry.meshDissector.Slice();
+    }
+
+    public virtual void OnSlicedMainThread(GameObject resultObjNeg, GameObject resultObjPos, Renderer[] renderersNeg, Renderer[] renderersPos) =>
+        RepairColliders(resultObjNeg, resultObjPos, [], []);
+
+    /// <summary>Gives both pieces their colliders; the lists receive the pieces' copies of the cut object's colliders.</summary>
+    public void RepairColliders(GameObject resultNeg, GameObject resultPos, List<Collider> collidersNeg, List<Collider> collidersPos)
+    {
+        var lazyNeg = resultNeg.GetComponent<LazyActionRunner>();
+        var lazyPos = resultPos.GetComponent<LazyActionRunner>();
+        foreach (var entry in _colliderResults!)
+        {
+            var colliderNeg = SlicerHelper.GetSameComponentForDuplicate(entry.OriginalCollider, _originalObject, resultNeg);
+            var colliderPos = SlicerHelper.GetSameComponentForDuplicate(entry.OriginalCollider, _originalObject, resultPos);
+            var goNeg = colliderNeg?.GameObject;
+            var goPos = colliderPos?.GameObject;
+            switch (entry.SliceResult)
+            {
+                case SliceResult.Sliced:
+                {
+                    var meshNeg = entry.meshDissector.SliceResultNeg.GenerateMesh();
+                    var meshPos = entry.meshDissector.SliceResultPos.GenerateMesh();
+                    MeshColliderConf? confNeg = null, confPos = null;
+                    if (entry.OriginalCollider.Alive())
+                    {
+                        confNeg = new MeshColliderConf(meshNeg, entry.OriginalCollider.Material);
+                        confPos = new MeshColliderConf(meshPos, entry.OriginalCollider.Material);
+                    }
+                    // Both copies are the whole collider in the same place until the halves replace them.
+                    if (colliderNeg != null && colliderPos != null) Physics.IgnoreCollision(colliderNeg, colliderPos);
+                    RunOrQueue(lazyNeg, () => AddCollider(confNeg, goNeg, colliderNeg));
+                    RunOrQueue(lazyPos, () => AddCollider(confPos, goPos, colliderPos));
+                    if (colliderNeg != null) collidersNeg.Add(colliderNeg);
+                    if (colliderPos != null) collidersPos.Add(colliderPos);
+                    break;
+                }
+                case SliceResult.Pos:
+                    if (colliderPos != null) collidersPos.Add(colliderPos);
+                    EngineObject.Destroy(colliderNeg);
+                    break;
+                case SliceResult.Neg:
+                    if (colliderNeg != null) collidersNeg.Add(colliderNeg);
+                    EngineObject.Destroy(colliderPos);
+                    break;
+                case SliceResult.Duplicate:
+                    throw new InvalidOperationException();
+            }
+        }
+    }
+
+    private static void RunOrQueue(LazyActionRunner? runner, Action action)
+    {
+        if (runner != null) runner.AddLazyAction(action);
+        else action();
+    }
+
+    /// <summary>Replaces <paramref name="originalCollider"/> by a convex mesh collider made from the configuration.</summary>
+    public static void AddCollider(MeshColliderConf? colliderConf, GameObject? go, Collider? originalCollider)
+    {
+        EngineObject.Destroy(originalCollider);
+        if (!go.Alive()) return;
+        var collider = go!.AddComponent<MeshCollider>();
+        if (colliderConf == null) return;
+        collider.Material = colliderConf.Material;
+        collider.Convex = true;
+        collider.Mesh = colliderConf.Mesh;
+    }
+
+    /// <summary>
+    /// Main thread: a mesh and a dissector for every collider, or null when the cut would be pointless (no colliders).
+    /// </summary>
+    public static ColliderSliceResult[]? SliceColliders(Plane3 plane, Collider[] colliders)
+    {
+        var results = new ColliderSliceResult[colliders.Length];
+        bool negative = false, positive = false;
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var collider = colliders[i];
+            var mesh = collider switch
+            {
+                BoxCollider box => Cube.Create(box.Size, box.Center),
+                SphereCollider sphere => IcoSphere.Create(sphere.Radius, sphere.Center, 1),
+                CapsuleCollider capsule => Capsule.Create(capsule.Radius, capsule.Height, capsule.Direction, capsule.Center, 12, 4),
+                MeshCollider meshCollider => meshCollider.Mesh?.Clone()
+                    ?? throw new InvalidOperationException($"The mesh collider on '{collider.Name}' has no mesh to cut."),
+                _ => throw new NotSupportedException($"Not supported collider type '{collider.GetType().Name}'"),
+            };
+            results[i] = PrepareSliceCollider(collider, mesh, plane);
+            negative |= results[i].SliceResult is SliceResult.Neg or SliceResult.Sliced;
+            positive |= results[i].SliceResult is SliceResult.Pos or SliceResult.Sliced;
+        }
+        return negative && positive ? results : null;
+    }
+
+    public static ColliderSliceResult PrepareSliceCollider(Collider collider, Mesh mesh, Plane3 plane)
+    {
+        var adapter = new SliceColliderAdapter(mesh.Vertices.ToArray(), collider.GameObject);
+        var dissector = new MeshDataDissector(mesh, plane, null, adapter, SliceConfiguration.GetDefault());
+        return new ColliderSliceResult(collider, dissector, SliceResult.Sliced);
+    }
+}

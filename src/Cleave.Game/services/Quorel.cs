@@ -1,0 +1,120 @@
+namespace Cleave.Game.Services;
+
+/// <summary>
+/// The facade between the game and the publisher's services (analytics and social): it starts them and reports the
+/// start, completion and failure of every run; it also forwards the storage calls of the user record. Main thread only.
+/// </summary>
+public sealed class Quorel : Behaviour
+{
+    public static bool isDebugOn = true;
+
+    /// <summary>Environment variable that supplies the Flurry key with the build.</summary>
+    public const string FlurryKeySetting = "FLURRY_API_KEY";
+
+    /// <summary>Settings file beside the program that may supply the key instead: {"FLURRY_API_KEY": "..."}.</summary>
+    public const string SettingsFileName = "publisher.json";
+
+    private static PublisherServices? _services;
+
+    /// <summary>The services in use; the local stand-ins unless replaced (tests record through their own).</summary>
+    public static PublisherServices Services
+    {
+        get => _services ??= PublisherServices.Local();
+        set => _services = value;
+    }
+
+    /// <summary>The Flurry key, read from the build's settings (never written in the source); empty when none is supplied.</summary>
+    public static string FLURRY_API_KEY => ReadFlurryKey();
+
+    public static void Init()
+    {
+        var social = Services.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Init(InitCallback, OnHideGame);
+
+        Services.Analytics.Initialize();
+        Services.Flurry.Start(new FlurryStartOptions(
+            CrashReporting: true, Logging: true, LogLevel: "VERBOSE", Messaging: true, PerformanceMetrics: "ALL",
+            ApiKey: FLURRY_API_KEY));
+    }
+
+    public static void InitCallback()
+    {
+        if (Services.Social.IsInitialized) Services.Social.ActivateApp();
+        else Log.Warning("Failed to Initialize the Facebook SDK");
+    }
+
+    /// <summary>The social service's own screens hide (false) or show (true) the game: play stands still behind them.</summary>
+    public static void OnHideGame(bool isGameShown) => Time.TimeScale = isGameShown ? 1f : 0f;
+
+    public static void FireRoundStartEvent(int level, int attempt) =>
+        FireRoundEvent(ProgressionStatus.Start, "round_start", FlurryStandardEvent.LevelStarted, level, attempt);
+
+    public static void FireRoundEndEvent(int level, int attempt) =>
+        FireRoundEvent(ProgressionStatus.Complete, "round_end", FlurryStandardEvent.LevelCompleted, level, attempt);
+
+    public static void FireRoundFailEvent(int level, int attempt) =>
+        FireRoundEvent(ProgressionStatus.Fail, "round_fail", FlurryStandardEvent.LevelFailed, level, attempt);
+
+    private static void FireRoundEvent(ProgressionStatus status, string eventName, FlurryStandardEvent flurryEvent, int level, int attempt)
+    {
+        Services.Analytics.ProgressionEvent(status, level.ToString("00000", System.Globalization.CultureInfo.InvariantCulture));
+        Services.Social.LogAppEvent(eventName, null, new Dictionary<string, object> { ["level"] = level, ["attempt"] = attempt });
+        Services.Flurry.LogStandardEvent(flurryEvent, new Dictionary<string, int> { ["LEVEL_NUMBER"] = level });
+        if (isDebugOn) Log.Info($"{eventName} {level} {attempt}");
+    }
+
+    public static void FireSingleEvent(string singleEvent)
+    {
+        Services.Analytics.DesignEvent(singleEvent);
+        Services.Social.LogAppEvent(singleEvent);
+        Services.Flurry.LogEvent(singleEvent);
+        if (isDebugOn) Log.Info(singleEvent);
+    }
+
+    public static void FireSingleEvent(string singleEvent, float eventValue)
+    {
+        Services.Analytics.DesignEvent(singleEvent, eventValue);
+        Services.Social.LogAppEvent(singleEvent, eventValue);
+        Services.Flurry.LogEvent(singleEvent);
+        if (isDebugOn) Log.Info(singleEvent);
+    }
+
+    public static void SaveUserData<T>(string key, T value) => SettingsUtils.Save(key, value);
+
+    public static T? GetUserData<T>(string key) where T : class => SettingsUtils.Load<T>(key);
+
+    public static void SavePrefData(string key, int value) => SettingsUtils.SaveToPref(key, value);
+
+    public static string GetPrefStringData(string key) => SettingsUtils.GetStringFromPrefs(key);
+
+    public static int GetPrefIntData(string key) => SettingsUtils.GetIntFromPrefs(key);
+
+    private static string ReadFlurryKey()
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable(FlurryKeySetting);
+        if (!string.IsNullOrEmpty(fromEnvironment)) return fromEnvironment;
+        var file = Path.Combine(AppContext.BaseDirectory, SettingsFileName);
+        if (!File.Exists(file)) return "";
+        try
+        {
+            var settings = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file));
+            return settings != null && settings.TryGetValue(FlurryKeySetting, out var key) ? key : "";
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            Log.Warning($"{file} could not be read ({ex.Message}); the analytics key is not set.");
+            return "";
+        }
+    }
+}
+
+/// <summary>Placeholder for advertising: the game shows none.</summary>
+public sealed class QuorAdsManager : Behaviour
+{
+    public string interstitialPlacement = "ad_interstitial_general";
+
+    public void ShowBanner() { }
+
+    public void ShowInterstitial() { }
+}

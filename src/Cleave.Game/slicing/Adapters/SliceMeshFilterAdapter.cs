@@ -1,0 +1,75 @@
+using System.Xml;
+using System.Xml.Schema;
+using System.Xml.Serialization;
+
+namespace Cleave.Game.Slicing;
+
+/// <summary>
+/// Adapter for a plain mesh renderer: a snapshot of the renderer object's matrices and of the mesh's positions, taken
+/// on the main thread; later movement of the object does not affect it.
+/// </summary>
+public sealed class SliceMeshFilterAdapter : ISliceAdapter, IXmlSerializable
+{
+    private Mat4x4 _l2w;
+    private Mat4x4 _w2l;
+    private Vec3[] _vertices = [];
+
+    /// <summary>For the XML serializer.</summary>
+    public SliceMeshFilterAdapter() { }
+
+    /// <summary>Main thread: keeps <paramref name="vertices"/> by reference and copies the renderer object's matrices.</summary>
+    public SliceMeshFilterAdapter(Vec3[] vertices, MeshRenderer renderer)
+    {
+        _vertices = vertices;
+        _l2w = renderer.Transform.LocalToWorldMatrix;
+        _w2l = renderer.Transform.WorldToLocalMatrix;
+    }
+
+    public Vec3 GetWorldPos(int index) => Vec3.Transform(_vertices[index], _l2w);
+
+    public Vec3 GetLocalPos(MeshData meshData, int index) => meshData.Vertices[index];
+
+    public Vec3 GetWorldPos(MeshData meshData, int index) => Vec3.Transform(meshData.Vertices[index], _l2w);
+
+    public Vec3 InverseTransformDirection(Vec3 p) => AdapterMath.InverseTransformDirection(_w2l, _l2w, p);
+
+    public bool Check(MeshData meshData) => true;
+
+    /// <summary>Main thread: gives the renderer's mesh filter the new mesh and the renderer the materials.</summary>
+    public void RebuildMesh(Mesh mesh, Material[]? materials, object renderer)
+    {
+        var meshRenderer = (MeshRenderer)renderer;
+        var filter = meshRenderer.GetComponent<MeshFilter>();
+        if (filter != null) filter.SharedMesh = mesh;
+        meshRenderer.SharedMaterials = materials ?? [];
+    }
+
+    public Vec3 GetObjectCenterInWorldSpace() => _l2w.Translation;
+
+    public XmlSchema? GetSchema() => null;
+
+    public void ReadXml(XmlReader reader)
+    {
+        reader.ReadToDescendant("l2w");
+        _l2w = XmlElements.Read<Mat4x4>(reader, "l2w");
+        _vertices = XmlElements.Read<Vec3[]>(reader, "vertices");
+        _w2l = default;
+    }
+
+    public void WriteXml(XmlWriter writer)
+    {
+        XmlElements.Write(writer, "l2w", _l2w);
+        XmlElements.Write(writer, "vertices", _vertices);
+    }
+}
+
+/// <summary>One element per field, written and read by the XML serializer for the field's type.</summary>
+internal static class XmlElements
+{
+    public static void Write<T>(XmlWriter writer, string name, T value) =>
+        new XmlSerializer(typeof(T), new XmlRootAttribute(name)).Serialize(writer, value);
+
+    public static T Read<T>(XmlReader reader, string name) =>
+        (T)(new XmlSerializer(typeof(T), new XmlRootAttribute(name)).Deserialize(reader)
+            ?? throw new XmlException($"The element '{name}' is empty."));
+}

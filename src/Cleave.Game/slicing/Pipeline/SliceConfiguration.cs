@@ -1,0 +1,28 @@
+namespace Cleave.Game.Slicing;
+
+/// <summary>How the renderer on this object reacts to cuts: cut, duplicate or keep whole on one side, and its caps.</summary>
+public sealed class SliceConfiguration : Component
+{
+    public SliceType SliceType = SliceType.Slice;
+    public Material? SliceMaterial;
+    public bool CreateCap = true;
+    public bool SkipIfNotClosed;
+
+    /// <summary>The settings as plain data for the worker thread.</summary>
+    public SliceConfigurationBehaviour GetDto() => new()
+    {
+        SliceType = SliceType,
+        SliceMaterial = SliceMaterial,
+        CreateCap = CreateCap,
+        SkipIfNotClosed = SkipIfNotClosed,
+    };
+
+    /// <summary>The settings of a renderer without a configuration: cut, default cap material, caps on.</summary>
+    public static SliceConfigurationBehaviour GetDefault() => new()
+    {
+        SliceType = SliceType.Slice,
+        SliceMaterial = null,
+        CreateCap = true,
+        SkipIfNotClosed = false,
+    };
+}

@@ -1,0 +1,29 @@
+namespace Cleave.Game.Tests;
+
+/// <summary>Tests that run a scene share the engine's static clock, input and active scene, so they never run in parallel.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SceneCollection
+{
+    public const string Name = "Scene";
+}
+
+/// <summary>A headless host with a fresh, private data folder, removed afterwards.</summary>
+public class SceneTest : IDisposable
+{
+    protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "cleave-test-" + Guid.NewGuid().ToString("N"));
+    protected readonly HeadlessHost Host;
+
+    protected SceneTest()
+    {
+        Directory.CreateDirectory(DataDir);
+        Host = new HeadlessHost(dataFolder: DataDir);
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        DataFolder.Override(null);
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
