@@ -71,6 +71,25 @@ public class EdgeLoopTests
         Assert.Empty(editor.GetEdgeLoops());
     }
 
+    [Fact]
+    public void CapSlice_WithoutAnyPolygon_LeavesTheMeshAsItWas()
+    {
+        var mesh = new Mesh();
+        mesh.SetVertices(Points(3));
+        mesh.SetTriangles([0, 1, 2], 0);
+        Material[] materials = [new("surface", Color4f.White)];
+        var data = new MeshData(mesh, materials);
+        data.SubMeshes[0] = [0, 1, 2];
+        var editor = new MeshDataEditor(data, new Plane3(Vec3.UnitY, 0), new TestAdapter(mesh), false);
+        editor.CapEdges.AddRange([new IndexVector(0, 1), new IndexVector(1, 0)]);
+
+        Assert.Empty(editor.CapSlice(new Material("cap", Color4f.Black)));
+
+        Assert.Single(data.SubMeshes);
+        Assert.Same(materials, data.Materials);
+        Assert.Equal(3, data.Vertices.Count);
+    }
+
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
