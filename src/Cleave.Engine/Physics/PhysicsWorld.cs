@@ -43,9 +43,6 @@ internal sealed partial class PhysicsWorld : SceneSystem
 
     internal World JitterWorld => _world;
 
-    /// <summary>Registered rigid bodies (for tests and diagnostics).</summary>
-    internal int BodyCount => _bodies.Count;
-
     // ----- registration -----
 
     internal void AddBody(RigidBody rb)
