@@ -44,6 +44,8 @@ internal static class TestScene
         {
             var c = MeshObject($"Crate {i}", crateMesh, wood, new Vec3(-2.4f + i * 0.3f, 0.5f, 4f + i * 3.5f), cap);
             c.Transform.Rotation = MathX.Euler(0f, 20f + i * 25f, 0f);
+            // The first crate gets a fresh mesh every few frames, as a cut piece does.
+            if (i == 0) c.AddComponent<MeshReplacer>();
         }
         for (int i = 0; i < 6; i++)
         {
@@ -165,3 +167,24 @@ internal sealed class Orbit : Behaviour
         Transform.Position = new Vec3(-2.2f + 1.1f * MathF.Cos(a), 1.6f + 0.5f * MathF.Sin(a * 2f), 6f + 1.1f * MathF.Sin(a));
     }
 }
+
+/// <summary>Gives its object a new copy of its mesh every few frames, the way cuts replace meshes.</summary>
+internal sealed class MeshReplacer : Behaviour
+{
+    public int everyFrames = 5;
+
+    protected override void Update()
+    {
+        if (Time.FrameCount % everyFrames != 0) return;
+        var filter = GetComponent<MeshFilter>()!;
+        var old = filter.SharedMesh!;
+        var copy = new Mesh(old.Name);
+        copy.SetVertices(old.Vertices);
+        copy.SetNormals(old.Normals);
+        copy.SetUVs(0, old.UV);
+        copy.SubMeshCount = old.SubMeshCount;
+        for (int s = 0; s < old.SubMeshCount; s++) copy.SetTriangles(old.GetTriangles(s), s);
+        filter.SharedMesh = copy;
+    }
+}
+
