@@ -121,3 +121,25 @@ public sealed class ShapeAndForceTests : IDisposable
         Assert.InRange(go.Transform.Position.Y, 0.45f, 0.55f);
     }
 }
+
+[Collection(SceneCollection.Name)]
+public sealed class HugeShapeTests : IDisposable
+{
+    private readonly HeadlessHost _host = PhysicsScene.Host();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void ShapeTooLargeForTheSimulation_IsLoggedAndTheRestGoesOn()
+    {
+        using var log = Log.Capture();
+        var huge = new GameObject("huge");
+        huge.AddComponent<BoxCollider>().Size = new Vec3(1e12f);
+        var box = PhysicsScene.Box("box", new Vec3(0f, 5f, 0f));
+
+        _host.Run(0.5f);
+
+        Assert.True(log.Contains("The body of 'huge' gets no shapes"));
+        Assert.True(box.Transform.Position.Y < 4f, "the simulation goes on");
+    }
+}
