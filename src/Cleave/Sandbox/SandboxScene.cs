@@ -1,3 +1,4 @@
+using Cleave.Game.Content;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 
@@ -74,6 +75,11 @@ internal static class SandboxScene
         _highPolySphere ??= PrimitiveMeshes.Sphere(1.2f, 548, 274);
         Prop("Fine sphere", _highPolySphere, Stone, StoneCut, new Vec3(1.8f, 1.2f, 7f), Sphere(1.2f), 40f);
 
+        // Characters between the rows, facing the camera: two gunmen aiming, one with a machete in a fighting stance.
+        Character("Gunman", new Vec3(-2.6f, 0f, 1.4f), 0, CharacterWeapon.Pistol, aim: true);
+        Character("Rifleman", new Vec3(0.5f, 0f, 1.5f), 1, CharacterWeapon.Rifle, aim: true);
+        Character("Brawler", new Vec3(3.1f, 0f, 1.3f), 2, CharacterWeapon.Machete, aim: false);
+
         var blade = new GameObject("Sandbox blade").AddComponent<SandboxBlade>();
         if (demo) blade.GameObject.AddComponent<SandboxDemo>();
     }
@@ -98,6 +104,12 @@ internal static class SandboxScene
         go.AddComponent<ReaplyForce>();
         go.AddComponent<SmoothSeparation>();
         return go;
+    }
+
+    private static void Character(string name, Vec3 position, int skin, CharacterWeapon weapon, bool aim)
+    {
+        var character = CharacterFactory.Create(position, MathX.Euler(0f, 180f, 0f), skin, weapon, name: name);
+        character.GetComponent<Animator>()!.SetBool(HumanoidClips.HasGun, aim);
     }
 
     private static Action<GameObject> Box(Vec3 size) => go => go.AddComponent<BoxCollider>().Size = size;
