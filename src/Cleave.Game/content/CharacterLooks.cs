@@ -102,14 +102,14 @@ public static class CharacterLooks
         var blood = GameObject.CreateTemplate("Blood");
         var particles = blood.AddComponent<ParticleSystem>();
         particles.duration = 0.7f;
-        particles.bursts = [new ParticleBurst(0f, 26)];
-        particles.rateOverTime = 40f;
+        particles.bursts = [new ParticleBurst(0f, 16)];
+        particles.rateOverTime = 22f;
         particles.startLifetimeMin = 0.45f;
         particles.startLifetimeMax = 0.9f;
         particles.startSpeedMin = 1.2f;
         particles.startSpeedMax = 3.4f;
-        particles.startSizeMin = 0.04f;
-        particles.startSizeMax = 0.09f;
+        particles.startSizeMin = 0.07f;
+        particles.startSizeMax = 0.13f;
         particles.endSizeScale = 0.5f;
         particles.gravityModifier = 1f;
         particles.drag = 0.4f;
@@ -117,9 +117,9 @@ public static class CharacterLooks
         particles.emitRadius = 0.03f;
         particles.blend = ParticleBlend.Alpha;
         particles.colorOverLifetime = new Gradient(
-            (0f, new Color4f(0.55f, 0.02f, 0.03f, 1f)),
-            (0.7f, new Color4f(0.4f, 0.01f, 0.02f, 0.95f)),
-            (1f, new Color4f(0.3f, 0f, 0.01f, 0f)));
+            (0f, new Color4f(0.42f, 0f, 0.02f, 1f)),
+            (0.7f, new Color4f(0.3f, 0f, 0.01f, 1f)),
+            (1f, new Color4f(0.22f, 0f, 0f, 0f)));
         particles.maxParticles = 120;
         return blood;
     }
