@@ -6,7 +6,7 @@ namespace Cleave.Bench;
 /// Cost of one physics step (0.02 s, with the engine's syncing, write-back and contact reports) for a pile of dynamic
 /// bodies that has come to rest (asleep). Each headless frame is 0.02 s, so one frame holds exactly one step.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class PhysicsPileBench
 {
     [Params(50, 200, 800)]
@@ -43,7 +43,7 @@ public class PhysicsPileBench
 }
 
 /// <summary>The same piles while they fall onto each other (second 0.5 to 1.5 after the drop): every body awake and in contact.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class PhysicsTumblingPileBench
 {
     private const int Steps = 50;
@@ -79,7 +79,7 @@ public class PhysicsTumblingPileBench
 }
 
 /// <summary>Five 15-body ragdolls dropped onto the ground: the step cost while they fall, land and fold (first second).</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class PhysicsRagdollBench
 {
     private const int Steps = 50;

@@ -8,6 +8,7 @@ namespace Cleave.Bench;
 /// generating both meshes, replacing the collider by convex halves and one physics step to take them in. The GPU
 /// upload is not part of it (the headless host draws nothing); the render benchmark measures mesh replacement.
 /// </summary>
+[MedianColumn]
 [InvocationCount(1)]
 [IterationCount(15)]
 [WarmupCount(2)]

@@ -9,21 +9,7 @@ internal static class TestScene
 {
     public static void Build()
     {
-        RenderSettings.Reset();
-        RenderSettings.Sky = SkyMaterial.Day;
-        RenderSettings.FogColor = SkyMaterial.Day.Horizon;
-        RenderSettings.FogStart = 18f;
-        RenderSettings.FogEnd = 70f;
-
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>().fieldOfView = 55f;
-        cam.AddComponent<AudioListener>();
-        cam.Transform.Position = new Vec3(0f, 4.2f, -8.5f);
-        cam.Transform.LookAt(new Vec3(0f, 1.3f, 3f));
-
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(-0.45f, -0.75f, 0.5f)));
+        Stage.Daylight(new Vec3(0f, 4.2f, -8.5f), new Vec3(0f, 1.3f, 3f), 18f, 70f, new Vec3(-0.45f, -0.75f, 0.5f));
 
         var grass = new Material("Ground", new Color4f(0.47f, 0.66f, 0.36f));
         var path = new Material("Path", new Color4f(0.86f, 0.78f, 0.60f));

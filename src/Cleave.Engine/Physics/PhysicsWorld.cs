@@ -43,9 +43,6 @@ internal sealed partial class PhysicsWorld : SceneSystem
 
     internal World JitterWorld => _world;
 
-    /// <summary>Registered rigid bodies (for tests and diagnostics).</summary>
-    internal int BodyCount => _bodies.Count;
-
     // ----- registration -----
 
     internal void AddBody(RigidBody rb)
@@ -234,7 +231,19 @@ internal sealed partial class PhysicsWorld : SceneSystem
         var body = entry.Body;
         WakeConnected(body);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        try
+        {
+            if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        catch (ArgumentException ex)
+        {
+            // Jitter2 refuses shapes too large for its tree; the body goes without rather than stopping every step.
+            Log.Warning($"The body of '{entry.Frame.Name}' gets no shapes: {ex.Message}");
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            shapes.Clear();
+            foreach (var c in owners) c.Shape = null;
+            owners.Clear();
+        }
         entry.Shapes = [.. shapes];
         entry.ShapeColliders = [.. owners];
         entry.CenterOfMass = com;

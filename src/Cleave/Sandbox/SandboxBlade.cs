@@ -10,6 +10,7 @@ internal sealed class SandboxBlade : Behaviour
 {
     private const float TrailDistance = 3f;
     private const float SampleSpacingPixels = 5f;
+    private const float SeparationSpeed = 1.4f;
 
     private Transform _trail = null!;
     private TrailRenderer _trailRenderer = null!;
@@ -111,8 +112,8 @@ internal sealed class SandboxBlade : Behaviour
     {
         if (result is not { sliced: true, outObjectNeg: { } neg, outObjectPos: { } pos }) return;
         // A small push apart so that a cut reads at once.
-        foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-normal * 0.6f, ForceMode.VelocityChange);
-        foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(normal * 0.6f, ForceMode.VelocityChange);
+        foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-normal * SeparationSpeed, ForceMode.VelocityChange);
+        foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(normal * SeparationSpeed, ForceMode.VelocityChange);
         _lastCut = $"last cut: {trianglesIn:N0} triangles -> {Triangles(neg):N0} + {Triangles(pos):N0}\n" +
                    $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms";
     }

@@ -19,16 +19,58 @@ public sealed class JointTests : IDisposable
         return joint;
     }
 
-    /// <summary>Twist about the local x axis and the swing of that axis, degrees, of a body relative to its connected body.</summary>
+    /// <summary>
+    /// Twist about the joint's local axis and the swing of that axis, degrees, of a body relative to its connected
+    /// body (both started unturned, so the relative rotation is the joint's own).
+    /// </summary>
     private static (float twist, float swing) Angles(CharacterJoint joint)
     {
         var q = Quat.Normalize(Quat.Inverse(joint.connectedBody!.Transform.Rotation) * joint.Transform.Rotation);
         if (q.W < 0f) q = -q;
-        var twistPart = Quat.Normalize(new Quat(q.X, 0f, 0f, q.W));
-        float twist = 2f * MathF.Atan2(twistPart.X, twistPart.W) * 180f / MathF.PI;
+        var axis = Vec3.Normalize(joint.axis);
+        var along = axis * Vec3.Dot(new Vec3(q.X, q.Y, q.Z), axis);
+        var twistPart = Quat.Normalize(new Quat(along, q.W));
+        var twistVector = new Vec3(twistPart.X, twistPart.Y, twistPart.Z);
+        float twist = 2f * MathF.Atan2(Vec3.Dot(twistVector, axis), twistPart.W) * 180f / MathF.PI;
         var swingPart = q * Quat.Inverse(twistPart);
         float swing = 2f * MathF.Acos(Math.Clamp(MathF.Abs(swingPart.W), 0f, 1f)) * 180f / MathF.PI;
         return (twist, swing);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 60f, 0f)]   // turning about the joint axis one way stops at the high twist limit
+    [InlineData(0f, -1f, 0f, -10f, 0f)] // and the other way at the low one
+    [InlineData(1f, 0f, 0f, 0f, 15f)]   // turning about the swing axis stops at the first swing limit
+    [InlineData(0f, 0f, 1f, 0f, 50f)]   // turning across both stops at the second
+    public void Limits_StopEachTurnAtItsOwnAngle(float x, float y, float z, float twist, float swing)
+    {
+        var top = PhysicsScene.Box("top", new Vec3(0f, 10f, 0f), new Vec3(0.2f), gravity: false);
+        top.isKinematic = true;
+        var link = PhysicsScene.Box("link", new Vec3(0f, 9.7f, 0f), new Vec3(0.1f, 0.4f, 0.1f), gravity: false);
+        var joint = link.GameObject.AddComponent<CharacterJoint>();
+        joint.connectedBody = top;
+        joint.anchor = new Vec3(0f, 0.2f, 0f);
+        joint.axis = Vec3.UnitY;
+        joint.swingAxis = Vec3.UnitX;
+        joint.lowTwistLimit = new JointLimit(-10f);
+        joint.highTwistLimit = new JointLimit(60f);
+        joint.swing1Limit = new JointLimit(15f);
+        joint.swing2Limit = new JointLimit(50f);
+        _host.Step(1);
+
+        link.AngularVelocity = new Vec3(x, y, z) * 3f;
+        // The farthest the turn gets: up to its own limit and no farther (it may bounce back afterwards).
+        float farthestTwist = 0f, farthestSwing = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Step(1);
+            var (t, s) = Angles(joint);
+            if (MathF.Abs(t) > MathF.Abs(farthestTwist)) farthestTwist = t;
+            farthestSwing = MathF.Max(farthestSwing, s);
+        }
+
+        Assert.InRange(farthestTwist, twist - 4f, twist + 4f);
+        Assert.InRange(farthestSwing, swing - 4f, swing + 4f);
     }
 
     [Fact]

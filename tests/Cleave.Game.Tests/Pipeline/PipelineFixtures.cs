@@ -61,3 +61,9 @@ public sealed class ManualSliceable : SliceableObjectBase
 
 /// <summary>A plain sliceable with the base behaviour only.</summary>
 public sealed class PlainSliceable : SliceableObjectBase;
+
+/// <summary>A sliceable whose preparation finds nothing to do.</summary>
+public sealed class UnpreparedSliceable : SliceableObjectBase
+{
+    protected override SliceTryData? PrepareData(Plane3 plane) => null;
+}

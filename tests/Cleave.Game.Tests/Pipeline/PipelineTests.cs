@@ -160,6 +160,13 @@ public sealed class PipelineTests : SceneTest
         SliceTryResult? result = new(true, null);
         sliceable.Slice(Props.PlaneX(0), r => result = r);
         Assert.False(result!.sliced); // the same failure through Slice is reported to the callback
+
+        var unprepared = Props.Box<UnpreparedSliceable>("unprepared", Vec3.One, new Vec3(5, 0, 0));
+        Assert.Equal("PrepareData returned null",
+            Assert.Throws<InvalidOperationException>(() => unprepared.RepeatSlice(Props.PlaneX(5), [null])).Message);
+        bool called = false;
+        unprepared.Slice(Props.PlaneX(5), r => { called = true; Assert.Null(r); });
+        Assert.True(called);
     }
 
     [Fact]

@@ -71,6 +71,25 @@ public class EdgeLoopTests
         Assert.Empty(editor.GetEdgeLoops());
     }
 
+    [Fact]
+    public void CapSlice_WithoutAnyPolygon_LeavesTheMeshAsItWas()
+    {
+        var mesh = new Mesh();
+        mesh.SetVertices(Points(3));
+        mesh.SetTriangles([0, 1, 2], 0);
+        Material[] materials = [new("surface", Color4f.White)];
+        var data = new MeshData(mesh, materials);
+        data.SubMeshes[0] = [0, 1, 2];
+        var editor = new MeshDataEditor(data, new Plane3(Vec3.UnitY, 0), new TestAdapter(mesh), false);
+        editor.CapEdges.AddRange([new IndexVector(0, 1), new IndexVector(1, 0)]);
+
+        Assert.Empty(editor.CapSlice(new Material("cap", Color4f.Black)));
+
+        Assert.Single(data.SubMeshes);
+        Assert.Same(materials, data.Materials);
+        Assert.Equal(3, data.Vertices.Count);
+    }
+
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
@@ -154,5 +173,18 @@ public class MeshTriangleOptimizerTests
     {
         Assert.Equal(MathF.PI / 2, MeshTriangleOptimizer.GetAngleRad(Vec3.UnitX, Vec3.UnitY), 6);
         Assert.True(float.IsNaN(MeshTriangleOptimizer.GetAngleRad(Vec3.Zero, Vec3.UnitY)));
+    }
+
+    [Fact]
+    public void GetAngleRad_OfAVectorWithItself_IsExactlyZero()
+    {
+        // With two separate square roots about half of these give 3e-4 instead of 0,
+        // which made straight runs fail the optimizer's root-run test.
+        var random = new Random(5);
+        for (int i = 0; i < 1000; i++)
+        {
+            var v = new Vec3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 0.3f;
+            Assert.Equal(0f, MeshTriangleOptimizer.GetAngleRad(v, v));
+        }
     }
 }

@@ -119,6 +119,8 @@ public class SlicePropertyTests(ITestOutputHelper output)
         foreach (var (piece, caps) in new[] { (dissector.SliceResultNeg, dissector.CapsNeg!), (dissector.SliceResultPos, dissector.CapsPos!) })
         {
             Assert.Single(caps);
+            Assert.Equal(2, piece.SubMeshes.Length);
+            Assert.Equal([Surface, CapMaterial], piece.Materials);
             // Ring half-width at the cut height: the annulus between the outer and inner circles.
             float half = MathF.Sqrt(0.35f * 0.35f - 0.1f * 0.1f);
             double annulus = Math.PI * ((1 + half) * (1 + half) - (1 - half) * (1 - half));

@@ -65,16 +65,17 @@ internal static class CapAttributes
     /// <summary>
     /// Tangents from the texture directions of each vertex's triangles, made perpendicular to its normal; w is -1 when
     /// the accumulated bitangent direction is mirrored and +1 otherwise.
-    /// <para>A triangle with no texture area has no texture direction: its non-finite directions add nothing. A vertex left without a usable
-    /// direction takes the cap's overall texture direction, or failing that any direction perpendicular to its normal,
-    /// so every tangent stays finite.</para>
+    /// <para>A triangle with no texture area has no texture direction: its non-finite directions add nothing. A vertex
+    /// left without a usable direction takes the cap's overall texture directions (tangent and handedness), or failing
+    /// that any direction perpendicular to its normal, so every tangent stays finite.</para>
     /// </summary>
     public static Vec4[] Tangents(Vec3[] vertices, Vec3[] normals, Vec2[] uv, int[] triangles)
     {
         int n = vertices.Length;
         var tan1 = new Vec3[n];
         var tan2 = new Vec3[n];
-        var capDirection = Vec3.Zero;
+        var capTangent = Vec3.Zero;
+        var capBitangent = Vec3.Zero;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int i1 = triangles[t], i2 = triangles[t + 1], i3 = triangles[t + 2];
@@ -92,13 +93,14 @@ internal static class CapAttributes
                 tan1[i1] += sdir;
                 tan1[i2] += sdir;
                 tan1[i3] += sdir;
-                capDirection += sdir;
+                capTangent += sdir;
             }
             if (IsFinite(tdir))
             {
                 tan2[i1] += tdir;
                 tan2[i2] += tdir;
                 tan2[i3] += tdir;
+                capBitangent += tdir;
             }
         }
 
@@ -107,12 +109,17 @@ internal static class CapAttributes
         {
             var normal = normals[i];
             var t = tan1[i];
+            var b = tan2[i];
             var tangent = Perpendicular(t, normal);
             if (!IsFinite(tangent))
-                tangent = Perpendicular(capDirection, normal);
-            if (!IsFinite(tangent))
-                tangent = AnyPerpendicular(normal);
-            float w = Vec3.Dot(Vec3.Cross(normal, t), tan2[i]) < 0 ? -1 : 1;
+            {
+                t = capTangent;
+                b = capBitangent;
+                tangent = Perpendicular(t, normal);
+                if (!IsFinite(tangent))
+                    tangent = AnyPerpendicular(normal);
+            }
+            float w = Vec3.Dot(Vec3.Cross(normal, t), b) < 0 ? -1 : 1;
             tangents[i] = new Vec4(tangent, w);
         }
         return tangents;
@@ -121,11 +128,12 @@ internal static class CapAttributes
     /// <summary>The unit part of <paramref name="v"/> perpendicular to unit <paramref name="normal"/>; not finite when there is none.</summary>
     private static Vec3 Perpendicular(Vec3 v, Vec3 normal) => Vec3.Normalize(v - normal * Vec3.Dot(normal, v));
 
-    /// <summary>A unit vector perpendicular to unit <paramref name="normal"/>, crossed with the axis it leans on least.</summary>
+    /// <summary>A unit vector perpendicular to <paramref name="normal"/> (x when the normal has no direction either).</summary>
     private static Vec3 AnyPerpendicular(Vec3 normal)
     {
         var axis = MathF.Abs(normal.X) < 0.9f ? Vec3.UnitX : Vec3.UnitY;
-        return Vec3.Normalize(Vec3.Cross(normal, axis));
+        var perpendicular = Vec3.Normalize(Vec3.Cross(normal, axis));
+        return IsFinite(perpendicular) ? perpendicular : Vec3.UnitX;
     }
 
     private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

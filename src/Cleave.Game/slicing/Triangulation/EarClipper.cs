@@ -8,20 +8,22 @@ namespace Cleave.Game.Slicing;
 /// keeps each corner's status between clips and recomputes it only when the corner's triangle changes (a neighbour
 /// was clipped) or when the point that blocked it is gone. Blocking points are looked up in a grid.
 /// <para>
-/// Why skipping far points is exact: the containment tests are float formulas, and rounding can only let a point pass
-/// that lies within about 4e-7 times its distance of an edge line. A point outside the triangle's box widened by a
-/// quarter of its longest edge is therefore rejected by the formula as well, unless the triangle has an angle below
-/// about 1e-4 radians; such slivers are tested against every remaining point.
+/// Why skipping far points is exact: the containment tests are float formulas, and rounding can only misjudge the side
+/// of an edge line for a point within about 2e-7 times its distance from the edge's corner. For a triangle whose
+/// smallest angle has a sine s, a point farther from it than about 5e-6 / s times its longest edge is therefore
+/// rejected by the formula as well. Points outside the triangle's box widened by an eighth of its longest edge are
+/// skipped when s is above 2e-4, five times and more that distance; thinner slivers, which rounding can let points far
+/// along their line pass, are tested against every remaining point.
 /// </para>
 /// <para>One instance serves one clipping on one worker thread.</para>
 /// </summary>
 internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
 {
     /// <summary>A triangle whose smallest angle has a sine at most this is tested against every remaining point.</summary>
-    private const double SliverSine = 1e-4;
+    private const double SliverSine = 2e-4;
 
     /// <summary>Points farther than this share of the longest edge outside a triangle's box cannot block it.</summary>
-    private const double BoxMargin = 0.25;
+    private const double BoxMargin = 1.0 / 8;
 
     private readonly Vec2[] _points;
     private readonly int[] _keys;
@@ -160,23 +162,25 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     /// <summary>A remaining point that keeps the triangle a, b, c from being clipped, or -1.</summary>
     private int FindBlocker(int a, int b, int c, Vec2 pa, Vec2 pb, Vec2 pc)
     {
+        // Sliver test on squares, to spare the roots: sine of the smallest angle = cross / (longest * second longest).
         double abx = (double)pb.X - pa.X, aby = (double)pb.Y - pa.Y;
         double acx = (double)pc.X - pa.X, acy = (double)pc.Y - pa.Y;
         double bcx = acx - abx, bcy = acy - aby;
-        double cross = Math.Abs(abx * acy - aby * acx);
-        double ab = Math.Sqrt(abx * abx + aby * aby);
-        double ac = Math.Sqrt(acx * acx + acy * acy);
-        double bc = Math.Sqrt(bcx * bcx + bcy * bcy);
+        double cross = abx * acy - aby * acx;
+        double ab = abx * abx + aby * aby, ac = acx * acx + acy * acy, bc = bcx * bcx + bcy * bcy;
         double longest = Math.Max(ab, Math.Max(ac, bc));
         double second = Math.Max(Math.Min(ab, ac), Math.Min(Math.Max(ab, ac), bc));
-        if (!_gridUsable || !(cross > SliverSine * longest * second))
+        if (!_gridUsable || !(cross * cross > SliverSine * SliverSine * longest * second))
             return ScanAll(a, b, c, pa, pb, pc);
 
-        double margin = BoxMargin * longest;
-        double minX = Math.Min(pa.X, Math.Min(pb.X, pc.X)) - margin;
-        double maxX = Math.Max(pa.X, Math.Max(pb.X, pc.X)) + margin;
-        double minY = Math.Min(pa.Y, Math.Min(pb.Y, pc.Y)) - margin;
-        double maxY = Math.Max(pa.Y, Math.Max(pb.Y, pc.Y)) + margin;
+        // The longest edge is at most the box's larger side times the square root of 2.
+        double minX = Math.Min(pa.X, Math.Min(pb.X, pc.X)), maxX = Math.Max(pa.X, Math.Max(pb.X, pc.X));
+        double minY = Math.Min(pa.Y, Math.Min(pb.Y, pc.Y)), maxY = Math.Max(pa.Y, Math.Max(pb.Y, pc.Y));
+        double margin = BoxMargin * Math.Sqrt(2) * Math.Max(maxX - minX, maxY - minY);
+        minX -= margin;
+        maxX += margin;
+        minY -= margin;
+        maxY += margin;
         if (!_grid.TryGetCells(minX, minY, maxX, maxY, _size, out var cells))
             return ScanAll(a, b, c, pa, pb, pc);
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Game.Slicing;
 
 /// <summary>
@@ -7,8 +9,8 @@ namespace Cleave.Game.Slicing;
 /// </summary>
 internal sealed class PointGrid
 {
-    /// <summary>Cell side in average edge lengths of the loop: a small ear's box then spans two or three cells.</summary>
-    private const double CellEdges = 2;
+    /// <summary>Cell side in average edge lengths of the loop: a small ear's box then spans one or two cells.</summary>
+    private const double CellEdges = 3;
 
     private readonly int[] _nextInChain;
     private readonly int[] _prevInChain;
@@ -52,7 +54,12 @@ internal sealed class PointGrid
             double dx = (double)b.X - a.X, dy = (double)b.Y - a.Y;
             perimeter += Math.Sqrt(dx * dx + dy * dy);
         }
+        // Three average edges suit a smooth outline; a jagged one, whose edges are long for how densely its points lie,
+        // gets cells of about one point's share of its box (unless the box is flat).
         double cell = CellEdges * perimeter / count;
+        double share = Math.Sqrt((maxX - minX) * (maxY - minY) / count);
+        if (share > 0)
+            cell = Math.Min(cell, share);
         if (!double.IsFinite(minX + minY + maxX + maxY + perimeter) || !(cell > 0))
             return false;
 
@@ -112,17 +119,22 @@ internal sealed class PointGrid
     }
 
     /// <summary>The first point of the chain that holds cell (x, y), or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int First(int x, int y) => _head[Chain(x, y)];
 
     /// <summary>The point after <paramref name="p"/> in its chain, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Next(int p) => _nextInChain[p];
 
     // Filing and looking up use the same monotone cell function, clamped to the grid, so a point inside a box always
     // falls in one of the box's cells.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Column(double x) => (int)Math.Clamp(Math.Floor((x - _originX) * _inverseCell), 0, _columns - 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Row(double y) => (int)Math.Clamp(Math.Floor((y - _originY) * _inverseCell), 0, _rows - 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Chain(int x, int y)
     {
         uint h = (uint)x * 0x9E3779B1u ^ (uint)y * 0x85EBCA77u;

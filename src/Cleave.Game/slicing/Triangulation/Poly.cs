@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Game.Slicing;
 
 /// <summary>
@@ -62,8 +64,10 @@ public sealed class Poly
             var bridge = _mode == TriangulationMode.Fast
                 ? GetShortestConnection(outerData, innerData[i], allLoops)
                 : GetShortestConnectionReference(outerData, innerData[i], allLoops);
-            if (bridge is not var (o, h))
+            if (bridge is not { } found)
                 continue;
+
+            var (o, h) = found;
 
             points.InsertAfter(o, new LoopIndex(o.value.loop, o.value.indexPointer, o.value.vector2d));
             points.InsertAfter(o, new LoopIndex(h.value.loop, h.value.indexPointer, h.value.vector2d));
@@ -277,6 +281,7 @@ public sealed class Poly
     }
 
     /// <summary>Whether <paramref name="pt"/> lies in the triangle of the keyhole's winding; edges and corners count as inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool PointInTriangle(Vec2 pt, Vec2 v1, Vec2 v2, Vec2 v3)
     {
         PlanarMath.EdgeSides(pt, v1, v2, v3, out float d1, out float d2, out float d3);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Game.Slicing;
 
 /// <summary>Which ear clipping a cap runs: the incremental one the game uses, or the plain scans it is checked against.</summary>
@@ -196,6 +198,7 @@ public sealed class PolyLoop
     }
 
     /// <summary>Whether <paramref name="pt"/> lies in the triangle of either winding; edges and corners count as inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool PointInTriangle(Vec2 pt, Vec2 v1, Vec2 v2, Vec2 v3)
     {
         PlanarMath.EdgeSides(pt, v1, v2, v3, out float d1, out float d2, out float d3);

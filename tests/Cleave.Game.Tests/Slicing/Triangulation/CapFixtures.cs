@@ -24,9 +24,14 @@ internal sealed class CapFixture
     private static readonly IdentityAdapter Adapter = new();
     private readonly List<int[]> _loops = [];
 
-    public CapFixture(Mat4x4? transform = null)
+    private readonly float _snap;
+
+    /// <param name="transform">Applied to every vertex and to the normal.</param>
+    /// <param name="snap">When positive, points are first rounded to multiples of it.</param>
+    public CapFixture(Mat4x4? transform = null, float snap = 0)
     {
         Transform = transform ?? Mat4x4.Identity;
+        _snap = snap;
         Mesh = new MeshData(new Mesh(), null) { Vertices = [] };
     }
 
@@ -41,7 +46,8 @@ internal sealed class CapFixture
         for (int i = 0; i < points.Count; i++)
         {
             indices[i] = Mesh.Vertices.Count;
-            Mesh.Vertices.Add(Vec3.Transform(new Vec3(points[i], 0), Transform));
+            var p = _snap > 0 ? Vec2.Round(points[i] / _snap) * _snap : points[i];
+            Mesh.Vertices.Add(Vec3.Transform(new Vec3(p, 0), Transform));
         }
         _loops.Add(indices);
         return indices;
