@@ -33,10 +33,10 @@ public sealed class SandboxTests
                 Assert.NotNull(host.Scene.Find(name + "_pos"));
             foreach (var body in host.Scene.FindAll<RigidBody>())
             {
-                // A piece's origin is the whole prop's; its centre of mass lies inside what is left of it.
-                var p = body.WorldCenterOfMass;
+                var p = body.Transform.Position;
                 Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{body.Name} left the world");
-                Assert.True(p.Y > -0.02f, $"{body.Name} sank into the ground (centre of mass at {p.Y})");
+                foreach (var collider in body.GetComponentsInChildren<Collider>().Where(c => c.AttachedRigidBody == body))
+                    Assert.True(collider.Bounds.Min.Y > -0.03f, $"{body.Name} sank into the ground (its collider reaches {collider.Bounds.Min.Y})");
             }
         }
         DataFolder.Override(null);

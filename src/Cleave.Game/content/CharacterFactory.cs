@@ -19,6 +19,9 @@ public static class CharacterFactory
     public const string SkinObjectPrefix = "Skin ";
     public const string WeaponsHand = "Hand.R";
 
+    /// <summary>Drag of the body parts, per second: enough that a ragdoll settles within a few seconds.</summary>
+    public const float RagdollDrag = 0.2f, RagdollAngularDrag = 3f;
+
     /// <summary>Where a weapon's grip sits in the right hand, and how it turns so its barrel follows the fingers.</summary>
     private static readonly Vec3 GripPosition = new(0f, -0.06f, 0.01f);
     private static readonly Quat GripRotation = MathX.Euler(90f, 0f, 0f);
@@ -123,6 +126,9 @@ public static class CharacterFactory
             var body = go.AddComponent<RigidBody>();
             body.mass = HumanoidRig.TotalMass * spec.MassShare;
             body.isKinematic = true;
+            // Limbs of a fallen ragdoll lose their swing quickly, so that pieces come to rest instead of buzzing.
+            body.drag = RagdollDrag;
+            body.angularDrag = RagdollAngularDrag;
             bodies[i] = body;
 
             if (spec.Joint is not { } limits) continue;
