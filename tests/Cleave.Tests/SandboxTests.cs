@@ -14,7 +14,7 @@ public sealed class SandboxTests
         using (var host = new HeadlessHost(dataFolder: data))
         {
             Sandbox.SandboxScene.Build();
-            foreach (var prop in host.Scene.FindAll<ObjectSlicerSample>()) prop.asynchronously = false;
+            foreach (var sliceable in host.Scene.FindAll<SliceableBase>()) sliceable.asynchronously = false;
             host.Step(10);
             var blade = host.Scene.FindFirst<Sandbox.SandboxBlade>()!;
             var camera = Camera.Main!;
