@@ -25,24 +25,10 @@ internal static class SandboxScene
 
     private static Mesh? _highPolySphere;
 
-    /// <param name="demo">Also cut a few props by script (for screenshots and the smoke test).</param>
+    /// <param name="demo">Also cut a few props and characters by script (for screenshots).</param>
     public static void Build(bool demo = false)
     {
-        RenderSettings.Reset();
-        RenderSettings.Sky = SkyMaterial.Day;
-        RenderSettings.FogColor = SkyMaterial.Day.Horizon;
-        RenderSettings.FogStart = 20f;
-        RenderSettings.FogEnd = 80f;
-
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>().fieldOfView = 55f;
-        cam.AddComponent<AudioListener>();
-        cam.Transform.Position = new Vec3(0f, 5.2f, -8.8f);
-        cam.Transform.LookAt(new Vec3(0f, 1.2f, 3.2f));
-
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(-0.4f, -0.8f, 0.45f)));
+        Stage.Daylight(new Vec3(0f, 5.2f, -8.8f), new Vec3(0f, 1.2f, 3.2f), 20f, 80f, new Vec3(-0.4f, -0.8f, 0.45f));
 
         var ground = new GameObject("Ground") { Layer = Layers.Ground };
         ground.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(120f);
