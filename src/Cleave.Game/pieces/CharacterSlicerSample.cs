@@ -50,13 +50,7 @@ public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNo
     /// </summary>
     public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack)
     {
-        float now = Time.TimeSinceStart;
-        if (sliceId == 0 && now < _lastSliceTime + delayBetweenSlices) return;
-        if (sliceId != 0 && sliceId == _sliceId) return;
-        if (GetComponent<LazyActionRunner>() != null) return;
-        _lastSliceTime = now;
-        _sliceId = sliceId;
-        Slice(plane, callBack);
+        if (PassesSwingGate(sliceId, delayBetweenSlices, ref _sliceId, ref _lastSliceTime)) Slice(plane, callBack);
     }
 
     /// <summary>Nothing once the count is spent; otherwise a character component manager over every collider.</summary>
