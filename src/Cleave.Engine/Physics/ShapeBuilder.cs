@@ -27,10 +27,11 @@ internal static class ShapeBuilder
     public const float MinThickness = 0.02f;
 
     /// <summary>
-    /// Directions in which the hull of a point set is sampled: the 162 corners of a twice-subdivided icosahedron.
-    /// The extreme point in each direction lies on the hull; a rounded piece keeps a few dozen of them.
+    /// Directions in which the hull of a point set is sampled: the 42 corners of a once-subdivided icosahedron.
+    /// The extreme point in each direction lies on the hull; a rounded piece keeps a few dozen of them, which keeps
+    /// Jitter2's mass computation for the shape (linear in the points) below a millisecond.
     /// </summary>
-    private static readonly Vec3[] SampleDirections = IcosahedronDirections(2);
+    private static readonly Vec3[] SampleDirections = IcosahedronDirections(1);
 
     /// <summary>A primitive placed at <paramref name="center"/> with <paramref name="rotation"/> in the body frame.</summary>
     public static RigidBodyShape Place(RigidBodyShape shape, Vec3 center, Quat rotation)
