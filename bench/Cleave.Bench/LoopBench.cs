@@ -5,6 +5,7 @@ namespace Cleave.Bench;
 
 /// <summary>Cost of the frame loop itself: one frame with 1,000 behaviours and 200 running frame tasks.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class LoopBench
 {
     private HeadlessHost _host = null!;

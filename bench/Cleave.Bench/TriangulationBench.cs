@@ -9,6 +9,7 @@ namespace Cleave.Bench;
 /// point count and is measured up to 1,024 points.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class TriangulationBench
 {
     public static IEnumerable<CapInput> FastCases() => Cases(4096);

@@ -9,21 +9,7 @@ internal static class TestScene
 {
     public static void Build()
     {
-        RenderSettings.Reset();
-        RenderSettings.Sky = SkyMaterial.Day;
-        RenderSettings.FogColor = SkyMaterial.Day.Horizon;
-        RenderSettings.FogStart = 18f;
-        RenderSettings.FogEnd = 70f;
-
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>().fieldOfView = 55f;
-        cam.AddComponent<AudioListener>();
-        cam.Transform.Position = new Vec3(0f, 4.2f, -8.5f);
-        cam.Transform.LookAt(new Vec3(0f, 1.3f, 3f));
-
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(-0.45f, -0.75f, 0.5f)));
+        Stage.Daylight(new Vec3(0f, 4.2f, -8.5f), new Vec3(0f, 1.3f, 3f), 18f, 70f, new Vec3(-0.45f, -0.75f, 0.5f));
 
         var grass = new Material("Ground", new Color4f(0.47f, 0.66f, 0.36f));
         var path = new Material("Path", new Color4f(0.86f, 0.78f, 0.60f));
@@ -44,6 +30,8 @@ internal static class TestScene
         {
             var c = MeshObject($"Crate {i}", crateMesh, wood, new Vec3(-2.4f + i * 0.3f, 0.5f, 4f + i * 3.5f), cap);
             c.Transform.Rotation = MathX.Euler(0f, 20f + i * 25f, 0f);
+            // The first crate gets a fresh mesh every few frames, as a cut piece does.
+            if (i == 0) c.AddComponent<MeshReplacer>();
         }
         for (int i = 0; i < 6; i++)
         {
@@ -165,3 +153,24 @@ internal sealed class Orbit : Behaviour
         Transform.Position = new Vec3(-2.2f + 1.1f * MathF.Cos(a), 1.6f + 0.5f * MathF.Sin(a * 2f), 6f + 1.1f * MathF.Sin(a));
     }
 }
+
+/// <summary>Gives its object a new copy of its mesh every few frames, the way cuts replace meshes.</summary>
+internal sealed class MeshReplacer : Behaviour
+{
+    public int everyFrames = 5;
+
+    protected override void Update()
+    {
+        if (Time.FrameCount % everyFrames != 0) return;
+        var filter = GetComponent<MeshFilter>()!;
+        var old = filter.SharedMesh!;
+        var copy = new Mesh(old.Name);
+        copy.SetVertices(old.Vertices);
+        copy.SetNormals(old.Normals);
+        copy.SetUVs(0, old.UV);
+        copy.SubMeshCount = old.SubMeshCount;
+        for (int s = 0; s < old.SubMeshCount; s++) copy.SetTriangles(old.GetTriangles(s), s);
+        filter.SharedMesh = copy;
+    }
+}
+

@@ -49,7 +49,7 @@ public static class Haptics
     internal const float NudgeSeconds = 0.12f;
 
     /// <summary>Offset of the picture in pixels for the current moment; advances by real seconds.</summary>
-    internal static Vec2 AdvanceNudge(float realDeltaTime)
+    public static Vec2 AdvanceNudge(float realDeltaTime)
     {
         if (_nudgeStrength <= 0f) return Vec2.Zero;
         _nudgeTime += realDeltaTime;

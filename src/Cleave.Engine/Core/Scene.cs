@@ -131,8 +131,7 @@ public sealed class Scene
         foreach (var root in _roots)
         {
             var found = root.GetComponentInChildren<T>();
-            if (found != null && found is EngineObject { IsBeingDestroyed: false }) return found;
-            if (found != null && found is not EngineObject) return found;
+            if (found is not null and not EngineObject { IsBeingDestroyed: true }) return found;
         }
         return null;
     }

@@ -24,6 +24,7 @@ public sealed class WindowHost : IDisposable
     private readonly List<Key> _keys = [];
     private bool _disposed;
     private bool _paused;
+    private int _appliedFrameRate;
 
     /// <summary>Opens the window; throws when no window could be opened (no display, no OpenGL 3.3).</summary>
     public WindowHost(int width = 540, int height = 960, string title = "Cleave")
@@ -41,10 +42,19 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("No window could be opened: a display with OpenGL 3.3 is needed (or run with --headless).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing the window quits
-        Raylib.SetTargetFPS(Math.Max(0, Time.TargetFrameRate));
+        _appliedFrameRate = Time.TargetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
-        _renderer = new RaylibRenderer();
+        try
+        {
+            _renderer = new RaylibRenderer();
+        }
+        catch
+        {
+            Raylib.CloseWindow(); // opened above; nothing else will close it
+            throw;
+        }
         _audio = new RaylibAudio();
         RenderWorld.Backend = _renderer;
         Audio.Backend = _audio;
@@ -83,6 +93,7 @@ public sealed class WindowHost : IDisposable
                 }
                 if (last) break;
             }
+            Log.Info($"Ran {Frame} frames; {_renderer.GpuMeshCount} meshes held on the GPU.");
         }
         finally
         {
@@ -101,6 +112,12 @@ public sealed class WindowHost : IDisposable
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
 
+        if (Time.TargetFrameRate != _appliedFrameRate)
+        {
+            // The game sets its frame rate at start-up, after the window opened.
+            _appliedFrameRate = Time.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+        }
         float dt = FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
         _renderer.Nudge = Haptics.AdvanceNudge(dt);
 

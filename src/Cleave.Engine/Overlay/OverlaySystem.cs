@@ -78,15 +78,9 @@ public sealed class OverlaySystem : SceneSystem
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled) alpha *= MathX.Clamp01(group.alpha);
         if (alpha <= 0f) return;
+        // An object without a rectangle of its own takes its parent's.
         var rt = go.GetComponent<RectTransform>();
-        Rect rect = parentRect;
-        OverlayMap map = parentMap;
-        if (rt != null && go.GetComponent<Canvas>() == null)
-        {
-            var placed = rt.Layout();
-            rect = placed.rect;
-            map = placed.map;
-        }
+        var (rect, map) = rt == null || go.GetComponent<Canvas>() != null ? (parentRect, parentMap) : rt.LayoutIn(parentRect, parentMap);
         foreach (var c in go.Components)
         {
             if (c is not Graphic g || !g.Enabled) continue;

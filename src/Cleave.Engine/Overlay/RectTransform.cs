@@ -102,10 +102,14 @@ public sealed class RectTransform : Component
         var canvas = GetComponent<Canvas>();
         if (canvas != null) return (canvas.CanvasRect, new OverlayMap(Vec2.Zero, new Vec2(canvas.ScaleFactor)));
         var (parentRect, parentMap) = ParentLayout();
-        var rect = Place(parentRect);
-        var p = PivotPoint(parentRect);
+        return LayoutIn(parentRect, parentMap);
+    }
+
+    /// <summary>The layout inside a parent whose rectangle and map are known (the overlay's walk down the tree).</summary>
+    internal (Rect rect, OverlayMap map) LayoutIn(Rect parentRect, OverlayMap parentMap)
+    {
         var s = Transform.LocalScale;
-        return (rect, parentMap.Then(p, new Vec2(s.X, s.Y)));
+        return (Place(parentRect), parentMap.Then(PivotPoint(parentRect), new Vec2(s.X, s.Y)));
     }
 
     private (Rect rect, OverlayMap map) ParentLayout()

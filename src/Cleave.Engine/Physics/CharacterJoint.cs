@@ -4,7 +4,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Cleave.Engine;
 
 /// <summary>One limit of a joint: an angle in degrees, with the bounciness and contact distance kept as content.</summary>
-public struct JointLimit
+public record struct JointLimit
 {
     /// <summary>Degrees.</summary>
     public float limit;
@@ -22,7 +22,7 @@ public struct JointLimit
 }
 
 /// <summary>Softness of a joint limit: a spring of stiffness <see cref="spring"/> with <see cref="damper"/>; spring 0 makes the limit hard.</summary>
-public struct JointLimitSpring
+public record struct JointLimitSpring
 {
     public float spring;
     public float damper;
@@ -183,6 +183,8 @@ public sealed class CharacterJoint : Component
         if (_twist is { IsValid: true }) jw.Remove(_twist);
         if (_swing is { IsValid: true }) jw.Remove(_swing);
         if (_pairIgnored) world.RemoveJointedPair(_body1!, _body2!);
+        foreach (var body in (ReadOnlySpan<JBody?>)[_body1, _body2])
+            if (body is { IsValid: true }) world.WakeConnected(body);
         _socket = null;
         _twist = null;
         _swing = null;

@@ -19,10 +19,13 @@ public sealed class PhysicMaterial
 
 /// <summary>
 /// A collision shape of a scene object. It joins the nearest <see cref="RigidBody"/> on its own object or above it;
-/// without one it is static. A trigger volume takes part in no collision: it reports
-/// <see cref="Behaviour.OnTriggerEnter"/> when another collider begins to overlap it. Changing a setting, the
-/// object's scale or its placement under its body takes effect at the next physics step (queries see it at once).
-/// Main thread only.
+/// without one it is static. A trigger volume takes part in no collision: when it and another collider begin to
+/// overlap (one of them on a rigid body, their layers colliding, the pair not ignored), both sides hear
+/// <see cref="Behaviour.OnTriggerEnter"/>. Solid contacts of a dynamic body report
+/// <see cref="Behaviour.OnCollisionEnter"/> to both sides when they begin. Either callback goes to the enabled
+/// behaviours of the collider's object and, when its rigid body sits on another object, of that object too; both run
+/// right after the simulation of the step. Changing a setting, the object's scale or its placement under its body
+/// takes effect at the next physics step (queries see it at once). Main thread only.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -80,7 +83,7 @@ public abstract class Collider : Component
             if (Shape?.RigidBody is not { } body) return new Bounds(Transform.Position, Vec3.Zero);
             var orientation = body.Orientation;
             var position = body.Position;
-            Shape.CalculateBoundingBox(orientation, position, out var box);
+            ShapeHelper.CalculateBoundingBox(Shape, orientation, position, out var box);
             return Bounds.FromMinMax(box.Min.ToVec3(), box.Max.ToVec3());
         }
     }

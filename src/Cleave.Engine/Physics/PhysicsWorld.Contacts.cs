@@ -154,7 +154,7 @@ internal sealed partial class PhysicsWorld
             var c1 = e1.ColliderOf(b.Key1) ?? e1.ColliderOf(b.Key2);
             var c2 = e2.ColliderOf(b.Key2) ?? e2.ColliderOf(b.Key1);
             if (c1 == null || c2 == null || !c1.Exists || !c2.Exists) continue;
-            // The contact normal points from body 2 toward body 1: body 1 is pushed along it.
+            // Orient the contact normal from body 2 toward body 1 (by their centres): body 1 is pushed along it.
             var toward1 = Vec3.Dot(b.Normal, (b.Body1.Position - b.Body2.Position).ToVec3()) >= 0f ? b.Normal : -b.Normal;
             var hit1 = new Collision(c2, b.Point, toward1, b.Velocity2 - b.Velocity1);
             var hit2 = new Collision(c1, b.Point, -toward1, b.Velocity1 - b.Velocity2);

@@ -21,6 +21,9 @@ internal sealed partial class PhysicsWorld : SceneSystem
     private const float TeleportDistance = 2f;
     private const float TeleportAngle = MathF.PI / 2f;
 
+    /// <summary>Fraction of angular velocity lost per step; no linear damping, so flights keep their speed.</summary>
+    private const float AngularDamping = 0.002f;
+
     private readonly World _world = new();
     private readonly List<BodyEntry> _bodies = [];
     private readonly List<Collider> _colliders = [];
@@ -40,9 +43,6 @@ internal sealed partial class PhysicsWorld : SceneSystem
 
     internal World JitterWorld => _world;
 
-    /// <summary>Registered rigid bodies (for tests and diagnostics).</summary>
-    internal int BodyCount => _bodies.Count;
-
     // ----- registration -----
 
     internal void AddBody(RigidBody rb)
@@ -51,6 +51,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
         var body = _world.CreateRigidBody();
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.useGravity;
+        body.Damping = (0f, AngularDamping);
         var entry = new BodyEntry(body, rb, rb.Transform);
         PlaceAtFrame(entry);
         rb.Entry = entry;
@@ -71,6 +72,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
             c.Shape = null;
         }
         entry.Colliders.Clear();
+        WakeConnected(entry.Body);
         _world.Remove(entry.Body);
         _bodies.Remove(entry);
         rb.Entry = null;
@@ -113,12 +115,6 @@ internal sealed partial class PhysicsWorld : SceneSystem
     internal void BodyShapeChanged(RigidBody rb)
     {
         if (rb.Entry != null) rb.Entry.ShapesDirty = true;
-    }
-
-    /// <summary>Rebuilds one body's shapes now if they are out of date (so its centre of mass can be read).</summary>
-    internal void RefreshShapes(BodyEntry entry)
-    {
-        if (entry.ShapesDirty) RebuildShapes(entry);
     }
 
     // ----- keeping the world in line with the scene -----
@@ -176,7 +172,11 @@ internal sealed partial class PhysicsWorld : SceneSystem
         if (c.Entry is not { } entry) return;
         entry.Colliders.Remove(c);
         entry.ShapesDirty = true;
-        if (entry.IsStatic) _world.Remove(entry.Body);
+        if (entry.IsStatic)
+        {
+            WakeConnected(entry.Body);
+            _world.Remove(entry.Body);
+        }
         c.Entry = null;
         c.Shape = null;
     }
@@ -229,8 +229,21 @@ internal sealed partial class PhysicsWorld : SceneSystem
         }
 
         var body = entry.Body;
+        WakeConnected(body);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        try
+        {
+            if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        catch (ArgumentException ex)
+        {
+            // Jitter2 refuses shapes too large for its tree; the body goes without rather than stopping every step.
+            Log.Warning($"The body of '{entry.Frame.Name}' gets no shapes: {ex.Message}");
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            shapes.Clear();
+            foreach (var c in owners) c.Shape = null;
+            owners.Clear();
+        }
         entry.Shapes = [.. shapes];
         entry.ShapeColliders = [.. owners];
         entry.CenterOfMass = com;
@@ -239,6 +252,37 @@ internal sealed partial class PhysicsWorld : SceneSystem
         body.Restitution = Math.Clamp(material?.bounciness ?? 0f, 0f, 1f);
         PlaceAtFrame(entry);
         if (entry.Component != null) entry.ApplyMass(entry.Component.EffectiveMass);
+    }
+
+    /// <summary>
+    /// Wakes the bodies resting on or joined to one that changes or goes, so they do not hang in the air asleep. They
+    /// are woken again before the next two steps: Jitter2 may still count them toward sleep with their old island.
+    /// </summary>
+    internal void WakeConnected(JBody body)
+    {
+        foreach (var other in body.Connections) Wake(other);
+        Wake(body);
+    }
+
+    private void Wake(JBody body)
+    {
+        if (body.MotionType == MotionType.Static) return;
+        body.SetActivationState(true);
+        _waking[body] = 2;
+    }
+
+    private readonly Dictionary<JBody, int> _waking = new(ReferenceEqualityComparer.Instance);
+
+    private void KeepWaking()
+    {
+        if (_waking.Count == 0) return;
+        foreach (var (body, left) in _waking.ToArray())
+        {
+            if (!body.IsValid || left <= 0) { _waking.Remove(body); continue; }
+            body.Position = body.Position; // a placement restarts the count toward sleep
+            body.SetActivationState(true);
+            _waking[body] = left - 1;
+        }
     }
 
     /// <summary>Volume-weighted centre of the shapes, in the body frame.</summary>
@@ -260,6 +304,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
     private void PlaceAtFrame(BodyEntry entry)
     {
         entry.ReadFrame(out var position, out var rotation);
+        if (!IsFinitePose(position, rotation)) return;
         var body = entry.Body;
         body.Position = entry.BodyPosition(position, rotation);
         body.Orientation = rotation.ToJ();
@@ -277,16 +322,34 @@ internal sealed partial class PhysicsWorld : SceneSystem
         _stepDt = dt;
         Prepare();
         _world.Gravity = Physics.Gravity.ToJ();
+        bool capped = false;
         foreach (var entry in _bodies)
         {
             var rb = entry.Component!;
             rb.ApplySettings(entry);
+            capped |= float.IsFinite(entry.DepenetrationCap);
             FollowTransform(entry, dt);
             if (entry.Body.MotionType == MotionType.Dynamic) rb.ApplyPendingForces(entry.Body);
             else rb.ClearPendingForces();
         }
-        foreach (var joint in _joints.ToArray()) joint.Sync(this);
+        foreach (var joint in _joints.ToArray())
+        {
+            try
+            {
+                joint.Sync(this);
+            }
+            catch (ArgumentException ex)
+            {
+                // Settings the solver rejects (non-finite anchors or axes): the joint stays out rather than stopping the step.
+                Log.Warning($"CharacterJoint on '{joint.Name}' is left out: {ex.Message}");
+                joint.RemoveConstraints(this);
+            }
+        }
+        // Extra contact points on touching faces come from the shapes themselves, past the narrow-phase filter that
+        // caps depenetration; they are left out while some body has a cap.
+        _world.EnableAuxiliaryContactPoints = !capped;
 
+        KeepWaking();
         BeginContactCapture();
         _world.Step(dt, Physics.MultiThreaded);
         WriteBack();
@@ -311,6 +374,8 @@ internal sealed partial class PhysicsWorld : SceneSystem
             return;
         }
         entry.ReadFrame(out var position, out var rotation);
+        entry.SyncedVersion = version;
+        if (!IsFinitePose(position, rotation)) return; // a broken placement is not handed to the solver
         var target = entry.BodyPosition(position, rotation);
         if (kinematic)
         {
@@ -341,8 +406,11 @@ internal sealed partial class PhysicsWorld : SceneSystem
             body.Position = target;
             body.Orientation = rotation.ToJ();
         }
-        entry.SyncedVersion = version;
     }
+
+    private static bool IsFinitePose(Vec3 position, Quat rotation) =>
+        MathX.IsFinite(position) && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y)
+        && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W);
 
     /// <summary>Dynamic bodies drive their transforms; parents first, so a child's own placement is the one that stays.</summary>
     private void WriteBack()

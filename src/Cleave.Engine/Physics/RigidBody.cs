@@ -56,12 +56,13 @@ public sealed class RigidBody : Component
 
     private bool Simulated => Entry is { } e && e.Body.MotionType == MotionType.Dynamic;
 
-    /// <summary>Linear velocity of the centre of mass, units per second (world).</summary>
+    /// <summary>Linear velocity of the centre of mass, units per second (world). Non-finite values are ignored.</summary>
     public Vec3 Velocity
     {
         get => Simulated ? Entry!.Body.Velocity.ToVec3() : _velocity;
         set
         {
+            if (!MathX.IsFinite(value)) return;
             _velocity = value;
             if (Simulated)
             {
@@ -71,12 +72,13 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Angular velocity, radians per second about the world axes.</summary>
+    /// <summary>Angular velocity, radians per second about the world axes. Non-finite values are ignored.</summary>
     public Vec3 AngularVelocity
     {
         get => Simulated ? Entry!.Body.AngularVelocity.ToVec3() : _angularVelocity;
         set
         {
+            if (!MathX.IsFinite(value)) return;
             _angularVelocity = value;
             if (Simulated)
             {
@@ -95,7 +97,7 @@ public sealed class RigidBody : Component
         get
         {
             if (_customCenterOfMass) return _centerOfMass;
-            if (Entry != null) World!.RefreshShapes(Entry);
+            World?.Prepare();
             return Entry?.CenterOfMass ?? Vec3.Zero;
         }
         set

@@ -26,8 +26,11 @@ internal static class ShapeBuilder
     /// <summary>Smallest size of a shape along any direction, in world units (characters are about 2 units tall).</summary>
     public const float MinThickness = 0.02f;
 
-    /// <summary>Directions sampled on a hull: subdivision 3 keeps about 30 points of a rounded piece.</summary>
-    private const int HullSubdivisions = 3;
+    /// <summary>
+    /// Directions in which the hull of a point set is sampled: the 162 corners of a twice-subdivided icosahedron.
+    /// The extreme point in each direction lies on the hull; a rounded piece keeps a few dozen of them.
+    /// </summary>
+    private static readonly Vec3[] SampleDirections = IcosahedronDirections(2);
 
     /// <summary>A primitive placed at <paramref name="center"/> with <paramref name="rotation"/> in the body frame.</summary>
     public static RigidBodyShape Place(RigidBodyShape shape, Vec3 center, Quat rotation)
@@ -122,14 +125,72 @@ internal static class ShapeBuilder
         }
         try
         {
-            var sampled = ShapeHelper.SampleHull(cloud, HullSubdivisions);
-            return new PointCloudShape(sampled);
+            return new PointCloudShape(SampleHull(cloud));
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {
             problem = ex.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// The points of <paramref name="cloud"/> that are extreme in one of <see cref="SampleDirections"/>, each once.
+    /// A fixed set of directions keeps this linear in the points (cut pieces are made every few frames).
+    /// </summary>
+    private static JVector[] SampleHull(JVector[] cloud)
+    {
+        var picked = new bool[cloud.Length];
+        int count = 0;
+        foreach (var d in SampleDirections)
+        {
+            int best = 0;
+            float bestDot = float.NegativeInfinity;
+            for (int i = 0; i < cloud.Length; i++)
+            {
+                float dot = cloud[i].X * d.X + cloud[i].Y * d.Y + cloud[i].Z * d.Z;
+                if (dot > bestDot) { bestDot = dot; best = i; }
+            }
+            if (!picked[best]) { picked[best] = true; count++; }
+        }
+        var hull = new JVector[count];
+        for (int i = 0, k = 0; i < cloud.Length; i++)
+            if (picked[i]) hull[k++] = cloud[i];
+        return hull;
+    }
+
+    private static Vec3[] IcosahedronDirections(int subdivisions)
+    {
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        var points = new List<Vec3>
+        {
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0), new(0, -1, t), new(0, 1, t),
+            new(0, -1, -t), new(0, 1, -t), new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        };
+        var faces = new List<(int a, int b, int c)>
+        {
+            (0, 11, 5), (0, 5, 1), (0, 1, 7), (0, 7, 10), (0, 10, 11), (1, 5, 9), (5, 11, 4), (11, 10, 2), (10, 7, 6), (7, 1, 8),
+            (3, 9, 4), (3, 4, 2), (3, 2, 6), (3, 6, 8), (3, 8, 9), (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1),
+        };
+        for (int level = 0; level < subdivisions; level++)
+        {
+            var middles = new Dictionary<(int, int), int>();
+            int Middle(int a, int b)
+            {
+                var key = a < b ? (a, b) : (b, a);
+                if (middles.TryGetValue(key, out int m)) return m;
+                points.Add((points[a] + points[b]) * 0.5f);
+                return middles[key] = points.Count - 1;
+            }
+            var next = new List<(int, int, int)>(faces.Count * 4);
+            foreach (var (a, b, c) in faces)
+            {
+                int ab = Middle(a, b), bc = Middle(b, c), ca = Middle(c, a);
+                next.AddRange([(a, ab, ca), (b, bc, ab), (c, ca, bc), (ab, bc, ca)]);
+            }
+            faces = next;
+        }
+        return points.Select(Vec3.Normalize).ToArray();
     }
 
     /// <summary>Unit eigenvectors of a symmetric 3×3 matrix given as (xx, xy, xz, yy, yz, zz), by Jacobi rotations.</summary>

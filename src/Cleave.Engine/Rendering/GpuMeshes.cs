@@ -68,12 +68,14 @@ internal sealed unsafe class GpuMesh
 
 /// <summary>
 /// GPU copies of meshes, made when first drawn and again when a mesh's version changed; a copy not drawn for
-/// <see cref="IdleFramesBeforeFree"/> frames is freed, so meshes that cuts replaced do not pile up. Skinned renderers
-/// own a dynamic copy each. Main thread only, with the window's GL context current.
+/// <see cref="IdleFramesBeforeFree"/> frames is freed, so meshes that cuts replaced do not pile up (an object shown
+/// again later simply uploads again, well under a millisecond for a 20,000-triangle mesh). Skinned renderers own a
+/// dynamic copy each. Main thread only, with the window's GL context current.
 /// </summary>
 internal sealed class GpuMeshCache
 {
-    public const int IdleFramesBeforeFree = 90;
+    public const int IdleFramesBeforeFree = 20;
+    private const int SweepEveryFrames = 10;
 
     private readonly Dictionary<Cleave.Engine.Mesh, GpuMesh> _static = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, (Cleave.Engine.Mesh mesh, GpuMesh gpu)> _skinned = new(ReferenceEqualityComparer.Instance);
@@ -111,7 +113,7 @@ internal sealed class GpuMeshCache
     public void EndFrame()
     {
         _frame++;
-        if (_frame % 30 != 0) return;
+        if (_frame % SweepEveryFrames != 0) return;
         _expired.Clear();
         foreach (var (k, v) in _static)
             if (_frame - v.LastUsedFrame > IdleFramesBeforeFree) _expired.Add(k);

@@ -5,7 +5,7 @@ namespace Cleave.Engine.Rendering;
 /// arrays the GPU takes. A submesh with more vertices, or a mesh with 32-bit indices, becomes several chunks, so
 /// every chunk draws with 16-bit indices.
 /// </summary>
-internal sealed class MeshChunk
+public sealed class MeshChunk
 {
     public required int SubMesh;
     /// <summary>Index of each chunk vertex in the source mesh (skinning writes through it).</summary>
@@ -29,7 +29,7 @@ internal sealed class MeshChunk
 }
 
 /// <summary>Turns an engine mesh into GPU-ready chunks. Pure managed code: runs, and is measured, without a window.</summary>
-internal static class MeshPacker
+public static class MeshPacker
 {
     public const int MaxChunkVertices = 65536;
 

@@ -86,7 +86,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 if (m != null && m.Color.a < 0.999f)
                     _transparent.Add((r, s, Vec3.DistanceSquared(r.WorldBounds.center, camPos)));
             }
-            DrawRenderer(r, mesh, opaque: true);
+            DrawOpaque(r, mesh);
         }
 
         // Soft things on top of the solid world: no depth writes, so they never cut holes into each other.
@@ -141,7 +141,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(_locCamera, camPos);
     }
 
-    private void DrawRenderer(Renderer r, Cleave.Engine.Mesh mesh, bool opaque)
+    private void DrawOpaque(Renderer r, Cleave.Engine.Mesh mesh)
     {
         GpuMesh gpu;
         Mat4x4 model;
@@ -160,8 +160,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
             var material = r.MaterialFor(gpu.Chunks[i].SubMesh);
-            bool transparent = material != null && material.Color.a < 0.999f;
-            if (transparent == opaque) continue;
+            if (material != null && material.Color.a < 0.999f) continue; // drawn later, sorted
             Bind(material);
             Raylib.DrawMesh(gpu.Meshes[i], _material, glModel);
         }
@@ -344,10 +343,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var b = color.ToBytes();
         Rlgl.Color4ub(b.r, b.g, b.b, b.a);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - halfRight.X + halfUp.X, c.Y - halfRight.Y + halfUp.Y, c.Z - halfRight.Z + halfUp.Z);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - halfRight.X - halfUp.X, c.Y - halfRight.Y - halfUp.Y, c.Z - halfRight.Z - halfUp.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + halfRight.X - halfUp.X, c.Y + halfRight.Y - halfUp.Y, c.Z + halfRight.Z - halfUp.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + halfRight.X + halfUp.X, c.Y + halfRight.Y + halfUp.Y, c.Z + halfRight.Z + halfUp.Z);
+        // Engine textures sit bottom row first on the GPU, so v = 1 is the picture's top.
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - halfRight.X + halfUp.X, c.Y - halfRight.Y + halfUp.Y, c.Z - halfRight.Z + halfUp.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - halfRight.X - halfUp.X, c.Y - halfRight.Y - halfUp.Y, c.Z - halfRight.Z - halfUp.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + halfRight.X - halfUp.X, c.Y + halfRight.Y - halfUp.Y, c.Z + halfRight.Z - halfUp.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + halfRight.X + halfUp.X, c.Y + halfRight.Y + halfUp.Y, c.Z + halfRight.Z + halfUp.Z);
     }
 
     private static void Vertex(Vec3 p, Color4b c)

@@ -96,12 +96,17 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get
         {
-            // The bind-pose bounds placed at the root bone: cheap and close enough for culling.
+            // The bones' box grown by the mesh's size: cheap, and safe for culling even when a cut has moved
+            // bones far apart (exact bounds would need the skinning that culling is there to skip).
             var mesh = _sharedMesh;
             if (mesh == null) return default;
-            var b = mesh.Bounds;
             var root = _rootBone ?? Transform;
-            return new Bounds(root.Position, b.Size * 1.5f);
+            var b = new Bounds(root.Position, Vec3.Zero);
+            foreach (var bone in _bones)
+                if (bone.Alive()) b.Encapsulate(bone.Position);
+            float grow = mesh.Bounds.extents.Length();
+            b.extents += new Vec3(grow);
+            return b;
         }
     }
 

@@ -73,7 +73,7 @@ public abstract class Tween
 
     /// <summary>
     /// Stops the tween. With <paramref name="complete"/> it first jumps to its end state (the end of its last pass)
-    /// and calls <see cref="OnComplete"/>; without, it stays where it is.
+    /// and calls <see cref="OnComplete"/>; without, it stays where it is. An endless loop has no end: it just stops.
     /// </summary>
     public void Kill(bool complete = false)
     {

@@ -81,7 +81,7 @@ public static class Tweens
         TweenRunner.Add(new ValueTween<Vec3>(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
 
     public static ValueTween<Color4f> To(Func<Color4f> getter, Action<Color4f> setter, Color4f end, float duration) =>
-        TweenRunner.Add(new ValueTween<Color4f>(getter, setter, end, duration, static (a, b, t) => a + (b + a * -1f) * t));
+        TweenRunner.Add(new ValueTween<Color4f>(getter, setter, end, duration, Color4f.Lerp));
 
     /// <summary>An empty sequence to fill with Append, Join and Insert; it starts on the next frame.</summary>
     public static Sequence Sequence() => TweenRunner.Add(new Sequence());

@@ -6,45 +6,24 @@ namespace Cleave.Game.Slicing;
 
 /// <summary>
 /// Adapter for a plain mesh renderer: a snapshot of the renderer object's matrices and of the mesh's positions, taken
-/// on the main thread; later movement of the object does not affect it.
+/// on the main thread; later movement of the object does not affect it. Offers an XML form of the snapshot.
 /// </summary>
-public sealed class SliceMeshFilterAdapter : ISliceAdapter, IXmlSerializable
+public sealed class SliceMeshFilterAdapter : SnapshotAdapter, IXmlSerializable
 {
-    private Mat4x4 _l2w;
-    private Mat4x4 _w2l;
-    private Vec3[] _vertices = [];
-
     /// <summary>For the XML serializer.</summary>
     public SliceMeshFilterAdapter() { }
 
     /// <summary>Main thread: keeps <paramref name="vertices"/> by reference and copies the renderer object's matrices.</summary>
-    public SliceMeshFilterAdapter(Vec3[] vertices, MeshRenderer renderer)
-    {
-        _vertices = vertices;
-        _l2w = renderer.Transform.LocalToWorldMatrix;
-        _w2l = renderer.Transform.WorldToLocalMatrix;
-    }
-
-    public Vec3 GetWorldPos(int index) => Vec3.Transform(_vertices[index], _l2w);
-
-    public Vec3 GetLocalPos(MeshData meshData, int index) => meshData.Vertices[index];
-
-    public Vec3 GetWorldPos(MeshData meshData, int index) => Vec3.Transform(meshData.Vertices[index], _l2w);
-
-    public Vec3 InverseTransformDirection(Vec3 p) => AdapterMath.InverseTransformDirection(_w2l, _l2w, p);
-
-    public bool Check(MeshData meshData) => true;
+    public SliceMeshFilterAdapter(Vec3[] vertices, MeshRenderer renderer) : base(vertices, renderer.Transform) { }
 
     /// <summary>Main thread: gives the renderer's mesh filter the new mesh and the renderer the materials.</summary>
-    public void RebuildMesh(Mesh mesh, Material[]? materials, object renderer)
+    public override void RebuildMesh(Mesh mesh, Material[]? materials, object renderer)
     {
         var meshRenderer = (MeshRenderer)renderer;
         var filter = meshRenderer.GetComponent<MeshFilter>();
         if (filter != null) filter.SharedMesh = mesh;
         meshRenderer.SharedMaterials = materials ?? [];
     }
-
-    public Vec3 GetObjectCenterInWorldSpace() => _l2w.Translation;
 
     public XmlSchema? GetSchema() => null;
 

@@ -45,6 +45,9 @@ public sealed class SliceTry
     /// <summary>The worker run failed with an error; the try is then reported as not sliced.</summary>
     public bool failed;
 
+    /// <summary>Time spent cutting (on the worker in asynchronous mode).</summary>
+    public double workMilliseconds;
+
     public SliceTry(SliceTryItem?[] items, SliceTryData sliceData, Action<SliceTryResult?>? callBack)
     {
         this.items = items;
@@ -68,6 +71,9 @@ public sealed class SliceTryResult
     public object? addData;
     public GameObject? outObjectNeg;
     public GameObject? outObjectPos;
+
+    /// <summary>Diagnostics: time spent cutting, and time the main thread spent applying the cut.</summary>
+    public double workMilliseconds, applyMilliseconds;
 
     public SliceTryResult(bool sliced, object? addData)
     {

@@ -130,6 +130,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     /// <summary>Any thread (the worker in asynchronous mode): dissects every renderer and tells the manager.</summary>
     public void Work(SliceTry sliceTry)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool positive = false, negative = false;
         foreach (var item in sliceTry.items)
         {
@@ -142,6 +143,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
         sliceTry.sliced = positive && negative;
         if (sliceTry.sliced) sliceTry.sliceData.componentManager.OnSlicedWorkerThread(sliceTry.items);
         OnSliceFinishedWorkerThread(sliceTry.sliced, sliceTry.sliceData.addData);
+        sliceTry.workMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>Main thread: the oldest try when it has finished; later tries wait behind it.</summary>
@@ -154,6 +156,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     /// <summary>Main thread: applies a finished try and reports it.</summary>
     public void SliceTryFinished(SliceTry sliceTry)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         SliceTryResult? result = null;
         if (sliceTry.sliced && !sliceTry.failed)
         {
@@ -161,12 +164,14 @@ public abstract class SliceableBase : Behaviour, ISliceable
             if (result != null) InvokeEvents(result.outObjectNeg!, result.outObjectPos!);
         }
         result ??= new SliceTryResult(false, sliceTry.sliceData.addData);
+        result.workMilliseconds = sliceTry.workMilliseconds;
         OnSliceFinished(result);
         if (result.sliced)
         {
             result.outObjectNeg?.GetComponent<LazyActionRunner>()?.RunLazyActions();
             result.outObjectPos?.GetComponent<LazyActionRunner>()?.RunLazyActions();
         }
+        result.applyMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         sliceTry.callBack?.Invoke(result);
     }
 

@@ -9,20 +9,21 @@ namespace Cleave.Game.Slicing;
 /// was clipped) or when the point that blocked it is gone. Blocking points are looked up in a grid.
 /// <para>
 /// Why skipping far points is exact: the containment tests are float formulas, and rounding can only misjudge the side
-/// of an edge line for a point within about 2e-7 times its distance from the edge's corner. A point outside the
-/// triangle's box widened by a sixteenth of its longest edge is therefore rejected by the formula as well, unless the
-/// triangle has an angle below about 1e-4 radians (then rounding can let points far along its line pass); such
-/// slivers are tested against every remaining point.
+/// of an edge line for a point within about 2e-7 times its distance from the edge's corner. For a triangle whose
+/// smallest angle has a sine s, a point farther from it than about 5e-6 / s times its longest edge is therefore
+/// rejected by the formula as well. Points outside the triangle's box widened by an eighth of its longest edge are
+/// skipped when s is above 2e-4, five times and more that distance; thinner slivers, which rounding can let points far
+/// along their line pass, are tested against every remaining point.
 /// </para>
 /// <para>One instance serves one clipping on one worker thread.</para>
 /// </summary>
 internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
 {
     /// <summary>A triangle whose smallest angle has a sine at most this is tested against every remaining point.</summary>
-    private const double SliverSine = 1e-4;
+    private const double SliverSine = 2e-4;
 
     /// <summary>Points farther than this share of the longest edge outside a triangle's box cannot block it.</summary>
-    private const double BoxMargin = 1.0 / 16;
+    private const double BoxMargin = 1.0 / 8;
 
     private readonly Vec2[] _points;
     private readonly int[] _keys;

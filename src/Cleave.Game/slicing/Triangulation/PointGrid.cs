@@ -55,8 +55,11 @@ internal sealed class PointGrid
             perimeter += Math.Sqrt(dx * dx + dy * dy);
         }
         // Three average edges suit a smooth outline; a jagged one, whose edges are long for how densely its points lie,
-        // gets cells of about one point's share of its box.
-        double cell = Math.Min(CellEdges * perimeter / count, Math.Sqrt((maxX - minX) * (maxY - minY) / count));
+        // gets cells of about one point's share of its box (unless the box is flat).
+        double cell = CellEdges * perimeter / count;
+        double share = Math.Sqrt((maxX - minX) * (maxY - minY) / count);
+        if (share > 0)
+            cell = Math.Min(cell, share);
         if (!double.IsFinite(minX + minY + maxX + maxY + perimeter) || !(cell > 0))
             return false;
 

@@ -1,0 +1,69 @@
+using BenchmarkDotNet.Attributes;
+using Cleave.Game.Slicing;
+
+namespace Cleave.Bench;
+
+/// <summary>
+/// Main-thread cost of applying one finished cut of a sphere prop (collider, body, sliceable): copying the object,
+/// generating both meshes, replacing the collider by convex halves and one physics step to take them in. The GPU
+/// upload is not part of it (the headless host draws nothing); the render benchmark measures mesh replacement.
+/// </summary>
+[MedianColumn]
+[InvocationCount(1)]
+[IterationCount(15)]
+[WarmupCount(2)]
+public class SliceApplyBench
+{
+    /// <summary>Triangles of the prop: an ordinary prop, and the sandbox's fine sphere.</summary>
+    [Params(2_048, 300_304)]
+    public int Triangles;
+
+    private HeadlessHost _host = null!;
+    private Mesh _mesh = null!;
+    private Material _material = null!;
+    private QueuedSliceable _sliceable = null!;
+
+    private sealed class QueuedSliceable : SliceableObjectBase
+    {
+        public (Action<object?> method, object state) Queued;
+
+        protected override void StartWorker(Action<object?> method, object state) => Queued = (method, state);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        int segments = Triangles > 10_000 ? 548 : 32;
+        _mesh = PrimitiveMeshes.Sphere(1f, segments, segments / 2 * (Triangles > 10_000 ? 1 : 2));
+        _material = new Material("m", Color4f.White);
+    }
+
+    [IterationSetup]
+    public void MakeFinishedCut()
+    {
+        foreach (var root in _host.Scene.RootObjects.ToArray()) EngineObject.Destroy(root);
+        _host.Step();
+        var go = new GameObject("prop");
+        go.AddComponent<MeshFilter>().SharedMesh = _mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = _material;
+        go.AddComponent<SphereCollider>().Radius = 1f;
+        go.AddComponent<RigidBody>();
+        _sliceable = go.AddComponent<QueuedSliceable>();
+        _sliceable.defaultSliceMaterial = _material;
+        _sliceable.asynchronously = true;
+        _host.Step();
+        _sliceable.Slice(new Plane3(Vec3.Normalize(new Vec3(0.3f, 1f, 0.2f)), 0f), null);
+        _sliceable.Queued.method(_sliceable.Queued.state); // the worker's part, outside the measurement
+    }
+
+    [Benchmark]
+    public void ApplyFinishedCut()
+    {
+        _sliceable.SliceTryFinished(_sliceable.GetFinishedTask()!);
+        _host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}

@@ -1,0 +1,32 @@
+namespace Cleave.Sandbox;
+
+/// <summary>Cuts a few props by script, one stroke every half second, so a run without a person shows cuts too.</summary>
+internal sealed class SandboxDemo : Behaviour
+{
+    private static readonly (string target, Vec2 stroke)[] Strokes =
+    [
+        ("Crate", new(40f, 160f)),
+        ("Melon", new(160f, -60f)),
+        ("Stacked crate 2", new(180f, 40f)),
+        ("Fine sphere", new(-60f, 180f)),
+        ("Capsule", new(160f, 30f)),
+        ("Post", new(150f, 90f)),
+    ];
+
+    private int _next;
+    private float _nextAt = 0.5f;
+
+    protected override void Update()
+    {
+        if (_next >= Strokes.Length || Time.TimeSinceStart < _nextAt) return;
+        var camera = Camera.Main;
+        var blade = GetComponent<SandboxBlade>();
+        var (name, stroke) = Strokes[_next++];
+        _nextAt += 0.5f;
+        var target = Scene.Active?.Find(name);
+        if (camera == null || blade == null || target == null) return;
+        var screen = camera.WorldToScreenPoint(target.Transform.Position);
+        var centre = new Vec2(screen.X, screen.Y);
+        blade.Cut(camera, centre - stroke, centre + stroke);
+    }
+}

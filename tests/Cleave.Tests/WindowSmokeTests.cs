@@ -1,0 +1,123 @@
+using System.Diagnostics;
+
+namespace Cleave.Tests;
+
+/// <summary>
+/// A fact that needs an X display: the one in DISPLAY, or a virtual one this test starts with Xvfb. Without either it
+/// is skipped with the reason, except under CI (CI set), where it runs and fails so that a broken setup is seen.
+/// </summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (VirtualDisplay.CanProvide || Environment.GetEnvironmentVariable("CI") is { Length: > 0 }) return;
+        Skip = "No X display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb).";
+    }
+}
+
+/// <summary>The display to run the program on: DISPLAY when set, else a private Xvfb server stopped on dispose.</summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    private VirtualDisplay(string name, Process? server)
+    {
+        Name = name;
+        _server = server;
+    }
+
+    public string Name { get; }
+
+    public static bool CanProvide => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } || FindXvfb() != null;
+
+    public static VirtualDisplay Open()
+    {
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current)) return new VirtualDisplay(current, null);
+        var xvfb = FindXvfb() ?? throw new InvalidOperationException("Neither DISPLAY nor Xvfb is available.");
+        // A display number of our own; Xvfb writes it to the descriptor given with -displayfd once it is ready.
+        var server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1024x1024x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        var line = server.StandardOutput.ReadLine();
+        if (!int.TryParse(line, out int number))
+        {
+            server.Kill();
+            throw new InvalidOperationException($"Xvfb did not start: {server.StandardError.ReadToEnd()}");
+        }
+        return new VirtualDisplay($":{number}", server);
+    }
+
+    private static string? FindXvfb() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (_server == null) return;
+        try
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
+}
+
+public sealed class WindowSmokeTests
+{
+    [DisplayFact]
+    public void Program_OpensItsWindow_AndWritesAScreenshotOfTheTestScene()
+    {
+        using var display = VirtualDisplay.Open();
+        var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "240"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.Environment["DISPLAY"] = display.Name;
+        using var program = Process.Start(start)!;
+        var stderr = program.StandardError.ReadToEndAsync();
+        var stdout = program.StandardOutput.ReadToEndAsync();
+        if (!program.WaitForExit(120_000))
+        {
+            program.Kill();
+            Assert.Fail("The program did not exit within two minutes.");
+        }
+        Assert.True(program.ExitCode == 0, $"exit code {program.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.True(File.Exists(shot), $"no screenshot\n{stderr.Result}");
+
+        // The scene replaces one mesh every 5 frames, as cuts do: 48 replacements must not pile up on the GPU
+        // (11 meshes stay, plus the copies of the last 30 frames that are not yet freed; without freeing, 59).
+        var held = System.Text.RegularExpressions.Regex.Match(stderr.Result, @"(\d+) meshes held on the GPU");
+        Assert.True(held.Success, stderr.Result);
+        Assert.InRange(int.Parse(held.Groups[1].Value), 11, 20);
+
+        var png = Png.Read(shot);
+        File.Delete(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        // Not blank: many different colours.
+        var distinct = new HashSet<int>();
+        for (int y = 0; y < png.Height; y += 7)
+            for (int x = 0; x < png.Width; x += 7)
+            {
+                var (r, g, b, _) = png[x, y];
+                distinct.Add(r << 16 | g << 8 | b);
+            }
+        Assert.True(distinct.Count > 200, $"only {distinct.Count} colours");
+
+        // Sky at the top (blue above green above red), the grass of the ground at the bottom corner (green first).
+        var sky = png[png.Width / 2, 8];
+        Assert.True(sky.b > sky.g && sky.g > sky.r && sky.b > 180, $"top pixel {sky}");
+        var ground = png[6, png.Height - 6];
+        Assert.True(ground.g > ground.r && ground.g > ground.b, $"bottom pixel {ground}");
+    }
+}
