@@ -9,11 +9,9 @@ namespace Cleave.Bench;
 /// cut by a plane through the centre with normal along (0.3, 1, 0.2).
 /// </summary>
 // One call per iteration on a fresh dissector; enough warm-up calls for the JIT to reach its optimized tier,
-// as it does in play, where every cut runs the same code. No forced collection before each call: in play the
-// collector runs when it runs, and a forced one makes every call pay for recommitting the memory it allocates.
+// as it does in play, where every cut runs the same code.
 [MemoryDiagnoser]
 [MedianColumn]
-[GcForce(false)]
 [SimpleJob(launchCount: 1, warmupCount: 150, iterationCount: 25, invocationCount: 1)]
 public class SlicerBench
 {
