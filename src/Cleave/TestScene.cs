@@ -1,9 +1,11 @@
+using Cleave.Game.Content;
+
 namespace Cleave;
 
 /// <summary>
 /// The scene the program shows until the game's own start-up takes over: ground, sky and fog, lit meshes with two
-/// materials, an animated skinned figure with a contact shadow, a particle burst, a trail, overlay texts and a
-/// button that cheers the figure on.
+/// materials, an aiming gunman (a skinned character) with a contact shadow, a particle burst, a trail, overlay texts and a
+/// button that makes the gunman fire.
 /// </summary>
 internal static class TestScene
 {
@@ -63,7 +65,10 @@ internal static class TestScene
         trail.colorGradient = Gradient.FromTo(new Color4f(1f, 1f, 1f, 0.9f), new Color4f(0.4f, 0.8f, 1f, 0f));
         spark.AddComponent<Billboard>().size = new Vec2(0.35f, 0.35f);
 
-        var figure = Figure.Build(new Vec3(0f, 0f, 2.5f));
+        // A gunman on the path, turned toward the camera, aiming.
+        var figure = CharacterFactory.Create(new Vec3(0f, 0f, 2.5f), MathX.Euler(0f, 200f, 0f), skin: 2, weapon: CharacterWeapon.Pistol)
+            .GetComponent<Animator>()!;
+        figure.SetBool(HumanoidClips.HasGun, true);
         BuildOverlay(figure, fx);
     }
 
@@ -114,7 +119,7 @@ internal static class TestScene
         var b = button.AddComponent<Button>();
         b.OnClick = () =>
         {
-            figure.SetTrigger("Cheer");
+            figure.SetTrigger(HumanoidClips.Shoot);
             burst.Play();
             Audio.PlayClipAtPoint(GeneratedSounds.Tap, Vec3.Zero, 1f);
             Haptics.Play(HapticPulse.MediumImpact);

@@ -55,6 +55,9 @@ internal sealed class BodyEntry
     /// <summary>Highest depenetration speed of the body; infinity for none. Read by the narrow-phase filter.</summary>
     public float DepenetrationCap = float.PositiveInfinity;
 
+    /// <summary>The drag rates last handed to Jitter2 (NaN: none yet).</summary>
+    public (float linear, float angular) AppliedDrag = (float.NaN, float.NaN);
+
     /// <summary>Depth of <see cref="Frame"/> in the hierarchy, so parents are written back before their children.</summary>
     public int Depth;
 

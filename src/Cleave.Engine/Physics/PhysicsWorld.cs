@@ -17,12 +17,12 @@ internal sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Jitter2 is steadiest at steps of at most 1/60 s: the 0.02 s step runs as two substeps.</summary>
     private const int Substeps = 2;
 
+    /// <summary>Ragdoll chains settle without buzzing at these counts (Jitter2's defaults are 6 and 4).</summary>
+    private const int SolverIterations = 10, RelaxationIterations = 4;
+
     /// <summary>A kinematic body moved farther than this in one step is placed there rather than swept.</summary>
     private const float TeleportDistance = 2f;
     private const float TeleportAngle = MathF.PI / 2f;
-
-    /// <summary>Fraction of angular velocity lost per step; no linear damping, so flights keep their speed.</summary>
-    private const float AngularDamping = 0.002f;
 
     private readonly World _world = new();
     private readonly List<BodyEntry> _bodies = [];
@@ -34,6 +34,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
     public PhysicsWorld()
     {
         _world.SubstepCount = Substeps;
+        _world.SolverIterations = (SolverIterations, RelaxationIterations);
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         _onBeginCollide = OnBeginCollide;
@@ -51,7 +52,6 @@ internal sealed partial class PhysicsWorld : SceneSystem
         var body = _world.CreateRigidBody();
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.useGravity;
-        body.Damping = (0f, AngularDamping);
         var entry = new BodyEntry(body, rb, rb.Transform);
         PlaceAtFrame(entry);
         rb.Entry = entry;
@@ -268,20 +268,25 @@ internal sealed partial class PhysicsWorld : SceneSystem
     {
         if (body.MotionType == MotionType.Static) return;
         body.SetActivationState(true);
-        _waking[body] = 2;
+        int at = _waking.FindIndex(w => w.body == body);
+        if (at >= 0) _waking[at] = (body, 2);
+        else _waking.Add((body, 2));
     }
 
-    private readonly Dictionary<JBody, int> _waking = new(ReferenceEqualityComparer.Instance);
+    // Kept in the order the bodies were woken: the order in which Jitter2 sees them changes its results, and runs
+    // must repeat.
+    private readonly List<(JBody body, int stepsLeft)> _waking = [];
 
     private void KeepWaking()
     {
-        if (_waking.Count == 0) return;
-        foreach (var (body, left) in _waking.ToArray())
+        for (int i = _waking.Count - 1; i >= 0; i--)
+            if (!_waking[i].body.IsValid || _waking[i].stepsLeft <= 0) _waking.RemoveAt(i);
+        for (int i = 0; i < _waking.Count; i++)
         {
-            if (!body.IsValid || left <= 0) { _waking.Remove(body); continue; }
+            var (body, left) = _waking[i];
             body.Position = body.Position; // a placement restarts the count toward sleep
             body.SetActivationState(true);
-            _waking[body] = left - 1;
+            _waking[i] = (body, left - 1);
         }
     }
 

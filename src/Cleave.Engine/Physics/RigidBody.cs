@@ -42,6 +42,12 @@ public sealed class RigidBody : Component
     /// </summary>
     public float maxDepenetrationVelocity = float.PositiveInfinity;
 
+    /// <summary>How fast linear velocity dies away, per second (0: not at all; velocity falls by e each 1/drag seconds).</summary>
+    public float drag;
+
+    /// <summary>How fast angular velocity dies away, per second.</summary>
+    public float angularDrag = 0.1f;
+
     [Content] private Vec3 _centerOfMass;
     [Content] private bool _customCenterOfMass;
 
@@ -224,8 +230,24 @@ public sealed class RigidBody : Component
         if (body.AffectedByGravity != useGravity) body.AffectedByGravity = useGravity;
         float m = EffectiveMass;
         if (m != e.AppliedMass) e.ApplyMass(m);
-        e.DepenetrationCap = maxDepenetrationVelocity >= 0f ? maxDepenetrationVelocity : 0f;
+        if (drag != e.AppliedDrag.linear || angularDrag != e.AppliedDrag.angular)
+        {
+            e.AppliedDrag = (drag, angularDrag);
+            body.Damping = (StepLoss(drag), StepLoss(angularDrag));
+        }
+        float cap = maxDepenetrationVelocity >= 0f ? maxDepenetrationVelocity : 0f;
+        if (cap != e.DepenetrationCap)
+        {
+            // A body that settled while its push-out was capped may still overlap what it lies on: wake it so a
+            // raised cap takes effect.
+            e.DepenetrationCap = cap;
+            if (body.MotionType == MotionType.Dynamic) body.SetActivationState(true);
+        }
     }
+
+    /// <summary>The share of velocity a rate per second takes away in one physics step.</summary>
+    private static float StepLoss(float ratePerSecond) =>
+        float.IsFinite(ratePerSecond) && ratePerSecond > 0f ? 1f - MathF.Exp(-ratePerSecond * Time.FixedDeltaTime) : 0f;
 
     internal float EffectiveMass => float.IsFinite(mass) && mass > MinMass ? mass : MinMass;
 

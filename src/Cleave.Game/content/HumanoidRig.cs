@@ -52,7 +52,7 @@ public static class HumanoidRig
         new("Spine", Hips, new(0, 0.12f, 0)),
         new("Chest", Spine, new(0, 0.18f, 0), new(BoneColliderKind.Box, new(0, 0.04f, 0), Size: new(0.36f, 0.34f, 0.22f)), SpineJoint, 0.32f),
         new("Neck", Chest, new(0, 0.22f, 0)),
-        new("Head", Neck, new(0, 0.08f, 0), new(BoneColliderKind.Sphere, new(0, 0.1f, 0.01f), Radius: 0.12f), HeadJoint, 0.08f),
+        new("Head", Neck, new(0, 0.08f, 0), new(BoneColliderKind.Box, new(0, 0.1f, 0.01f), Size: new(0.2f, 0.24f, 0.22f)), HeadJoint, 0.08f),
         new("UpperArm.L", Chest, new(-0.2f, 0.17f, 0), new(BoneColliderKind.Capsule, new(-0.02f, -0.14f, 0), 0.055f, 0.36f), ShoulderJoint, 0.03f),
         new("LowerArm.L", UpperArmL, new(-0.04f, -0.28f, 0), new(BoneColliderKind.Capsule, new(-0.01f, -0.13f, 0), 0.045f, 0.34f), ElbowJoint, 0.02f),
         new("Hand.L", LowerArmL, new(-0.015f, -0.25f, 0)),

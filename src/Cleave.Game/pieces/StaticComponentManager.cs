@@ -78,12 +78,11 @@ public class StaticComponentManager : IComponentManager
                 {
                     var meshNeg = entry.meshDissector.SliceResultNeg.GenerateMesh();
                     var meshPos = entry.meshDissector.SliceResultPos.GenerateMesh();
-                    MeshColliderConf? confNeg = null, confPos = null;
-                    if (entry.OriginalCollider.Alive())
-                    {
-                        confNeg = new MeshColliderConf(meshNeg, entry.OriginalCollider.Material);
-                        confPos = new MeshColliderConf(meshPos, entry.OriginalCollider.Material);
-                    }
+                    // Both halves get a mesh even when the collider was replaced meanwhile (a cut of the same object
+                    // that was still in flight when this one was prepared): these halves match this cut's meshes,
+                    // and a collider without a mesh would leave the piece without any shape.
+                    var confNeg = new MeshColliderConf(meshNeg, entry.OriginalCollider.Material);
+                    var confPos = new MeshColliderConf(meshPos, entry.OriginalCollider.Material);
                     // Both copies are the whole collider in the same place until the halves replace them.
                     if (colliderNeg != null && colliderPos != null) Physics.IgnoreCollision(colliderNeg, colliderPos);
                     RunOrQueue(lazyNeg, () => AddCollider(confNeg, goNeg, colliderNeg));

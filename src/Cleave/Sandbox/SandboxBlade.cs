@@ -89,20 +89,21 @@ internal sealed class SandboxBlade : Behaviour
         normal = Vec3.Normalize(normal);
         var plane = new Plane3(normal, -Vec3.Dot(normal, camera.Transform.Position));
 
-        var targets = new HashSet<ObjectSlicerSample>();
+        var targets = new HashSet<ISliceableNoRepeat>();
         int samples = Math.Max(2, (int)(Vec2.Distance(from, to) / SampleSpacingPixels));
         foreach (var point in _stroke.Count > samples ? _stroke : Enumerable.Range(0, samples + 1).Select(i => Vec2.Lerp(from, to, (float)i / samples)))
         {
             var ray = camera.ScreenPointToRay(point);
-            if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, 200f, Layers.AllMask, hitTriggers: false)
-                && hit.Collider.GetComponentInParent<ObjectSlicerSample>() is { } sample)
+            // Living characters' bones are trigger volumes, so triggers count.
+            if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, 200f, Layers.AllMask, hitTriggers: true)
+                && hit.Collider.GetComponentInParent<ISliceableNoRepeat>() is { } sample)
                 targets.Add(sample);
         }
 
         int sliceId = SliceIdProvider.GetNewSliceId();
         foreach (var target in targets)
         {
-            int trianglesIn = Triangles(target.GameObject);
+            int trianglesIn = Triangles(((Component)target).GameObject);
             target.Slice(plane, sliceId, result => Report(result, trianglesIn, normal));
         }
     }
@@ -111,12 +112,12 @@ internal sealed class SandboxBlade : Behaviour
     {
         if (result is not { sliced: true, outObjectNeg: { } neg, outObjectPos: { } pos }) return;
         // A small push apart so that a cut reads at once.
-        neg.GetComponent<RigidBody>()?.AddForce(-normal * SeparationSpeed, ForceMode.VelocityChange);
-        pos.GetComponent<RigidBody>()?.AddForce(normal * SeparationSpeed, ForceMode.VelocityChange);
+        foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-normal * SeparationSpeed, ForceMode.VelocityChange);
+        foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(normal * SeparationSpeed, ForceMode.VelocityChange);
         _lastCut = $"last cut: {trianglesIn:N0} triangles -> {Triangles(neg):N0} + {Triangles(pos):N0}\n" +
                    $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms";
     }
 
     private static int Triangles(GameObject go) =>
-        go.GetComponentsInChildren<MeshFilter>().Sum(f => f.SharedMesh?.TriangleCount ?? 0);
+        go.GetComponentsInChildren<Renderer>().Sum(r => r.DrawnMesh?.TriangleCount ?? 0);
 }

@@ -5,10 +5,12 @@ internal sealed class SandboxDemo : Behaviour
 {
     private static readonly (string target, Vec2 stroke)[] Strokes =
     [
+        ("Rifleman", new(170f, 25f)),
         ("Crate", new(40f, 160f)),
         ("Melon", new(160f, -60f)),
         ("Stacked crate 2", new(180f, 40f)),
         ("Fine sphere", new(-60f, 180f)),
+        ("Gunman", new(120f, -120f)),
         ("Capsule", new(160f, 30f)),
         ("Post", new(150f, 90f)),
     ];
@@ -25,7 +27,9 @@ internal sealed class SandboxDemo : Behaviour
         _nextAt += 0.5f;
         var target = Scene.Active?.Find(name);
         if (camera == null || blade == null || target == null) return;
-        var screen = camera.WorldToScreenPoint(target.Transform.Position);
+        // Characters are cut across the middle: aim at the hips, not at the feet.
+        var aim = target.GetComponent<Animator>()?.hips?.Position + new Vec3(0f, 0.15f, 0f) ?? target.Transform.Position;
+        var screen = camera.WorldToScreenPoint(aim);
         var centre = new Vec2(screen.X, screen.Y);
         blade.Cut(camera, centre - stroke, centre + stroke);
     }

@@ -1,3 +1,4 @@
+using Cleave.Game.Content;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 
@@ -24,24 +25,10 @@ internal static class SandboxScene
 
     private static Mesh? _highPolySphere;
 
-    /// <param name="demo">Also cut a few props by script (for screenshots and the smoke test).</param>
+    /// <param name="demo">Also cut a few props and characters by script (for screenshots).</param>
     public static void Build(bool demo = false)
     {
-        RenderSettings.Reset();
-        RenderSettings.Sky = SkyMaterial.Day;
-        RenderSettings.FogColor = SkyMaterial.Day.Horizon;
-        RenderSettings.FogStart = 20f;
-        RenderSettings.FogEnd = 80f;
-
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>().fieldOfView = 55f;
-        cam.AddComponent<AudioListener>();
-        cam.Transform.Position = new Vec3(0f, 5.2f, -8.8f);
-        cam.Transform.LookAt(new Vec3(0f, 1.2f, 3.2f));
-
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(-0.4f, -0.8f, 0.45f)));
+        Stage.Daylight(new Vec3(0f, 5.2f, -8.8f), new Vec3(0f, 1.2f, 3.2f), 20f, 80f, new Vec3(-0.4f, -0.8f, 0.45f));
 
         var ground = new GameObject("Ground") { Layer = Layers.Ground };
         ground.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(120f);
@@ -74,6 +61,11 @@ internal static class SandboxScene
         _highPolySphere ??= PrimitiveMeshes.Sphere(1.2f, 548, 274);
         Prop("Fine sphere", _highPolySphere, Stone, StoneCut, new Vec3(1.8f, 1.2f, 7f), Sphere(1.2f), 40f);
 
+        // Characters between the rows, facing the camera: two gunmen aiming, one with a machete in a fighting stance.
+        Character("Gunman", new Vec3(-1.2f, 0f, -2.4f), 0, CharacterWeapon.Pistol, aim: true, yaw: 215f);
+        Character("Rifleman", new Vec3(0.3f, 0f, -1.9f), 1, CharacterWeapon.Rifle, aim: true, yaw: 160f);
+        Character("Brawler", new Vec3(1.7f, 0f, -2.6f), 2, CharacterWeapon.Machete, aim: false, yaw: 200f);
+
         var blade = new GameObject("Sandbox blade").AddComponent<SandboxBlade>();
         if (demo) blade.GameObject.AddComponent<SandboxDemo>();
     }
@@ -98,6 +90,12 @@ internal static class SandboxScene
         go.AddComponent<ReaplyForce>();
         go.AddComponent<SmoothSeparation>();
         return go;
+    }
+
+    private static void Character(string name, Vec3 position, int skin, CharacterWeapon weapon, bool aim, float yaw)
+    {
+        var character = CharacterFactory.Create(position, MathX.Euler(0f, yaw, 0f), skin, weapon, name: name);
+        character.GetComponent<Animator>()!.SetBool(HumanoidClips.HasGun, aim);
     }
 
     private static Action<GameObject> Box(Vec3 size) => go => go.AddComponent<BoxCollider>().Size = size;

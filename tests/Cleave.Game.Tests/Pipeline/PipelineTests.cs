@@ -117,6 +117,22 @@ public sealed class PipelineTests : SceneTest
     }
 
     [Fact]
+    public void SecondTryPreparedBeforeTheFirstIsApplied_StillLeavesBothPiecesAShape()
+    {
+        var box = Props.Box<ManualSliceable>("box", new Vec3(4, 1, 1), Vec3.Zero);
+        box.asynchronously = true;
+        box.Slice(Props.PlaneX(-1), null);
+        box.Slice(Props.PlaneX(1), null); // prepared while the box still has its whole box collider
+        box.RunQueued(0);
+        box.RunQueued(1);
+        Host.Step(3);
+
+        var pieces = Host.Scene.RootObjects.Where(r => r.Name.StartsWith("box", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, pieces.Count);
+        Assert.All(pieces, p => Assert.NotNull(Assert.Single(p.GetComponents<MeshCollider>()).Mesh));
+    }
+
+    [Fact]
     public void FailedWorker_IsReportedAsNotSliced_AndDoesNotHoldUpTheNextTry()
     {
         var box = Props.Box<ManualSliceable>("box", new Vec3(4, 1, 1), Vec3.Zero);

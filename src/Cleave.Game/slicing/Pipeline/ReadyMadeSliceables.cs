@@ -23,13 +23,7 @@ public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
 
     public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack)
     {
-        float now = Time.TimeSinceStart;
-        if (sliceId == 0 && _lastSliceTime + delayBetweenSlices > now) return;
-        if (sliceId != 0 && sliceId == _sliceId) return;
-        if (GetComponent<LazyActionRunner>() != null) return;
-        _lastSliceTime = now;
-        _sliceId = sliceId;
-        Slice(plane, callBack);
+        if (PassesSwingGate(sliceId, delayBetweenSlices, ref _sliceId, ref _lastSliceTime)) Slice(plane, callBack);
     }
 
     protected override SliceTryData? PrepareData(Plane3 plane)

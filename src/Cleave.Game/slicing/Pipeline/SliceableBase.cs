@@ -55,6 +55,23 @@ public abstract class SliceableBase : Behaviour, ISliceable
         callBack?.Invoke(data != null ? new SliceTryResult(false, data.addData) : null);
     }
 
+    /// <summary>
+    /// The gate of sliceables that serve each sword swing once: false (drop the request) when it repeats the last
+    /// accepted slice id, comes without an id sooner than <paramref name="delayBetweenSlices"/> seconds of game time
+    /// after the last accepted request, or finds an earlier cut's completion still spread over frames; otherwise
+    /// records the request as the last accepted one.
+    /// </summary>
+    protected bool PassesSwingGate(int sliceId, float delayBetweenSlices, ref int lastSliceId, ref float lastSliceTime)
+    {
+        float now = Time.TimeSinceStart;
+        if (sliceId == 0 && now < lastSliceTime + delayBetweenSlices) return false;
+        if (sliceId != 0 && sliceId == lastSliceId) return false;
+        if (GetComponent<LazyActionRunner>() != null) return false;
+        lastSliceTime = now;
+        lastSliceId = sliceId;
+        return true;
+    }
+
     /// <summary>Main thread: cuts at once with the caller's adapters (indexed like <see cref="GetRenderers"/>).</summary>
     public void RepeatSlice(Plane3 plane, ISliceAdapter?[] adapters)
     {

@@ -1,0 +1,28 @@
+namespace Cleave.Game.Combat;
+
+/// <summary>Chooses which of a character's skin objects is shown. Main thread.</summary>
+public sealed class SkinSwitcher : Behaviour
+{
+    public GameObject?[] skins = [];
+
+    /// <summary>Percent chance that the asked-for skin is kept; otherwise a random one is shown.</summary>
+    public float randomSkinChance = 50f;
+
+    /// <summary>
+    /// Shows skin <paramref name="index"/> (or, by chance, a random one) and hides the others. An index past the
+    /// last skin changes nothing; a negative one hides every skin.
+    /// </summary>
+    public void SelectSkin(int index)
+    {
+        float r = Rng.Range(0f, 100f);
+        if (!(randomSkinChance > r)) index = Rng.Range(0, skins.Length);
+        if (skins.Length == 0 || index >= skins.Length) return;
+        for (int i = 0; i < skins.Length; i++)
+        {
+            var skin = skins[i];
+            if (skin == null) continue;
+            skin.SetActive(false);
+            if (i == index) skin.SetActive(true);
+        }
+    }
+}
