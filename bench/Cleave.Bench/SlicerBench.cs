@@ -8,8 +8,11 @@ namespace Cleave.Bench;
 /// bone weights and a skinning adapter): the dissector's construction (main thread) and <c>Slice</c> (worker),
 /// cut by a plane through the centre with normal along (0.3, 1, 0.2).
 /// </summary>
+// One call per iteration on a fresh dissector; enough warm-up calls for the JIT to reach its optimized tier,
+// as it does in play, where every cut runs the same code.
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
+[MedianColumn]
+[SimpleJob(launchCount: 1, warmupCount: 150, iterationCount: 25, invocationCount: 1)]
 public class SlicerBench
 {
     private static readonly Plane3 Cut = new(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), 0);

@@ -123,50 +123,55 @@ public sealed class MeshDataDissector
     {
         var source = _subMeshes[s];
         int triangleCount = source.Length / 3;
-        var negativeWhole = new List<MeshTriangle>(triangleCount);
-        var positiveWhole = new List<MeshTriangle>(triangleCount);
         var negativeCut = new List<MeshTriangle>(source.Length / 30);
         var positiveCut = new List<MeshTriangle>(source.Length / 30);
 
-        // Whole triangles are written straight into the lists' storage and the counts set afterwards.
-        CollectionsMarshal.SetCount(negativeWhole, triangleCount);
-        CollectionsMarshal.SetCount(positiveWhole, triangleCount);
-        var negativeOut = CollectionsMarshal.AsSpan(negativeWhole);
-        var positiveOut = CollectionsMarshal.AsSpan(positiveWhole);
-        int negativeCount = 0, positiveCount = 0;
-        var corners = source.AsSpan(0, triangleCount * 3);
-        for (int i = 0; i < corners.Length; i += 3)
+        // Whole triangles go to pooled buffers: they only live until they are copied into the result's triangle list.
+        var negativeBuffer = ArrayPool<MeshTriangle>.Shared.Rent(triangleCount);
+        var positiveBuffer = ArrayPool<MeshTriangle>.Shared.Rent(triangleCount);
+        try
         {
-            int a = corners[i], b = corners[i + 1], c = corners[i + 2];
-            bool sa = sides[a], sb = sides[b], sc = sides[c];
-            if (sa != sb || sb != sc)
+            int negativeCount = 0, positiveCount = 0;
+            var corners = source.AsSpan(0, triangleCount * 3);
+            for (int i = 0; i < corners.Length; i += 3)
             {
-                new MeshTriangle(a, b, c).DivideByPlane(negative, positive, negativeCut, positiveCut, sa, sb, sc);
+                int a = corners[i], b = corners[i + 1], c = corners[i + 2];
+                bool sa = sides[a], sb = sides[b], sc = sides[c];
+                if (sa != sb || sb != sc)
+                {
+                    new MeshTriangle(a, b, c).DivideByPlane(negative, positive, negativeCut, positiveCut, sa, sb, sc);
+                }
+                else if (sa)
+                {
+                    positiveBuffer[positiveCount++] = new MeshTriangle(a, b, c);
+                }
+                else
+                {
+                    negativeBuffer[negativeCount++] = new MeshTriangle(a, b, c);
+                }
             }
-            else if (sa)
-            {
-                positiveOut[positiveCount++] = new MeshTriangle(a, b, c);
-            }
-            else
-            {
-                negativeOut[negativeCount++] = new MeshTriangle(a, b, c);
-            }
-        }
-        CollectionsMarshal.SetCount(negativeWhole, negativeCount);
-        CollectionsMarshal.SetCount(positiveWhole, positiveCount);
 
-        MeshTriangleOptimizer.OptimizeEdgeTriangles(negative.GetEdgeLoopsByIndex(), _meshDataNeg, negativeCut);
-        MeshTriangleOptimizer.OptimizeEdgeTriangles(positive.GetEdgeLoopsByIndex(), _meshDataPos, positiveCut);
-        _meshDataNeg.SubMeshes[s] = MakeTriangleToList(negativeWhole, negativeCut);
-        _meshDataPos.SubMeshes[s] = MakeTriangleToList(positiveWhole, positiveCut);
+            MeshTriangleOptimizer.OptimizeEdgeTriangles(negative.GetEdgeLoopsByIndex(), _meshDataNeg, negativeCut);
+            MeshTriangleOptimizer.OptimizeEdgeTriangles(positive.GetEdgeLoopsByIndex(), _meshDataPos, positiveCut);
+            _meshDataNeg.SubMeshes[s] = MakeTriangleToList(negativeBuffer.AsSpan(0, negativeCount), CollectionsMarshal.AsSpan(negativeCut));
+            _meshDataPos.SubMeshes[s] = MakeTriangleToList(positiveBuffer.AsSpan(0, positiveCount), CollectionsMarshal.AsSpan(positiveCut));
+        }
+        finally
+        {
+            ArrayPool<MeshTriangle>.Shared.Return(negativeBuffer);
+            ArrayPool<MeshTriangle>.Shared.Return(positiveBuffer);
+        }
     }
 
     /// <summary>The whole triangles' indices in list order, then the cut triangles'.</summary>
-    public static int[] MakeTriangleToList(List<MeshTriangle> whole, List<MeshTriangle> cut)
+    public static int[] MakeTriangleToList(List<MeshTriangle> whole, List<MeshTriangle> cut) =>
+        MakeTriangleToList(CollectionsMarshal.AsSpan(whole), CollectionsMarshal.AsSpan(cut));
+
+    private static int[] MakeTriangleToList(ReadOnlySpan<MeshTriangle> whole, ReadOnlySpan<MeshTriangle> cut)
     {
-        var wholeIndices = MemoryMarshal.Cast<MeshTriangle, int>(CollectionsMarshal.AsSpan(whole));
-        var cutIndices = MemoryMarshal.Cast<MeshTriangle, int>(CollectionsMarshal.AsSpan(cut));
-        var result = new int[wholeIndices.Length + cutIndices.Length];
+        var wholeIndices = MemoryMarshal.Cast<MeshTriangle, int>(whole);
+        var cutIndices = MemoryMarshal.Cast<MeshTriangle, int>(cut);
+        var result = GC.AllocateUninitializedArray<int>(wholeIndices.Length + cutIndices.Length);
         wholeIndices.CopyTo(result);
         cutIndices.CopyTo(result.AsSpan(wholeIndices.Length));
         return result;

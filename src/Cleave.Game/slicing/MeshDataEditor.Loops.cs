@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Cleave.Game.Slicing;
 
 // Cut outlines: chaining the cut edges into loops by vertex index, joining loops across seams, cleaning them for capping.
@@ -6,39 +8,102 @@ public sealed partial class MeshDataEditor
     /// <summary>
     /// Chains <see cref="CapEdges"/> by vertex index, in the direction of the edges. A chain built from a closed
     /// outline starts and ends with the same index. Worker thread.
+    /// <para>
+    /// The chains are those of this sweep: take the first remaining edge as a new chain, then cycle through the remaining
+    /// edges in order, attaching each that fits (<see cref="TryAttachEdgeToList"/>), until a whole pass attaches nothing.
+    /// Instead of walking every edge, the walk jumps straight to the next edge in cycle order that fits either end of the
+    /// chain (found through the edges' end indices), which attaches the same edges in the same order.
+    /// </para>
     /// </summary>
     public LinkedList<LinkedLoop<int>> GetEdgeLoopsByIndex()
     {
-        var working = new LinkedLoop<IndexVector>(CapEdges);
         var chains = new LinkedList<LinkedLoop<int>>();
+        var edges = CollectionsMarshal.AsSpan(CapEdges);
+        int count = edges.Length;
+        if (count == 0)
+            return chains;
+
+        // The remaining edges as a loop of their positions in CapEdges, and per end index the edges with that end.
+        var working = new LinkedLoop<int>();
+        var nodes = new LoopNode<int>[count];
+        for (int i = 0; i < count; i++)
+            nodes[i] = working.AddLast(i);
+        var byFrom = new EdgesByEnd(edges, fromEnd: true);
+        var byTo = new EdgesByEnd(edges, fromEnd: false);
+        var removed = new bool[count];
+
         while (working.size != 0)
         {
             var chain = new LinkedLoop<int>();
             chains.AddLast(chain);
             var start = working.first!;
             start.Remove();
-            chain.AddLast(start.value.From);
-            chain.AddLast(start.value.To);
+            removed[start.value] = true;
+            chain.AddLast(edges[start.value].From);
+            chain.AddLast(edges[start.value].To);
 
-            // Keep cycling through the remaining edges until one whole pass attaches nothing.
-            int counter = working.size;
-            var node = working.first;
-            while (counter > 0)
+            var cursor = working.first;
+            while (cursor != null)
             {
-                var next = node!.next;
-                if (TryAttachEdgeToList(node.value, chain))
-                {
-                    node.Remove();
-                    counter = working.size;
-                }
-                else
-                {
-                    counter--;
-                }
-                node = next;
+                int next = Nearest(byTo, chain.first!.value, cursor.value, count, removed);
+                int back = Nearest(byFrom, chain.last!.value, cursor.value, count, removed);
+                if (back >= 0 && (next < 0 || CycleDistance(back, cursor.value, count) < CycleDistance(next, cursor.value, count)))
+                    next = back;
+                if (next < 0)
+                    break;
+
+                var node = nodes[next];
+                var after = node.next;
+                TryAttachEdgeToList(edges[next], chain);
+                node.Remove();
+                removed[next] = true;
+                cursor = working.size == 0 ? null : after;
             }
         }
         return chains;
+    }
+
+    private static int CycleDistance(int position, int cursor, int count) => position >= cursor ? position - cursor : position - cursor + count;
+
+    /// <summary>The remaining edge with end <paramref name="end"/> that comes first in cycle order from <paramref name="cursor"/>; -1 when none.</summary>
+    private static int Nearest(EdgesByEnd index, int end, int cursor, int count, bool[] removed)
+    {
+        int best = -1, bestDistance = int.MaxValue;
+        for (int p = index.First(end); p >= 0; p = index.Next(p))
+        {
+            if (removed[p])
+                continue;
+            int distance = CycleDistance(p, cursor, count);
+            if (distance < bestDistance)
+            {
+                best = p;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>For each vertex index, the positions of the edges that start (or end) there, as a linked list over positions.</summary>
+    private readonly struct EdgesByEnd
+    {
+        private readonly Dictionary<int, int> _first;
+        private readonly int[] _next;
+
+        public EdgesByEnd(ReadOnlySpan<IndexVector> edges, bool fromEnd)
+        {
+            _first = new Dictionary<int, int>(edges.Length);
+            _next = new int[edges.Length];
+            for (int p = edges.Length - 1; p >= 0; p--)
+            {
+                int key = fromEnd ? edges[p].From : edges[p].To;
+                _next[p] = _first.TryGetValue(key, out int head) ? head : -1;
+                _first[key] = p;
+            }
+        }
+
+        public int First(int end) => _first.TryGetValue(end, out int p) ? p : -1;
+
+        public int Next(int position) => _next[position];
     }
 
     /// <summary>Puts the segment in front of the chain when it ends at the chain's first index, else behind it when it starts at the last.</summary>

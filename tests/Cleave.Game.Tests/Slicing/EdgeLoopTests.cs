@@ -40,6 +40,78 @@ public class EdgeLoopTests
         Assert.Equal([[0, 1, 2], [5, 6, 7]], editor.GetEdgeLoopsByIndex().Select(Values));
     }
 
+    [Theory]
+    [InlineData(4, 12)]
+    [InlineData(8, 30)]
+    [InlineData(40, 60)]
+    [InlineData(200, 200)]
+    public void GetEdgeLoopsByIndex_GivesTheChainsOfThePlainSweep(int indices, int edgeCount)
+    {
+        // Random edges, many of them sharing ends (branches, repeats, reversed pairs), seeded.
+        var random = new Random(indices * 1000 + edgeCount);
+        for (int round = 0; round < 50; round++)
+        {
+            var edges = Enumerable.Range(0, edgeCount).Select(_ => (random.Next(indices), random.Next(indices))).ToArray();
+            var editor = Editor(Points(indices), false, edges);
+            var expected = PlainSweep(editor.CapEdges);
+            Assert.Equal(expected, editor.GetEdgeLoopsByIndex().Select(Values));
+        }
+    }
+
+    [Fact]
+    public void GetEdgeLoopsByIndex_GivesTheChainsOfThePlainSweep_ForARealCut()
+    {
+        var mesh = TestMeshes.Icosphere(3);
+        var plane = new Plane3(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), -0.1f);
+        var adapter = new TestAdapter(mesh);
+        var negative = new MeshDataEditor(new MeshData(mesh, null), plane, adapter, false);
+        var positive = new MeshDataEditor(new MeshData(mesh, null), new Plane3(-plane.Normal, -plane.D), adapter, false);
+        var triangles = mesh.GetTriangles(0);
+        bool Side(int i) => Vec3.Dot(plane.Normal, mesh.Vertices[i]) + plane.D > 0;
+        for (int t = 0; t < triangles.Length; t += 3)
+        {
+            bool a = Side(triangles[t]), b = Side(triangles[t + 1]), c = Side(triangles[t + 2]);
+            if (a != b || b != c)
+                new MeshTriangle(triangles[t], triangles[t + 1], triangles[t + 2]).DivideByPlane(negative, positive, [], [], a, b, c);
+        }
+        Assert.True(negative.CapEdges.Count > 50);
+        Assert.Equal(PlainSweep(negative.CapEdges), negative.GetEdgeLoopsByIndex().Select(Values));
+        Assert.Equal(PlainSweep(positive.CapEdges), positive.GetEdgeLoopsByIndex().Select(Values));
+    }
+
+    /// <summary>The chaining as first written: cycle through every remaining edge until a whole pass attaches nothing.</summary>
+    private static List<int[]> PlainSweep(List<IndexVector> capEdges)
+    {
+        var working = new LinkedLoop<IndexVector>(capEdges);
+        var chains = new List<int[]>();
+        while (working.size != 0)
+        {
+            var chain = new LinkedLoop<int>();
+            var start = working.first!;
+            start.Remove();
+            chain.AddLast(start.value.From);
+            chain.AddLast(start.value.To);
+            int counter = working.size;
+            var node = working.first;
+            while (counter > 0)
+            {
+                var next = node!.next;
+                if (MeshDataEditor.TryAttachEdgeToList(node.value, chain))
+                {
+                    node.Remove();
+                    counter = working.size;
+                }
+                else
+                {
+                    counter--;
+                }
+                node = next;
+            }
+            chains.Add(Values(chain));
+        }
+        return chains;
+    }
+
     [Fact]
     public void JoinBySameValue_JoinsChainsWhoseEndsShareAPosition()
     {
