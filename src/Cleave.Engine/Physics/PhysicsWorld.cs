@@ -220,7 +220,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
         {
             null => Vec3.Zero,
             { HasCustomCenterOfMass: true } rb => rb.CustomCenterOfMass,
-            _ => VolumeCentroid(shapes),
+            _ => shapes.Count == 1 ? CentreOf(shapes[0]) : VolumeCentroid(shapes),
         };
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -287,6 +287,27 @@ internal sealed partial class PhysicsWorld : SceneSystem
             body.Position = body.Position; // a placement restarts the count toward sleep
             body.SetActivationState(true);
             _waking[i] = (body, left - 1);
+        }
+    }
+
+    /// <summary>
+    /// The centre of one shape without computing its mass properties again (Jitter2 tessellates for that, a fraction
+    /// of a millisecond per shape, and a cut character rebuilds some thirty bodies at once): primitives are centred on
+    /// their placement, hulls on their point cloud's centre.
+    /// </summary>
+    private static Vec3 CentreOf(RigidBodyShape shape)
+    {
+        switch (shape)
+        {
+            case TransformedShape { OriginalShape: BoxShape or CapsuleShape or SphereShape } t:
+                return t.Translation.ToVec3();
+            case BoxShape or CapsuleShape or SphereShape:
+                return Vec3.Zero;
+            case PointCloudShape p:
+                p.GetCenter(out var centre);
+                return centre.ToVec3();
+            default:
+                return VolumeCentroid([shape]);
         }
     }
 

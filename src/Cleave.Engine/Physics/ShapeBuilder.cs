@@ -51,10 +51,9 @@ internal static class ShapeBuilder
         {
             case TransformedShape t:
                 return new TransformedShape(t.OriginalShape, t.Translation + shift.ToJ(), t.Transformation);
-            case PointCloudShape p:
-                p.Shift += shift.ToJ();
-                return p;
             default:
+                // Also for point clouds: their own Shift setter recomputes the mass properties (a millisecond for a
+                // hull), while a wrapper costs microseconds.
                 return new TransformedShape(shape, shift.ToJ());
         }
     }
