@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Cleave.Engine;
 
@@ -12,6 +13,7 @@ public sealed class MeshCollider : Collider
 {
     [Content] private Mesh? _mesh;
     [Content] private bool _convex;
+    private PreparedHull? _prepared;
     private int _builtVersion = -1;
     private bool _toldConcave;
 
@@ -19,7 +21,19 @@ public sealed class MeshCollider : Collider
     public Mesh? Mesh
     {
         get => _mesh;
-        set { _mesh = value; GeometryChanged(); }
+        set { _mesh = value; _prepared = null; GeometryChanged(); }
+    }
+
+    /// <summary>
+    /// Main thread: sets the mesh together with its hull built ahead (see <see cref="PreparedHull.Build"/>), so the
+    /// hull is not computed again when the collider joins its body. The hull is used when the collider sits at its
+    /// body's origin, unturned, at the scale the hull was built for; otherwise the mesh's hull is built as usual.
+    /// </summary>
+    public void SetMesh(Mesh mesh, PreparedHull? hull)
+    {
+        _mesh = mesh;
+        _prepared = hull;
+        GeometryChanged();
     }
 
     public bool Convex
@@ -38,6 +52,19 @@ public sealed class MeshCollider : Collider
             return null;
         }
         _builtVersion = _mesh.Version;
+        // The prepared hull serves every rebuild of this body while the collider keeps its place in it (the body
+        // attaches a fresh wrapper each time, never the hull itself).
+        var ready = _prepared;
+        if (ready != null && !ready.Fits(frame)) _prepared = ready = null;
+        if (ready != null)
+        {
+            if (ready.Shape == null)
+            {
+                Log.Warning($"Mesh collider on '{Name}' gets no shape: mesh '{_mesh.Name}' has no volume ({ready.Problem}).");
+                return null;
+            }
+            return new TransformedShape(ready.Shape, JVector.Zero);
+        }
         if (!_convex && !_toldConcave)
         {
             _toldConcave = true;
@@ -51,4 +78,39 @@ public sealed class MeshCollider : Collider
             Log.Warning($"Mesh collider on '{Name}' gets no shape: mesh '{_mesh.Name}' has no volume ({problem}).");
         return hull;
     }
+}
+
+/// <summary>
+/// The convex shape of a mesh collider built ahead of time, on any thread: slicing builds the hulls of cut pieces on
+/// its worker so that the main thread only attaches them.
+/// </summary>
+public sealed class PreparedHull
+{
+    private readonly Vec3 _scale;
+
+    private PreparedHull(PointCloudShape? shape, Vec3 scale, string? problem)
+    {
+        Shape = shape;
+        _scale = scale;
+        Problem = problem;
+    }
+
+    internal PointCloudShape? Shape { get; }
+
+    internal string? Problem { get; }
+
+    /// <summary>Any thread: the hull of <paramref name="localPoints"/> (the collider's own space) at the collider's world <paramref name="scale"/>.</summary>
+    public static PreparedHull Build(ReadOnlySpan<Vec3> localPoints, Vec3 scale)
+    {
+        var points = new Vec3[localPoints.Length];
+        for (int i = 0; i < points.Length; i++) points[i] = localPoints[i] * scale;
+        var shape = ShapeBuilder.ConvexHull(points, out var problem);
+        return new PreparedHull(shape, scale, problem);
+    }
+
+    /// <summary>Whether the collider's place in its body is the one the hull was built for.</summary>
+    internal bool Fits(in ShapeFrame frame) =>
+        frame.Translation.LengthSquared() < 1e-12f
+        && MathF.Abs(frame.Rotation.W) > 1f - 1e-7f
+        && Vec3.DistanceSquared(frame.Scale, _scale) < 1e-10f;
 }

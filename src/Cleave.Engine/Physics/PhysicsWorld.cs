@@ -306,6 +306,9 @@ internal sealed partial class PhysicsWorld : SceneSystem
             case PointCloudShape p:
                 p.GetCenter(out var centre);
                 return centre.ToVec3();
+            case TransformedShape { OriginalShape: PointCloudShape inner } t:
+                inner.GetCenter(out var innerCentre);
+                return (JVector.Transform(innerCentre, t.Transformation) + t.Translation).ToVec3();
             default:
                 return VolumeCentroid([shape]);
         }

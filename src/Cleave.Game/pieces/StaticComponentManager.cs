@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Pieces;
@@ -9,11 +10,18 @@ public sealed class ColliderSliceResult
     public MeshDataDissector meshDissector;
     public SliceResult SliceResult;
 
+    /// <summary>The collider's world scale when the cut was prepared, for building the halves' hulls off the main thread.</summary>
+    public readonly Vec3 scale;
+
+    /// <summary>The hulls of the two halves, built on the worker when the collider was cut.</summary>
+    public PreparedHull? hullNeg, hullPos;
+
     public ColliderSliceResult(Collider originalCollider, MeshDataDissector meshDissector, SliceResult sliceResult)
     {
         OriginalCollider = originalCollider;
         this.meshDissector = meshDissector;
         SliceResult = sliceResult;
+        scale = originalCollider.Transform.LossyScale;
     }
 }
 
@@ -23,10 +31,14 @@ public sealed class MeshColliderConf
     public Mesh Mesh;
     public PhysicMaterial? Material;
 
-    public MeshColliderConf(Mesh mesh, PhysicMaterial? material)
+    /// <summary>The mesh's hull, when it was built ahead.</summary>
+    public PreparedHull? Hull;
+
+    public MeshColliderConf(Mesh mesh, PhysicMaterial? material, PreparedHull? hull = null)
     {
         Mesh = mesh;
         Material = material;
+        Hull = hull;
     }
 }
 
@@ -54,8 +66,14 @@ public class StaticComponentManager : IComponentManager
     public void OnSlicedWorkerThread(SliceTryItem?[] items)
     {
         foreach (var entry in _colliderResults!)
-            if (entry.SliceResult == SliceResult.Sliced)
-                entry.SliceResult = entry.meshDissector.Slice();
+        {
+            if (entry.SliceResult != SliceResult.Sliced) continue;
+            entry.SliceResult = entry.meshDissector.Slice();
+            if (entry.SliceResult != SliceResult.Sliced) continue;
+            // The halves' hulls are the costly part of giving the pieces their colliders: build them here.
+            entry.hullNeg = PreparedHull.Build(CollectionsMarshal.AsSpan(entry.meshDissector.SliceResultNeg.Vertices), entry.scale);
+            entry.hullPos = PreparedHull.Build(CollectionsMarshal.AsSpan(entry.meshDissector.SliceResultPos.Vertices), entry.scale);
+        }
     }
 
     public virtual void OnSlicedMainThread(GameObject resultObjNeg, GameObject resultObjPos, Renderer[] renderersNeg, Renderer[] renderersPos) =>
@@ -81,8 +99,8 @@ public class StaticComponentManager : IComponentManager
                     // Both halves get a mesh even when the collider was replaced meanwhile (a cut of the same object
                     // that was still in flight when this one was prepared): these halves match this cut's meshes,
                     // and a collider without a mesh would leave the piece without any shape.
-                    var confNeg = new MeshColliderConf(meshNeg, entry.OriginalCollider.Material);
-                    var confPos = new MeshColliderConf(meshPos, entry.OriginalCollider.Material);
+                    var confNeg = new MeshColliderConf(meshNeg, entry.OriginalCollider.Material, entry.hullNeg);
+                    var confPos = new MeshColliderConf(meshPos, entry.OriginalCollider.Material, entry.hullPos);
                     // Both copies are the whole collider in the same place until the halves replace them.
                     if (colliderNeg != null && colliderPos != null) Physics.IgnoreCollision(colliderNeg, colliderPos);
                     RunOrQueue(lazyNeg, () => AddCollider(confNeg, goNeg, colliderNeg));
@@ -120,7 +138,7 @@ public class StaticComponentManager : IComponentManager
         if (colliderConf == null) return;
         collider.Material = colliderConf.Material;
         collider.Convex = true;
-        collider.Mesh = colliderConf.Mesh;
+        collider.SetMesh(colliderConf.Mesh, colliderConf.Hull);
     }
 
     /// <summary>

@@ -143,3 +143,34 @@ public sealed class HugeShapeTests : IDisposable
         Assert.True(box.Transform.Position.Y < 4f, "the simulation goes on");
     }
 }
+
+[Collection(SceneCollection.Name)]
+public sealed class PreparedHullTests : IDisposable
+{
+    private readonly HeadlessHost _host = PhysicsScene.Host();
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>A hull built ahead (as slicing does on its worker) rests like one built on the spot; one built for another scale is not used.</summary>
+    [Theory]
+    [InlineData(1f, 0.5f)]
+    [InlineData(2f, 0.5f)] // built for scale 2 on a collider of scale 1: ignored, the mesh's own hull is built
+    public void PreparedHull_RestsOnTheGround(float builtForScale, float expectedHalfHeight)
+    {
+        var ground = new GameObject("ground");
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vec3(20f, 1f, 20f);
+        box.Center = new Vec3(0f, -0.5f, 0f);
+
+        var mesh = PrimitiveMeshes.Box(Vec3.One);
+        var go = new GameObject("piece");
+        go.Transform.Position = new Vec3(0f, 2f, 0f);
+        go.AddComponent<RigidBody>();
+        var collider = go.AddComponent<MeshCollider>();
+        collider.Convex = true;
+        collider.SetMesh(mesh, PreparedHull.Build(mesh.Vertices, new Vec3(builtForScale)));
+        _host.StepSeconds(3f);
+
+        Assert.Equal(expectedHalfHeight, go.Transform.Position.Y, 1);
+    }
+}
