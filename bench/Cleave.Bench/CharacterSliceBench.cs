@@ -39,23 +39,7 @@ public class CharacterSliceBench
         _host.Step(3);
         var colliders = _slicer.GetComponentsInChildren<Collider>().ToArray();
         var data = new SliceTryData(new CharacterComponentManager(_slicer.GameObject, Waist, colliders, true), Waist);
-        var renderers = SliceableBase.GetRenderers(_slicer.GameObject);
-        var items = new SliceTryItem?[renderers.Length];
-        for (int i = 0; i < renderers.Length; i++)
-        {
-            var (mesh, adapter) = renderers[i] switch
-            {
-                SkinnedMeshRenderer skinned => (skinned.SharedMesh!, (ISliceAdapter)new SliceSkinnedMeshAdapter(skinned)),
-                var plain => (plain.GetComponent<MeshFilter>()!.SharedMesh!,
-                    new SliceMeshFilterAdapter(plain.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.ToArray(), (MeshRenderer)plain)),
-            };
-            var dissector = new MeshDataDissector(mesh, Waist, renderers[i].SharedMaterials, adapter, SliceConfiguration.GetDefault())
-            {
-                DefaultSliceMaterial = _slicer.defaultSliceMaterial,
-            };
-            items[i] = new SliceTryItem(dissector, renderers[i]);
-        }
-        _try = new SliceTry(items, data, null);
+        _try = _slicer.MakeTry(data, null, null);
     }
 
     [IterationSetup(Target = nameof(Worker))]

@@ -68,7 +68,7 @@ public sealed class Scene
         try
         {
             Time.BeginFrame(realDeltaTime);
-            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].FrameStart, _systems[i], "FrameStart");
+            RunSystems(SystemPhase.FrameStart);
             RunPendingStarts();
 
             _physicsAccumulator += Time.FrameDeltaTime;
@@ -85,9 +85,9 @@ public sealed class Scene
             _updates.Run(static b => b.Update(), "Update");
             Tasks.RunFramePhase();
             _lateUpdates.Run(static b => b.LateUpdate(), "LateUpdate");
-            foreach (var s in _systems) Guard(s.Render, s, "Render");
+            RunSystems(SystemPhase.Render);
             RunDestruction();
-            foreach (var s in _systems) Guard(s.EndOfFrame, s, "EndOfFrame");
+            RunSystems(SystemPhase.EndOfFrame);
         }
         finally
         {
@@ -101,7 +101,7 @@ public sealed class Scene
         try
         {
             _fixedUpdates.Run(static b => b.FixedUpdate(), "FixedUpdate");
-            foreach (var s in _systems) Guard(() => s.PhysicsStep(Time.FixedDeltaTime), s, "PhysicsStep");
+            RunSystems(SystemPhase.PhysicsStep);
             Time.FixedTime += Time.FixedDeltaTime;
             Tasks.RunPhysicsPhase();
         }
@@ -111,10 +111,30 @@ public sealed class Scene
         }
     }
 
-    private static void Guard(Action action, SceneSystem s, string phase)
+    private enum SystemPhase { FrameStart, PhysicsStep, Render, EndOfFrame, Shutdown }
+
+    /// <summary>Calls one phase on every system in order; an exception is logged and the others still run. No allocation: this is the frame loop.</summary>
+    private void RunSystems(SystemPhase phase)
     {
-        try { action(); }
-        catch (Exception ex) { Log.Exception(ex, $"{s.GetType().Name}.{phase}"); }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.FrameStart: s.FrameStart(); break;
+                    case SystemPhase.PhysicsStep: s.PhysicsStep(Time.FixedDeltaTime); break;
+                    case SystemPhase.Render: s.Render(); break;
+                    case SystemPhase.EndOfFrame: s.EndOfFrame(); break;
+                    case SystemPhase.Shutdown: s.Shutdown(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{s.GetType().Name}.{phase}");
+            }
+        }
     }
 
     /// <summary>Tells every active behaviour that the application was paused (true) or resumed (false).</summary>
@@ -174,7 +194,7 @@ public sealed class Scene
     {
         foreach (var root in _roots.ToArray()) EngineObject.Destroy(root);
         RunDestruction();
-        foreach (var s in _systems) Guard(s.Shutdown, s, "Shutdown");
+        RunSystems(SystemPhase.Shutdown);
         _systems.Clear();
     }
 

@@ -86,6 +86,25 @@ public abstract class SliceableBase : Behaviour, ISliceable
     /// <summary>Main thread: builds a try for every renderer and starts it on a worker, or runs it at once.</summary>
     public void StartSlice(SliceTryData data, ISliceAdapter?[]? adapters, Action<SliceTryResult?>? callBack)
     {
+        var sliceTry = MakeTry(data, adapters, callBack);
+        if (asynchronously)
+        {
+            StartWorker(WorkForWorker, sliceTry);
+            _sliceTrys.Enqueue(sliceTry);
+        }
+        else
+        {
+            Work(sliceTry);
+            SliceTryFinished(sliceTry);
+        }
+    }
+
+    /// <summary>
+    /// Main thread: a try with one dissector per renderer this sliceable can cut (snapshot adapters, unless
+    /// <paramref name="adapters"/> gives one for that renderer) and an empty slot for the others.
+    /// </summary>
+    public SliceTry MakeTry(SliceTryData data, ISliceAdapter?[]? adapters, Action<SliceTryResult?>? callBack)
+    {
         var renderers = GetRenderers(GameObject);
         var items = new SliceTryItem?[renderers.Length];
         for (int i = 0; i < renderers.Length; i++)
@@ -100,17 +119,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
             };
             items[i] = new SliceTryItem(dissector, renderers[i]);
         }
-        var sliceTry = new SliceTry(items, data, callBack);
-        if (asynchronously)
-        {
-            StartWorker(WorkForWorker, sliceTry);
-            _sliceTrys.Enqueue(sliceTry);
-        }
-        else
-        {
-            Work(sliceTry);
-            SliceTryFinished(sliceTry);
-        }
+        return new SliceTry(items, data, callBack);
     }
 
     /// <summary>The one place work is handed to other threads: the .NET thread pool.</summary>
