@@ -9,10 +9,11 @@ namespace Cleave.Game.Content;
 /// name          Animator (hips, steps with physics), CharacterSlicerSample, RagdollBody, SkinSwitcher, ShootAnimationEvent
 ///   Skin 0..2   SkinnedMeshRenderer (one colour scheme each; one active), ContactShadow
 ///   Hips        the bone hierarchy of <see cref="HumanoidRig"/>; main bones carry a collider, a kinematic
-///     ...       RigidBody and a CharacterJoint to the body above, all on the layer "Enemy"
-///       Hand.R  the weapon variants (one active)
+///     ...       RigidBody and a CharacterJoint to the body above, all on the layer "RagdollBody" (where the
+///       Hand.R  push of cut pieces looks for them); under the right hand the weapon variants (one active)
 /// </code>
-/// The character stands at its root's origin facing the root's +z. Main thread.
+/// and, from the same parts, the figure that nothing cuts (the player's swordsman). A character stands at its root's
+/// origin facing the root's +z. Main thread.
 /// </summary>
 public static class CharacterFactory
 {
@@ -38,25 +39,16 @@ public static class CharacterFactory
         var skins = new GameObject[CharacterLooks.SkinNames.Length];
         for (int i = 0; i < skins.Length; i++)
             skins[i] = GameObject.CreateTemplate(SkinObjectPrefix + CharacterLooks.SkinNames[i], root.Transform);
-        var bones = BuildSkeleton(root.Transform);
+        var bones = BuildSkeleton(root.Transform, Layers.RagdollBody);
         for (int i = 0; i < skins.Length; i++)
         {
-            var renderer = skins[i].AddComponent<SkinnedMeshRenderer>();
-            renderer.SharedMesh = CharacterLooks.Body;
-            renderer.Bones = bones;
-            renderer.RootBone = bones[HumanoidRig.Hips];
-            renderer.SharedMaterials = CharacterLooks.Skin(i);
-            skins[i].AddComponent<ContactShadow>().radius = 0.45f;
+            AddSkin(skins[i], bones, CharacterLooks.Skin(i));
             skins[i].SetActive(i == skin);
         }
 
         AddWeapons(bones[HumanoidRig.HandR], weapon);
         AddPhysics(bones);
-
-        var animator = root.AddComponent<Animator>();
-        animator.controller = weapon is CharacterWeapon.None or CharacterWeapon.Machete ? HumanoidClips.Brawler : HumanoidClips.Gunner;
-        animator.updateMode = AnimatorUpdateMode.AnimatePhysics;
-        animator.hips = bones[HumanoidRig.Hips];
+        AddAnimator(root, bones, weapon);
 
         var slicer = root.AddComponent<CharacterSlicerSample>();
         slicer.defaultSliceMaterial = CharacterLooks.Flesh;
@@ -73,6 +65,22 @@ public static class CharacterFactory
         return root;
     }
 
+    /// <summary>
+    /// A template of the figure alone, under <paramref name="parent"/> (a template too) when given: the body in
+    /// <paramref name="skin"/> (one material per submesh), the bones without physics on the default layer, the
+    /// weapon and the animator. Nothing cuts it and nothing collides with it.
+    /// </summary>
+    public static GameObject CreateFigureTemplate(Material[] skin, CharacterWeapon weapon, string name, Transform? parent = null)
+    {
+        var root = GameObject.CreateTemplate(name, parent);
+        var look = GameObject.CreateTemplate("Skin", root.Transform);
+        var bones = BuildSkeleton(root.Transform, Layers.Default);
+        AddSkin(look, bones, skin);
+        AddWeapons(bones[HumanoidRig.HandR], weapon);
+        AddAnimator(root, bones, weapon);
+        return root;
+    }
+
     /// <summary>A live character in the active scene, copied from a fresh template.</summary>
     public static GameObject Create(Vec3 position, Quat rotation, int skin = 0, CharacterWeapon weapon = CharacterWeapon.Pistol,
         Transform? parent = null, string name = "Enemy")
@@ -83,15 +91,33 @@ public static class CharacterFactory
         return character;
     }
 
-    /// <summary>The bones in rig order, in the bind pose (unrotated, at their offsets), on the layer "Enemy".</summary>
-    private static Transform[] BuildSkeleton(Transform root)
+    private static void AddSkin(GameObject go, Transform[] bones, Material[] materials)
+    {
+        var renderer = go.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = CharacterLooks.Body;
+        renderer.Bones = bones;
+        renderer.RootBone = bones[HumanoidRig.Hips];
+        renderer.SharedMaterials = materials;
+        go.AddComponent<ContactShadow>().radius = 0.45f;
+    }
+
+    private static void AddAnimator(GameObject root, Transform[] bones, CharacterWeapon weapon)
+    {
+        var animator = root.AddComponent<Animator>();
+        animator.controller = weapon is CharacterWeapon.None or CharacterWeapon.Machete ? HumanoidClips.Brawler : HumanoidClips.Gunner;
+        animator.updateMode = AnimatorUpdateMode.AnimatePhysics;
+        animator.hips = bones[HumanoidRig.Hips];
+    }
+
+    /// <summary>The bones in rig order, in the bind pose (unrotated, at their offsets), on <paramref name="layer"/>.</summary>
+    private static Transform[] BuildSkeleton(Transform root, int layer)
     {
         var specs = HumanoidRig.Bones;
         var bones = new Transform[specs.Length];
         for (int i = 0; i < specs.Length; i++)
         {
             var bone = GameObject.CreateTemplate(specs[i].Name, specs[i].Parent < 0 ? root : bones[specs[i].Parent]);
-            bone.Layer = Layers.Enemy;
+            bone.Layer = layer;
             bone.Transform.LocalPosition = specs[i].Offset;
             bones[i] = bone.Transform;
         }
@@ -104,7 +130,7 @@ public static class CharacterFactory
         for (int i = 0; i < CharacterLooks.WeaponNames.Length; i++)
         {
             var weapon = GameObject.CreateTemplate(CharacterLooks.WeaponNames[i], hand);
-            weapon.Layer = Layers.Enemy;
+            weapon.Layer = hand.GameObject.Layer;
             weapon.Transform.LocalPosition = GripPosition;
             weapon.Transform.LocalRotation = GripRotation;
             weapon.AddComponent<MeshFilter>().SharedMesh = CharacterLooks.Weapon((CharacterWeapon)i);
