@@ -256,20 +256,34 @@ public static class LevelBuilder
         for (int i = 0; i < decorations.Count; i++)
         {
             var data = decorations[i];
-            float s = data.Scale;
             var (mesh, material) = data.Kind switch
             {
-                "gem" => (IcoSphere.Create(0.45f * s, Vec3.Zero, 0), LevelLook.Gem),
-                "orb" => (PrimitiveMeshes.Sphere(0.4f * s), LevelLook.Orb),
-                _ => (Cube.Create(new Vec3(0.7f, 0.7f, 0.12f) * s, Vec3.Zero), LevelLook.Coin),
+                "gem" => (_gem ??= IcoSphere.Create(0.45f, Vec3.Zero, 0), LevelLook.Gem),
+                "orb" => (_orb ??= PrimitiveMeshes.Sphere(0.4f), LevelLook.Orb),
+                _ => (Coin, LevelLook.Coin),
             };
             var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position), i * 37f);
+            go.Transform.LocalScale = new Vec3(data.Scale);
             AddMesh(go, mesh, material);
             var motion = go.AddComponent<ItemFloat>();
             motion.Float = motion.Rotate = true;
             motion.delta = 0.25f;
             motion.freq = 2f + 0.3f * (i % 3);
             motion.degreesPerSecond = 90f;
+        }
+    }
+
+    private static Mesh? _coin, _gem, _orb;
+
+    /// <summary>A flat round coin standing up, facing ±z.</summary>
+    private static Mesh Coin
+    {
+        get
+        {
+            if (_coin != null) return _coin;
+            var builder = new PrimitiveMeshes.Builder("Coin");
+            builder.AddEllipsoid(Vec3.Zero, new Vec3(0.25f, 0.25f, 0.05f), Quat.Identity, 16, 8, 0);
+            return _coin = builder.Build();
         }
     }
 

@@ -249,8 +249,12 @@ public sealed class GameCore : Behaviour
     public IEnumerator MoveObjectTo(Transform objectTransform, Vec3 targetPosition)
     {
         float speed = 1f;
-        yield return Wait.Seconds(Rng.Range(0f, 0.75f));
-        if (!objectTransform.Alive()) yield break;
+        float delay = Rng.Range(0f, 0.75f);
+        for (float waited = 0f; waited < delay; waited += Time.DeltaTime)
+        {
+            yield return null;
+            if (!objectTransform.Alive()) yield break;
+        }
         const float rotateSpeed = 200f, scaleSpeed = 1f;
         objectTransform.Rotation = MathX.AngleAxis(Rng.Range(0f, 360f), Rng.OnUnitSphere);
         while (objectTransform.Alive() && objectTransform.Position != targetPosition)
