@@ -70,12 +70,13 @@ internal sealed class VirtualDisplay : IDisposable
 public sealed class WindowSmokeTests
 {
     [DisplayFact]
-    public void Program_OpensItsWindow_AndWritesAScreenshotOfTheTestScene()
+    public void Program_OpensItsWindow_OnTheStartScreenOverALevel()
     {
         using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
+        var data = Directory.CreateTempSubdirectory("cleave-smoke").FullName;
         File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "240"])
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "120"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -83,6 +84,7 @@ public sealed class WindowSmokeTests
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.Environment["DISPLAY"] = display.Name;
+        start.Environment["CLEAVE_DATA_DIR"] = data; // the player's own record stays untouched
         using var program = Process.Start(start)!;
         var stderr = program.StandardError.ReadToEndAsync();
         var stdout = program.StandardOutput.ReadToEndAsync();
@@ -91,14 +93,15 @@ public sealed class WindowSmokeTests
             program.Kill();
             Assert.Fail("The program did not exit within two minutes.");
         }
+        Directory.Delete(data, true);
         Assert.True(program.ExitCode == 0, $"exit code {program.ExitCode}\n{stdout.Result}\n{stderr.Result}");
         Assert.True(File.Exists(shot), $"no screenshot\n{stderr.Result}");
+        Assert.Contains("levelPath = Levels/Level_1", stdout.Result + stderr.Result);
 
-        // The scene replaces one mesh every 5 frames, as cuts do: 48 replacements must not pile up on the GPU
-        // (11 meshes stay, plus the copies of the last 30 frames that are not yet freed; without freeing, 59).
+        // The level's meshes and the characters' stay on the GPU; nothing piles up over the frames.
         var held = System.Text.RegularExpressions.Regex.Match(stderr.Result, @"(\d+) meshes held on the GPU");
         Assert.True(held.Success, stderr.Result);
-        Assert.InRange(int.Parse(held.Groups[1].Value), 11, 20);
+        Assert.InRange(int.Parse(held.Groups[1].Value), 10, 60);
 
         var png = Png.Read(shot);
         File.Delete(shot);
@@ -114,10 +117,13 @@ public sealed class WindowSmokeTests
             }
         Assert.True(distinct.Count > 200, $"only {distinct.Count} colours");
 
-        // Sky at the top (blue above green above red), the grass of the ground at the bottom corner (green first).
+        // The day sky at the top (blue above green above red), grass at the bottom corner (green first), and the
+        // orange start button low in the middle.
         var sky = png[png.Width / 2, 8];
         Assert.True(sky.b > sky.g && sky.g > sky.r && sky.b > 180, $"top pixel {sky}");
         var ground = png[6, png.Height - 6];
         Assert.True(ground.g > ground.r && ground.g > ground.b, $"bottom pixel {ground}");
+        var button = png[png.Width / 2 - 150, png.Height - 165];
+        Assert.True(button.r > 200 && button.g is > 90 and < 190 && button.b < 90, $"button pixel {button}");
     }
 }

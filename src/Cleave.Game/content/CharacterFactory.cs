@@ -12,8 +12,7 @@ namespace Cleave.Game.Content;
 ///     ...       RigidBody and a CharacterJoint to the body above, all on the layer "RagdollBody" (where the
 ///       Hand.R  push of cut pieces looks for them); under the right hand the weapon variants (one active)
 /// </code>
-/// and, from the same parts, the figure that nothing cuts (the player's swordsman). A character stands at its root's
-/// origin facing the root's +z. Main thread.
+/// The character stands at its root's origin facing the root's +z. Main thread.
 /// </summary>
 public static class CharacterFactory
 {
@@ -36,19 +35,21 @@ public static class CharacterFactory
         if ((uint)skin >= CharacterLooks.SkinNames.Length)
             throw new ArgumentOutOfRangeException(nameof(skin), $"Skin {skin} is not 0..{CharacterLooks.SkinNames.Length - 1}.");
         var root = GameObject.CreateTemplate(name);
+        var bones = BuildSkeleton(root.Transform, Layers.RagdollBody);
         var skins = new GameObject[CharacterLooks.SkinNames.Length];
         for (int i = 0; i < skins.Length; i++)
-            skins[i] = GameObject.CreateTemplate(SkinObjectPrefix + CharacterLooks.SkinNames[i], root.Transform);
-        var bones = BuildSkeleton(root.Transform, Layers.RagdollBody);
-        for (int i = 0; i < skins.Length; i++)
         {
-            AddSkin(skins[i], bones, CharacterLooks.Skin(i));
+            skins[i] = AddSkin(root, SkinObjectPrefix + CharacterLooks.SkinNames[i], bones, CharacterLooks.Skin(i));
             skins[i].SetActive(i == skin);
         }
 
         AddWeapons(bones[HumanoidRig.HandR], weapon);
         AddPhysics(bones);
-        AddAnimator(root, bones, weapon);
+
+        var animator = root.AddComponent<Animator>();
+        animator.controller = weapon is CharacterWeapon.None or CharacterWeapon.Machete ? HumanoidClips.Brawler : HumanoidClips.Gunner;
+        animator.updateMode = AnimatorUpdateMode.AnimatePhysics;
+        animator.hips = bones[HumanoidRig.Hips];
 
         var slicer = root.AddComponent<CharacterSlicerSample>();
         slicer.defaultSliceMaterial = CharacterLooks.Flesh;
@@ -66,19 +67,33 @@ public static class CharacterFactory
     }
 
     /// <summary>
-    /// A template of the figure alone, under <paramref name="parent"/> (a template too) when given: the body in
-    /// <paramref name="skin"/> (one material per submesh), the bones without physics on the default layer, the
-    /// weapon and the animator. Nothing cuts it and nothing collides with it.
+    /// A template of a plain figure without physics or weapons: the skeleton, one skin of <paramref name="materials"/>
+    /// and an animator with <paramref name="controller"/>, stepping with the frame; the bones on the default layer,
+    /// so that nothing looking for characters finds it. The player's swordsman is one.
     /// </summary>
-    public static GameObject CreateFigureTemplate(Material[] skin, CharacterWeapon weapon, string name, Transform? parent = null)
+    public static GameObject CreateFigureTemplate(string name, Material[] materials, AnimatorController controller)
     {
-        var root = GameObject.CreateTemplate(name, parent);
-        var look = GameObject.CreateTemplate("Skin", root.Transform);
+        var root = GameObject.CreateTemplate(name);
         var bones = BuildSkeleton(root.Transform, Layers.Default);
-        AddSkin(look, bones, skin);
-        AddWeapons(bones[HumanoidRig.HandR], weapon);
-        AddAnimator(root, bones, weapon);
+        AddSkin(root, SkinObjectPrefix + name, bones, materials);
+        var animator = root.AddComponent<Animator>();
+        animator.controller = controller;
+        animator.hips = bones[HumanoidRig.Hips];
         return root;
+    }
+
+    /// <summary>A skinned renderer of the body over <paramref name="bones"/>, with a contact shadow; placed before the bones.</summary>
+    private static GameObject AddSkin(GameObject root, string name, Transform[] bones, Material[] materials)
+    {
+        var go = GameObject.CreateTemplate(name, root.Transform);
+        go.Transform.SiblingIndex = bones[HumanoidRig.Hips].SiblingIndex;
+        var renderer = go.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = CharacterLooks.Body;
+        renderer.Bones = bones;
+        renderer.RootBone = bones[HumanoidRig.Hips];
+        renderer.SharedMaterials = materials;
+        go.AddComponent<ContactShadow>().radius = 0.45f;
+        return go;
     }
 
     /// <summary>A live character in the active scene, copied from a fresh template.</summary>
@@ -89,24 +104,6 @@ public static class CharacterFactory
         var character = EngineObject.Instantiate(template, position, rotation, parent);
         EngineObject.Destroy(template);
         return character;
-    }
-
-    private static void AddSkin(GameObject go, Transform[] bones, Material[] materials)
-    {
-        var renderer = go.AddComponent<SkinnedMeshRenderer>();
-        renderer.SharedMesh = CharacterLooks.Body;
-        renderer.Bones = bones;
-        renderer.RootBone = bones[HumanoidRig.Hips];
-        renderer.SharedMaterials = materials;
-        go.AddComponent<ContactShadow>().radius = 0.45f;
-    }
-
-    private static void AddAnimator(GameObject root, Transform[] bones, CharacterWeapon weapon)
-    {
-        var animator = root.AddComponent<Animator>();
-        animator.controller = weapon is CharacterWeapon.None or CharacterWeapon.Machete ? HumanoidClips.Brawler : HumanoidClips.Gunner;
-        animator.updateMode = AnimatorUpdateMode.AnimatePhysics;
-        animator.hips = bones[HumanoidRig.Hips];
     }
 
     /// <summary>The bones in rig order, in the bind pose (unrotated, at their offsets), on <paramref name="layer"/>.</summary>

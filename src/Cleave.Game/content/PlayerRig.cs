@@ -6,7 +6,7 @@ namespace Cleave.Game.Content;
 /// The player's swordsman and his sword:
 /// <code>
 /// Swordsman        PlayerCharacter (the tuning below); a capsule on the layer "Player" on a kinematic body
-///   Figure         the game's humanoid in the melee stance, nothing cuttable, feet on the ground
+///   Figure         the game's humanoid in the hero's look, running and leaping; nothing cuttable, feet on the ground
 ///   Blade          SlicerController, Slicer; floats ahead of him at rest and follows the finger
 ///     Sword        KnifeSlicer; a thick trigger box along the blade on a kinematic body, layer "Slicer"
 ///       Model      grip and guard, the emissive blade (its second material), the glowing edge
@@ -62,15 +62,6 @@ public static class PlayerRig
     public static readonly Color4f AttackTint = new(1f, 0.55f, 0.18f);
     public static readonly Color4f GuardTint = new(0.25f, 0.9f, 1f);
 
-    private static readonly Material[] SwordsmanLook =
-    [
-        new("Swordsman skin", new Color4f(0.9f, 0.72f, 0.58f)),
-        new("Swordsman shirt", new Color4f(0.93f, 0.93f, 0.9f)),
-        new("Swordsman pants", new Color4f(0.12f, 0.12f, 0.16f)),
-        new("Swordsman boots", new Color4f(0.1f, 0.08f, 0.07f)),
-        new("Swordsman eyes", new Color4f(0.06f, 0.05f, 0.05f), MaterialKind.Unlit),
-    ];
-
     private static Mesh? _swordMesh, _edgeMesh, _ringMesh;
 
     /// <summary>A live swordsman under <paramref name="parent"/> (feet at its origin), copied from a fresh template.</summary>
@@ -94,7 +85,8 @@ public static class PlayerRig
         body.Height = 1.8f;
         root.AddComponent<RigidBody>().isKinematic = true;
 
-        var figure = CharacterFactory.CreateFigureTemplate(SwordsmanLook, CharacterWeapon.None, "Figure", root.Transform);
+        var figure = CharacterFactory.CreateFigureTemplate("Figure", CharacterLooks.Hero, HumanoidClips.Runner);
+        figure.Transform.SetParent(root.Transform, worldPositionStays: false);
         figure.Transform.LocalPosition = new Vec3(0f, -PivotHeight, 0f);
 
         var ring = GameObject.CreateTemplate("Ground ring", root.Transform);

@@ -9,7 +9,8 @@ namespace Cleave.Game.Player;
 /// contact, and hands it with the swing id to the sliceable on this object or its nearest parent. One cut at a time:
 /// further contacts are ignored until <see cref="ClearDelay"/> after the sliceable reported, or until
 /// <see cref="ReportTimeout"/> has passed without a report (a sliceable drops a request it will not serve without
-/// answering). Main thread only.
+/// answering). Both pieces of a cut wait out the same delay: the blade still inside them does not cut them again on
+/// the same pass. Main thread only.
 /// </summary>
 public sealed class KnifeSliceableAsync : Behaviour
 {
@@ -65,7 +66,9 @@ public sealed class KnifeSliceableAsync : Behaviour
             _sliceableAsync.Slice(plane, knife.SliceID, result =>
             {
                 reported = true;
-                if (result is { sliced: true }) knife.OnCut?.Invoke(result);
+                if (result is not { sliced: true }) return;
+                HoldPieces(result);
+                knife.OnCut?.Invoke(result);
             });
             for (float waited = 0f; !reported; waited += Time.DeltaTime)
             {
@@ -78,6 +81,27 @@ public sealed class KnifeSliceableAsync : Behaviour
             }
         }
         // A still finger makes no plane: the contact ends as an unsliced one.
+        yield return Wait.Seconds(ClearDelay);
+        _slicing = false;
+    }
+
+    /// <summary>
+    /// Every other blade contact of the two pieces ignores contacts until the delay is over, as this one does: the
+    /// cut gives the pieces colliders of their own, which the blade, still inside them, touches anew.
+    /// </summary>
+    private void HoldPieces(SliceTryResult result)
+    {
+        foreach (var piece in (ReadOnlySpan<GameObject?>)[result.outObjectNeg, result.outObjectPos])
+        {
+            if (piece is not { ActiveInHierarchy: true }) continue;
+            foreach (var contact in piece.GetComponentsInChildren<KnifeSliceableAsync>())
+                if (contact != this && !contact._slicing && contact.IsActiveAndEnabled) contact.StartTask(contact.Hold());
+        }
+    }
+
+    private IEnumerator Hold()
+    {
+        _slicing = true;
         yield return Wait.Seconds(ClearDelay);
         _slicing = false;
     }

@@ -1,4 +1,5 @@
 using Cleave.Game.Slicing;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Player;
 
@@ -68,7 +69,7 @@ public sealed class KnifeSlicer : Behaviour
     /// <summary>Main thread: a bullet knocked the sword; its model turns by <paramref name="xOffset"/> degrees on each Euler axis.</summary>
     public void OffsetSword(float xOffset)
     {
-        Haptics.Play(HapticPulse.MediumImpact);
+        HapticManager.HapticMedium();
         _knock = new Vec3(xOffset);
         ApplyKnock();
     }

@@ -1,3 +1,6 @@
+using Cleave.Game.Game;
+using Cleave.Game.UI;
+
 namespace Cleave.Game.Player;
 
 /// <summary>
@@ -76,7 +79,7 @@ public sealed class PlayerCharacter : Behaviour
     public float ControlRadius => 0.85f * center.X;
 
     /// <summary>The camera whose rays place the blade.</summary>
-    private static Camera? ViewCamera => Camera.Main;
+    private static Camera? ViewCamera => GameCamera.Instance?.MainCamera ?? Camera.Main;
 
     protected override void Start()
     {
@@ -129,6 +132,7 @@ public sealed class PlayerCharacter : Behaviour
         {
             lastMousePosition = pointer;
             _pressAccepted = true;
+            EndHint();
             _slicer?.EnableTrail(true);
         }
         else if (Input.PointerHeld && !Input.PointerDown && EnableControls && _pressAccepted)
@@ -142,6 +146,15 @@ public sealed class PlayerCharacter : Behaviour
             _pressAccepted = false;
             _slicer?.EnableTrail(false);
         }
+    }
+
+    /// <summary>On the first two levels a press takes the gesture hint away (each restores the time scale).</summary>
+    private static void EndHint()
+    {
+        var ui = GameUI.Instance;
+        if (ui == null || !ui.IsHintActive() || GameData.Instance is not { Level: <= 2 }) return;
+        ui.EnableHintDefence(false);
+        ui.EnableHintAttack(false);
     }
 
     /// <summary>The held-frame control: the blade's target pose for the finger at <paramref name="p"/>, and a fresh cut.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Cleave.Game.Game;
 
 namespace Cleave.Game.Player;
 
@@ -42,7 +43,7 @@ public sealed class TargetSprite : Behaviour
 
     protected override void LateUpdate()
     {
-        var camera = Camera.Main;
+        var camera = GameCamera.Instance?.MainCamera;
         if (camera != null) Transform.LookAt(camera.Transform.Position);
     }
 }

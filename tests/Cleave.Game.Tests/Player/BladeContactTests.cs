@@ -52,6 +52,8 @@ public sealed class BladeContactTests : SceneTest
         Assert.Equal(0f, Vec3.Dot(plane.Normal, Vec3.UnitX), 3);
         Assert.Equal(0f, Vec3.Dot(plane.Normal, reach), 2);
 
+        // The blade ran on through both pieces without cutting them again.
+        Assert.Equal(["Crate_neg", "Crate_pos"], Host.Scene.RootObjects.Select(r => r.Name).Where(n => n.StartsWith("Crate")).Order());
         var neg = Host.Scene.Find("Crate_neg")!;
         var pos = Host.Scene.Find("Crate_pos")!;
         foreach (var (piece, side) in (ReadOnlySpan<(GameObject, float)>)[(neg, -1f), (pos, 1f)])
@@ -91,6 +93,23 @@ public sealed class BladeContactTests : SceneTest
         a.BeginNewSlice();
         Host.Step(3);
         Assert.Equal(2, crate.Requests.Count);
+    }
+
+    [Fact]
+    public void BladeRunningOnThroughItsCut_DoesNotCutThePiecesAgain()
+    {
+        SwordFixture.Crate(Vec3.Zero, 2f);
+        var knife = BareKnife(new Vec3(-0.8f, 0f, 0f));
+        knife.SwipeDirection = Vec3.UnitY;
+        knife.SwipeVector = Vec3.UnitZ;
+        // The sword sweeps on through the crate, each frame a new swing at a new place.
+        for (int i = 0; i < 16; i++)
+        {
+            knife.Transform.Position += new Vec3(0.1f, 0f, 0f);
+            knife.BeginNewSlice();
+            Host.Step();
+        }
+        Assert.Equal(["Crate_neg", "Crate_pos"], Host.Scene.RootObjects.Select(r => r.Name).Where(n => n.StartsWith("Crate")).Order());
     }
 
     [Fact]

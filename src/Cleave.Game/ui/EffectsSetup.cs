@@ -1,0 +1,30 @@
+using Cleave.Game.Content;
+
+namespace Cleave.Game.UI;
+
+/// <summary>
+/// Puts the feedback services into a scene: <c>EffectsSetup.AddTo(root)</c> adds a "VFXManager" object (with the
+/// game's effect table from <see cref="EffectsContent"/>) and an "AudioManager" object (with the clips of
+/// <see cref="SoundContent"/>) under <paramref name="root"/>, each filled before it becomes active so that it is ready
+/// when the call returns. The haptics need nothing in the scene. Call it once per scene build, on the main thread,
+/// before anything can play an effect; the camera's <see cref="AudioListener"/> may come later.
+/// </summary>
+public static class EffectsSetup
+{
+    public static (VFXManager vfx, AudioManager audio) AddTo(GameObject root)
+    {
+        var vfx = AddInactive<VFXManager>("VFXManager", root, m => m.VFXData = EffectsContent.CreateTable());
+        var audio = AddInactive<AudioManager>("AudioManager", root, SoundContent.Fill);
+        return (vfx, audio);
+    }
+
+    private static T AddInactive<T>(string name, GameObject root, Action<T> fill) where T : Behaviour, new()
+    {
+        var go = new GameObject(name, root.Transform);
+        go.SetActive(false);
+        var component = go.AddComponent<T>();
+        fill(component);
+        go.SetActive(true);
+        return component;
+    }
+}
