@@ -35,9 +35,16 @@ public static class Input
 
     public static bool KeyPressed(Key key) => KeysPressed.Contains(key);
 
+    /// <summary>
+    /// A pointer that plays itself (the built-in player): while set, each frame's pointer state is taken from it
+    /// instead of from the host's device or script. Read at the start of every frame.
+    /// </summary>
+    public static Func<(bool held, Vec2 position)>? ScriptedPointer { get; set; }
+
     /// <summary>Called by the host once per frame, before any callback.</summary>
     public static void BeginFrame(bool pointerHeld, Vec2 position, IEnumerable<Key>? keysPressed = null)
     {
+        if (ScriptedPointer is { } scripted) (pointerHeld, position) = scripted();
         PointerDown = pointerHeld && !PointerHeld;
         PointerUp = !pointerHeld && PointerHeld;
         PointerHeld = pointerHeld;
@@ -52,6 +59,7 @@ public static class Input
     {
         PointerDown = PointerHeld = PointerUp = PressTaken = false;
         PointerPosition = default;
+        ScriptedPointer = null;
         KeysPressed.Clear();
     }
 }

@@ -14,13 +14,15 @@ namespace Cleave.Game.Content;
 ///       Probe      start of the ground probe, pointing along the blade
 ///   Ground ring    where the blade points at the ground
 /// </code>
-/// The swordsman's pivot (the point the blade's poses are measured from) is at chest height above his feet.
+/// The swordsman's pivot (the point the blade's poses are measured from) is above his head, at the height from which
+/// the line to a fighter at the end of a leap runs about as steeply as the camera's line of sight halfway between the
+/// control centre and the circle's top: there the finger has room to stroke across him.
 /// Main thread.
 /// </summary>
 public static class PlayerRig
 {
     /// <summary>Height of the swordsman's pivot above his feet.</summary>
-    public const float PivotHeight = 2f;
+    public const float PivotHeight = 3f;
 
     /// <summary>Length of the blade, from the guard to the tip.</summary>
     public const float BladeLength = 2.4f;
@@ -56,7 +58,7 @@ public static class PlayerRig
     public const float AttackTilt = 20f;
 
     /// <summary>The blade's rest pose in the swordsman's space: ahead of his right hand, pointing forward and up.</summary>
-    public static readonly Vec3 BladeRestPosition = new(0.45f, -0.8f, 1.1f);
+    public static readonly Vec3 BladeRestPosition = new(0.45f, -1.8f, 1.1f);
     public static readonly Quat BladeRestRotation = MathX.FromToRotation(Vec3.UnitY, Vec3.Normalize(new Vec3(0.15f, 0.7f, 1f)));
 
     public static readonly Color4f AttackTint = new(1f, 0.55f, 0.18f);

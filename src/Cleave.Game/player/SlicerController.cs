@@ -42,12 +42,22 @@ public sealed class SlicerController : Behaviour
         if (_trailParticles != null && gradient != null) _trailParticles.colorGradient = gradient;
     }
 
-    /// <summary>An emissive material glows in its own tint as well.</summary>
+    /// <summary>
+    /// An emissive material shines in the tint: a dark body and most of the tint as its own light, so that lit and
+    /// glowing together it reads as the tint rather than washing out to white.
+    /// </summary>
     private static void SetColor(Material material, Color4f color)
     {
-        material.Color = color;
-        if (material.Kind == MaterialKind.Emissive) material.EmissionColor = color;
+        if (material.Kind != MaterialKind.Emissive)
+        {
+            material.Color = color;
+            return;
+        }
+        material.Color = Scaled(color, 0.3f);
+        material.EmissionColor = Scaled(color, 0.8f);
     }
+
+    private static Color4f Scaled(Color4f c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 
     /// <summary>Main thread: shows or hides the trail.</summary>
     public void EnableTrail(bool enable) => trails?.SetActive(enable);
