@@ -130,7 +130,9 @@ public sealed class PlayerController : Behaviour
     {
         if (!waypoint.Alive()) return;
         _destinationWaypoint = waypoint;
-        if (waypoint!.speedModifier > 0f) moveSpeed = waypoint.speedModifier + _baseMoveSpeed;
+        if (!(waypoint!.speedModifier > 0f)) return;
+        moveSpeed = waypoint.speedModifier + _baseMoveSpeed;
+        PlayWindStreaks();
     }
 
     public void SetTriggeredWaypoint(Waypoint? waypoint)
@@ -304,7 +306,9 @@ public sealed class PlayerController : Behaviour
         bool jump = distance >= JumpDistance;
         engageMidPoint = new Vec3((engageEndPoint.X + p.X) / 2f, jump ? p.Y + JumpHeight : p.Y, (engageEndPoint.Z + p.Z) / 2f);
         isEngaged = true;
-        if (jump && animator.Alive()) animator!.SetTrigger(HumanoidClips.Leap);
+        if (!jump) return;
+        if (animator.Alive()) animator!.SetTrigger(HumanoidClips.Leap);
+        PlayWindStreaks();
     }
 
     public void EnableSlowMotion()
@@ -391,6 +395,10 @@ public sealed class PlayerController : Behaviour
         float u = 1f - t;
         return u * u * p0 + 2f * u * t * p1 + t * t * p2;
     }
+
+    /// <summary>A rush of air past the player's head: a sprint or a jump begins.</summary>
+    private void PlayWindStreaks() =>
+        VFXManager.PlayVFX(VFXType.wind_streaks, Transform.Position + Transform.Forward * 4f + new Vec3(0f, 1.4f, 0f));
 
     private void SetWind(bool on)
     {
