@@ -292,7 +292,11 @@ public static class LevelBuilder
     {
         var random = new Random(seed);
         var builder = new PrimitiveMeshes.Builder("Scenery");
+        // The woods go on a little behind the start and past the finish, so that the chest stands in a clearing.
         var path = points.Prepend(new Vec3(0f, 0f, -10f)).ToList();
+        var last = path[^1];
+        var onward = MathX.SafeNormalize(new Vec3(last.X - path[^2].X, 0f, last.Z - path[^2].Z), Vec3.UnitZ);
+        path.Add(last + onward * 45f);
         for (int i = 1; i < path.Count; i++)
         {
             var from = path[i - 1];

@@ -81,7 +81,6 @@ public sealed class PlayerController : Behaviour
     private PlayerCharacter? Sword => player.Alive() ? player : null;
 
     public float BaseMoveSpeed => _baseMoveSpeed;
-    public float BaseRotationSpeed => _baseRotationSpeed;
 
     /// <summary>The current target, or null.</summary>
     public EnemyCharacter? activeTarget => _target;
