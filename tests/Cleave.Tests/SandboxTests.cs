@@ -39,7 +39,6 @@ public sealed class SandboxTests
                     Assert.True(collider.Bounds.Min.Y > -0.03f, $"{body.Name} sank into the ground (its collider reaches {collider.Bounds.Min.Y})");
             }
         }
-        DataFolder.Override(null);
         Directory.Delete(data, true);
         Assert.Empty(log.Messages(LogLevel.Error));
     }

@@ -27,10 +27,12 @@ public sealed class WindowHost : IDisposable
     private int _appliedFrameRate;
 
     /// <summary>Opens the window; throws when no window could be opened (no display, no OpenGL 3.3).</summary>
-    public WindowHost(int width = 540, int height = 960, string title = "Cleave")
+    /// <param name="seed">Seed of the scene's random numbers; null seeds from the system clock.</param>
+    public WindowHost(int width = 540, int height = 960, string title = "Cleave", int? seed = null)
     {
+        Scene = new Scene("Main", seed);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | (Time.VSyncCount > 0 ? ConfigFlags.VSyncHint : 0);
+        var flags = ConfigFlags.ResizableWindow | (Scene.Clock.VSyncCount > 0 ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -42,10 +44,10 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("No window could be opened: a display with OpenGL 3.3 is needed (or run with --headless).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing the window quits
-        _appliedFrameRate = Time.TargetFrameRate;
+        _appliedFrameRate = Scene.Clock.TargetFrameRate;
         Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Scene.Screen.Width = Raylib.GetScreenWidth();
+        Scene.Screen.Height = Raylib.GetScreenHeight();
         try
         {
             _renderer = new RaylibRenderer();
@@ -56,9 +58,7 @@ public sealed class WindowHost : IDisposable
             throw;
         }
         _audio = new RaylibAudio();
-        RenderWorld.Backend = _renderer;
-        Audio.Backend = _audio;
-        Scene = new Scene("Main");
+        Scene.Audio.Backend = _audio;
         Scene.Active = Scene;
     }
 
@@ -67,8 +67,21 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
 
-    /// <summary>Seconds per frame when set (repeatable runs and screenshots); null uses the measured frame time.</summary>
-    public float? FixedFrameTime { get; set; }
+    /// <summary>
+    /// Seconds per frame when set (repeatable runs and screenshots), and each frame then waits for the work it queued
+    /// on other threads; null uses the measured frame time and waits for nothing.
+    /// </summary>
+    public float? FixedFrameTime
+    {
+        get => _fixedFrameTime;
+        set
+        {
+            _fixedFrameTime = value;
+            Scene.QueuedWork.WaitAtEndOfFrame = value != null;
+        }
+    }
+
+    private float? _fixedFrameTime;
 
     /// <summary>
     /// Runs until the window is closed, or until <paramref name="frames"/> frames have run when it is positive.
@@ -109,32 +122,29 @@ public sealed class WindowHost : IDisposable
             _paused = !_paused;
             Scene.SetApplicationPaused(_paused);
         }
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Scene.Screen.Width = Raylib.GetScreenWidth();
+        Scene.Screen.Height = Raylib.GetScreenHeight();
 
-        if (Time.TargetFrameRate != _appliedFrameRate)
+        if (Scene.Clock.TargetFrameRate != _appliedFrameRate)
         {
             // The game sets its frame rate at start-up, after the window opened.
-            _appliedFrameRate = Time.TargetFrameRate;
+            _appliedFrameRate = Scene.Clock.TargetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         }
         float dt = FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
-        _renderer.Nudge = Haptics.AdvanceNudge(dt);
+        _renderer.Nudge = Scene.Haptics.AdvanceNudge(dt);
 
         Raylib.BeginDrawing();
         if (target is { } rt) Raylib.BeginTextureMode(rt);
-        if (_paused)
+        Scene.Active = Scene;
+        if (!_paused)
         {
-            _renderer.DrawFrame(Scene);
-            DrawPaused();
-        }
-        else
-        {
-            ReadInput();
-            Scene.Active = Scene;
+            SampleInput();
             Scene.RunFrame(dt);
             Frame++;
         }
+        _renderer.DrawFrame(Scene);
+        if (_paused) DrawPaused();
         if (target is { } rt2)
         {
             Raylib.EndTextureMode();
@@ -145,7 +155,7 @@ public sealed class WindowHost : IDisposable
         Raylib.EndDrawing();
     }
 
-    private void ReadInput()
+    private void SampleInput()
     {
         bool held;
         Vec2 topLeft;
@@ -163,12 +173,12 @@ public sealed class WindowHost : IDisposable
         foreach (var (key, raylib) in KeyMap)
             if (Raylib.IsKeyPressed(raylib)) _keys.Add(key);
         // raylib counts rows from the top; the engine's screen points count from the bottom.
-        Input.BeginFrame(held, new Vec2(topLeft.X, Screen.Height - topLeft.Y), _keys);
+        Scene.Input.Sample(held, new Vec2(topLeft.X, Scene.Screen.Height - topLeft.Y), _keys);
     }
 
-    private static void DrawPaused()
+    private void DrawPaused()
     {
-        int w = Screen.Width, h = Screen.Height;
+        int w = Scene.Screen.Width, h = Scene.Screen.Height;
         Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 120));
         const string text = "Paused";
         int size = Math.Max(20, h / 16);
@@ -195,8 +205,7 @@ public sealed class WindowHost : IDisposable
         _disposed = true;
         Scene.Clear();
         if (Scene.Active == Scene) Scene.Active = null;
-        RenderWorld.Backend = null;
-        Audio.Backend = null;
+        Scene.Audio.Backend = null;
         _renderer.Dispose();
         _audio.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

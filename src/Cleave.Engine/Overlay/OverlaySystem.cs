@@ -20,7 +20,8 @@ public sealed class OverlaySystem : SceneSystem
     /// <summary>The button the pointer is holding down, if any.</summary>
     public Button? PressedButton => _pressed;
 
-    protected internal override void FrameStart()
+    /// <summary>The frame's input phase: a press on a button is the button's, and a release ends it.</summary>
+    internal void TakePointer()
     {
         if (_pressed != null && !_pressed.Exists) _pressed = null;
         if (Input.PointerDown)

@@ -7,9 +7,10 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Cleave.Engine;
 
 /// <summary>
-/// The simulation of one scene on a Jitter2 world. Each physics step (after the physics-step callbacks) it brings the
-/// bodies in line with the components and transforms, steps the world, writes dynamic bodies back to their
-/// transforms (parents before children), then reports new collisions and trigger overlaps. Main thread only;
+/// The simulation of one scene on a Jitter2 world. Each physics step (after the physics-step callbacks, see
+/// <see cref="Scene.RunFrame"/>) it brings the bodies in line with the components and transforms, steps the world,
+/// writes dynamic bodies back to their transforms (parents before children), then reports new collisions and
+/// trigger overlaps. Main thread only;
 /// Jitter2 may run the collision filters on its worker threads during a step, where they only read.
 /// </summary>
 internal sealed partial class PhysicsWorld : SceneSystem
@@ -346,11 +347,12 @@ internal sealed partial class PhysicsWorld : SceneSystem
 
     // ----- the step -----
 
-    protected internal override void PhysicsStep(float dt)
+    /// <summary>One physics step of <paramref name="dt"/> seconds, after the physics-step callbacks: simulate and report contacts.</summary>
+    internal void Step(float dt)
     {
         _stepDt = dt;
         Prepare();
-        _world.Gravity = Physics.Gravity.ToJ();
+        _world.Gravity = Scene.PhysicsSettings.Gravity.ToJ();
         bool capped = false;
         foreach (var entry in _bodies)
         {
@@ -380,7 +382,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
 
         KeepWaking();
         BeginContactCapture();
-        _world.Step(dt, Physics.MultiThreaded);
+        _world.Step(dt, Scene.PhysicsSettings.MultiThreaded);
         WriteBack();
         DispatchCollisions();
         DetectTriggers();

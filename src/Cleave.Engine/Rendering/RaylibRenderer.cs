@@ -11,7 +11,7 @@ namespace Cleave.Engine.Rendering;
 /// space and the culled face is flipped to match, so everything else stays in engine coordinates.
 /// Main thread only, with the window's GL context current.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();

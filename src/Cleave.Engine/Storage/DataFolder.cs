@@ -2,24 +2,20 @@ namespace Cleave.Engine;
 
 /// <summary>
 /// The application's persistent data folder: <c>$XDG_DATA_HOME/cleave</c>, else <c>~/.local/share/cleave</c>;
-/// <c>CLEAVE_DATA_DIR</c> or <see cref="Override"/> (tests) replace it. Created when first asked for.
+/// <c>CLEAVE_DATA_DIR</c> or the active scene's <see cref="Scene.DataFolderOverride"/> (tests) replace it. Created
+/// when first asked for.
 /// </summary>
 public static class DataFolder
 {
-    private static string? _override;
-
     public static string Path
     {
         get
         {
-            var path = _override ?? Environment.GetEnvironmentVariable("CLEAVE_DATA_DIR") ?? DefaultPath();
+            var path = Scene.Current.DataFolderOverride ?? Environment.GetEnvironmentVariable("CLEAVE_DATA_DIR") ?? DefaultPath();
             Directory.CreateDirectory(path);
             return path;
         }
     }
-
-    /// <summary>Uses another folder from now on (null: back to the default).</summary>
-    public static void Override(string? path) => _override = path;
 
     private static string DefaultPath()
     {
