@@ -2,7 +2,8 @@ namespace Cleave.Engine;
 
 /// <summary>
 /// A part of a scene object. Subclasses need a public parameterless constructor: copying an object constructs each
-/// component afresh and then hands it the original's content (see <see cref="ObjectCopier"/>).
+/// component afresh and then hands it the original's content (see <see cref="ObjectCopier"/>). When each callback
+/// runs within a frame is written in one place: <see cref="Scene.RunFrame"/>.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -45,12 +46,8 @@ public abstract class Component : EngineObject
 }
 
 /// <summary>
-/// A component with an enabled flag and the frame callbacks. Each frame the scene calls, in this order:
-/// <see cref="Start"/> (once, before the first <see cref="Update"/>), for each physics step <see cref="FixedUpdate"/>
-/// then the simulation then <see cref="OnTriggerEnter"/> / <see cref="OnCollisionEnter"/>, then <see cref="Update"/>,
-/// frame tasks, <see cref="LateUpdate"/>, rendering, and end-of-frame destruction. <see cref="Component.Awake"/> and
-/// <see cref="OnEnable"/> run at once when the object becomes active; <see cref="OnDisable"/> when it is disabled,
-/// deactivated or destroyed. Callbacks run on the main thread; an exception in one is logged with the object's name.
+/// A component with an enabled flag and the frame callbacks, called in the order <see cref="Scene.RunFrame"/>
+/// gives. Callbacks run on the main thread; an exception in one is logged with the object's name.
 /// </summary>
 public abstract class Behaviour : Component
 {
