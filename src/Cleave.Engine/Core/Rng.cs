@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// The game's one source of random numbers: the active scene's <see cref="Scene.Random"/>, which its host seeds so

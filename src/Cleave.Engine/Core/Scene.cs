@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// The running scene: its root objects, the frame loop, frame tasks, engine systems and the state a host creates

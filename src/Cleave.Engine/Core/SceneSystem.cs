@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// A part of the engine or the game that lives once per scene (physics, overlay, tweens, what to draw...). One

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// The clock of one scene, advanced once per frame by <see cref="Scene.RunFrame"/>. Main thread only.

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Tweens;
 
 /// <summary>
 /// Runs a scene's tweens before the frame's callbacks (see <see cref="Scene.RunFrame"/>), each by the scaled or real frame time
