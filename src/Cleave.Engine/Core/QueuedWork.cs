@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// A piece of work handed to another thread. The worker publishes <see cref="IsFinished"/> last, with release
