@@ -68,8 +68,8 @@ public sealed class WindowHost : IDisposable
     public int Frame { get; private set; }
 
     /// <summary>
-    /// Seconds per frame when set (repeatable runs and screenshots), and each frame then waits for the work it queued
-    /// on other threads; null uses the measured frame time and waits for nothing.
+    /// Seconds per frame when set, and the scene is then <see cref="Scene.Repeatable"/> (screenshots); null uses the
+    /// measured frame time.
     /// </summary>
     public float? FixedFrameTime
     {
@@ -77,7 +77,7 @@ public sealed class WindowHost : IDisposable
         set
         {
             _fixedFrameTime = value;
-            Scene.QueuedWork.WaitAtEndOfFrame = value != null;
+            Scene.Repeatable = value != null;
         }
     }
 

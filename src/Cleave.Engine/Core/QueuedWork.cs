@@ -12,17 +12,18 @@ public interface IQueuedWork
 }
 
 /// <summary>
-/// The work one frame of a scene handed to other threads. Code that starts work on a worker adds it here; when
-/// <see cref="WaitAtEndOfFrame"/> is on (hosts with a fixed frame time), the frame ends only once all of it has
-/// finished, so its results are taken up in the same frame on every run, however fast the workers are. Waiting is
-/// a spin on the finished flags: no locks. Main thread only.
+/// The work a scene's frames hand to other threads. Code that starts work on a worker adds it here and asks
+/// <see cref="IsReady"/> before taking up its results. In a <see cref="Scene.Repeatable"/> scene the frame ends only
+/// once all the work queued in it has finished, and work is ready from the next frame on, never in the frame that
+/// queued it: its results are taken up in the same frame on every run, however fast the workers are. Otherwise work
+/// is ready as soon as it has finished. Waiting is a spin on the finished flags: no locks. Main thread only.
 /// </summary>
 public sealed class QueuedWork
 {
+    private readonly Scene _scene;
     private readonly List<IQueuedWork> _thisFrame = [];
 
-    /// <summary>Whether the end of each frame waits for the work queued in it.</summary>
-    public bool WaitAtEndOfFrame { get; set; }
+    internal QueuedWork(Scene scene) => _scene = scene;
 
     /// <summary>Pieces queued in the current frame.</summary>
     public int Count => _thisFrame.Count;
@@ -30,10 +31,13 @@ public sealed class QueuedWork
     /// <summary>Main thread, right after handing <paramref name="work"/> to a worker.</summary>
     public void Add(IQueuedWork work) => _thisFrame.Add(work);
 
-    /// <summary>The last phase of a frame: waits for the frame's work when asked to, then forgets it.</summary>
+    /// <summary>Main thread: whether the results of <paramref name="work"/> may be taken up now.</summary>
+    public bool IsReady(IQueuedWork work) => work.IsFinished && !(_scene.Repeatable && _thisFrame.Contains(work));
+
+    /// <summary>The last phase of a frame: in a repeatable scene, waits for the frame's work; then forgets it.</summary>
     internal void EndFrame()
     {
-        if (WaitAtEndOfFrame)
+        if (_scene.Repeatable)
         {
             foreach (var work in _thisFrame)
             {

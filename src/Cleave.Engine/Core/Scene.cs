@@ -43,6 +43,7 @@ public sealed class Scene
     {
         Name = name;
         Random = seed is int s ? new System.Random(s) : new System.Random();
+        QueuedWork = new QueuedWork(this);
     }
 
     public string Name { get; }
@@ -71,8 +72,15 @@ public sealed class Scene
     /// <summary>The persistent data folder for this scene's run instead of the usual one (tests); null keeps the usual one.</summary>
     public string? DataFolderOverride { get; set; }
 
-    /// <summary>Work the frame handed to other threads; see <see cref="QueuedWork.WaitAtEndOfFrame"/>.</summary>
-    public QueuedWork QueuedWork { get; } = new();
+    /// <summary>Work the frame handed to other threads.</summary>
+    public QueuedWork QueuedWork { get; }
+
+    /// <summary>
+    /// The host runs this scene at a fixed frame time so that a run repeats exactly: work handed to other threads is
+    /// taken up in the frame after it was queued, always (see <see cref="QueuedWork"/>), and what would show measured
+    /// durations (which differ from run to run) leaves them out.
+    /// </summary>
+    public bool Repeatable { get; set; }
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
@@ -114,7 +122,7 @@ public sealed class Scene
     /// <item><see cref="RunFrameTasks"/>: tasks waiting for the next frame or for seconds.</item>
     /// <item><see cref="RunLateUpdates"/>: <c>LateUpdate</c>.</item>
     /// <item><see cref="RunDestruction"/>: delayed and end-of-frame destruction (<c>OnDisable</c>, <c>OnDestroy</c>).</item>
-    /// <item><see cref="QueuedWork.EndFrame"/>: waits for the work queued in the frame, when the host asks for it.</item>
+    /// <item><see cref="QueuedWork.EndFrame"/>: waits for the work queued in the frame, in a <see cref="Repeatable"/> scene.</item>
     /// </list>
     /// <c>Awake</c> and <c>OnEnable</c> run at once when an object becomes active, whatever the phase. The host
     /// draws the scene after this returns.

@@ -20,8 +20,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (!(frameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime), "The frame time must be positive.");
         FrameTime = frameTime;
-        Scene = new Scene("Headless", seed) { DataFolderOverride = dataFolder };
-        Scene.QueuedWork.WaitAtEndOfFrame = true;
+        Scene = new Scene("Headless", seed) { DataFolderOverride = dataFolder, Repeatable = true };
         Scene.Active = Scene;
     }
 

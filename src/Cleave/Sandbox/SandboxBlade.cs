@@ -115,7 +115,9 @@ internal sealed class SandboxBlade : Behaviour
         foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-normal * SeparationSpeed, ForceMode.VelocityChange);
         foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(normal * SeparationSpeed, ForceMode.VelocityChange);
         _lastCut = $"last cut: {trianglesIn:N0} triangles -> {Triangles(neg):N0} + {Triangles(pos):N0}\n" +
-                   $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms";
+                   (Scene.Current.Repeatable
+                       ? "no times in repeatable runs"
+                       : $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms");
     }
 
     private static int Triangles(GameObject go) =>
