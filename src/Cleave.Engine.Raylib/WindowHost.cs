@@ -27,7 +27,7 @@ public sealed class WindowHost : IDisposable
     private int _appliedFrameRate;
 
     /// <summary>Opens the window; throws when no window could be opened (no display, no OpenGL 3.3).</summary>
-    /// <param name="seed">Seed of the scene's random numbers; null seeds from the system clock.</param>
+    /// <param name="seed">Seed of the scene's random numbers; null leaves them unseeded (different in every run).</param>
     public WindowHost(int width = 540, int height = 960, string title = "Cleave", int? seed = null)
     {
         Scene = new Scene("Main", seed);

@@ -38,7 +38,7 @@ public sealed class Scene
     public static Scene Current => Active ?? Idle;
 
     /// <param name="name">Shown in logs.</param>
-    /// <param name="seed">Seed of <see cref="Random"/>; null seeds from the system clock.</param>
+    /// <param name="seed">Seed of <see cref="Random"/>; null leaves it unseeded (different in every run).</param>
     public Scene(string name = "Scene", int? seed = null)
     {
         Name = name;
