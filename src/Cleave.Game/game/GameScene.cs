@@ -14,6 +14,7 @@ public static class GameScene
     /// <summary>Fills the active scene and registers the level files. Main thread.</summary>
     public static GameCore Build()
     {
+        GameLayers.Register();
         new GameObject("MainCore").AddComponent<MainCore>();
         new GameObject("Quorel").AddComponent<Quorel>();
         var data = new GameObject("GameData").AddComponent<GameData>();
