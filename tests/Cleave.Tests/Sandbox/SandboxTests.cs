@@ -50,9 +50,7 @@ public sealed class SandboxTests
         var data = Directory.CreateTempSubdirectory("cleave-sandbox").FullName;
         using (var host = new HeadlessHost(dataFolder: data))
         {
-            Sandbox.SandboxScene.Build();
-            Audio.ClearRecent();
-            Haptics.ClearRecorded();
+            SandboxScene.Build();
             host.KeyAt(2, Key.E);
             host.Step(3);
 
@@ -67,7 +65,6 @@ public sealed class SandboxTests
             Assert.Single(Audio.Recent);
             Assert.Equal([HapticPulse.MediumImpact], Haptics.Recorded);
         }
-        DataFolder.Override(null);
         Directory.Delete(data, true);
     }
 }
