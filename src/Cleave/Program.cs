@@ -38,16 +38,12 @@ public static class Program
         string? autoplayData = options.Autoplay ? Path.Combine(Path.GetTempPath(), $"cleave-autoplay-{Environment.ProcessId}") : null;
         try
         {
-            if (autoplayData != null) DataFolder.Override(autoplayData);
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, autoplayData) : RunWindow(options, autoplayData);
         }
         finally
         {
             if (autoplayData != null)
-            {
-                DataFolder.Override(null);
                 try { Directory.Delete(autoplayData, recursive: true); } catch (IOException) { }
-            }
         }
     }
 
@@ -70,9 +66,10 @@ public static class Program
         return player;
     }
 
-    private static int RunHeadless(Options options)
+    /// <param name="dataFolder">The data folder of this run, or null for the usual one.</param>
+    private static int RunHeadless(Options options, string? dataFolder)
     {
-        using var host = new HeadlessHost(options.Seed);
+        using var host = new HeadlessHost(options.Seed, dataFolder: dataFolder);
         var autoplayer = BuildScene(options);
         if (autoplayer == null)
         {
@@ -106,7 +103,7 @@ public static class Program
 
     private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private static int RunWindow(Options options)
+    private static int RunWindow(Options options, string? dataFolder)
     {
         WindowHost window;
         try
@@ -122,6 +119,7 @@ public static class Program
         using (window)
         {
             if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
+            window.Scene.DataFolderOverride = dataFolder;
             BuildScene(options);
             window.Run(options.Frames, options.Screenshot);
         }

@@ -21,7 +21,6 @@ public static class GameScene
         EffectsSetup.AddTo(new GameObject("Effects"));
         LevelLibrary.RegisterAll();
 
-        RenderSettings.Reset();
         RenderSettings.FogStart = 35f;
         RenderSettings.FogEnd = 150f;
         var sun = new GameObject("Sun");
