@@ -33,9 +33,9 @@ internal sealed class AutoBlade : Behaviour
         public readonly Vec2 Across = across;
     }
 
-    protected override void OnEnable() => Input.ScriptedPointer = () => (_held, _position);
+    protected override void OnEnable() => Scene.Current.Input.ScriptedPointer = () => (_held, _position);
 
-    protected override void OnDisable() => Input.ScriptedPointer = null;
+    protected override void OnDisable() => Scene.Current.Input.ScriptedPointer = null;
 
     protected override void Start() => _random = new System.Random(Rng.Range(0, int.MaxValue));
 

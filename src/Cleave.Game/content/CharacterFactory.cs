@@ -1,4 +1,5 @@
 using Cleave.Game.Combat;
+using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 
 namespace Cleave.Game.Content;

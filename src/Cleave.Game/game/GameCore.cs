@@ -268,6 +268,7 @@ public sealed class GameCore : Behaviour
         }
         if (!objectTransform.Alive()) yield break;
         HapticManager.HapticLight();
+        AudioManager.Instance?.Coin();
         objectTransform.GameObject.SetActive(false);
     }
 

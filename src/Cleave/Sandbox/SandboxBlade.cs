@@ -30,7 +30,7 @@ internal sealed class SandboxBlade : Behaviour
     private Vec2 _last;
     private Stroke? _scripted;
     private float _frameMs = 16.7f;
-    private string _lastCut = "Drag across anything to cut it. R resets.";
+    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects.";
 
     /// <summary>A straight stroke of the scripted pointer: pressed at From, released at To after Seconds (game time).</summary>
     private sealed record Stroke(Vec2 From, Vec2 To, float Seconds)
@@ -140,7 +140,9 @@ internal sealed class SandboxBlade : Behaviour
         foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-apart * SeparationSpeed, ForceMode.VelocityChange);
         foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(apart * SeparationSpeed, ForceMode.VelocityChange);
         _lastCut = $"last cut: {Triangles(neg):N0} + {Triangles(pos):N0} triangles\n" +
-                   $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms";
+                   (Scene.Current.Repeatable
+                       ? "no times in repeatable runs"
+                       : $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms");
     }
 
     private static Vec3 Centre(GameObject go)

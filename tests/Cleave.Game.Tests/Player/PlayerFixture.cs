@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.Combat;
 using Cleave.Game.Player;
 
@@ -10,7 +11,7 @@ public abstract class PlayerTest : SceneTest
 
     protected PlayerTest()
     {
-        var root = new GameObject("Player") { Layer = Layers.NameToLayer(PlayerController.BodyLayer) };
+        var root = new GameObject("Player") { Layer = GameLayers.PlayerController };
         root.SetActive(false);
         root.AddComponent<RigidBody>().isKinematic = true;
         root.AddComponent<CapsuleCollider>().Center = new Vec3(0f, 1f, 0f);
