@@ -83,7 +83,7 @@ public static class Program
             Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
             return 0;
         }
-        Log.MinimumConsoleLevel = LogLevel.Warning; // the report's lines, not the game's log
+        if (Environment.GetEnvironmentVariable("CLEAVE_LOG") == null) Log.MinimumConsoleLevel = LogLevel.Warning; // the report's lines, not the game's log
         int levels = (options.LastLevel ?? options.FirstLevel ?? 1) - (options.FirstLevel ?? 1) + 1;
         int limit = options.Frames > 0 ? options.Frames : FramesPerLevelLimit * Math.Max(1, levels);
         var costs = new List<double>(limit);

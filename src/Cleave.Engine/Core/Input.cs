@@ -53,7 +53,6 @@ public sealed class InputState
         _positionSampled = position;
         if (keysPressed != null) _keysSampled.AddRange(keysPressed);
     }
-    }
 
     /// <summary>The input phase: the last sample becomes this frame's state.</summary>
     internal void BeginFrame()

@@ -36,7 +36,7 @@ public static class CharacterFactory
         if ((uint)skin >= CharacterLooks.SkinNames.Length)
             throw new ArgumentOutOfRangeException(nameof(skin), $"Skin {skin} is not 0..{CharacterLooks.SkinNames.Length - 1}.");
         var root = GameObject.CreateTemplate(name);
-        var bones = BuildSkeleton(root.Transform, Layers.RagdollBody);
+        var bones = BuildSkeleton(root.Transform, GameLayers.RagdollBody);
         var skins = new GameObject[CharacterLooks.SkinNames.Length];
         for (int i = 0; i < skins.Length; i++)
         {
@@ -122,7 +122,7 @@ public static class CharacterFactory
         return bones;
     }
 
-    /// <summary>One object per weapon variant under the hand; only <paramref name="active"/> is shown.</summary>
+    /// <summary>One object per weapon variant under the hand, each a <see cref="Weapon"/>; only <paramref name="active"/> is shown.</summary>
     private static void AddWeapons(Transform hand, CharacterWeapon active)
     {
         for (int i = 0; i < CharacterLooks.WeaponNames.Length; i++)
@@ -133,6 +133,7 @@ public static class CharacterFactory
             weapon.Transform.LocalRotation = GripRotation;
             weapon.AddComponent<MeshFilter>().SharedMesh = CharacterLooks.Weapon((CharacterWeapon)i);
             weapon.AddComponent<MeshRenderer>().SharedMaterials = CharacterLooks.WeaponMaterials;
+            CombatContent.Arm(weapon, (CharacterWeapon)i);
             weapon.SetActive(i == (int)active);
         }
     }

@@ -164,7 +164,8 @@ public sealed class PlayerController : Behaviour
             engageSpeed = MathX.Lerp(5f, 1f, engageValue);
             engageValue = MathX.MoveTowards(engageValue, 1f, engageSpeed * dt);
             var point = CalculateQuadraticBezierPoint(engageValue, engageStartPoint, engageMidPoint, engageEndPoint);
-            var facing = MathX.LookRotation(Transform.Forward, Vec3.UnitY);
+            // The body turns with the swordsman, who faces the target: the camera comes round to a fighter beside the path.
+            var facing = MathX.LookRotation(LevelForward(Sword?.Transform ?? Transform), Vec3.UnitY);
             Transform.Rotation = Quat.Normalize(Quat.Lerp(engageStartRotation, facing, engageValue));
             if (engageValue < 1f) AddProgress(dt);
             Transform.Position = point;
@@ -181,6 +182,12 @@ public sealed class PlayerController : Behaviour
             AddProgress(dt);
         }
         CheckTarget();
+    }
+
+    private static Vec3 LevelForward(Transform t)
+    {
+        var f = t.Forward;
+        return MathX.SafeNormalize(new Vec3(f.X, 0f, f.Z), Vec3.UnitZ);
     }
 
     /// <summary>Running without a target: speed boosts decay, the camera bobs at full speed, the body turns to the triggered waypoint.</summary>

@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 
@@ -48,7 +49,7 @@ internal sealed class SandboxBlade : Behaviour
         _trailRenderer.colorGradient = Gradient.FromTo(new Color4f(1f, 1f, 1f, 0.95f), new Color4f(0.5f, 0.85f, 1f, 0f));
         _trailRenderer.emitting = false;
 
-        var sword = new GameObject("Sandbox sword") { Layer = Layers.Slicer };
+        var sword = new GameObject("Sandbox sword") { Layer = GameLayers.Slicer };
         _trigger = sword.AddComponent<BoxCollider>();
         _trigger.Size = new Vec3(Thickness, Far - Near, Thickness);
         _trigger.Center = new Vec3(0f, (Far - Near) * 0.5f, 0f);

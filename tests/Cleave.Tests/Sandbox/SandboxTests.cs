@@ -53,7 +53,7 @@ public sealed class SandboxTests
         RunSandbox(demo: true, host =>
         {
             host.StepSeconds(6f);
-            foreach (var name in Sandbox.SandboxDemo.Targets)
+            foreach (var name in SandboxDemo.Targets)
                 Assert.True(WasCut(host, name), $"the stroke across {name} did not cut it");
         });
     }
