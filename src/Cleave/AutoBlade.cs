@@ -7,11 +7,13 @@ using Cleave.Game.Slicing;
 namespace Cleave;
 
 /// <summary>
-/// The built-in player's sword hand. When a melee fighter (the engaged target first) or a loose prop comes within the
-/// blade's reach ahead, it waits a moment as a person would, puts the finger down beside the target, lets the blade
-/// fly out, drags the finger across the target and lifts it. Reaction times, stroke angles, lengths and speeds come
-/// from a seeded random source, so a seeded run repeats. It steers through the input's scripted pointer. Per frame,
-/// main thread.
+/// The built-in player's sword hand. Against a gunman it guards: a reaction time after an incoming bullet shows, it
+/// holds the finger where the guard meets the bullet's path in the shell just outside the guard radius, and keeps it
+/// down for the rest of the burst. When a fighter (the engaged target first) or a loose prop comes within the blade's
+/// reach ahead, it waits a moment as a person would, puts the finger down beside the target, lets the blade fly out,
+/// drags the finger across the target and lifts it. Reaction times, aims, stroke angles, lengths and speeds come from
+/// a seeded random source, so a seeded run repeats. It steers through the input's scripted pointer. Per frame, main
+/// thread.
 /// </summary>
 internal sealed class AutoBlade : Behaviour
 {
@@ -24,6 +26,9 @@ internal sealed class AutoBlade : Behaviour
     private Stroke? _stroke;
     private float _idleUntil;
     private readonly Dictionary<Component, int> _tries = new(ReferenceEqualityComparer.Instance);
+    private Projectile? _guarded;
+    private float _guardAt;
+    private Vec2 _guardNoise;
 
     /// <summary>One stroke at a target: still for a reaction time, pressed and still while the blade flies out, then across.</summary>
     private sealed class Stroke(Component target, float start, float aim, float sweep, Vec2 across)
@@ -50,6 +55,13 @@ internal sealed class AutoBlade : Behaviour
             _stroke = null;
             return;
         }
+        if (player.attackState != AttackState.Normal)
+        {
+            _stroke = null;
+            Guard(player, camera, now);
+            return;
+        }
+        _guarded = null;
         if (_stroke == null)
         {
             if (now < _idleUntil || Choose(player, camera) is not { } target) return;
@@ -60,6 +72,48 @@ internal sealed class AutoBlade : Behaviour
             _tries[target] = _tries.GetValueOrDefault(target) + 1;
         }
         Play(_stroke, player, camera, now);
+    }
+
+    /// <summary>
+    /// The guard: the finger goes down a reaction time after the nearest incoming bullet shows and points the guard at
+    /// the point where that bullet's path meets the middle of the deflection shell; between bullets it stays where it is.
+    /// </summary>
+    private void Guard(PlayerCharacter player, Camera camera, float now)
+    {
+        var o = player.Transform.Position;
+        Projectile? incoming = null;
+        float nearest = float.MaxValue;
+        foreach (var p in Scene.Active!.FindAll<Projectile>())
+        {
+            if (p.isDead || p.Deflected || !p.GameObject.ActiveInHierarchy) continue;
+            float d = Vec3.Distance(p.Transform.Position, o);
+            if (d < nearest) (incoming, nearest) = (p, d);
+        }
+        if (incoming == null) return;
+        if (incoming != _guarded)
+        {
+            _guarded = incoming;
+            _guardAt = now + Range(0.15f, 0.3f);
+            _guardNoise = new Vec2(Range(-5f, 5f), Range(-5f, 5f));
+        }
+        if (now < _guardAt) return;
+        if (ShellCrossing(incoming, o, player.defenceRadius + Projectile.ShellWidth * 0.4f) is not { } meet) return;
+        _position = AimPoint(player, camera, meet) + _guardNoise;
+        _held = true;
+    }
+
+    /// <summary>Where the bullet's straight path first comes within <paramref name="radius"/> of <paramref name="o"/>, or null.</summary>
+    private static Vec3? ShellCrossing(Projectile bullet, Vec3 o, float radius)
+    {
+        var p = bullet.Transform.Position;
+        var d = MathX.SafeNormalize(bullet.direction, Vec3.Zero);
+        var m = p - o;
+        float b = Vec3.Dot(m, d);
+        float c = m.LengthSquared() - radius * radius;
+        float disc = b * b - c;
+        if (disc < 0f) return null;
+        float t = -b - MathF.Sqrt(disc);
+        return t < 0f ? null : p + d * t;
     }
 
     private void Play(Stroke stroke, PlayerCharacter player, Camera camera, float now)
@@ -83,7 +137,7 @@ internal sealed class AutoBlade : Behaviour
     private Component? Choose(PlayerCharacter player, Camera camera)
     {
         var controller = GameCore.Instance!.PlayerController!;
-        if (controller.activeTarget is { } engaged && IsLiveMelee(engaged) && InReach(player, camera, engaged)) return engaged;
+        if (controller.activeTarget is { } engaged && IsCuttable(engaged) && InReach(player, camera, engaged)) return engaged;
         Component? best = null;
         float bestDistance = float.MaxValue;
         foreach (var candidate in Candidates())
@@ -99,13 +153,15 @@ internal sealed class AutoBlade : Behaviour
     {
         var scene = Scene.Active!;
         foreach (var enemy in scene.FindAll<EnemyCharacter>())
-            if (IsLiveMelee(enemy)) yield return enemy;
+            if (IsCuttable(enemy)) yield return enemy;
         foreach (var prop in scene.FindAll<ObjectSlicerSample>())
             if (!prop.IsDead && prop.GetComponent<KnifeSliceableAsync>() != null) yield return prop;
     }
 
-    private static bool IsLiveMelee(EnemyCharacter enemy) =>
-        !enemy.isDead && !enemy.IsArmed && enemy.GetComponent<Cleave.Game.Pieces.CharacterSlicerSample>() is { IsDead: false };
+    /// <summary>A living fighter, or a gunman once his burst is over and he is the target the player goes for.</summary>
+    private static bool IsCuttable(EnemyCharacter enemy) =>
+        !enemy.isDead && (!enemy.IsArmed || GameCore.Instance?.PlayerController?.activeTarget == enemy)
+        && enemy.GetComponent<Cleave.Game.Pieces.CharacterSlicerSample>() is { IsDead: false };
 
     /// <summary>
     /// Ahead, at a distance the blade covers (the attack pose's radius out to most of the blade's length beyond), and
