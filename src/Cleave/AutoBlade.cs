@@ -26,9 +26,8 @@ internal sealed class AutoBlade : Behaviour
     private Stroke? _stroke;
     private float _idleUntil;
     private readonly Dictionary<Component, int> _tries = new(ReferenceEqualityComparer.Instance);
-    private Projectile? _guarded;
-    private float _guardAt;
-    private Vec2 _guardNoise;
+    /// <summary>The incoming projectiles seen, with the real time at which the hand reacts to each and its aiming error.</summary>
+    private readonly List<(Projectile bullet, float reactAt, Vec2 noise)> _seen = [];
 
     /// <summary>One stroke at a target: still for a reaction time, pressed and still while the blade flies out, then across.</summary>
     private sealed class Stroke(Component target, float start, float aim, float sweep, Vec2 across)
@@ -55,13 +54,12 @@ internal sealed class AutoBlade : Behaviour
             _stroke = null;
             return;
         }
-        if (player.attackState != AttackState.Normal)
+        if (player.attackState != AttackState.Normal || Incoming(player) != null)
         {
             _stroke = null;
             Guard(player, camera, now);
             return;
         }
-        _guarded = null;
         if (_stroke == null)
         {
             if (now < _idleUntil || Choose(player, camera) is not { } target) return;
@@ -75,10 +73,32 @@ internal sealed class AutoBlade : Behaviour
     }
 
     /// <summary>
-    /// The guard: the finger goes down a reaction time after the nearest incoming bullet shows and points the guard at
-    /// the point where that bullet's path meets the middle of the deflection shell; between bullets it stays where it is.
+    /// The guard: the finger goes down a reaction time after the nearest incoming bullet shows and points the blade at
+    /// the point where that bullet's path meets the middle of the deflection shell (in the attack pose, which cannot
+    /// send it back, at the attack radius: a bullet met there is at least stopped); between bullets it stays put.
     /// </summary>
     private void Guard(PlayerCharacter player, Camera camera, float now)
+    {
+        if (Incoming(player) is not { } incoming) return;
+        int i = _seen.FindIndex(s => s.bullet == incoming);
+        if (i < 0)
+        {
+            _seen.RemoveAll(s => !s.bullet.Alive() || !s.bullet.GameObject.ActiveInHierarchy);
+            _seen.Add((incoming, now + Range(0.15f, 0.3f), new Vec2(Range(-5f, 5f), Range(-5f, 5f))));
+            i = _seen.Count - 1;
+        }
+        var (_, reactAt, noise) = _seen[i];
+        if (now < reactAt) return;
+        float radius = player.attackState == AttackState.Normal
+            ? player.swingRadius + 0.5f
+            : player.defenceRadius + Projectile.ShellWidth * 0.4f;
+        if (ShellCrossing(incoming, player.Transform.Position, radius) is not { } meet) return;
+        _position = AimPoint(player, camera, meet) + noise;
+        _held = true;
+    }
+
+    /// <summary>The nearest projectile flying at the player, or null.</summary>
+    private static Projectile? Incoming(PlayerCharacter player)
     {
         var o = player.Transform.Position;
         Projectile? incoming = null;
@@ -86,20 +106,11 @@ internal sealed class AutoBlade : Behaviour
         foreach (var p in Scene.Active!.FindAll<Projectile>())
         {
             if (p.isDead || p.Deflected || !p.GameObject.ActiveInHierarchy) continue;
+            if (Vec3.Dot(p.direction, o - p.Transform.Position) <= 0f) continue;
             float d = Vec3.Distance(p.Transform.Position, o);
             if (d < nearest) (incoming, nearest) = (p, d);
         }
-        if (incoming == null) return;
-        if (incoming != _guarded)
-        {
-            _guarded = incoming;
-            _guardAt = now + Range(0.15f, 0.3f);
-            _guardNoise = new Vec2(Range(-5f, 5f), Range(-5f, 5f));
-        }
-        if (now < _guardAt) return;
-        if (ShellCrossing(incoming, o, player.defenceRadius + Projectile.ShellWidth * 0.4f) is not { } meet) return;
-        _position = AimPoint(player, camera, meet) + _guardNoise;
-        _held = true;
+        return incoming;
     }
 
     /// <summary>Where the bullet's straight path first comes within <paramref name="radius"/> of <paramref name="o"/>, or null.</summary>
