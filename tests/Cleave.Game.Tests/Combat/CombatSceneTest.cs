@@ -39,11 +39,32 @@ public abstract class CombatSceneTest : GameSceneTest
         return go.GetComponent<EnemyCharacter>()!;
     }
 
+    /// <summary>
+    /// Holds the finger, in the default guard, where the blade meets <paramref name="bullet"/>'s path in the middle of
+    /// the deflection shell (as a good player would).
+    /// </summary>
+    protected void GuardAgainst(Projectile bullet)
+    {
+        Swordsman.SetAttackState(AttackState.Defence5);
+        var o = Swordsman.Transform.Position;
+        var p = bullet.Transform.Position;
+        var d = Vec3.Normalize(bullet.direction);
+        float radius = Swordsman.defenceRadius + Projectile.ShellWidth * 0.4f;
+        var m = p - o;
+        float b = Vec3.Dot(m, d);
+        float t = -b - MathF.Sqrt(b * b - (m.LengthSquared() - radius * radius));
+        var meet = p + d * t;
+        var camera = GameCamera.Instance!.MainCamera!;
+        var s = camera.WorldToScreenPoint(camera.Transform.Position + Vec3.Normalize(meet - o));
+        Host.Press(new Vec2(s.X, s.Y));
+        Host.Step(2);
+    }
+
     /// <summary>A projectile from <paramref name="weapon"/> aimed at the swordsman's body (no scatter).</summary>
     protected Projectile ShootAtBody(Weapon weapon, bool isFirst = true)
     {
         var body = Swordsman.Transform.TransformPoint(Swordsman.GetComponent<CapsuleCollider>()!.Center);
-        var from = weapon._barrel!.Position;
+        var from = weapon._barrel?.Position ?? weapon.Transform.Position;
         return weapon.SpawnProjectile(from, Vec3.Normalize(body - from), body, isFirst)!;
     }
 }
