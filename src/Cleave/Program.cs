@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Cleave.Game;
 using Cleave.Game.Game;
+using Cleave.Game.UI;
 
 namespace Cleave;
 
@@ -15,7 +16,7 @@ namespace Cleave;
 public static class Program
 {
     private const string Usage =
-        "usage: Cleave [--sandbox [--demo]] [--level N] [--autoplay [--levels A-B]] [--headless] [--frames N] [--seed S] [--screenshot PATH]";
+        "usage: Cleave [--sandbox [--demo]] [--level N] [--autoplay [--levels A-B]] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--dev] [--size WxH]";
 
     /// <summary>Frames an autoplayed level may take before the run is given up (5 minutes of play).</summary>
     private const int FramesPerLevelLimit = 5 * 60 * 60;
@@ -54,6 +55,7 @@ public static class Program
     private static Autoplayer? BuildGame(Options options)
     {
         GameScene.Build();
+        if (GameUI.Instance is { } ui) ui.DeveloperMode = options.Dev;
         int? first = options.Autoplay ? options.FirstLevel : options.Level;
         if (first is { } level && GameData.Instance is { } data) data.Level = level;
         if (!options.Autoplay) return null;
@@ -101,7 +103,7 @@ public static class Program
         WindowHost window;
         try
         {
-            window = new WindowHost();
+            window = new WindowHost(options.Width, options.Height);
         }
         catch (InvalidOperationException ex)
         {
@@ -121,12 +123,21 @@ public static class Program
     private sealed record Options(bool Headless, bool Sandbox, bool Demo, bool Autoplay, int? Level, int? FirstLevel, int? LastLevel,
         int Frames, int Seed, string? Screenshot, bool Help, string? Error)
     {
+        /// <summary>The developer panel can be opened (Tab); it overwrites the stored level.</summary>
+        public bool Dev { get; init; }
+
+        /// <summary>The window's size in pixels.</summary>
+        public int Width { get; init; } = 540;
+        public int Height { get; init; } = 960;
+
         public static Options Parse(string[] args)
         {
             bool headless = false, sandbox = false, demo = false, autoplay = false;
             int frames = 0, seed = 1;
             int? level = null, first = null, last = null;
             string? screenshot = null;
+            bool dev = false;
+            int width = 540, height = 960;
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -140,6 +151,8 @@ public static class Program
                     case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out frames) && frames > 0: i++; break;
                     case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out seed): i++; break;
                     case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                    case "--dev": dev = true; break;
+                    case "--size" when i + 1 < args.Length && ParseSize(args[i + 1], out width, out height): i++; break;
                     case "--help" or "-h": return new Options(false, false, false, false, null, null, null, 0, 1, null, true, null);
                     default: return Fail($"Unknown or incomplete option '{args[i]}'.");
                 }
@@ -149,7 +162,10 @@ public static class Program
             if (first != null && !autoplay) return Fail("--levels needs --autoplay.");
             if (level != null && first != null) return Fail("Give --level N or --levels A-B, not both.");
             if (autoplay && first == null && level != null) (first, last) = (level, level);
-            return new Options(headless, sandbox, demo, autoplay, level, first, last, frames, seed, screenshot, false, null);
+            return new Options(headless, sandbox, demo, autoplay, level, first, last, frames, seed, screenshot, false, null)
+            {
+                Dev = dev, Width = width, Height = height,
+            };
         }
 
         /// <summary>"A-B" with 1 ≤ A ≤ B, or a single level "A".</summary>
@@ -161,6 +177,15 @@ public static class Program
             if (parts.Length == 1) last = first;
             else if (!int.TryParse(parts[1], out last)) return false;
             return first >= 1 && last >= first;
+        }
+
+        /// <summary>"WxH" with both from 64 to 8192 pixels.</summary>
+        private static bool ParseSize(string text, out int width, out int height)
+        {
+            var parts = text.Split('x');
+            width = height = 0;
+            return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
+                && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
         }
 
         private static Options Fail(string error) => new(false, false, false, false, null, null, null, 0, 1, null, false, error);
