@@ -2,7 +2,7 @@ namespace Cleave.Game.UI;
 
 /// <summary>
 /// An on/off switch: a pill whose knob slides right (on, <see cref="onColor"/>) or left (off). A click flips it,
-/// plays the tap and calls <see cref="OnChanged"/> with the new state. Needs a <see cref="Button"/> on its object;
+/// calls <see cref="OnChanged"/> with the new state and plays the tap. Needs a <see cref="Button"/> on its object;
 /// the knob's slide runs in real time. Main thread.
 /// </summary>
 public sealed class UISwitch : Behaviour
@@ -25,12 +25,12 @@ public sealed class UISwitch : Behaviour
         if (GetComponent<Button>() is { } button) button.OnClick = Flip;
     }
 
-    /// <summary>What a click does: flips the state, taps, and tells <see cref="OnChanged"/>.</summary>
+    /// <summary>What a click does: flips the state, tells <see cref="OnChanged"/>, then taps (so that turning the sound on is heard).</summary>
     public void Flip()
     {
-        AudioManager.Instance?.Tap();
         Set(!IsOn, animate: true);
         OnChanged?.Invoke(IsOn);
+        AudioManager.Instance?.Tap();
     }
 
     /// <summary>Shows a state without calling <see cref="OnChanged"/> (when a panel opens on the stored value).</summary>
