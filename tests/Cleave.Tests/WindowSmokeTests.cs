@@ -75,7 +75,7 @@ public sealed class WindowSmokeTests
         using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "240"])
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "240", "--verbose"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -48,12 +48,29 @@ public static class Time
 
     public static bool InPhysicsStep { get; internal set; }
 
+    /// <summary>
+    /// Real seconds the last frame took as the host's clock measured it, even when the host steps the scene by a
+    /// fixed frame time (screenshots, headless runs). For display only: game logic uses the frame times above.
+    /// </summary>
+    public static float MeasuredFrameTime { get; private set; }
+
+    /// <summary>Seconds of main-thread work of the last frame (input, update, physics, drawing), measured; for display only.</summary>
+    public static float MeasuredCpuTime { get; private set; }
+
+    /// <summary>Hosts call this at the end of each frame with what they measured, in seconds.</summary>
+    public static void RecordMeasurements(float frameSeconds, float cpuSeconds)
+    {
+        MeasuredFrameTime = frameSeconds;
+        MeasuredCpuTime = cpuSeconds;
+    }
+
     internal static void Reset()
     {
         _timeScale = 1f;
         FrameDeltaTime = UnscaledDeltaTime = TimeSinceStart = RealTimeSinceStart = FixedTime = 0f;
         FrameCount = 0;
         InPhysicsStep = false;
+        MeasuredFrameTime = MeasuredCpuTime = 0f;
     }
 
     internal static void BeginFrame(float realDelta)

@@ -82,6 +82,7 @@ public sealed class HeadlessHost : IDisposable
 
     private void RunOneFrame()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame++;
         if (_script.Remove(Frame, out var actions))
             foreach (var a in actions) a();
@@ -89,6 +90,8 @@ public sealed class HeadlessHost : IDisposable
         Input.BeginFrame(_pointerHeld, _pointerPosition, _keysNextFrame);
         _keysNextFrame.Clear();
         Scene.RunFrame(FrameTime);
+        float took = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        Time.RecordMeasurements(took, took);
     }
 
     public void Dispose()

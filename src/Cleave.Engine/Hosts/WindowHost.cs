@@ -19,17 +19,25 @@ public sealed class WindowHost : IDisposable
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
     ];
 
+    /// <summary>The least severe of raylib's own lines that reach the console.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio _audio;
     private readonly List<Key> _keys = [];
+    private readonly System.Diagnostics.Stopwatch _cpu = new();
     private bool _disposed;
     private bool _paused;
     private int _appliedFrameRate;
 
-    /// <summary>Opens the window; throws when no window could be opened (no display, no OpenGL 3.3).</summary>
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> with a one-line reason when none can be opened
+    /// (no display, no OpenGL 3.3). The display is checked before the window library is asked.
+    /// </summary>
     public WindowHost(int width = 540, int height = 960, string title = "Cleave")
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        Raylib.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow | (Time.VSyncCount > 0 ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
@@ -72,7 +80,8 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Runs until the window is closed, or until <paramref name="frames"/> frames have run when it is positive.
-    /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG.
+    /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG; an
+    /// <see cref="IOException"/> says when it could not be.
     /// </summary>
     public void Run(int frames = 0, string? screenshotPath = null)
     {
@@ -121,12 +130,13 @@ public sealed class WindowHost : IDisposable
         float dt = FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
         _renderer.Nudge = Haptics.AdvanceNudge(dt);
 
+        _cpu.Restart();
         Raylib.BeginDrawing();
         if (target is { } rt) Raylib.BeginTextureMode(rt);
         if (_paused)
         {
             _renderer.DrawFrame(Scene);
-            DrawPaused();
+            _renderer.DrawPaused();
         }
         else
         {
@@ -142,7 +152,10 @@ public sealed class WindowHost : IDisposable
             var tex = rt2.Texture;
             Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vec2.Zero, Color.White);
         }
+        // The frame's own work, before EndDrawing waits for the display.
+        float cpu = (float)_cpu.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
+        Time.RecordMeasurements(Raylib.GetFrameTime(), cpu);
     }
 
     private void ReadInput()
@@ -156,7 +169,8 @@ public sealed class WindowHost : IDisposable
         }
         else
         {
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            // A window that lost focus gets no release: let go of the pointer as the release would.
+            held = Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.IsWindowFocused();
             topLeft = Raylib.GetMousePosition();
         }
         _keys.Clear();
@@ -166,26 +180,23 @@ public sealed class WindowHost : IDisposable
         Input.BeginFrame(held, new Vec2(topLeft.X, Screen.Height - topLeft.Y), _keys);
     }
 
-    private static void DrawPaused()
-    {
-        int w = Screen.Width, h = Screen.Height;
-        Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 120));
-        const string text = "Paused";
-        int size = Math.Max(20, h / 16);
-        int tw = Raylib.MeasureText(text, size);
-        Raylib.DrawText(text, (w - tw) / 2, h / 2 - size / 2, size, Color.White);
-    }
-
     private static unsafe void SaveScreenshot(RenderTexture2D target, string path)
     {
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (ok) Log.Info($"Screenshot written to {full}");
-        else Log.Error($"Could not write the screenshot to {full}");
+        bool ok;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            ok = Raylib.ExportImage(image, full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        if (!ok) throw new IOException($"The screenshot could not be written to {full}.");
+        Log.Info($"Screenshot written to {full}");
     }
 
     /// <summary>Tears the scene down once (destroy callbacks run once), then closes audio and the window.</summary>
