@@ -1,3 +1,5 @@
+using Cleave.Game.Game;
+
 namespace Cleave.Game.Services;
 
 /// <summary>
@@ -134,14 +136,4 @@ public sealed class Quorel : Behaviour
             return "";
         }
     }
-}
-
-/// <summary>Placeholder for advertising: the game shows none.</summary>
-public sealed class QuorAdsManager : Behaviour
-{
-    public string interstitialPlacement = "ad_interstitial_general";
-
-    public void ShowBanner() { }
-
-    public void ShowInterstitial() { }
 }
