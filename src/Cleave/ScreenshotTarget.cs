@@ -1,7 +1,7 @@
 namespace Cleave;
 
 /// <summary>Checks a screenshot's target before the first frame is drawn, so that a bad one costs no run.</summary>
-internal static class ScreenshotTarget
+public static class ScreenshotTarget
 {
     /// <summary>
     /// Null when a PNG can be written at <paramref name="path"/> (its folder is made if missing); else one line saying
