@@ -180,22 +180,38 @@ public sealed class WindowHost : IDisposable
         Input.BeginFrame(held, new Vec2(topLeft.X, Screen.Height - topLeft.Y), _keys);
     }
 
+    /// <summary>
+    /// Encodes the frame as PNG in memory and writes the file here: raylib's own file writing reports success when
+    /// the disk refused the data, so a full disk would pass unnoticed. Throws <see cref="IOException"/> on failure.
+    /// </summary>
     private static unsafe void SaveScreenshot(RenderTexture2D target, string path)
     {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
         var full = Path.GetFullPath(path);
-        bool ok;
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        byte[] png;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            ok = Raylib.ExportImage(image, full);
+            Raylib.ImageFlipVertical(ref image);
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0) throw new IOException($"The screenshot for {full} could not be encoded as PNG.");
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-        if (!ok) throw new IOException($"The screenshot could not be written to {full}.");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, png);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The screenshot could not be written to {full} ({ex.Message}).", ex);
+        }
         Log.Info($"Screenshot written to {full}");
     }
 
