@@ -21,7 +21,7 @@ public sealed class CommandLine
         Value("--frames", "N", $"a whole number from 1 to {MaxFrames}", (o, v) => WholeNumber(v, 1, MaxFrames, n => o.Frames = n)),
         Value("--seed", "S", "a whole number", (o, v) => WholeNumber(v, int.MinValue, int.MaxValue, n => o.Seed = n),
             (o => o.Headless, "works only with --headless (the window's runs are not seeded)")),
-        Value("--screenshot", "PATH", "a file name", (o, v) => (o.Screenshot = v).Length > 0,
+        Value("--screenshot", "PATH", "a file name", (o, v) => { o.Screenshot = v; return v.Length > 0; },
             (o => !o.Headless, "needs the window; drop --headless"), (o => o.Frames != null, "needs --frames N")),
         Flag("--verbose", o => o.Verbose = true),
         Flag("--help", o => o.Help = true),
