@@ -1,4 +1,5 @@
 using Cleave.Game.Content;
+using Cleave.Game.Game;
 
 namespace Cleave;
 
@@ -11,6 +12,7 @@ internal static class TestScene
 {
     public static void Build()
     {
+        GameLayers.Register();
         Stage.Daylight(new Vec3(0f, 4.2f, -8.5f), new Vec3(0f, 1.3f, 3f), 18f, 70f, new Vec3(-0.45f, -0.75f, 0.5f));
 
         var grass = new Material("Ground", new Color4f(0.47f, 0.66f, 0.36f));
