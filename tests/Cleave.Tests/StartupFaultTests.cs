@@ -9,7 +9,7 @@ public sealed class StartupFaultTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int code, string stdout, string stderr) Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    internal static (int code, string stdout, string stderr) Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), .. args])
         {
@@ -109,25 +109,6 @@ public sealed class StartupFaultTests : IDisposable
         File.WriteAllText(path, "old");
         Assert.Null(ScreenshotTarget.Check(path));
         Assert.Equal("old", File.ReadAllText(path));
-    }
-
-    [DisplayFact]
-    public void ScreenshotTheDiskRefuses_IsExitCode1_AndTheConsoleCarriesOnlyWhatMatters()
-    {
-        if (!File.Exists("/dev/full")) return;
-        using var display = VirtualDisplay.Open();
-        var target = Path.Combine(_dir, "full.png");
-        File.CreateSymbolicLink(target, "/dev/full"); // opens for writing, then every write fails: no space
-
-        var (code, stdout, stderr) = Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["CLEAVE_DATA_DIR"] = _dir },
-            "--sandbox", "--screenshot", target, "--frames", "3");
-
-        Assert.Equal(1, code);
-        Assert.Equal("", stdout);
-        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith($"The screenshot could not be written to {target}", lines[^1]);
-        // Before it at most the one line that says the sound is off; none of the sound libraries' own noise.
-        Assert.True(lines.Length <= 2 && lines[..^1].All(l => l.Contains("sounds are off")), stderr);
     }
 
     [Fact]

@@ -120,4 +120,25 @@ public sealed class WindowSmokeTests
         var ground = png[6, png.Height - 6];
         Assert.True(ground.g > ground.r && ground.g > ground.b, $"bottom pixel {ground}");
     }
+
+    [DisplayFact]
+    public void ScreenshotTheDiskRefuses_IsExitCode1_AndTheConsoleCarriesOnlyWhatMatters()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var display = VirtualDisplay.Open();
+        var dir = Directory.CreateTempSubdirectory("cleave-full").FullName;
+        var target = Path.Combine(dir, "full.png");
+        File.CreateSymbolicLink(target, "/dev/full"); // opens for writing, then every write fails: no space
+
+        var (code, stdout, stderr) = StartupFaultTests.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["CLEAVE_DATA_DIR"] = dir },
+            "--sandbox", "--screenshot", target, "--frames", "3");
+
+        Directory.Delete(dir, recursive: true);
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"The screenshot could not be written to {target}", lines[^1]);
+        // Before it at most the one line that says the sound is off; none of the sound libraries' own noise.
+        Assert.True(lines.Length <= 2 && lines[..^1].All(l => l.Contains("sounds are off")), stderr);
+    }
 }
