@@ -18,7 +18,7 @@ internal sealed class SandboxBlade : Behaviour
     private Vec2 _strokeStart;
     private readonly List<Vec2> _stroke = [];
     private float _frameMs = 16.7f;
-    private string _lastCut = "Drag across anything to cut it. R resets.";
+    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects.";
 
     protected override void Awake()
     {

@@ -42,4 +42,28 @@ public sealed class SandboxTests
         Directory.Delete(data, true);
         Assert.Empty(log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void KeyE_PlaysEveryEffect_InView_WithASoundAndAPulse()
+    {
+        var data = Directory.CreateTempSubdirectory("cleave-sandbox").FullName;
+        using (var host = new HeadlessHost(dataFolder: data))
+        {
+            SandboxScene.Build();
+            host.KeyAt(2, Key.E);
+            host.Step(3);
+
+            var playing = host.Scene.FindAll<ParticleSystem>().Where(p => p.ParticleCount > 0).ToList();
+            foreach (var type in Enum.GetValues<Cleave.Game.UI.VFXType>())
+            {
+                var effect = playing.FirstOrDefault(p => p.Name == type.ToString());
+                Assert.True(effect != null, $"{type} is not playing");
+                var s = Camera.Main!.WorldToScreenPoint(effect!.Transform.Position);
+                Assert.True(s.Z > 0f && s.X is > 0f and < 540f && s.Y is > 0f and < 960f, $"{type} is out of view at {s}");
+            }
+            Assert.Single(Audio.Recent);
+            Assert.Equal([HapticPulse.MediumImpact], Haptics.Recorded);
+        }
+        Directory.Delete(data, true);
+    }
 }
