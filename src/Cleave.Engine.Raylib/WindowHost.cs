@@ -17,6 +17,7 @@ public sealed class WindowHost : IDisposable
     [
         (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R),
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
+        (Key.E, KeyboardKey.E),
     ];
 
     /// <summary>The least severe of raylib's own lines that reach the console.</summary>
@@ -34,11 +35,13 @@ public sealed class WindowHost : IDisposable
     /// Opens the window; throws <see cref="InvalidOperationException"/> with a one-line reason when none can be opened
     /// (no display, no OpenGL 3.3). The display is checked before the window library is asked.
     /// </summary>
-    public WindowHost(int width = 540, int height = 960, string title = "Cleave")
+    /// <param name="seed">Seed of the scene's random numbers; null leaves them unseeded (different in every run).</param>
+    public WindowHost(int width = 540, int height = 960, string title = "Cleave", int? seed = null)
     {
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        Scene = new Scene("Main", seed);
         Raylib.SetTraceLogLevel(TraceLevel);
-        var flags = ConfigFlags.ResizableWindow | (Time.VSyncCount > 0 ? ConfigFlags.VSyncHint : 0);
+        var flags = ConfigFlags.ResizableWindow | (Scene.Clock.VSyncCount > 0 ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -50,10 +53,10 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("No window could be opened: a display with OpenGL 3.3 is needed (or run with --headless).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing the window quits
-        _appliedFrameRate = Time.TargetFrameRate;
+        _appliedFrameRate = Scene.Clock.TargetFrameRate;
         Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Scene.Screen.Width = Raylib.GetScreenWidth();
+        Scene.Screen.Height = Raylib.GetScreenHeight();
         try
         {
             _renderer = new RaylibRenderer();
@@ -64,9 +67,7 @@ public sealed class WindowHost : IDisposable
             throw;
         }
         _audio = new RaylibAudio();
-        RenderWorld.Backend = _renderer;
-        Audio.Backend = _audio;
-        Scene = new Scene("Main");
+        Scene.Audio.Backend = _audio;
         Scene.Active = Scene;
     }
 
@@ -75,8 +76,21 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
 
-    /// <summary>Seconds per frame when set (repeatable runs and screenshots); null uses the measured frame time.</summary>
-    public float? FixedFrameTime { get; set; }
+    /// <summary>
+    /// Seconds per frame when set, and the scene is then <see cref="Scene.Repeatable"/> (screenshots); null uses the
+    /// measured frame time.
+    /// </summary>
+    public float? FixedFrameTime
+    {
+        get => _fixedFrameTime;
+        set
+        {
+            _fixedFrameTime = value;
+            Scene.Repeatable = value != null;
+        }
+    }
+
+    private float? _fixedFrameTime;
 
     /// <summary>
     /// Runs until the window is closed, or until <paramref name="frames"/> frames have run when it is positive.
@@ -118,33 +132,30 @@ public sealed class WindowHost : IDisposable
             _paused = !_paused;
             Scene.SetApplicationPaused(_paused);
         }
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Scene.Screen.Width = Raylib.GetScreenWidth();
+        Scene.Screen.Height = Raylib.GetScreenHeight();
 
-        if (Time.TargetFrameRate != _appliedFrameRate)
+        if (Scene.Clock.TargetFrameRate != _appliedFrameRate)
         {
             // The game sets its frame rate at start-up, after the window opened.
-            _appliedFrameRate = Time.TargetFrameRate;
+            _appliedFrameRate = Scene.Clock.TargetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         }
         float dt = FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
-        _renderer.Nudge = Haptics.AdvanceNudge(dt);
+        _renderer.Nudge = Scene.Haptics.AdvanceNudge(dt);
 
         _cpu.Restart();
         Raylib.BeginDrawing();
         if (target is { } rt) Raylib.BeginTextureMode(rt);
-        if (_paused)
+        Scene.Active = Scene;
+        if (!_paused)
         {
-            _renderer.DrawFrame(Scene);
-            _renderer.DrawPaused();
-        }
-        else
-        {
-            ReadInput();
-            Scene.Active = Scene;
+            SampleInput();
             Scene.RunFrame(dt);
             Frame++;
         }
+        _renderer.DrawFrame(Scene);
+        if (_paused) _renderer.DrawPaused();
         if (target is { } rt2)
         {
             Raylib.EndTextureMode();
@@ -155,10 +166,10 @@ public sealed class WindowHost : IDisposable
         // The frame's own work, before EndDrawing waits for the display.
         float cpu = (float)_cpu.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
-        Time.RecordMeasurements(Raylib.GetFrameTime(), cpu);
+        Scene.Clock.RecordMeasurements(Raylib.GetFrameTime(), cpu);
     }
 
-    private void ReadInput()
+    private void SampleInput()
     {
         bool held;
         Vec2 topLeft;
@@ -177,7 +188,7 @@ public sealed class WindowHost : IDisposable
         foreach (var (key, raylib) in KeyMap)
             if (Raylib.IsKeyPressed(raylib)) _keys.Add(key);
         // raylib counts rows from the top; the engine's screen points count from the bottom.
-        Input.BeginFrame(held, new Vec2(topLeft.X, Screen.Height - topLeft.Y), _keys);
+        Scene.Input.Sample(held, new Vec2(topLeft.X, Scene.Screen.Height - topLeft.Y), _keys);
     }
 
     /// <summary>
@@ -222,8 +233,7 @@ public sealed class WindowHost : IDisposable
         _disposed = true;
         Scene.Clear();
         if (Scene.Active == Scene) Scene.Active = null;
-        RenderWorld.Backend = null;
-        Audio.Backend = null;
+        Scene.Audio.Backend = null;
         _renderer.Dispose();
         _audio.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -76,7 +76,7 @@ public static class MeshChecks
         float size = positions.Length == 0 ? 0f : Vec3.Distance(min, max);
 
         var ids = weld ? Weld(positions, Math.Max(size * WeldTolerance, float.Epsilon), out var points) : ByIndex(positions, out points);
-        var edges = new Dictionary<long, int>();
+        var edges = new Dictionary<long, int>(EdgeKeys.Instance);
         var shells = new UnionFind(points.Count);
         double volume = 0;
         var shellVolume = new double[points.Count];
@@ -239,6 +239,16 @@ public static class MeshChecks
             byShell[shell] = byShell.GetValueOrDefault(shell) + volumeByVertex[v];
         }
         return byShell.Count == 0 ? (0, 0) : (byShell.Count, byShell.Values.Min());
+    }
+
+    /// <summary>Hashes edge keys by all their bits: the default hash of a long, a ^ b, would put an edge's neighbours together.</summary>
+    private sealed class EdgeKeys : IEqualityComparer<long>
+    {
+        public static readonly EdgeKeys Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     private sealed class UnionFind(int count)

@@ -15,12 +15,12 @@ public sealed class CommandLine
 
     private static readonly Row[] Rows =
     [
-        Flag("--sandbox", o => o.Sandbox = true, (o => !o.Headless, "needs the window; drop --headless")),
+        Flag("--sandbox", o => o.Sandbox = true),
         Flag("--demo", o => o.Demo = true, (o => o.Sandbox, "works only with --sandbox")),
         Flag("--headless", o => o.Headless = true),
         Value("--frames", "N", $"a whole number from 1 to {MaxFrames}", (o, v) => WholeNumber(v, 1, MaxFrames, n => o.Frames = n)),
         Value("--seed", "S", "a whole number", (o, v) => WholeNumber(v, int.MinValue, int.MaxValue, n => o.Seed = n),
-            (o => o.Headless, "works only with --headless (the window's runs are not seeded)")),
+            (o => o.Headless || o.Screenshot != null, "works only with --headless or --screenshot (play in the window is not seeded)")),
         Value("--screenshot", "PATH", "a file name", (o, v) => { o.Screenshot = v; return v.Length > 0; },
             (o => !o.Headless, "needs the window; drop --headless"), (o => o.Frames != null, "needs --frames N")),
         Flag("--verbose", o => o.Verbose = true),

@@ -13,8 +13,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot --frames 5", "--screenshot needs a value (PATH: a file name).")]
     [InlineData("--fast", "Unknown option '--fast'.")]
     [InlineData("--demo", "--demo works only with --sandbox.")]
-    [InlineData("--seed 4", "--seed works only with --headless (the window's runs are not seeded).")]
-    [InlineData("--headless --sandbox", "--sandbox needs the window; drop --headless.")]
+    [InlineData("--seed 4", "--seed works only with --headless or --screenshot (play in the window is not seeded).")]
+    [InlineData("--sandbox --seed 4", "--seed works only with --headless or --screenshot (play in the window is not seeded).")]
     [InlineData("--screenshot x.png", "--screenshot needs --frames N.")]
     [InlineData("--headless --frames 5 --screenshot x.png", "--screenshot needs the window; drop --headless.")]
     public void BadOptions_SayWhichOptionAndValue(string line, string error)
@@ -30,9 +30,10 @@ public sealed class CommandLineTests
         Assert.Null(window.Error);
         Assert.Equal((true, true, 120, "/tmp/s.png", true, false), (window.Sandbox, window.Demo, window.Frames, window.Screenshot, window.Verbose, window.Headless));
 
-        var headless = CommandLine.Parse(["--headless", "--seed", "-7", "--frames", "10000000"]);
+        var headless = CommandLine.Parse(["--headless", "--seed", "-7", "--frames", "10000000", "--sandbox", "--demo"]);
         Assert.Null(headless.Error);
-        Assert.Equal((true, -7, 10_000_000), (headless.Headless, headless.Seed, headless.Frames));
+        Assert.Equal((true, -7, 10_000_000, true), (headless.Headless, headless.Seed, headless.Frames, headless.Demo));
+        Assert.Null(CommandLine.Parse(["--seed", "3", "--screenshot", "s.png", "--frames", "2"]).Error);
 
         var plain = CommandLine.Parse([]);
         Assert.Equal((null, null, 1), (plain.Error, plain.Frames, plain.Seed));

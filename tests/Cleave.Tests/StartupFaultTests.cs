@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Cleave.Tests;
 
 /// <summary>What the real program says and returns when the machine, a folder or a target stops it before it runs.</summary>
@@ -8,30 +6,6 @@ public sealed class StartupFaultTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("cleave-startup").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    internal static (int code, string stdout, string stderr) Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var (name, value) in environment)
-        {
-            if (value == null) start.Environment.Remove(name);
-            else start.Environment[name] = value;
-        }
-        using var program = Process.Start(start)!;
-        var stderr = program.StandardError.ReadToEndAsync();
-        var stdout = program.StandardOutput.ReadToEndAsync();
-        if (!program.WaitForExit(60_000))
-        {
-            program.Kill();
-            Assert.Fail("The program did not exit within a minute.");
-        }
-        return (program.ExitCode, stdout.Result, stderr.Result);
-    }
 
     private static string OneLine(string text)
     {
@@ -44,17 +18,17 @@ public sealed class StartupFaultTests : IDisposable
     [InlineData("file", "is a file")]
     [InlineData("empty", "CLEAVE_DATA_DIR is set but empty")]
     [InlineData("under a file", "cannot be made")]
-    public void UnusableDataFolder_IsOneLineAndExitCode1_BeforeAnythingRuns(string kind, string says)
+    public async Task UnusableDataFolder_IsOneLineAndExitCode1_BeforeAnythingRuns(string kind, string says)
     {
         var file = Path.Combine(_dir, "taken");
         File.WriteAllText(file, "not a folder");
         var folder = kind switch { "file" => file, "empty" => "", _ => Path.Combine(file, "cleave") };
 
-        var (code, stdout, stderr) = Run(new Dictionary<string, string?> { ["CLEAVE_DATA_DIR"] = folder }, "--headless", "--frames", "5");
+        var run = await ProgramProcess.RunAsync(["--headless", "--frames", "5"], ("CLEAVE_DATA_DIR", folder));
 
-        Assert.Equal(1, code);
-        Assert.Equal("", stdout); // no frames ran
-        var line = OneLine(stderr);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Stdout); // no frames ran
+        var line = OneLine(run.Stderr);
         Assert.Contains(says, line);
         Assert.Contains(kind == "empty" ? "CLEAVE_DATA_DIR" : folder, line);
         Assert.Equal("not a folder", File.ReadAllText(file));
@@ -63,13 +37,12 @@ public sealed class StartupFaultTests : IDisposable
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":77", "no X server answers at DISPLAY=:77")]
-    public void NoDisplay_IsOneLineAndExitCode1_NotACrash(string? display, string says)
+    public async Task NoDisplay_IsOneLineAndExitCode1_NotACrash(string? display, string says)
     {
-        var (code, _, stderr) = Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["CLEAVE_DATA_DIR"] = _dir },
-            "--frames", "5");
+        var run = await ProgramProcess.RunAsync(["--frames", "5"], ("DISPLAY", display), ("WAYLAND_DISPLAY", null), ("CLEAVE_DATA_DIR", _dir));
 
-        Assert.Equal(1, code);
-        var line = OneLine(stderr);
+        Assert.Equal(1, run.ExitCode);
+        var line = OneLine(run.Stderr);
         Assert.StartsWith("No display found", line);
         Assert.Contains(says, line);
         Assert.Contains("--headless", line);
@@ -86,7 +59,7 @@ public sealed class StartupFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadTargets))]
-    public void BadScreenshotTarget_IsFoundBeforeTheFirstFrame(string target, string says)
+    public async Task BadScreenshotTarget_IsFoundBeforeTheFirstFrame(string target, string says)
     {
         File.WriteAllText(Path.Combine(_dir, "taken"), "");
         Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
@@ -94,10 +67,9 @@ public sealed class StartupFaultTests : IDisposable
 
         Assert.Contains(says, ScreenshotTarget.Check(path));
         // The program stops on it before it looks for a display.
-        var (code, _, stderr) = Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["CLEAVE_DATA_DIR"] = _dir },
-            "--screenshot", path, "--frames", "5");
-        Assert.Equal(1, code);
-        Assert.Contains(says, OneLine(stderr));
+        var run = await ProgramProcess.RunAsync(["--screenshot", path, "--frames", "5"], ("DISPLAY", null), ("CLEAVE_DATA_DIR", _dir));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(says, OneLine(run.Stderr));
     }
 
     [Fact]
@@ -112,11 +84,11 @@ public sealed class StartupFaultTests : IDisposable
     }
 
     [Fact]
-    public void BadOption_IsExitCode2_WithTheUsageLine()
+    public async Task BadOption_IsExitCode2_WithTheUsageLine()
     {
-        var (code, _, stderr) = Run(new Dictionary<string, string?>(), "--frames", "abc");
-        Assert.Equal(2, code);
+        var run = await ProgramProcess.RunAsync(["--frames", "abc"]);
+        Assert.Equal(2, run.ExitCode);
         Assert.Equal(["--frames takes a whole number from 1 to 10000000, not 'abc'.", CommandLine.Usage],
-            stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }

@@ -70,34 +70,19 @@ internal sealed class VirtualDisplay : IDisposable
 public sealed class WindowSmokeTests
 {
     [DisplayFact]
-    public void Program_OpensItsWindow_AndWritesAScreenshotOfTheTestScene()
+    public async Task Program_OpensItsWindow_AndWritesAScreenshotOfTheTestScene()
     {
         using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "240", "--verbose"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.Environment["DISPLAY"] = display.Name;
-        using var program = Process.Start(start)!;
-        var stderr = program.StandardError.ReadToEndAsync();
-        var stdout = program.StandardOutput.ReadToEndAsync();
-        if (!program.WaitForExit(120_000))
-        {
-            program.Kill();
-            Assert.Fail("The program did not exit within two minutes.");
-        }
-        Assert.True(program.ExitCode == 0, $"exit code {program.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        Assert.True(File.Exists(shot), $"no screenshot\n{stderr.Result}");
+        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "240", "--verbose"], ("DISPLAY", display.Name));
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot\n{run.Stderr}");
 
         // The scene replaces one mesh every 5 frames, as cuts do: 48 replacements must not pile up on the GPU
         // (11 meshes stay, plus the copies of the last 30 frames that are not yet freed; without freeing, 59).
-        var held = System.Text.RegularExpressions.Regex.Match(stderr.Result, @"(\d+) meshes held on the GPU");
-        Assert.True(held.Success, stderr.Result);
+        var held = System.Text.RegularExpressions.Regex.Match(run.Stderr, @"(\d+) meshes held on the GPU");
+        Assert.True(held.Success, run.Stderr);
         Assert.InRange(int.Parse(held.Groups[1].Value), 11, 20);
 
         var png = Png.Read(shot);
@@ -122,7 +107,7 @@ public sealed class WindowSmokeTests
     }
 
     [DisplayFact]
-    public void ScreenshotTheDiskRefuses_IsExitCode1_AndTheConsoleCarriesOnlyWhatMatters()
+    public async Task ScreenshotTheDiskRefuses_IsExitCode1_AndTheConsoleCarriesOnlyWhatMatters()
     {
         if (!File.Exists("/dev/full")) return;
         using var display = VirtualDisplay.Open();
@@ -130,15 +115,15 @@ public sealed class WindowSmokeTests
         var target = Path.Combine(dir, "full.png");
         File.CreateSymbolicLink(target, "/dev/full"); // opens for writing, then every write fails: no space
 
-        var (code, stdout, stderr) = StartupFaultTests.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["CLEAVE_DATA_DIR"] = dir },
-            "--sandbox", "--screenshot", target, "--frames", "3");
+        var run = await ProgramProcess.RunAsync(["--sandbox", "--screenshot", target, "--frames", "3"],
+            ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", dir));
 
         Directory.Delete(dir, recursive: true);
-        Assert.Equal(1, code);
-        Assert.Equal("", stdout);
-        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Stdout);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith($"The screenshot could not be written to {target}", lines[^1]);
         // Before it at most the one line that says the sound is off; none of the sound libraries' own noise.
-        Assert.True(lines.Length <= 2 && lines[..^1].All(l => l.Contains("sounds are off")), stderr);
+        Assert.True(lines.Length <= 2 && lines[..^1].All(l => l.Contains("sounds are off")), run.Stderr);
     }
 }

@@ -60,7 +60,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Whether two colliders of different bodies may touch at all (layers, ignored pairs, joints). Thread-safe to read.</summary>
     private bool MayTouch(Collider a, Collider b, JBody bodyA, JBody bodyB)
     {
-        if (!Physics.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
+        if (!Scene.PhysicsSettings.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
         if (IsIgnored(a, b)) return false;
         return _jointedBodies.Count == 0 || !_jointedBodies.ContainsKey(BodyKey(bodyA, bodyB));
     }

@@ -2,14 +2,13 @@ namespace Cleave.Engine.Storage;
 
 /// <summary>
 /// The application's persistent data folder: <c>$XDG_DATA_HOME/cleave</c>, else <c>~/.local/share/cleave</c>;
-/// <c>CLEAVE_DATA_DIR</c> or <see cref="Override"/> (tests) replace it. Created when first asked for.
+/// <c>CLEAVE_DATA_DIR</c> or the active scene's <see cref="Scene.DataFolderOverride"/> (tests) replace it. Created
+/// when first asked for.
 /// </summary>
 public static class DataFolder
 {
     /// <summary>The environment variable that replaces the default folder.</summary>
     public const string Setting = "CLEAVE_DATA_DIR";
-
-    private static string? _override;
 
     public static string Path
     {
@@ -20,9 +19,6 @@ public static class DataFolder
             return path;
         }
     }
-
-    /// <summary>Uses another folder from now on (null: back to the default).</summary>
-    public static void Override(string? path) => _override = path;
 
     /// <summary>
     /// Whether the folder can be used, checked once at start-up before anything reads or writes it: null when it
@@ -56,7 +52,8 @@ public static class DataFolder
         return null;
     }
 
-    private static string Resolve() => _override ?? Environment.GetEnvironmentVariable(Setting) ?? DefaultPath();
+    private static string Resolve() =>
+        Scene.Current.DataFolderOverride ?? Environment.GetEnvironmentVariable(Setting) ?? DefaultPath();
 
     private static string DefaultPath()
     {

@@ -16,17 +16,28 @@ public sealed class Quorel : Behaviour
     /// <summary>Settings file beside the program that may supply the key instead: {"FLURRY_API_KEY": "..."}.</summary>
     public const string SettingsFileName = "publisher.json";
 
-    private static PublisherServices? _services;
-    private static readonly HashSet<string> FailedServices = [];
+    /// <summary>The services of one scene's run.</summary>
+    private sealed class ServicesOfRun : SceneSystem
+    {
+        public PublisherServices? Services;
 
-    /// <summary>The services in use; the local stand-ins unless replaced (tests record through their own).</summary>
+        /// <summary>The services that have failed in this run, each reported once.</summary>
+        public readonly HashSet<string> Failed = [];
+    }
+
+    /// <summary>The services of the active scene's run; the local stand-ins unless replaced (tests record through their own).</summary>
     public static PublisherServices Services
     {
-        get => _services ??= PublisherServices.Local();
+        get
+        {
+            var run = Scene.Current.GetSystem<ServicesOfRun>();
+            return run.Services ??= PublisherServices.Local();
+        }
         set
         {
-            _services = value;
-            FailedServices.Clear();
+            var run = Scene.Current.GetSystem<ServicesOfRun>();
+            run.Services = value;
+            run.Failed.Clear();
         }
     }
 
@@ -114,7 +125,7 @@ public sealed class Quorel : Behaviour
         }
         catch (Exception ex)
         {
-            if (FailedServices.Add(service))
+            if (Scene.Current.GetSystem<ServicesOfRun>().Failed.Add(service))
                 Log.Warning($"The {service} service failed ({ex.GetType().Name}: {ex.Message}); the game goes on without it.");
         }
     }

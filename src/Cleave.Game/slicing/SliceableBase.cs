@@ -122,9 +122,15 @@ public abstract class SliceableBase : Behaviour, ISliceable
         return new SliceTry(items, data, callBack);
     }
 
-    /// <summary>The one place work is handed to other threads: the .NET thread pool.</summary>
-    protected virtual void StartWorker(Action<object?> method, object state) =>
-        ThreadPool.UnsafeQueueUserWorkItem(s => method(s), state, preferLocal: false);
+    /// <summary>
+    /// The one place work is handed to other threads: the .NET thread pool. The try joins the frame's queued work, so
+    /// that a repeatable scene's frame ends only when it has finished.
+    /// </summary>
+    protected virtual void StartWorker(Action<object?> method, SliceTry sliceTry)
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(s => method(s), sliceTry, preferLocal: false);
+        GameObject.Scene?.QueuedWork.Add(sliceTry);
+    }
 
     /// <summary>
     /// Worker thread: runs the try and publishes it. A failure is logged and the try is published as failed, so it is
@@ -172,10 +178,12 @@ public abstract class SliceableBase : Behaviour, ISliceable
         sliceTry.workMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    /// <summary>Main thread: the oldest try when it has finished; later tries wait behind it.</summary>
+    /// <summary>Main thread: the oldest try when it has finished and may be taken up (see <see cref="QueuedWork.IsReady"/>); later tries wait behind it.</summary>
     public SliceTry? GetFinishedTask()
     {
-        if (_sliceTrys.Count == 0 || !_sliceTrys.Peek().Finished) return null;
+        if (_sliceTrys.Count == 0) return null;
+        var oldest = _sliceTrys.Peek();
+        if (!(GameObject.Scene?.QueuedWork.IsReady(oldest) ?? oldest.Finished)) return null;
         return _sliceTrys.Dequeue();
     }
 

@@ -18,7 +18,7 @@ internal sealed class SandboxBlade : Behaviour
     private Vec2 _strokeStart;
     private readonly List<Vec2> _stroke = [];
     private float _frameMs = 16.7f, _cpuMs;
-    private string _lastCut = "Drag across anything to cut it. R resets.";
+    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects.";
 
     protected override void Awake()
     {
@@ -114,7 +114,9 @@ internal sealed class SandboxBlade : Behaviour
         foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-normal * SeparationSpeed, ForceMode.VelocityChange);
         foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(normal * SeparationSpeed, ForceMode.VelocityChange);
         _lastCut = $"last cut: {trianglesIn:N0} triangles -> {Triangles(neg):N0} + {Triangles(pos):N0}\n" +
-                   $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms";
+                   (Scene.Current.Repeatable
+                       ? "no times in repeatable runs"
+                       : $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms");
     }
 
     private static int Triangles(GameObject go) =>

@@ -12,12 +12,6 @@ public sealed class QuorelTests : SceneTest
 
     public QuorelTests() => Quorel.Services = new PublisherServices(_analytics, _flurry, _social);
 
-    public override void Dispose()
-    {
-        Quorel.Services = PublisherServices.Local();
-        base.Dispose();
-    }
-
     [Fact]
     public void RunStart_SendsProgressionAppEventLevelEventAndLogLine()
     {

@@ -38,7 +38,6 @@ public sealed class ReadyMadeSliceableTests : SceneTest
     [Fact]
     public void CharacterInitializer_CutsItsTestCharacterOnce_AndLeavesNothing()
     {
-        CharacterSlicerInitializer.ResetForNewRun();
         new GameObject("init").AddComponent<CharacterSlicerInitializer>();
         new GameObject("init2").AddComponent<CharacterSlicerInitializer>();
         using var log = Log.Capture();

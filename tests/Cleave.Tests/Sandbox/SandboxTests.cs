@@ -1,6 +1,7 @@
 using Cleave.Game.Slicing;
+using Cleave.Sandbox;
 
-namespace Cleave.Tests;
+namespace Cleave.Tests.Sandbox;
 
 /// <summary>The sandbox's strokes on the headless host: the whole road of a cut with real physics (cut at once, so the run repeats).</summary>
 public sealed class SandboxTests
@@ -12,10 +13,10 @@ public sealed class SandboxTests
         using var log = Log.Capture();
         using (var host = new HeadlessHost(dataFolder: data))
         {
-            Sandbox.SandboxScene.Build();
+            SandboxScene.Build();
             foreach (var sliceable in host.Scene.FindAll<SliceableBase>()) sliceable.asynchronously = false;
             host.Step(10);
-            var blade = host.Scene.FindFirst<Sandbox.SandboxBlade>()!;
+            var blade = host.Scene.FindFirst<SandboxBlade>()!;
             var camera = Camera.Main!;
             string[] targets = ["Crate", "Melon", "Post", "Capsule", "Gold bar", "Ring"];
             foreach (var name in targets)
@@ -38,8 +39,31 @@ public sealed class SandboxTests
                     Assert.True(collider.Bounds.Min.Y > -0.03f, $"{body.Name} sank into the ground (its collider reaches {collider.Bounds.Min.Y})");
             }
         }
-        DataFolder.Override(null);
         Directory.Delete(data, true);
         Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void KeyE_PlaysEveryEffect_InView_WithASoundAndAPulse()
+    {
+        var data = Directory.CreateTempSubdirectory("cleave-sandbox").FullName;
+        using (var host = new HeadlessHost(dataFolder: data))
+        {
+            SandboxScene.Build();
+            host.KeyAt(2, Key.E);
+            host.Step(3);
+
+            var playing = host.Scene.FindAll<ParticleSystem>().Where(p => p.ParticleCount > 0).ToList();
+            foreach (var type in Enum.GetValues<Cleave.Game.UI.VFXType>())
+            {
+                var effect = playing.FirstOrDefault(p => p.Name == type.ToString());
+                Assert.True(effect != null, $"{type} is not playing");
+                var s = Camera.Main!.WorldToScreenPoint(effect!.Transform.Position);
+                Assert.True(s.Z > 0f && s.X is > 0f and < 540f && s.Y is > 0f and < 960f, $"{type} is out of view at {s}");
+            }
+            Assert.Single(Audio.Recent);
+            Assert.Equal([HapticPulse.MediumImpact], Haptics.Recorded);
+        }
+        Directory.Delete(data, true);
     }
 }
