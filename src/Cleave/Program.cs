@@ -8,32 +8,39 @@ namespace Cleave;
 /// its scripted cuts); <c>--headless [--frames N] [--seed S]</c> runs the game's scene, or with <c>--sandbox</c> the
 /// sandbox, without one at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex digits
 /// of <see cref="StateHash"/>, the same in every run with the same options; <c>--screenshot PATH --frames N</c> draws
-/// N frames at a fixed frame time, writes the last one as a PNG and exits.
+/// N frames at a fixed frame time, writes the last one as a PNG and exits. Options are read by
+/// <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine or a file stopped the run (one line says what);
+/// 2 bad options (with the usage line).
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Cleave [--sandbox [--demo]] [--headless] [--frames N] [--seed S] [--screenshot PATH]";
-
     public static int Main(string[] args)
     {
-        var options = Options.Parse(args);
+        var options = CommandLine.Parse(args);
         if (options.Help)
         {
-            Console.WriteLine(Usage);
+            Console.WriteLine(CommandLine.Usage);
             return 0;
         }
         if (options.Error != null)
         {
             Console.Error.WriteLine(options.Error);
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+        if (options.Verbose) Log.MinimumConsoleLevel = LogLevel.Debug;
+        var problem = DataFolder.Check() ?? (options.Screenshot is { } shot ? ScreenshotTarget.Check(shot) : null);
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
         }
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    private static int RunHeadless(Options options)
+    private static int RunHeadless(CommandLine options)
     {
-        int frames = options.Frames > 0 ? options.Frames : 600;
+        int frames = options.Frames ?? 600;
         using var host = new HeadlessHost(options.Seed);
         BuildScene(options);
         var clock = Stopwatch.StartNew();
@@ -45,7 +52,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(Options options)
+    private static int RunWindow(CommandLine options)
     {
         WindowHost window;
         try
@@ -62,44 +69,23 @@ public static class Program
         {
             if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
             BuildScene(options);
-            window.Run(options.Frames, options.Screenshot);
+            try
+            {
+                window.Run(options.Frames ?? 0, options.Screenshot);
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 1;
+            }
         }
         return 0;
     }
 
-    private static void BuildScene(Options options)
+    private static void BuildScene(CommandLine options)
     {
         if (options.Sandbox) Sandbox.SandboxScene.Build(options.Demo);
         else if (options.Headless) GameScene.Build();
         else TestScene.Build();
-    }
-
-    private sealed record Options(bool Headless, bool Sandbox, bool Demo, int Frames, int Seed, string? Screenshot, bool Help, string? Error)
-    {
-        public static Options Parse(string[] args)
-        {
-            bool headless = false, sandbox = false, demo = false;
-            int frames = 0, seed = 1;
-            string? screenshot = null;
-            for (int i = 0; i < args.Length; i++)
-            {
-                switch (args[i])
-                {
-                    case "--headless": headless = true; break;
-                    case "--sandbox": sandbox = true; break;
-                    case "--demo": demo = true; break;
-                    case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out frames) && frames > 0: i++; break;
-                    case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out seed): i++; break;
-                    case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
-                    case "--help" or "-h": return new Options(false, false, false, 0, 1, null, true, null);
-                    default: return Fail($"Unknown or incomplete option '{args[i]}'.");
-                }
-            }
-            if (screenshot != null && frames <= 0) return Fail("--screenshot needs --frames N.");
-            if (screenshot != null && headless) return Fail("--screenshot needs the window; drop --headless.");
-            return new Options(headless, sandbox, demo, frames, seed, screenshot, false, null);
-        }
-
-        private static Options Fail(string error) => new(false, false, false, 0, 1, null, false, error);
     }
 }

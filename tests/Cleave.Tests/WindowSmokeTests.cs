@@ -75,7 +75,7 @@ public sealed class WindowSmokeTests
         using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
-        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "240"], ("DISPLAY", display.Name));
+        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "240", "--verbose"], ("DISPLAY", display.Name));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.True(File.Exists(shot), $"no screenshot\n{run.Stderr}");
 
@@ -104,5 +104,26 @@ public sealed class WindowSmokeTests
         Assert.True(sky.b > sky.g && sky.g > sky.r && sky.b > 180, $"top pixel {sky}");
         var ground = png[6, png.Height - 6];
         Assert.True(ground.g > ground.r && ground.g > ground.b, $"bottom pixel {ground}");
+    }
+
+    [DisplayFact]
+    public async Task ScreenshotTheDiskRefuses_IsExitCode1_AndTheConsoleCarriesOnlyWhatMatters()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var display = VirtualDisplay.Open();
+        var dir = Directory.CreateTempSubdirectory("cleave-full").FullName;
+        var target = Path.Combine(dir, "full.png");
+        File.CreateSymbolicLink(target, "/dev/full"); // opens for writing, then every write fails: no space
+
+        var run = await ProgramProcess.RunAsync(["--sandbox", "--screenshot", target, "--frames", "3"],
+            ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", dir));
+
+        Directory.Delete(dir, recursive: true);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Stdout);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"The screenshot could not be written to {target}", lines[^1]);
+        // Before it at most the one line that says the sound is off; none of the sound libraries' own noise.
+        Assert.True(lines.Length <= 2 && lines[..^1].All(l => l.Contains("sounds are off")), run.Stderr);
     }
 }
