@@ -70,37 +70,22 @@ internal sealed class VirtualDisplay : IDisposable
 public sealed class WindowSmokeTests
 {
     [DisplayFact]
-    public void Program_OpensItsWindow_OnTheStartScreenOverALevel()
+    public async Task Program_OpensItsWindow_OnTheStartScreenOverALevel()
     {
         using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
         var data = Directory.CreateTempSubdirectory("cleave-smoke").FullName;
         File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "120"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.Environment["DISPLAY"] = display.Name;
-        start.Environment["CLEAVE_DATA_DIR"] = data; // the player's own record stays untouched
-        using var program = Process.Start(start)!;
-        var stderr = program.StandardError.ReadToEndAsync();
-        var stdout = program.StandardOutput.ReadToEndAsync();
-        if (!program.WaitForExit(120_000))
-        {
-            program.Kill();
-            Assert.Fail("The program did not exit within two minutes.");
-        }
+        // A data folder of its own: the player's record stays untouched.
+        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "120", "--verbose"], ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", data));
         Directory.Delete(data, true);
-        Assert.True(program.ExitCode == 0, $"exit code {program.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        Assert.True(File.Exists(shot), $"no screenshot\n{stderr.Result}");
-        Assert.Contains("levelPath = Levels/Level_1", stdout.Result + stderr.Result);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot\n{run.Stderr}");
+        Assert.Contains("levelPath = Levels/Level_1", run.Stdout + run.Stderr);
 
         // The level's meshes and the characters' stay on the GPU; nothing piles up over the frames.
-        var held = System.Text.RegularExpressions.Regex.Match(stderr.Result, @"(\d+) meshes held on the GPU");
-        Assert.True(held.Success, stderr.Result);
+        var held = System.Text.RegularExpressions.Regex.Match(run.Stderr, @"(\d+) meshes held on the GPU");
+        Assert.True(held.Success, run.Stderr);
         Assert.InRange(int.Parse(held.Groups[1].Value), 10, 60);
 
         var png = Png.Read(shot);
@@ -130,6 +115,27 @@ public sealed class WindowSmokeTests
             for (int x = 60; x < png.Width - 60; x += 3)
                 if (IsGold(png[x, y])) titleGold++;
         Assert.True(titleGold > 500, $"only {titleGold} gold pixels in the title's rows");
+    }
+
+    [DisplayFact]
+    public async Task ScreenshotTheDiskRefuses_IsExitCode1_AndTheConsoleCarriesOnlyWhatMatters()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var display = VirtualDisplay.Open();
+        var dir = Directory.CreateTempSubdirectory("cleave-full").FullName;
+        var target = Path.Combine(dir, "full.png");
+        File.CreateSymbolicLink(target, "/dev/full"); // opens for writing, then every write fails: no space
+
+        var run = await ProgramProcess.RunAsync(["--sandbox", "--screenshot", target, "--frames", "3"],
+            ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", dir));
+
+        Directory.Delete(dir, recursive: true);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Stdout);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"The screenshot could not be written to {target}", lines[^1]);
+        // Before it at most the one line that says the sound is off; none of the sound libraries' own noise.
+        Assert.True(lines.Length <= 2 && lines[..^1].All(l => l.Contains("sounds are off")), run.Stderr);
     }
 
     private static bool IsGold((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g is > 140 and < 225 && p.b < 110;

@@ -17,7 +17,7 @@ internal sealed class SandboxBlade : Behaviour
     private Text _stats = null!;
     private Vec2 _strokeStart;
     private readonly List<Vec2> _stroke = [];
-    private float _frameMs = 16.7f;
+    private float _frameMs = 16.7f, _cpuMs;
     private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects.";
 
     protected override void Awake()
@@ -53,7 +53,9 @@ internal sealed class SandboxBlade : Behaviour
             SandboxScene.Build();
             return;
         }
-        _frameMs = MathX.Lerp(_frameMs, Time.UnscaledDeltaTime * 1000f, 0.1f);
+        // Measured by the host (the scene's own frame time is fixed in screenshots), smoothed to be readable.
+        _frameMs = MathX.Lerp(_frameMs, Time.MeasuredFrameTime * 1000f, 0.1f);
+        _cpuMs = MathX.Lerp(_cpuMs, Time.MeasuredCpuTime * 1000f, 0.1f);
 
         var camera = Camera.Main;
         if (camera == null) return;
@@ -75,19 +77,16 @@ internal sealed class SandboxBlade : Behaviour
             if (_stroke.Count > 1) Cut(camera, _strokeStart, Input.PointerPosition);
             _stroke.Clear();
         }
-        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms";
+        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms, CPU {_cpuMs:0.0} ms";
     }
 
     /// <summary>Cuts everything the stroke from <paramref name="from"/> to <paramref name="to"/> (screen pixels) crosses.</summary>
     public void Cut(Camera camera, Vec2 from, Vec2 to)
     {
         if (Vec2.Distance(from, to) < 12f) return;
-        var r0 = camera.ScreenPointToRay(from);
-        var r1 = camera.ScreenPointToRay(to);
-        var normal = Vec3.Cross(r0.Direction, r1.Direction);
-        if (normal.LengthSquared() < 1e-12f) return;
-        normal = Vec3.Normalize(normal);
-        var plane = new Plane3(normal, -Vec3.Dot(normal, camera.Transform.Position));
+        if (StrokePlane.Of(camera.Transform.Position, camera.ScreenPointToRay(from).Direction, camera.ScreenPointToRay(to).Direction)
+            is not { } plane) return;
+        var normal = plane.Normal;
 
         var targets = new HashSet<ISliceableNoRepeat>();
         int samples = Math.Max(2, (int)(Vec2.Distance(from, to) / SampleSpacingPixels));
@@ -115,7 +114,9 @@ internal sealed class SandboxBlade : Behaviour
         foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-normal * SeparationSpeed, ForceMode.VelocityChange);
         foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(normal * SeparationSpeed, ForceMode.VelocityChange);
         _lastCut = $"last cut: {trianglesIn:N0} triangles -> {Triangles(neg):N0} + {Triangles(pos):N0}\n" +
-                   $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms";
+                   (Scene.Current.Repeatable
+                       ? "no times in repeatable runs"
+                       : $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms");
     }
 
     private static int Triangles(GameObject go) =>

@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.Services;
 using Cleave.Game.Tests.Game;
 using Cleave.Game.UI;

@@ -12,7 +12,6 @@ public sealed class GameScreensTests : GameSceneTest
     public GameScreensTests()
     {
         for (int level = 1; level <= 4; level++) WriteLevel(level, ShortLevel);
-        Audio.ClearRecent();
     }
 
     private UIScreen?[] FourScreens => [UI._startScreen, UI._gameScreen, UI._winScreen, UI._loseScreen];
@@ -136,7 +135,7 @@ public sealed class GameScreensTests : GameSceneTest
         Click(settings.shakeSwitch);
         Assert.Contains("\"vibration\":false", File.ReadAllText(record));
         Assert.Equal(1, Taps); // the gear's; the switches tapped after the sound went off
-        Audio.ClearRecent();
+        int played = Audio.Recent.Count;
 
         // Enter closes the settings rather than starting the run under them.
         Host.KeyAt(Host.Frame + 1, Key.Enter);
@@ -148,7 +147,7 @@ public sealed class GameScreensTests : GameSceneTest
         Core.LevelLose();
         Assert.False(GameCamera.Instance!.IsShaking);
         Assert.Empty(Haptics.Recorded);
-        Assert.Empty(Audio.Recent);
+        Assert.Equal(played, Audio.Recent.Count);
 
         // Opened again, the switches show the stored values; sound back on is heard at once.
         Core.RestartLevel();
@@ -158,7 +157,7 @@ public sealed class GameScreensTests : GameSceneTest
         Assert.False(settings.soundSwitch.IsOn || settings.shakeSwitch.IsOn);
         Click(settings.soundSwitch);
         Assert.True(Data.Sound);
-        Assert.Equal(1, Taps);
+        Assert.Equal(2, Taps);
     }
 
     [Theory]
