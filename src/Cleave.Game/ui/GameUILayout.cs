@@ -28,11 +28,11 @@ public static class GameUILayout
         var ui = root.AddComponent<GameUI>();
         ui._canvas = canvas;
 
-        BuildCounters(ui, root);
         BuildGameScreen(ui, root);
         BuildStartScreen(ui, root);
         BuildWinScreen(ui, root);
         BuildLoseScreen(ui, root);
+        BuildCounters(ui, root); // over the screens' dims and bands, under the hints and panels
         BuildHints(ui, root);
         BuildSettings(ui, root);
         BuildDeveloperPanel(ui, root);
@@ -133,7 +133,7 @@ public static class GameUILayout
     {
         var screen = Screen("Lose screen", root);
         var lose = ui._loseScreen = screen.AddComponent<UI_LoseScreen>();
-        AddImage(Element("Tint", screen, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true), new Color4f(0.4f, 0f, 0f, 0.3f), 0f);
+        AddImage(Element("Tint", screen, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true), new Color4f(0.3f, 0.01f, 0.03f, 0.42f), 0f);
         var title = Title(screen, 280f, 160f, new Color4f(1f, 0.42f, 0.36f), "LEVEL", "FAILED");
         var subtitle = Element("Subtitle", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, 20f), new Vec2(1200f, 160f));
         AddText(subtitle, "You were hit!", 120f, Ink);

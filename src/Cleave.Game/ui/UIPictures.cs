@@ -84,7 +84,7 @@ public static class UIPictures
         var pixels = new Color4b[width * height];
         for (int y = 0; y < height; y++)
         {
-            float a = 0.62f * MathF.Pow(MathF.Sin(MathF.PI * (y + 0.5f) / height), 1.5f);
+            float a = 0.7f * MathF.Pow(MathF.Sin(MathF.PI * (y + 0.5f) / height), 1.5f);
             for (int x = 0; x < width; x++) pixels[y * width + x] = ToBytes(new Color4f(0f, 0f, 0.04f, a));
         }
         return new Texture("Band", width, height, pixels);
