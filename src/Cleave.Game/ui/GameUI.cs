@@ -201,8 +201,19 @@ public sealed class GameUI : Behaviour
 
     private void SetMoneyText(int money)
     {
+        if (money > _shownMoney) PopCoin();
         _shownMoney = money;
         if (_moneyText.Alive()) _moneyText!.text = money.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The coin swells and settles as the counter goes up (real time).</summary>
+    private void PopCoin()
+    {
+        if (!_moneyImage.Alive() || !_moneyImage!.GameObject.ActiveInHierarchy) return;
+        var coin = _moneyImage.Transform;
+        Tweens.Kill(coin.GameObject);
+        coin.LocalScale = new Vec3(1.25f);
+        coin.ScaleTo(1f, 0.2f).SetUpdate(true);
     }
 
     /// <summary>A "+10" label at a world point that grows, flies to the money counter's coin (in canvas units, real time) and goes.</summary>

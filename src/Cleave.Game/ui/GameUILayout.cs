@@ -116,6 +116,7 @@ public static class GameUILayout
         var screen = Screen("Win screen", root);
         var win = ui._winScreen = screen.AddComponent<UI_WinScreen>();
         AddImage(Element("Dim", screen, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true), new Color4f(0f, 0f, 0.08f, 0.35f), 0f);
+        Element("Confetti", screen, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true).AddComponent<UIConfetti>();
         var title = Title(screen, 280f, 160f, Gold, "LEVEL", "COMPLETE");
         var stars = Element("Stars", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, 600f), new Vec2(900f, 260f));
         AddText(stars, "\u2605\u2605\u2605", 230f, Gold);
