@@ -16,7 +16,7 @@ public sealed class WindowHost : IDisposable
     private static readonly (Key key, KeyboardKey raylib)[] KeyMap =
     [
         (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R),
-        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
+        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab), (Key.K, KeyboardKey.K),
     ];
 
     private readonly RaylibRenderer _renderer;
