@@ -56,6 +56,9 @@ public sealed class SkeletonSplit
             Log.Debug("GetSectionsBones bone = " + bone.Name);
             PlaneCrossCheck(bone, plane, boneSet);
         }
+        // A bone without collider can name a crossed parent as lying on its side; the parent must keep its physics.
+        posNoneSectionBones.RemoveAll(sectionsBones.Contains);
+        negNoneSectionBones.RemoveAll(sectionsBones.Contains);
     }
 
     /// <summary>
