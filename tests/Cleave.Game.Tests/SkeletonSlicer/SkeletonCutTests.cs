@@ -220,6 +220,20 @@ public sealed class SkeletonCutTests : SceneTest
     }
 
     [Fact]
+    public void ACrossedBone_KeepsItsBodyOnBothSkeletons_EvenWhenAChildWithoutColliderLiesOnOneSide()
+    {
+        var slicer = Standing(Host);
+        // Through the chest's box; the neck (no collider) and the chest's origin are both above.
+        Assert.True(Cut(Host, slicer, Vec3.UnitY, new Vec3(0f, 1.3f, 0f)));
+        Host.Step();
+        var split = slicer.Skeleton;
+        Assert.Contains(split.sectionsBones, b => b.Name == "Chest");
+        Assert.DoesNotContain(split.posNoneSectionBones.Concat(split.negNoneSectionBones), b => b.Name == "Chest");
+        foreach (var root in split.allRootBones.Take(2))
+            Assert.Contains("Chest", BodyNames(root));
+    }
+
+    [Fact]
     public void Restart_LeavesNoParkedPartsAndNoStrayBodies()
     {
         var level = new GameObject("Level");
