@@ -223,14 +223,14 @@ public sealed class SkeletonCutTests : SceneTest
     public void ACrossedBone_KeepsItsBodyOnBothSkeletons_EvenWhenAChildWithoutColliderLiesOnOneSide()
     {
         var slicer = Standing(Host);
-        // Through the chest's box; the neck (no collider) and the chest's origin are both above.
-        Assert.True(Cut(Host, slicer, Vec3.UnitY, new Vec3(0f, 1.3f, 0f)));
+        // Through the tops of the forearms' capsules: each forearm and its hand (no collider) lie below.
+        Assert.True(Cut(Host, slicer, Vec3.UnitY, new Vec3(0f, 1.16f, 0f)));
         Host.Step();
         var split = slicer.Skeleton;
-        Assert.Contains(split.sectionsBones, b => b.Name == "Chest");
-        Assert.DoesNotContain(split.posNoneSectionBones.Concat(split.negNoneSectionBones), b => b.Name == "Chest");
-        foreach (var root in split.allRootBones.Take(2))
-            Assert.Contains("Chest", BodyNames(root));
+        Assert.Contains(split.sectionsBones, b => b.Name == "LowerArm.L");
+        foreach (var bone in split.sectionsBones)
+            foreach (var copy in new[] { bone, split.DuplicateOf(bone) })
+                if (copy.Alive()) Assert.NotNull(copy!.GetComponent<RigidBody>());
     }
 
     [Fact]
