@@ -69,7 +69,7 @@ internal static class PrismRig
     public static readonly Material Cap = new("Cap", Color4f.White);
 
     /// <param name="outline">Counter-clockwise seen from +y (x, z).</param>
-    /// <param name="seam">The first corner's column is doubled with its own texture coordinates.</param>
+    /// <param name="seam">The first corner's column is doubled with its own texture coordinates, a rounding error (1 µm) away.</param>
     /// <param name="slit">The side between the last and the first corner is left out (the mesh is open).</param>
     /// <param name="looseTop">Bone "B" sits beside "A" instead of under it, outside the hierarchy that is duplicated.</param>
     public static SkeletonMeshSlicer Create(Vec2[] outline, bool seam = false, bool slit = false, bool looseTop = false)
@@ -106,7 +106,7 @@ internal static class PrismRig
         int columns = seam ? n + 1 : n;
         for (int c = 0; c < columns; c++)
         {
-            var p = outline[c % n];
+            var p = outline[c % n] + (c == n ? new Vec2(1e-6f, 0f) : Vec2.Zero);
             vertices.Add(new Vec3(p.X, 0f, p.Y));
             vertices.Add(new Vec3(p.X, 1f, p.Y));
             float u = (float)c / n;
