@@ -9,7 +9,7 @@ internal sealed class SandboxDemo : Behaviour
     /// <summary>Which prop, the stroke's half across it (pixels), and whether characters go to the skeleton slicer.</summary>
     private static readonly (string target, Vec2 stroke, bool skeleton)[] Strokes =
     [
-        ("Rifleman", new(90f, 25f), false),
+        ("Rifleman", new(45f, 25f), false),
         ("Crate", new(40f, 160f), false),
         ("Melon", new(160f, -60f), false),
         ("Brawler", new(150f, 40f), true),
