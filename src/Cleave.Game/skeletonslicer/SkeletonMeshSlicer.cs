@@ -37,6 +37,7 @@ public class SkeletonMeshSlicer : Behaviour
     [NonSerialized] public SkinnedMeshRenderer[] sMRenders = [];
 
     [NonSerialized] private SliceTarget[]? _sliceTargets;
+    [NonSerialized] private Exception? _preparationFailure;
 
     /// <summary>Per target: its cut is under way.</summary>
     [NonSerialized] public bool[] isInCut = [];
@@ -92,22 +93,30 @@ public class SkeletonMeshSlicer : Behaviour
 
         if (GetComponent<SkinSwitcher>() is { } skins) skins.Locked = true;
         cutOffParts ??= new GameObject(CutOffPartsName, Transform.Parent).Transform;
-        Skeleton.SeparateBones();
-        int positive = 0, negative = 0;
-        foreach (var target in targets)
+        // A failure here is handled like a worker's, once the work already queued has finished with its copies.
+        try
         {
-            target.SliceTargetByPlane(_slicePlane, nowCapMode, capMaterial);
-            var (p, n) = target.CountSides();
-            positive += p;
-            negative += n;
+            Skeleton.SeparateBones();
+            int positive = 0, negative = 0;
+            foreach (var target in targets)
+            {
+                target.SliceTargetByPlane(_slicePlane, nowCapMode, capMaterial);
+                var (p, n) = target.CountSides();
+                positive += p;
+                negative += n;
+            }
+            Skeleton.posGoesOld = negative < positive;
+            for (int i = 0; i < targets.Length; i++)
+            {
+                isInCut[i] = true;
+                targets[i].StartSliceThread();
+            }
+            if (targets.Length > 0) targets[0].SliceBonesColliders();
         }
-        Skeleton.posGoesOld = negative < positive;
-        for (int i = 0; i < targets.Length; i++)
+        catch (Exception ex)
         {
-            isInCut[i] = true;
-            targets[i].StartSliceThread();
+            _preparationFailure = ex;
         }
-        if (targets.Length > 0) targets[0].SliceBonesColliders();
         canSliceFinish = true;
     }
 
@@ -167,7 +176,8 @@ public class SkeletonMeshSlicer : Behaviour
     private void Complete(SliceTarget[] targets)
     {
         var threads = targets.SelectMany(t => t.sliceThreads).ToList();
-        var failure = threads.Select(t => t.Failure).FirstOrDefault(f => f != null);
+        var failure = _preparationFailure ?? threads.Select(t => t.Failure).FirstOrDefault(f => f != null);
+        _preparationFailure = null;
         if (failure == null)
         {
             try
