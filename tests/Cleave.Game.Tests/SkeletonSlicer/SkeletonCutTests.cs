@@ -57,6 +57,20 @@ public sealed class SkeletonCutTests : SceneTest
     }
 
     [Fact]
+    public void OnPoolThreads_TheCutIsAppliedInALaterFrame()
+    {
+        var slicer = Standing(Host);
+        slicer.Asynchronously = true;
+        int finished = 0;
+        slicer.SliceByMeshPlane(Vec3.UnitY, Waist, () => finished++);
+        Assert.True(Host.StepUntil(() => finished > 0, 600));
+        Host.Step(3);
+        Assert.Equal(1, finished);
+        Assert.True(slicer.HasCut);
+        Assert.Equal(CharacterLooks.Body.SubMeshCount + 2, Skin(slicer).SharedMesh!.SubMeshCount);
+    }
+
+    [Fact]
     public void PlaneMissingEveryBone_StartsNothing()
     {
         var slicer = Standing(Host);
