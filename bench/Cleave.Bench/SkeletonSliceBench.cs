@@ -28,7 +28,7 @@ public class SkeletonSliceBench
     {
         [NonSerialized] public readonly List<Action> Queued = [];
 
-        protected override void StartWorker(Action work) => Queued.Add(work);
+        protected override void StartWorker(SliceThread thread, Action work) => Queued.Add(work);
     }
 
     [GlobalSetup]

@@ -1,12 +1,14 @@
 using System.Diagnostics;
-using Cleave.Game;
+using Cleave.Game.Game;
 
 namespace Cleave;
 
 /// <summary>
-/// The program. No options opens the window; <c>--sandbox</c> opens the slicing sandbox in it; <c>--headless [--frames N] [--seed S]</c> runs the game's scene without
-/// one at a fixed 1/60 s per frame; <c>--screenshot PATH --frames N</c> draws N frames, writes the last one as a PNG
-/// and exits.
+/// The program. No options opens the window; <c>--sandbox</c> opens the slicing sandbox in it (<c>--demo</c> adds
+/// its scripted cuts); <c>--headless [--frames N] [--seed S]</c> runs the game's scene, or with <c>--sandbox</c> the
+/// sandbox, without one at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex digits
+/// of <see cref="StateHash"/>, the same in every run with the same options; <c>--screenshot PATH --frames N</c> draws
+/// N frames at a fixed frame time, writes the last one as a PNG and exits.
 /// </summary>
 public static class Program
 {
@@ -33,12 +35,13 @@ public static class Program
     {
         int frames = options.Frames > 0 ? options.Frames : 600;
         using var host = new HeadlessHost(options.Seed);
-        GameScene.Build();
+        BuildScene(options);
         var clock = Stopwatch.StartNew();
         host.Step(frames);
         clock.Stop();
         Console.WriteLine($"Ran {frames} frames headless in {clock.Elapsed.TotalMilliseconds:0.0} ms " +
                           $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {DataFolder.Path}");
+        Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
         return 0;
     }
 
@@ -47,7 +50,8 @@ public static class Program
         WindowHost window;
         try
         {
-            window = new WindowHost();
+            // A screenshot is the same picture on every run and machine: seeded, at a fixed frame time.
+            window = new WindowHost(seed: options.Screenshot != null ? options.Seed : null);
         }
         catch (InvalidOperationException ex)
         {
@@ -56,12 +60,18 @@ public static class Program
         }
         using (window)
         {
-            if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f; // the same picture on every machine
-            if (options.Sandbox) Sandbox.SandboxScene.Build(options.Demo);
-            else TestScene.Build();
+            if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
+            BuildScene(options);
             window.Run(options.Frames, options.Screenshot);
         }
         return 0;
+    }
+
+    private static void BuildScene(Options options)
+    {
+        if (options.Sandbox) Sandbox.SandboxScene.Build(options.Demo);
+        else if (options.Headless) GameScene.Build();
+        else TestScene.Build();
     }
 
     private sealed record Options(bool Headless, bool Sandbox, bool Demo, int Frames, int Seed, string? Screenshot, bool Help, string? Error)

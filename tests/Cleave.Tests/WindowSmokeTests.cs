@@ -70,34 +70,19 @@ internal sealed class VirtualDisplay : IDisposable
 public sealed class WindowSmokeTests
 {
     [DisplayFact]
-    public void Program_OpensItsWindow_AndWritesAScreenshotOfTheTestScene()
+    public async Task Program_OpensItsWindow_AndWritesAScreenshotOfTheTestScene()
     {
         using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "240"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.Environment["DISPLAY"] = display.Name;
-        using var program = Process.Start(start)!;
-        var stderr = program.StandardError.ReadToEndAsync();
-        var stdout = program.StandardOutput.ReadToEndAsync();
-        if (!program.WaitForExit(120_000))
-        {
-            program.Kill();
-            Assert.Fail("The program did not exit within two minutes.");
-        }
-        Assert.True(program.ExitCode == 0, $"exit code {program.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        Assert.True(File.Exists(shot), $"no screenshot\n{stderr.Result}");
+        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "240"], ("DISPLAY", display.Name));
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot\n{run.Stderr}");
 
         // The scene replaces one mesh every 5 frames, as cuts do: 48 replacements must not pile up on the GPU
         // (11 meshes stay, plus the copies of the last 30 frames that are not yet freed; without freeing, 59).
-        var held = System.Text.RegularExpressions.Regex.Match(stderr.Result, @"(\d+) meshes held on the GPU");
-        Assert.True(held.Success, stderr.Result);
+        var held = System.Text.RegularExpressions.Regex.Match(run.Stderr, @"(\d+) meshes held on the GPU");
+        Assert.True(held.Success, run.Stderr);
         Assert.InRange(int.Parse(held.Groups[1].Value), 11, 20);
 
         var png = Png.Read(shot);

@@ -1,4 +1,5 @@
 using Cleave.Game.Combat;
+using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.SkeletonSlicer;
 
@@ -98,7 +99,7 @@ public static class CharacterFactory
         for (int i = 0; i < specs.Length; i++)
         {
             var bone = GameObject.CreateTemplate(specs[i].Name, specs[i].Parent < 0 ? root : bones[specs[i].Parent]);
-            bone.Layer = Layers.Enemy;
+            bone.Layer = GameLayers.Enemy;
             if (HumanoidRig.IsLeg(i)) bone.Tag = LegTag;
             bone.Transform.LocalPosition = specs[i].Offset;
             bones[i] = bone.Transform;
@@ -112,7 +113,7 @@ public static class CharacterFactory
         for (int i = 0; i < CharacterLooks.WeaponNames.Length; i++)
         {
             var weapon = GameObject.CreateTemplate(CharacterLooks.WeaponNames[i], hand);
-            weapon.Layer = Layers.Enemy;
+            weapon.Layer = GameLayers.Enemy;
             weapon.Transform.LocalPosition = GripPosition;
             weapon.Transform.LocalRotation = GripRotation;
             weapon.AddComponent<MeshFilter>().SharedMesh = CharacterLooks.Weapon((CharacterWeapon)i);

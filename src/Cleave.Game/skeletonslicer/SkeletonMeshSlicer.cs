@@ -146,15 +146,25 @@ public class SkeletonMeshSlicer : Behaviour
         return bones;
     }
 
-    /// <summary>The one place work is handed to other threads: the .NET thread pool, or at once when not asynchronous.</summary>
-    internal void QueueWork(Action work)
+    /// <summary>Runs a work item of <paramref name="thread"/> on another thread, or at once when not asynchronous.</summary>
+    internal void QueueWork(SliceThread thread, Action work)
     {
-        if (Asynchronously) StartWorker(work);
+        if (Asynchronously) StartWorker(thread, work);
         else work();
     }
 
-    /// <summary>Hands a work item to a pool thread.</summary>
-    protected virtual void StartWorker(Action work) => ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, preferLocal: false);
+    /// <summary>Main thread: whether the thread's results may be taken up now.</summary>
+    private bool IsReady(SliceThread thread) => GameObject.Scene?.QueuedWork.IsReady(thread) ?? thread.sliceFinish;
+
+    /// <summary>
+    /// The one place work is handed to other threads: the .NET thread pool, with the thread registered in the scene's
+    /// queued work (so that a repeatable run takes the results up in the same frame every time).
+    /// </summary>
+    protected virtual void StartWorker(SliceThread thread, Action work)
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, preferLocal: false);
+        GameObject.Scene?.QueuedWork.Add(thread);
+    }
 
     protected override void Update()
     {
@@ -164,7 +174,7 @@ public class SkeletonMeshSlicer : Behaviour
         for (int i = 0; i < targets.Length; i++)
         {
             if (!isInCut[i]) continue;
-            if (targets[i].sliceThreads.TrueForAll(t => t.sliceFinish)) isInCut[i] = false;
+            if (targets[i].sliceThreads.TrueForAll(IsReady)) isInCut[i] = false;
             else waiting = true;
         }
         if (waiting) return;

@@ -51,7 +51,7 @@ public sealed class SliceColliderHelper : SliceThread
         for (int k = 0; k < count; k++)
         {
             int index = k;
-            target._sMSlicer.QueueWork(() => SliceOneColMesh(index));
+            target._sMSlicer.QueueWork(this, () => SliceOneColMesh(index));
         }
     }
 

@@ -1,4 +1,4 @@
-using Cleave.Game.Slicing;
+using Cleave.Slicing.Triangulation;
 
 namespace Cleave.Game.SkeletonSlicer;
 
@@ -45,7 +45,7 @@ public sealed partial class SliceTarget
         {
             var pts = ConvertModalV3ToPlaneV2(outline, nowDataBase);
             posCapsTriangles.Add(FillCapByTriangles(outline, pts, nowDataBase));
-            uvs.Add(CapAttributes.TextureCoordinates(pts));
+            uvs.Add(OutlineFill.TextureCoordinates(pts));
         }
         foreach (var tris in posCapsTriangles)
         {
@@ -86,11 +86,7 @@ public sealed partial class SliceTarget
         if (n > 3 && Vec3.DistanceSquared(v[capEdge[0]], v[capEdge[n - 1]]) <= nowDataBase.samePointDistanceSqr) n--;
         if (n < 3) return [];
         var points = capVertices2D[..n];
-        var positions = new int[n];
-        for (int i = 0; i < n; i++) positions[i] = i;
-        var right = EarClipper<LoopEarRule>.ClipInLoopOrder(points, positions, new LoopEarRule(true));
-        var left = EarClipper<LoopEarRule>.ClipInLoopOrder(points, positions, new LoopEarRule(false));
-        var fill = right.Count >= left.Count ? right : left;
+        var fill = OutlineFill.Triangulate(points);
 
         // In the turned plane +z is the plane normal: a cap turning counter-clockwise there faces +n and is reversed.
         double turn = 0;

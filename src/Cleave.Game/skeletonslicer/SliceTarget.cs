@@ -1,4 +1,3 @@
-using Cleave.Game.Slicing;
 
 namespace Cleave.Game.SkeletonSlicer;
 
@@ -122,7 +121,7 @@ public sealed partial class SliceTarget
     {
         var thread = new SliceThread();
         sliceThreads.Add(thread);
-        _sMSlicer.QueueWork(() => thread.SliceMesh(this));
+        _sMSlicer.QueueWork(thread, () => thread.SliceMesh(this));
     }
 
     /// <summary>Main thread: the renderer takes the cut mesh and the grown skin; the working copy becomes the base.</summary>

@@ -6,7 +6,7 @@ namespace Cleave.Game.SkeletonSlicer;
 /// with acquire ordering before it touches them. A failure is caught and kept in <see cref="Failure"/>, so the cut
 /// can be undone instead of the process ending. This base class cuts a target's render mesh.
 /// </summary>
-public class SliceThread
+public class SliceThread : IQueuedWork
 {
     public SliceTarget? sliceTarget;
     private int _finished;
@@ -15,6 +15,8 @@ public class SliceThread
 
     /// <summary>The work is done (or failed). Any thread; acquire ordering.</summary>
     public bool sliceFinish => Volatile.Read(ref _finished) != 0;
+
+    bool IQueuedWork.IsFinished => sliceFinish;
 
     /// <summary>The first exception the work raised; read it once <see cref="sliceFinish"/> is set.</summary>
     public Exception? Failure => Volatile.Read(ref _failure);

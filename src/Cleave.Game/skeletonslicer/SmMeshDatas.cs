@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Cleave.Game.Slicing;
 
 namespace Cleave.Game.SkeletonSlicer;
 

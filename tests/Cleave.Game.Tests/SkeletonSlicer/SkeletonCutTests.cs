@@ -2,7 +2,8 @@ using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Pieces;
 using Cleave.Game.SkeletonSlicer;
-using Cleave.Game.Tests.Characters;
+using Cleave.Game.Tests.Pieces;
+using Cleave.Slicing;
 using static Cleave.Game.Tests.SkeletonSlicer.SkeletonFixture;
 
 namespace Cleave.Game.Tests.SkeletonSlicer;
@@ -282,8 +283,9 @@ public sealed class SkeletonCutTests : SceneTest
         var data = slicer.sliceTargets[0]._sMDataBase;
         foreach (var (points, triangles) in new[] { (data.posPoints, data.posTriangles), (data.negPoints, data.negTriangles) })
         {
-            var side = data.GeneratePartialMesh(points, triangles);
-            Assert.True(CharacterFixture.LargestHole(side) < 2e-5f, $"a side has a hole of {CharacterFixture.LargestHole(side) * 1e4f:0.00} cm²");
+            // Touching shells of the body fold edges when welded; what counts here is that the cut left no hole.
+            var report = MeshChecks.Check(data.GeneratePartialMesh(points, triangles));
+            Assert.True(report is { NonFiniteValues: 0, LargestHole: < 2e-5 }, $"a side is not closed: {report}");
         }
 
         var posCap = data.SubMeshes[^2];

@@ -8,7 +8,7 @@ public sealed class ManualSkeletonSlicer : SkeletonMeshSlicer
 {
     [NonSerialized] public readonly List<Action> Queued = [];
 
-    protected override void StartWorker(Action work) => Queued.Add(work);
+    protected override void StartWorker(SliceThread thread, Action work) => Queued.Add(work);
 
     public void RunQueued()
     {
