@@ -9,13 +9,13 @@ internal sealed class SandboxDemo : Behaviour
     /// <summary>Which prop, the stroke's half across it (pixels), and whether characters go to the skeleton slicer.</summary>
     private static readonly (string target, Vec2 stroke, bool skeleton)[] Strokes =
     [
+        ("Gunman", new(120f, -120f), true),
         ("Rifleman", new(45f, 25f), false),
         ("Crate", new(40f, 160f), false),
         ("Melon", new(160f, -60f), false),
         ("Brawler", new(150f, 40f), true),
         ("Stacked crate 2", new(180f, 40f), false),
         ("Fine sphere", new(-60f, 180f), false),
-        ("Gunman", new(120f, -120f), true),
         ("Capsule", new(160f, 30f), false),
         ("Post", new(150f, 90f), false),
     ];
