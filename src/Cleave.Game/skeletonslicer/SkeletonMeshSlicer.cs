@@ -5,8 +5,8 @@ namespace Cleave.Game.SkeletonSlicer;
 
 /// <summary>
 /// Cuts a whole character by a plane without replacing it: every skinned mesh of the character is divided in place
-/// and capped on pool threads, the bone hierarchy is duplicated, the vertices of the side with fewer vertices move
-/// onto the duplicate bones, and those hierarchies are parked under "_cutOffParts" (beside the character, under the
+/// and capped on pool threads, the bone hierarchy is duplicated, the vertices of the side with fewer vertices (the
+/// positive side on a tie) move onto the duplicate bones, and those hierarchies are parked under "_cutOffParts" (beside the character, under the
 /// same parent, and destroyed with this component). The crossed bones' colliders are cut into convex halves. The cut
 /// is applied in one frame once all its work has finished; a cut that fails anywhere leaves the character as it was.
 /// <para>Main thread; the work items run on the thread pool (or inline when <see cref="Asynchronously"/> is off) and
