@@ -50,6 +50,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int GpuMeshCount => _meshes.StaticCount + _meshes.SkinnedCount;
 
+    /// <summary>Draws the pause screen over the frame drawn last (inside the frame's drawing).</summary>
+    public void DrawPaused() => _overlay.DrawPaused(Screen.Width, Screen.Height);
+
     public void DrawFrame(Scene scene)
     {
         var world = scene.FindSystem<RenderWorld>();
@@ -305,11 +308,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < p.ParticleCount; i++)
         {
             var (pos, size, color) = p.GetParticle(i);
-            Quad(pos, right * (size * 0.5f), up * (size * 0.5f), color);
+            if (p.velocityStretch > 0f && Streak(p.GetParticleVelocity(i), right, up) is { } streak)
+            {
+                float length = MathF.Max(size, streak.speed * p.velocityStretch);
+                Quad(pos - streak.axis * ((length - size) * 0.5f), streak.side * (size * 0.5f), streak.axis * (length * 0.5f), color);
+            }
+            else Quad(pos, right * (size * 0.5f), up * (size * 0.5f), color);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>A velocity's direction on the screen plane, the direction across it, and its speed there; null when it is still.</summary>
+    private static (Vec3 axis, Vec3 side, float speed)? Streak(Vec3 velocity, Vec3 right, Vec3 up)
+    {
+        float vr = Vec3.Dot(velocity, right), vu = Vec3.Dot(velocity, up);
+        float speed = MathF.Sqrt(vr * vr + vu * vu);
+        if (speed < 1e-4f) return null;
+        return ((right * vr + up * vu) / speed, (up * vr - right * vu) / speed, speed);
     }
 
     private void DrawTrail(TrailRenderer t, Vec3 camPos)

@@ -9,6 +9,7 @@ public enum Key
     Space,
     Enter,
     Tab,
+    E,
     K,
 }
 

@@ -20,8 +20,8 @@ internal sealed class SandboxBlade : Behaviour
     private Text _stats = null!;
     private Vec2 _strokeStart;
     private readonly List<Vec2> _stroke = [];
-    private float _frameMs = 16.7f;
-    private string _lastCut = "Drag across anything to cut it. R resets, K switches the character slicer.";
+    private float _frameMs = 16.7f, _cpuMs;
+    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects, K switches the character slicer.";
 
     /// <summary>Characters are cut by their skeleton slicer instead of the object slicer.</summary>
     public bool skeletonCuts;
@@ -60,7 +60,9 @@ internal sealed class SandboxBlade : Behaviour
             return;
         }
         if (Input.KeyPressed(Key.K)) skeletonCuts = !skeletonCuts;
-        _frameMs = MathX.Lerp(_frameMs, Time.UnscaledDeltaTime * 1000f, 0.1f);
+        // Measured by the host (the scene's own frame time is fixed in screenshots), smoothed to be readable.
+        _frameMs = MathX.Lerp(_frameMs, Time.MeasuredFrameTime * 1000f, 0.1f);
+        _cpuMs = MathX.Lerp(_cpuMs, Time.MeasuredCpuTime * 1000f, 0.1f);
 
         var camera = Camera.Main;
         if (camera == null) return;
@@ -82,7 +84,7 @@ internal sealed class SandboxBlade : Behaviour
             if (_stroke.Count > 1) Cut(camera, _strokeStart, Input.PointerPosition);
             _stroke.Clear();
         }
-        _stats.text = $"{_lastCut}\ncharacters: {(skeletonCuts ? "skeleton" : "object")} slicer (K)   frame {_frameMs:0.0} ms";
+        _stats.text = $"{_lastCut}\ncharacters: {(skeletonCuts ? "skeleton" : "object")} slicer (K), frame {_frameMs:0.0} ms, CPU {_cpuMs:0.0} ms";
     }
 
     /// <summary>Cuts everything the stroke from <paramref name="from"/> to <paramref name="to"/> (screen pixels) crosses.</summary>

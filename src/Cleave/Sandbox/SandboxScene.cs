@@ -2,13 +2,14 @@ using Cleave.Game.Content;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
+using Cleave.Game.UI;
 
 namespace Cleave.Sandbox;
 
 /// <summary>
 /// The slicing sandbox: a lit yard with a dozen props of different kinds on a ground. Drag the pointer across
 /// anything to cut it with the plane through the camera and the stroke; the pieces fall and can be cut again.
-/// R puts everything back.
+/// R puts everything back; E plays every effect.
 /// </summary>
 internal static class SandboxScene
 {
@@ -68,7 +69,9 @@ internal static class SandboxScene
         Character("Rifleman", new Vec3(0.3f, 0f, -1.9f), 1, CharacterWeapon.Rifle, aim: true, yaw: 160f);
         Character("Brawler", new Vec3(1.7f, 0f, -2.6f), 2, CharacterWeapon.Machete, aim: false, yaw: 200f);
 
+        EffectsSetup.AddTo(new GameObject("Effects"));
         var blade = new GameObject("Sandbox blade").AddComponent<SandboxBlade>();
+        blade.GameObject.AddComponent<SandboxEffects>();
         if (demo) blade.GameObject.AddComponent<SandboxDemo>();
     }
 

@@ -4,6 +4,7 @@ using Cleave.Sandbox;
 namespace Cleave.Tests.Sandbox;
 
 /// <summary>The sandbox's strokes on the headless host: the whole road of a cut with real physics (cut at once, so the run repeats).</summary>
+[Collection(HeadlessCollection.Name)]
 public sealed class SandboxTests
 {
     [Fact]
@@ -79,5 +80,29 @@ public sealed class SandboxTests
         }
         Directory.Delete(data, true);
         Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void KeyE_PlaysEveryEffect_InView_WithASoundAndAPulse()
+    {
+        var data = Directory.CreateTempSubdirectory("cleave-sandbox").FullName;
+        using (var host = new HeadlessHost(dataFolder: data))
+        {
+            SandboxScene.Build();
+            host.KeyAt(2, Key.E);
+            host.Step(3);
+
+            var playing = host.Scene.FindAll<ParticleSystem>().Where(p => p.ParticleCount > 0).ToList();
+            foreach (var type in Enum.GetValues<Cleave.Game.UI.VFXType>())
+            {
+                var effect = playing.FirstOrDefault(p => p.Name == type.ToString());
+                Assert.True(effect != null, $"{type} is not playing");
+                var s = Camera.Main!.WorldToScreenPoint(effect!.Transform.Position);
+                Assert.True(s.Z > 0f && s.X is > 0f and < 540f && s.Y is > 0f and < 960f, $"{type} is out of view at {s}");
+            }
+            Assert.Single(Audio.Recent);
+            Assert.Equal([HapticPulse.MediumImpact], Haptics.Recorded);
+        }
+        Directory.Delete(data, true);
     }
 }
