@@ -84,7 +84,7 @@ internal sealed class SandboxBlade : Behaviour
             if (_stroke.Count > 1) Cut(camera, _strokeStart, Input.PointerPosition);
             _stroke.Clear();
         }
-        _stats.text = $"{_lastCut}\ncharacters: {(skeletonCuts ? "skeleton" : "object")} slicer (K), frame {_frameMs:0.0} ms, CPU {_cpuMs:0.0} ms";
+        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms, CPU {_cpuMs:0.0} ms\ncharacters: {(skeletonCuts ? "skeleton" : "object")} slicer (K)";
     }
 
     /// <summary>Cuts everything the stroke from <paramref name="from"/> to <paramref name="to"/> (screen pixels) crosses.</summary>
@@ -145,8 +145,8 @@ internal sealed class SandboxBlade : Behaviour
             for (int r = 0; r < roots.Count; r++)
                 foreach (var body in roots[r].GetComponentsInChildren<RigidBody>())
                     if (!body.isKinematic) body.AddForce((r == 0 ? keptSide : -keptSide) * SeparationSpeed, ForceMode.VelocityChange);
-            _lastCut = $"last skeleton cut: {trianglesIn:N0} triangles -> {Triangles(slicer.GameObject):N0} in place, " +
-                       $"{slicer.Skeleton.allRootBones.Count - 1} part(s) cut off";
+            _lastCut = $"skeleton cut: {trianglesIn:N0} -> {Triangles(slicer.GameObject):N0} triangles\n" +
+                       $"in place, {slicer.Skeleton.allRootBones.Count - 1} part(s) cut off";
         });
     }
 
