@@ -89,8 +89,21 @@ public sealed class GameUI : Behaviour
 
     protected override void Update()
     {
+        FitCanvas();
         if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space)) ShownButton?.OnClick?.Invoke();
         if (DeveloperMode && Input.KeyPressed(Key.Tab)) EnableCheatPanel();
+    }
+
+    /// <summary>
+    /// Keeps the whole 1080 × 1920 layout on screen at any window shape: a window wider than the layout's shape
+    /// scales the canvas by its height, a narrower one by its width, so nothing is cut off (a landscape fullscreen
+    /// shows the layout in full height with room at the sides).
+    /// </summary>
+    private void FitCanvas()
+    {
+        if (!_canvas.Alive()) return;
+        var reference = _canvas!.referenceResolution;
+        _canvas.matchWidthOrHeight = Screen.Width * reference.Y > Screen.Height * reference.X ? 1f : 0f;
     }
 
     /// <summary>The start screen (true) or none; also clears the money labels and closes the settings.</summary>

@@ -272,7 +272,9 @@ public static class GameUILayout
     {
         float lineHeight = size * 1.1f;
         float height = lineHeight * lines.Length;
-        var band = Element("Band", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, y), new Vec2(1400f, height + 220f));
+        var band = Element("Band", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, y), new Vec2(0f, height + 220f));
+        var bandRect = band.GetComponent<RectTransform>()!;
+        (bandRect.anchorMin, bandRect.anchorMax) = (new Vec2(0f, 0.5f), new Vec2(1f, 0.5f)); // the screen's whole width
         AddPicture(band, UIPictures.Band);
         var title = Element("Title", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, y), new Vec2(1060f, height));
         for (int i = 0; i < lines.Length; i++)

@@ -126,4 +126,19 @@ public sealed class CounterAndBarTests : SceneTest
         Host.StepSeconds(0.15f);
         Assert.Equal(0.4f, bar.ShownValue, 3);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(450, 1000)]
+    [InlineData(1080, 1920)]
+    public void TheCanvas_HoldsTheWhole1080By1920Layout_AtAnyWindowShape(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+        Host.Step();
+        var canvas = _ui._canvas!.CanvasRect;
+        Assert.True(canvas.Width >= 1080f - 0.01f && canvas.Height >= 1920f - 0.01f, $"{canvas.Width} × {canvas.Height}");
+        Assert.True(MathF.Abs(canvas.Width - 1080f) < 0.01f || MathF.Abs(canvas.Height - 1920f) < 0.01f, $"{canvas.Width} × {canvas.Height}");
+    }
 }
