@@ -7,6 +7,7 @@ namespace Cleave.Tests;
 /// The sandbox on the headless host: the whole road of a cut with the game's blade and real physics (cut at once, so
 /// the run repeats).
 /// </summary>
+[Collection(SceneCollection.Name)]
 public sealed class SandboxTests
 {
     [Fact]

@@ -91,7 +91,7 @@ public sealed class PlayerCharacter : Behaviour
         }
         UpdateCenter();
         if (_knifeSlicer != null) _knifeSlicer.owner = Transform;
-        _slicer?.SetBladeColor(AttackState.Normal);
+        _slicer?.SetBladeColor(attackState); // Normal, unless a state was set before the first frame
     }
 
     protected override void OnDisable() => _slicer?.SetBladeColor(AttackState.Normal);
@@ -169,13 +169,7 @@ public sealed class PlayerCharacter : Behaviour
         var dQ = camera.ScreenPointToRay(q).Direction;
         var dP = camera.ScreenPointToRay(p).Direction;
         var o = Transform.Position;
-
-        float theta = MathX.Angle(dC, dQ);
-        var n = Vec3.Cross(dQ, dC);
-        var w = Vec3.Transform(dC, MathX.AngleAxis(theta, n));
-        float a = MathX.Lerp(0f, ANGLE_OFFSET, c.X > 0f ? (q - c).Length() / c.X : 0f);
-        var u = Vec3.Transform(dC, MathX.AngleAxis(a, n));
-        var v = Vec3.Cross(n, u);
+        var (attackPosition, attackRotation) = AttackPose(camera, p);
         var a0 = o + defenceRadius * dC;
 
         // The finger's movement between two points clamped alike, so that a finger resting outside the circle is still.
@@ -183,7 +177,7 @@ public sealed class PlayerCharacter : Behaviour
         var moved = Unit(lastQ - q);
         var swipe = Transform.TransformDirection(new Vec3(moved.X, moved.Y, 0f));
 
-        _endSwingPosition = Transform.InverseTransformPoint(o + swingRadius * dQ);
+        _endSwingPosition = Transform.InverseTransformPoint(attackPosition);
         switch (attackState)
         {
             case AttackState.Defence1:
@@ -192,6 +186,7 @@ public sealed class PlayerCharacter : Behaviour
             case AttackState.Defence2:
             {
                 var b = GuardPoint(camera, MoveCircleBotHalf(Unit(p - lastMousePosition), p, c, r, 0f), o);
+                var w = Vec3.Transform(dC, MathX.AngleAxis(MathX.Angle(dC, dQ), Vec3.Cross(dQ, dC))); // dQ mirrored across dC
                 _endSwingPosition = Transform.InverseTransformPoint(b);
                 _slicerEndRotation = MathX.LookRotation(Unit(w), Unit(a0 - b));
                 break;
@@ -219,13 +214,32 @@ public sealed class PlayerCharacter : Behaviour
                 break;
             }
             default:
-                _slicerEndRotation = MathX.LookRotation(-v, u);
+                _slicerEndRotation = attackRotation;
                 break;
         }
 
         TrySlice(swipe, dP);
         isSlicing = true;
         lastMousePosition = p;
+    }
+
+    /// <summary>
+    /// The attack pose for the finger at screen point <paramref name="finger"/>: the world position at
+    /// <see cref="swingRadius"/> from the character along the line of sight through the finger clamped into the
+    /// control circle (dQ), and the world rotation whose up is the line of sight through C (dC) tilted away from the
+    /// finger by up to <see cref="ANGLE_OFFSET"/>, and whose forward lies in the plane of the two lines.
+    /// </summary>
+    public (Vec3 position, Quat rotation) AttackPose(Camera camera, Vec3 finger)
+    {
+        var c = center;
+        var q = ClampToCircle(finger, c, ControlRadius);
+        var dC = camera.ScreenPointToRay(c).Direction;
+        var dQ = camera.ScreenPointToRay(q).Direction;
+        var n = Vec3.Cross(dQ, dC);
+        float a = MathX.Lerp(0f, ANGLE_OFFSET, c.X > 0f ? (q - c).Length() / c.X : 0f);
+        var u = Vec3.Transform(dC, MathX.AngleAxis(a, n));
+        var v = Vec3.Cross(n, u);
+        return (Transform.Position + swingRadius * dQ, MathX.LookRotation(-v, u));
     }
 
     /// <summary>B: the guard's world point for the screen point <paramref name="s"/> on the control circle.</summary>
