@@ -33,9 +33,12 @@ internal sealed class AutoBlade : Behaviour
         public readonly Vec2 Across = across;
     }
 
-    protected override void OnEnable() => Input.ScriptedPointer = () => (_held, _position);
+    protected override void OnEnable() => GameObject.Scene!.Input.ScriptedPointer = () => (_held, _position);
 
-    protected override void OnDisable() => Input.ScriptedPointer = null;
+    protected override void OnDisable()
+    {
+        if (GameObject.Scene is { } scene) scene.Input.ScriptedPointer = null;
+    }
 
     protected override void Start() => _random = new System.Random(Rng.Range(0, int.MaxValue));
 
@@ -105,7 +108,8 @@ internal sealed class AutoBlade : Behaviour
     }
 
     private static bool IsLiveMelee(EnemyCharacter enemy) =>
-        !enemy.isDead && !enemy.IsArmed && enemy.GetComponent<Cleave.Game.Pieces.CharacterSlicerSample>() is { IsDead: false };
+        !enemy.isDead && (!enemy.weapon.Alive() || enemy.weapon!.IsMelee) &&
+        enemy.GetComponent<Cleave.Game.Pieces.CharacterSlicerSample>() is { IsDead: false };
 
     /// <summary>
     /// Ahead, with its aim point well inside the control circle (room to stroke across), and the attack pose's blade

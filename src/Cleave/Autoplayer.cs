@@ -20,6 +20,7 @@ internal sealed class Autoplayer : Behaviour
     private GameScreen _seenScreen;
     private float _screenSince, _runStart;
     private int _runLevel;
+    private bool _hintSeen;
 
     /// <summary>The last wanted level has been run.</summary>
     public bool Finished { get; private set; }
@@ -62,6 +63,4 @@ internal sealed class Autoplayer : Behaviour
             button.OnClick?.Invoke();
         _screenSince = now;
     }
-
-    private bool _hintSeen;
 }

@@ -6,7 +6,7 @@ using Cleave.Game.Game;
 namespace Cleave.Tests;
 
 /// <summary>The built-in player with its sword hand on the headless host, in the shipped level 1.</summary>
-[Collection(SceneCollection.Name)]
+[Collection(HeadlessCollection.Name)]
 public sealed class AutoBladeTests
 {
     [Fact]
@@ -38,7 +38,6 @@ public sealed class AutoBladeTests
                 Assert.Contains(host.Scene.FindAll<Transform>(), t => t.Name.StartsWith($"Enemy {i}_", StringComparison.Ordinal));
             }
         }
-        DataFolder.Override(null);
         Directory.Delete(data, true);
         Assert.Empty(log.Messages(LogLevel.Error));
     }

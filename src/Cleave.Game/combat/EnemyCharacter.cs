@@ -23,11 +23,9 @@ public sealed class EnemyCharacter : Behaviour
 
     public Weapon? weapon => _weapon;
 
-    /// <summary>Armed: a weapon that is not melee.</summary>
-    public bool IsArmed => _weapon.Alive() && !_weapon!.IsMelee;
-
     protected override void OnEnable()
     {
-        if (_animator.Alive()) _animator!.SetBool(HumanoidClips.HasGun, IsArmed);
+        bool armed = _weapon.Alive() && !_weapon!.IsMelee;
+        if (_animator.Alive()) _animator!.SetBool(HumanoidClips.HasGun, armed);
     }
 }

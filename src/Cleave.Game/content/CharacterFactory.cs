@@ -1,4 +1,5 @@
 using Cleave.Game.Combat;
+using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 
 namespace Cleave.Game.Content;
@@ -35,7 +36,7 @@ public static class CharacterFactory
         if ((uint)skin >= CharacterLooks.SkinNames.Length)
             throw new ArgumentOutOfRangeException(nameof(skin), $"Skin {skin} is not 0..{CharacterLooks.SkinNames.Length - 1}.");
         var root = GameObject.CreateTemplate(name);
-        var bones = BuildSkeleton(root.Transform, Layers.RagdollBody);
+        var bones = BuildSkeleton(root.Transform, GameLayers.RagdollBody);
         var skins = new GameObject[CharacterLooks.SkinNames.Length];
         for (int i = 0; i < skins.Length; i++)
         {

@@ -109,7 +109,7 @@ public static class LevelBuilder
         var max = new Vec3(all.Max(p => p.X), 0f, all.Max(p => p.Z));
         float size = MathF.Max(max.X - min.X, max.Z - min.Z) + 260f;
         var ground = Child(root, "Ground", (min + max) / 2f);
-        ground.Layer = Layers.NameToLayer("Ground");
+        ground.Layer = GameLayers.Ground;
         AddMesh(ground, PrimitiveMeshes.Plane(size, 8), look.Ground);
         var collider = ground.AddComponent<BoxCollider>();
         collider.Size = new Vec3(size, 1f, size);
@@ -222,7 +222,7 @@ public static class LevelBuilder
     private static void AddProps(GameObject root, List<PropData> props, LevelLook look)
     {
         var parent = Child(root, "Props");
-        int layer = Layers.NameToLayer("Destructable");
+        const int layer = GameLayers.Destructable;
         for (int i = 0; i < props.Count; i++)
         {
             var data = props[i];
@@ -294,7 +294,11 @@ public static class LevelBuilder
     {
         var random = new Random(seed);
         var builder = new PrimitiveMeshes.Builder("Scenery");
+        // The woods go on a little behind the start and past the finish, so that the chest stands in a clearing.
         var path = points.Prepend(new Vec3(0f, 0f, -10f)).ToList();
+        var last = path[^1];
+        var onward = MathX.SafeNormalize(new Vec3(last.X - path[^2].X, 0f, last.Z - path[^2].Z), Vec3.UnitZ);
+        path.Add(last + onward * 45f);
         for (int i = 1; i < path.Count; i++)
         {
             var from = path[i - 1];

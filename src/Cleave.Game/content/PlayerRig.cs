@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.Player;
 
 namespace Cleave.Game.Content;
@@ -81,7 +82,7 @@ public static class PlayerRig
     public static GameObject CreateTemplate()
     {
         var root = GameObject.CreateTemplate("Swordsman");
-        root.Layer = Layers.Player;
+        root.Layer = GameLayers.Player;
         root.Transform.LocalPosition = new Vec3(0f, PivotHeight, 0f);
         var body = root.AddComponent<CapsuleCollider>();
         body.Center = new Vec3(0f, 0.9f - PivotHeight, 0f);
@@ -122,7 +123,7 @@ public static class PlayerRig
         blade.Transform.LocalRotation = BladeRestRotation;
 
         var sword = GameObject.CreateTemplate("Sword", blade.Transform);
-        sword.Layer = Layers.Slicer;
+        sword.Layer = GameLayers.Slicer;
         var trigger = sword.AddComponent<BoxCollider>();
         trigger.Size = new Vec3(TriggerThickness, BladeLength, TriggerThickness);
         trigger.Center = new Vec3(0f, BladeLength * 0.5f, 0f);

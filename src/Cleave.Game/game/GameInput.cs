@@ -14,8 +14,6 @@ public sealed class GameInput : Behaviour
 
     public static GameInput? Instance => Cache.Get();
 
-    public bool IsActive => _input is { IsRunning: true };
-
     public void ActivateController()
     {
         _input?.Stop();

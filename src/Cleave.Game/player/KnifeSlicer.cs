@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.Slicing;
 using Cleave.Game.UI;
 
@@ -93,7 +94,7 @@ public sealed class KnifeSlicer : Behaviour
     {
         if (_ground == null || _groundVfx == null) return;
         var start = _ground.Position;
-        if (Physics.Raycast(start, _ground.Up, out var hit, _groundDistance, 1 << Layers.Ground, hitTriggers: false))
+        if (Physics.Raycast(start, _ground.Up, out var hit, _groundDistance, 1 << GameLayers.Ground, hitTriggers: false))
         {
             if (!_groundVfx.ActiveSelf) _groundVfx.SetActive(true);
             _groundVfx.Transform.SetPositionAndRotation(hit.Point, MathX.FromToRotation(Vec3.UnitY, hit.Normal));

@@ -313,7 +313,7 @@ public sealed class PlayerCharacter : Behaviour
     public void AddForceSclicedObject()
     {
         var direction = Vec3.Transform(Transform.Forward, MathX.AngleAxis(-30f, Transform.Right));
-        foreach (var collider in Physics.OverlapSphere(Transform.Position, 10f, 1 << Layers.RagdollBody))
+        foreach (var collider in Physics.OverlapSphere(Transform.Position, 10f, 1 << GameLayers.RagdollBody))
         {
             if (!collider.CompareTag("Dead") || collider.AttachedRigidBody is not { } body) continue;
             body.isKinematic = false;

@@ -15,9 +15,6 @@ namespace Cleave.Game.Player;
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
-    /// <summary>The layer of the player's body, which waypoint and enemy volumes look for.</summary>
-    public const string BodyLayer = "PlayerController";
-
     /// <summary>Time scale of slow motion.</summary>
     public const float SlowMotionScale = 0.45f;
 
@@ -27,8 +24,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>Distance the leap stops short of its target, and the distance from which it becomes a jump.</summary>
     private const float EngageStopDistance = 8f, JumpDistance = 11f, JumpHeight = 10f;
 
-    /// <summary>Layer mask of <see cref="BodyLayer"/>.</summary>
-    public static int BodyLayerMask => Layers.Mask(BodyLayer);
+    /// <summary>Layer mask of the player's body ("PlayerController"), which waypoint and enemy volumes look for.</summary>
+    public const int BodyLayerMask = 1 << GameLayers.PlayerController;
 
     /// <summary>Wind streaks shown while the player runs.</summary>
     public GameObject? _windVfx;
@@ -81,7 +78,6 @@ public sealed class PlayerController : Behaviour
     private PlayerCharacter? Sword => player.Alive() ? player : null;
 
     public float BaseMoveSpeed => _baseMoveSpeed;
-    public float BaseRotationSpeed => _baseRotationSpeed;
 
     /// <summary>The current target, or null.</summary>
     public EnemyCharacter? activeTarget => _target;
@@ -130,7 +126,9 @@ public sealed class PlayerController : Behaviour
     {
         if (!waypoint.Alive()) return;
         _destinationWaypoint = waypoint;
-        if (waypoint!.speedModifier > 0f) moveSpeed = waypoint.speedModifier + _baseMoveSpeed;
+        if (!(waypoint!.speedModifier > 0f)) return;
+        moveSpeed = waypoint.speedModifier + _baseMoveSpeed;
+        PlayWindStreaks();
     }
 
     public void SetTriggeredWaypoint(Waypoint? waypoint)
@@ -304,7 +302,9 @@ public sealed class PlayerController : Behaviour
         bool jump = distance >= JumpDistance;
         engageMidPoint = new Vec3((engageEndPoint.X + p.X) / 2f, jump ? p.Y + JumpHeight : p.Y, (engageEndPoint.Z + p.Z) / 2f);
         isEngaged = true;
-        if (jump && animator.Alive()) animator!.SetTrigger(HumanoidClips.Leap);
+        if (!jump) return;
+        if (animator.Alive()) animator!.SetTrigger(HumanoidClips.Leap);
+        PlayWindStreaks();
     }
 
     public void EnableSlowMotion()
@@ -391,6 +391,10 @@ public sealed class PlayerController : Behaviour
         float u = 1f - t;
         return u * u * p0 + 2f * u * t * p1 + t * t * p2;
     }
+
+    /// <summary>A rush of air past the player's head: a sprint or a jump begins.</summary>
+    private void PlayWindStreaks() =>
+        VFXManager.PlayVFX(VFXType.wind_streaks, Transform.Position + Transform.Forward * 4f + new Vec3(0f, 1.4f, 0f));
 
     private void SetWind(bool on)
     {

@@ -22,6 +22,8 @@ public sealed class VFXManager : Behaviour
 
     /// <summary>One ring per table entry (index = entry index); null for an entry that failed the check.</summary>
     private Queue<VFXInstance>?[] m_Instances = [];
+    /// <summary>The table's entries as they were when the rings were made.</summary>
+    private VFXDBEntry[] _entries = [];
     private readonly HashSet<VFXType> _warnedTypes = [];
 
     /// <summary>The effects started under an ID.</summary>
@@ -46,15 +48,15 @@ public sealed class VFXManager : Behaviour
         if (_instance == this) _instance = null;
     }
 
-    /// <summary>Checks the table, logs its faults, and fills a ring for every sound entry.</summary>
+    /// <summary>Checks the table, logs its faults, and fills a ring for every usable entry.</summary>
     private void Init()
     {
         foreach (var fault in CheckTable(VFXData)) Log.Error(fault);
-        var entries = VFXData?.Entries ?? [];
-        m_Instances = new Queue<VFXInstance>?[entries.Length];
-        for (int i = 0; i < entries.Length && i < TypeCount; i++)
+        _entries = VFXData?.Entries ?? [];
+        m_Instances = new Queue<VFXInstance>?[_entries.Length];
+        for (int i = 0; i < _entries.Length && i < TypeCount; i++)
         {
-            if (!IsUsable(entries[i])) continue;
+            if (!IsUsable(_entries[i])) continue;
             m_Instances[i] = new Queue<VFXInstance>();
             CreateNewInstances(i);
         }
@@ -102,7 +104,7 @@ public sealed class VFXManager : Behaviour
     /// <summary>Adds <see cref="VFXDBEntry.PoolSize"/> inactive copies of entry <paramref name="index"/>'s template to its ring.</summary>
     private void CreateNewInstances(int index)
     {
-        var entry = VFXData!.Entries[index];
+        var entry = _entries[index];
         var queue = m_Instances[index]!;
         for (int i = 0; i < entry.PoolSize; i++)
         {
@@ -141,7 +143,15 @@ public sealed class VFXManager : Behaviour
         }
         // A copy destroyed by someone else (parented under a level that went) leaves the ring.
         while (queue.Count > 0 && !queue.Peek().Effect.Alive()) queue.Dequeue();
-        if (queue.Count == 0) CreateNewInstances((int)type);
+        if (queue.Count == 0)
+        {
+            if (!_entries[(int)type].Prefab.Alive())
+            {
+                if (_warnedTypes.Add(type)) Log.Warning($"Effect {type} lost its copies and its template: its plays are skipped.");
+                return null;
+            }
+            CreateNewInstances((int)type);
+        }
         var vfx = queue.Dequeue();
         queue.Enqueue(vfx);
         if (vfx.Effect.ActiveSelf)
@@ -155,6 +165,17 @@ public sealed class VFXManager : Behaviour
     {
         var vfx = GetVFX(type);
         if (vfx != null) vfx.Effect.Transform.Position = position;
+        return vfx;
+    }
+
+    /// <summary>
+    /// As <see cref="PlayVFX(VFXType, Vec3)"/>, turned to <paramref name="rotation"/> (world): for effects with a
+    /// direction, such as <see cref="VFXType.wind_streaks"/> turned with the runner.
+    /// </summary>
+    public static VFXInstance? PlayVFX(VFXType type, Vec3 position, Quat rotation)
+    {
+        var vfx = GetVFX(type);
+        vfx?.Effect.Transform.SetPositionAndRotation(position, rotation);
         return vfx;
     }
 

@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 
@@ -30,7 +31,7 @@ internal sealed class SandboxBlade : Behaviour
     private Vec2 _last;
     private Stroke? _scripted;
     private float _frameMs = 16.7f;
-    private string _lastCut = "Drag across anything to cut it. R resets.";
+    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects.";
 
     /// <summary>A straight stroke of the scripted pointer: pressed at From, released at To after Seconds (game time).</summary>
     private sealed record Stroke(Vec2 From, Vec2 To, float Seconds)
@@ -48,7 +49,7 @@ internal sealed class SandboxBlade : Behaviour
         _trailRenderer.colorGradient = Gradient.FromTo(new Color4f(1f, 1f, 1f, 0.95f), new Color4f(0.5f, 0.85f, 1f, 0f));
         _trailRenderer.emitting = false;
 
-        var sword = new GameObject("Sandbox sword") { Layer = Layers.Slicer };
+        var sword = new GameObject("Sandbox sword") { Layer = GameLayers.Slicer };
         _trigger = sword.AddComponent<BoxCollider>();
         _trigger.Size = new Vec3(Thickness, Far - Near, Thickness);
         _trigger.Center = new Vec3(0f, (Far - Near) * 0.5f, 0f);
@@ -140,7 +141,9 @@ internal sealed class SandboxBlade : Behaviour
         foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-apart * SeparationSpeed, ForceMode.VelocityChange);
         foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(apart * SeparationSpeed, ForceMode.VelocityChange);
         _lastCut = $"last cut: {Triangles(neg):N0} + {Triangles(pos):N0} triangles\n" +
-                   $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms";
+                   (Scene.Current.Repeatable
+                       ? "no times in repeatable runs"
+                       : $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms");
     }
 
     private static Vec3 Centre(GameObject go)

@@ -1,14 +1,16 @@
 using Cleave.Game.Content;
+using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
+using Cleave.Game.UI;
 
 namespace Cleave.Sandbox;
 
 /// <summary>
 /// The slicing sandbox: a lit yard with a dozen props of different kinds on a ground. Drag the pointer across
 /// anything to cut it, as the stroke passes, with the plane of the stroke and the line of sight; the pieces fall and
-/// can be cut again. R puts everything back.
+/// can be cut again. R puts everything back; E plays every effect.
 /// </summary>
 internal static class SandboxScene
 {
@@ -30,9 +32,10 @@ internal static class SandboxScene
     /// <param name="demo">Also cut a few props and characters by script (for screenshots).</param>
     public static void Build(bool demo = false)
     {
+        GameLayers.Register();
         Stage.Daylight(new Vec3(0f, 5.2f, -8.8f), new Vec3(0f, 1.2f, 3.2f), 20f, 80f, new Vec3(-0.4f, -0.8f, 0.45f));
 
-        var ground = new GameObject("Ground") { Layer = Layers.Ground };
+        var ground = new GameObject("Ground") { Layer = GameLayers.Ground };
         ground.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(120f);
         ground.AddComponent<MeshRenderer>().SharedMaterial = Grass;
         var groundCollider = ground.AddComponent<BoxCollider>();
@@ -70,7 +73,9 @@ internal static class SandboxScene
         Character("Rifleman", new Vec3(0.3f, 0f, -1.9f), 1, CharacterWeapon.Rifle, aim: true, yaw: 160f);
         Character("Brawler", new Vec3(1.7f, 0f, -2.6f), 2, CharacterWeapon.Machete, aim: false, yaw: 200f);
 
+        EffectsSetup.AddTo(new GameObject("Effects"));
         var blade = new GameObject("Sandbox blade").AddComponent<SandboxBlade>();
+        blade.GameObject.AddComponent<SandboxEffects>();
         if (demo) blade.GameObject.AddComponent<SandboxDemo>();
     }
 

@@ -61,6 +61,17 @@ public sealed class GameCoreTests : GameSceneTest
         Assert.Equal(GameScreen.Game, UI.Shown);
     }
 
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void AKey_PressesTheShownScreensButton(Key key)
+    {
+        StartScene(3);
+        Host.KeyAt(Host.Frame + 1, key);
+        Host.Step();
+        Assert.Equal(RunState.Playing, Core.State);
+    }
+
     [Fact]
     public void Run_ReachesTheFinish_OpensTheChest_AndWinsOnce_RaisingTheLevelByOne()
     {
@@ -87,7 +98,10 @@ public sealed class GameCoreTests : GameSceneTest
         Assert.True(Host.StepUntil(() => Core.LevelCase is { IsOpen: true }, 300));
         using var log = Log.Capture();
         Core.LevelLose();
+        Assert.True(GameCamera.Instance!.IsShaking);
+        Host.Step(3);
         Core.LevelLose();
+        Assert.True(GameCamera.Instance.IsShaking);
         Host.StepSeconds(5f);
 
         Assert.Equal(RunState.Lost, Core.State);
@@ -97,6 +111,8 @@ public sealed class GameCoreTests : GameSceneTest
         Assert.Single(Haptics.Recorded, p => p == HapticPulse.MediumImpact);
         Assert.Equal(3, Data.Level);
         Assert.Equal(GameScreen.Lose, UI.Shown);
+        Assert.Equal(0f, GameCamera.Instance.Transform.LocalPosition.X); // the shake is over, the camera back at rest
+        Assert.Equal(0f, GameCamera.Instance.Transform.LocalPosition.Y, 5);
     }
 
     [Fact]

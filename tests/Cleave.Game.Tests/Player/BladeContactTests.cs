@@ -1,4 +1,5 @@
 using Cleave.Game.Content;
+using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 
@@ -10,7 +11,7 @@ public sealed class BladeContactTests : SceneTest
     /// <summary>A bare sword: a thick trigger box along its +y on a kinematic body, its reference point at its middle.</summary>
     private static KnifeSlicer BareKnife(Vec3 position)
     {
-        var go = new GameObject("Sword") { Layer = Layers.Slicer };
+        var go = new GameObject("Sword") { Layer = GameLayers.Slicer };
         go.Transform.Position = position;
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vec3(0.3f, 2f, 0.3f);
@@ -182,7 +183,7 @@ public sealed class BladeContactTests : SceneTest
     {
         if (ground)
         {
-            var floor = new GameObject("Ground") { Layer = Layers.Ground };
+            var floor = new GameObject("Ground") { Layer = GameLayers.Ground };
             var box = floor.AddComponent<BoxCollider>();
             box.Size = new Vec3(40f, 1f, 40f);
             box.Center = new Vec3(0f, -0.5f, 0f);

@@ -1,7 +1,7 @@
 using Cleave.Game.Content;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
-using Cleave.Game.Tests.Pipeline;
+using Cleave.Game.Tests.Slicing;
 
 namespace Cleave.Game.Tests.Player;
 

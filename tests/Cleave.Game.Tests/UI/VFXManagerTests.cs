@@ -51,6 +51,39 @@ public sealed class VFXManagerTests : SceneTest
     }
 
     [Fact]
+    public void WindPlayedWithTheRunnersRotation_StreaksAlongItsBack()
+    {
+        EffectsSetup.AddTo(new GameObject("Effects"));
+        var wind = VFXManager.PlayVFX(VFXType.wind_streaks, Vec3.One, MathX.Euler(0f, 90f, 0f))!;
+        Assert.Equal(Vec3.One, wind.Effect.Transform.Position);
+        Host.Step(5);
+        var streaks = wind.Effect.GetComponent<ParticleSystem>()!;
+        Assert.True(streaks.ParticleCount > 0);
+        // The runner faces +x; the air goes by toward −x.
+        Assert.True(Vec3.Dot(Vec3.Normalize(streaks.GetParticleVelocity(0)), -Vec3.UnitX) > 0.9f);
+    }
+
+    [Fact]
+    public void CopiesDestroyedWithTheirParent_AreReplaced_UntilTheTemplateIsGoneToo()
+    {
+        var table = EffectsContent.CreateTable();
+        AddManager(table);
+        var level = new GameObject("Level");
+        for (int i = 0; i < 6; i++) VFXManager.PlayVFX(VFXType.hit_sword, Vec3.Zero)!.Effect.Transform.SetParent(level.Transform);
+        EngineObject.Destroy(level);
+        Host.Step();
+
+        var fresh = VFXManager.PlayVFX(VFXType.hit_sword, Vec3.One);
+        Assert.True(fresh!.Effect.Alive());
+        Assert.Equal(6, VFXManager.Instance!.PoolCount(VFXType.hit_sword));
+
+        EngineObject.Destroy(table.Entries[3].Prefab);
+        foreach (var go in Host.Scene.RootObjects.Where(g => g.Name == "hit_sword").ToList()) EngineObject.Destroy(go);
+        Host.Step();
+        Assert.Null(VFXManager.PlayVFX(VFXType.hit_sword, Vec3.One));
+    }
+
+    [Fact]
     public void FinishedEffect_PutsItselfAway_AndPlaysAgainFromItsNewPlace()
     {
         EffectsSetup.AddTo(new GameObject("Effects"));
