@@ -123,7 +123,9 @@ internal sealed class AutoBlade : Behaviour
         var aim = AimPoint(player, camera, x);
         if (Vec2.Distance(aim, new Vec2(player.center.X, player.center.Y)) > 0.8f * player.ControlRadius) return false;
         var (position, rotation) = player.AttackPose(camera, new Vec3(aim, 0f));
-        var along = Vec3.Transform(Vec3.UnitY, rotation);
+        // The sword runs along its own up, which leans within the pose.
+        var lean = player.GetComponentInChildren<KnifeSlicer>()?.Transform.LocalRotation ?? Quat.Identity;
+        var along = Vec3.Transform(Vec3.UnitY, rotation * lean);
         float t = Math.Clamp(Vec3.Dot(x - position, along), 0f, PlayerRig.BladeLength);
         return Vec3.Distance(position + along * t, x) < Reach;
     }

@@ -57,11 +57,20 @@ public static class PlayerRig
     /// <summary>Guard turn for sideways finger movement, radians per second.</summary>
     public const float GuardTurnSpeed = 5f;
     /// <summary>Tilt of the attack pose with the finger far from the control centre, degrees.</summary>
-    public const float AttackTilt = 60f;
+    public const float AttackTilt = 15f;
+
+    /// <summary>
+    /// How far the sword leans from the blade object's up toward its back, degrees. In the attack pose the blade
+    /// object's up runs nearly along the line of sight and its back toward the control centre, so the lean shows the
+    /// sword reaching from the finger toward the centre instead of end-on; in the guard poses, whose forward is the
+    /// line of sight, it leans toward the camera and still reaches toward the centre.
+    /// </summary>
+    public const float SwordLean = -50f;
 
     /// <summary>The blade's rest pose in the swordsman's space: ahead of his right hand, pointing forward and up.</summary>
     public static readonly Vec3 BladeRestPosition = new(0.45f, -1.8f, 1.1f);
-    public static readonly Quat BladeRestRotation = MathX.FromToRotation(Vec3.UnitY, Vec3.Normalize(new Vec3(0.15f, 0.7f, 1f)));
+    public static readonly Quat BladeRestRotation =
+        MathX.FromToRotation(Vec3.Transform(Vec3.UnitY, MathX.AngleAxis(SwordLean, Vec3.UnitX)), Vec3.Normalize(new Vec3(0.15f, 0.7f, 1f)));
 
     public static readonly Color4f AttackTint = new(1f, 0.55f, 0.18f);
     public static readonly Color4f GuardTint = new(0.25f, 0.9f, 1f);
@@ -123,6 +132,7 @@ public static class PlayerRig
         blade.Transform.LocalRotation = BladeRestRotation;
 
         var sword = GameObject.CreateTemplate("Sword", blade.Transform);
+        sword.Transform.LocalRotation = MathX.AngleAxis(SwordLean, Vec3.UnitX);
         sword.Layer = GameLayers.Slicer;
         var trigger = sword.AddComponent<BoxCollider>();
         trigger.Size = new Vec3(TriggerThickness, BladeLength, TriggerThickness);
