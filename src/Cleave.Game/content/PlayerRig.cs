@@ -10,7 +10,7 @@ namespace Cleave.Game.Content;
 ///   Figure         the game's humanoid in the hero's look, running and leaping; nothing cuttable, feet on the ground
 ///   Blade          SlicerController, Slicer; floats ahead of him at rest and follows the finger
 ///     Sword        KnifeSlicer; a thick trigger box along the blade on a kinematic body, layer "Slicer"
-///       Model      grip and guard, the emissive blade (its second material), the glowing edge
+///       Model      grip and guard, the emissive blade (its second material), the bright edges
 ///       Trail      the trail near the tip, shown while the finger is down
 ///       Probe      start of the ground probe, pointing along the blade
 ///   Ground ring    where the blade points at the ground
