@@ -50,6 +50,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int GpuMeshCount => _meshes.StaticCount + _meshes.SkinnedCount;
 
+    /// <summary>Draws the pause screen over the frame drawn last (inside the frame's drawing).</summary>
+    public void DrawPaused() => _overlay.DrawPaused(Screen.Width, Screen.Height);
+
     public void DrawFrame(Scene scene)
     {
         var world = scene.FindSystem<RenderWorld>();

@@ -77,7 +77,7 @@ public sealed class WindowSmokeTests
         var data = Directory.CreateTempSubdirectory("cleave-smoke").FullName;
         File.Delete(shot);
         // A data folder of its own: the player's record stays untouched.
-        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "120"], ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", data));
+        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "120", "--verbose"], ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", data));
         Directory.Delete(data, true);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.True(File.Exists(shot), $"no screenshot\n{run.Stderr}");
@@ -110,5 +110,26 @@ public sealed class WindowSmokeTests
         Assert.True(ground.g > ground.r && ground.g > ground.b, $"bottom pixel {ground}");
         var button = png[png.Width / 2 - 150, png.Height - 165];
         Assert.True(button.r > 200 && button.g is > 90 and < 190 && button.b < 90, $"button pixel {button}");
+    }
+
+    [DisplayFact]
+    public async Task ScreenshotTheDiskRefuses_IsExitCode1_AndTheConsoleCarriesOnlyWhatMatters()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var display = VirtualDisplay.Open();
+        var dir = Directory.CreateTempSubdirectory("cleave-full").FullName;
+        var target = Path.Combine(dir, "full.png");
+        File.CreateSymbolicLink(target, "/dev/full"); // opens for writing, then every write fails: no space
+
+        var run = await ProgramProcess.RunAsync(["--sandbox", "--screenshot", target, "--frames", "3"],
+            ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", dir));
+
+        Directory.Delete(dir, recursive: true);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Stdout);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"The screenshot could not be written to {target}", lines[^1]);
+        // Before it at most the one line that says the sound is off; none of the sound libraries' own noise.
+        Assert.True(lines.Length <= 2 && lines[..^1].All(l => l.Contains("sounds are off")), run.Stderr);
     }
 }
