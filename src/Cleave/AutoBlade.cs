@@ -1,6 +1,7 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Game;
+using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 
@@ -8,15 +9,18 @@ namespace Cleave;
 
 /// <summary>
 /// The built-in player's sword hand. When a melee fighter (the engaged target first) or a loose prop comes within the
-/// blade's reach ahead, it waits a moment as a person would, puts the finger down beside the target and drags it at
-/// once across (a finger that rests while the blade flies out would spend the touch on a still blade), then lifts it. Reaction times, stroke angles, lengths and speeds come
-/// from a seeded random source, so a seeded run repeats. It steers through the input's scripted pointer. Per frame,
-/// main thread.
+/// blade's reach ahead, it waits a moment as a person would, puts the finger down beside the target and drags it across
+/// at once (a finger that rests while the blade flies out would spend the touch on a still blade), then lifts it.
+/// Reaction times, stroke angles, lengths and speeds come from a seeded random source, so a seeded run repeats. It
+/// steers through the scene input's scripted pointer. Per frame, main thread.
 /// </summary>
 internal sealed class AutoBlade : Behaviour
 {
     /// <summary>Strokes at one target before it is left alone.</summary>
     private const int TriesPerTarget = 3;
+
+    /// <summary>How near the blade's line a target's middle must pass to be cut, world units.</summary>
+    private const float Reach = 0.6f;
 
     private System.Random _random = null!;
     private bool _held;
@@ -109,7 +113,7 @@ internal sealed class AutoBlade : Behaviour
 
     private static bool IsLiveMelee(EnemyCharacter enemy) =>
         !enemy.isDead && (!enemy.weapon.Alive() || enemy.weapon!.IsMelee) &&
-        enemy.GetComponent<Cleave.Game.Pieces.CharacterSlicerSample>() is { IsDead: false };
+        enemy.GetComponent<CharacterSlicerSample>() is { IsDead: false };
 
     /// <summary>
     /// Ahead, with its aim point well inside the control circle (room to stroke across), and the attack pose's blade
@@ -129,9 +133,6 @@ internal sealed class AutoBlade : Behaviour
         float t = Math.Clamp(Vec3.Dot(x - position, along), 0f, PlayerRig.BladeLength);
         return Vec3.Distance(position + along * t, x) < Reach;
     }
-
-    /// <summary>How near the blade's line a target's middle must pass to be cut, world units.</summary>
-    private const float Reach = 0.6f;
 
     /// <summary>
     /// The screen point whose line of sight runs parallel to the line from the swordsman's pivot to
