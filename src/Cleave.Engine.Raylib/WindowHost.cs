@@ -184,8 +184,6 @@ public sealed class WindowHost : IDisposable
             held = Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.IsWindowFocused();
             topLeft = Raylib.GetMousePosition();
         }
-        // A window that lost the focus no longer sees the button come up: the finger counts as lifted.
-        held &= Raylib.IsWindowFocused();
         _keys.Clear();
         foreach (var (key, raylib) in KeyMap)
             if (Raylib.IsKeyPressed(raylib)) _keys.Add(key);
