@@ -158,7 +158,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else
         {
             gpu = _meshes.Get(mesh);
-            model = r.Transform.LocalToWorldMatrix;
+            model = r.Transform.DrawMatrix;
         }
         var glModel = Mat4x4.Transpose(model);
         for (int i = 0; i < gpu.Chunks.Count; i++)
@@ -174,7 +174,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var mesh = r.DrawnMesh!;
         var gpu = r is SkinnedMeshRenderer s ? _meshes.GetSkinned(s, mesh) : _meshes.Get(mesh);
-        var glModel = Mat4x4.Transpose(r is SkinnedMeshRenderer ? Mat4x4.Identity : r.Transform.LocalToWorldMatrix);
+        var glModel = Mat4x4.Transpose(r is SkinnedMeshRenderer ? Mat4x4.Identity : r.Transform.DrawMatrix);
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
             if (gpu.Chunks[i].SubMesh != subMesh) continue;
@@ -194,7 +194,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var bones = r.BonesDirect;
         if (_boneMatrices.Length < bones.Length) _boneMatrices = new Mat4x4[bones.Length];
         var matrices = _boneMatrices.AsSpan(0, bones.Length);
-        r.BoneMatrices(mesh, matrices);
+        r.BoneMatrices(mesh, matrices, forDrawing: true);
         var positions = _skinPositions.AsSpan(0, n);
         var normals = _skinNormals.AsSpan(0, n);
         Skinning.Skin(mesh, matrices, positions, mesh.Normals.Length == n ? normals : default);
@@ -294,7 +294,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetTexture(b.texture != null ? _textures.Get(b.texture).Id : _softDot.Id);
         Rlgl.Begin(DrawMode.Quads);
         var scale = b.Transform.LossyScale;
-        Quad(b.Transform.Position, right * (b.size.X * scale.X * 0.5f), up * (b.size.Y * scale.Y * 0.5f), b.color);
+        Quad(b.Transform.DrawPosition, right * (b.size.X * scale.X * 0.5f), up * (b.size.Y * scale.Y * 0.5f), b.color);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
