@@ -17,6 +17,11 @@ public sealed class CommandLine
     [
         Flag("--sandbox", o => o.Sandbox = true),
         Flag("--demo", o => o.Demo = true, (o => o.Sandbox, "works only with --sandbox")),
+        Value("--level", "N", "a level number from 1", (o, v) => WholeNumber(v, 1, int.MaxValue, n => o.Level = n),
+            (o => !o.Sandbox, "plays the game; drop --sandbox")),
+        Flag("--autoplay", o => o.Autoplay = true, (o => !o.Sandbox, "plays the game; drop --sandbox")),
+        Value("--levels", "A-B", "a range of level numbers A-B with 1 <= A <= B, or one number", (o, v) => LevelRange(v, o),
+            (o => o.Autoplay, "works only with --autoplay"), (o => o.Level == null, "and --level cannot be given together")),
         Flag("--headless", o => o.Headless = true),
         Value("--frames", "N", $"a whole number from 1 to {MaxFrames}", (o, v) => WholeNumber(v, 1, MaxFrames, n => o.Frames = n)),
         Value("--seed", "S", "a whole number", (o, v) => WholeNumber(v, int.MinValue, int.MaxValue, n => o.Seed = n),
@@ -36,6 +41,20 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public bool Sandbox { get; private set; }
     public bool Demo { get; private set; }
+
+    /// <summary>The level to play (stored as the player's level before the scene starts); null plays the stored one.</summary>
+    public int? Level { get; private set; }
+
+    /// <summary>The built-in player plays.</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>The first level the built-in player plays: <c>--levels</c>' first number, else <c>--level</c>.</summary>
+    public int? FirstLevel => _firstLevel ?? Level;
+
+    /// <summary>The last level the built-in player plays; null plays on without end.</summary>
+    public int? LastLevel => _lastLevel ?? Level;
+
+    private int? _firstLevel, _lastLevel;
 
     /// <summary>Frames to run; null leaves it to the mode (the window runs until closed).</summary>
     public int? Frames { get; private set; }
@@ -92,6 +111,18 @@ public sealed class CommandLine
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max) return false;
         set(n);
+        return true;
+    }
+
+    /// <summary>Reads "A-B" with 1 ≤ A ≤ B, or a single level "A".</summary>
+    private static bool LevelRange(string text, CommandLine options)
+    {
+        var parts = text.Split('-');
+        int first = 0, last = 0;
+        if (parts.Length > 2 || !WholeNumber(parts[0], 1, int.MaxValue, n => first = n)) return false;
+        if (parts.Length == 1) last = first;
+        else if (!WholeNumber(parts[1], first, int.MaxValue, n => last = n)) return false;
+        (options._firstLevel, options._lastLevel) = (first, last);
         return true;
     }
 

@@ -4,16 +4,22 @@ using Cleave.Game.Game;
 namespace Cleave;
 
 /// <summary>
-/// The program. No options opens the window; <c>--sandbox</c> opens the slicing sandbox in it (<c>--demo</c> adds
-/// its scripted cuts); <c>--headless [--frames N] [--seed S]</c> runs the game's scene, or with <c>--sandbox</c> the
-/// sandbox, without one at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex digits
-/// of <see cref="StateHash"/>, the same in every run with the same options; <c>--screenshot PATH --frames N</c> draws
-/// N frames at a fixed frame time, writes the last one as a PNG and exits. Options are read by
-/// <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine or a file stopped the run (one line says what);
-/// 2 bad options (with the usage line).
+/// The program. No options opens the game's window on the start screen of the stored level; <c>--level N</c> plays
+/// level N (its result is stored as usual); <c>--sandbox</c> opens the slicing sandbox (<c>--demo</c> adds its
+/// scripted cuts); <c>--headless [--frames N] [--seed S]</c> runs the game's scene, or with <c>--sandbox</c> the
+/// sandbox, without a window at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex
+/// digits of <see cref="StateHash"/>, the same in every run with the same options; <c>--autoplay [--levels A-B]</c>
+/// lets the built-in player play (headless: until level B is done, then the frames' cost), in a data folder of its
+/// own that is removed afterwards; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes
+/// the last one as a PNG and exits. Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine
+/// or a file stopped the run (one line says what), or the built-in player did not finish; 2 bad options (with the
+/// usage line).
 /// </summary>
 public static class Program
 {
+    /// <summary>Frames an autoplayed level may take before the run is given up (5 minutes of play).</summary>
+    private const int FramesPerLevelLimit = 5 * 60 * 60;
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args);
@@ -35,24 +41,74 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 1;
         }
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        string? autoplayData = options.Autoplay ? Path.Combine(Path.GetTempPath(), $"cleave-autoplay-{Environment.ProcessId}") : null;
+        try
+        {
+            return options.Headless ? RunHeadless(options, autoplayData) : RunWindow(options, autoplayData);
+        }
+        finally
+        {
+            if (autoplayData != null)
+                try { Directory.Delete(autoplayData, recursive: true); } catch (IOException) { }
+        }
     }
 
-    private static int RunHeadless(CommandLine options)
+    /// <summary>
+    /// The sandbox, or the game's scene at the level the options ask for; returns the built-in player when asked for.
+    /// </summary>
+    private static Autoplayer? BuildScene(CommandLine options)
     {
-        int frames = options.Frames ?? 600;
-        using var host = new HeadlessHost(options.Seed);
-        BuildScene(options);
-        var clock = Stopwatch.StartNew();
-        host.Step(frames);
-        clock.Stop();
-        Console.WriteLine($"Ran {frames} frames headless in {clock.Elapsed.TotalMilliseconds:0.0} ms " +
-                          $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {DataFolder.Path}");
-        Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
-        return 0;
+        if (options.Sandbox)
+        {
+            Sandbox.SandboxScene.Build(options.Demo);
+            return null;
+        }
+        GameScene.Build();
+        int? first = options.Autoplay ? options.FirstLevel : options.Level;
+        if (first is { } level && GameData.Instance is { } data) data.Level = level;
+        if (!options.Autoplay) return null;
+        var player = new GameObject("Autoplayer").AddComponent<Autoplayer>();
+        player.lastLevel = options.LastLevel ?? int.MaxValue;
+        return player;
     }
 
-    private static int RunWindow(CommandLine options)
+    /// <param name="dataFolder">The data folder of this run, or null for the usual one.</param>
+    private static int RunHeadless(CommandLine options, string? dataFolder)
+    {
+        using var host = new HeadlessHost(options.Seed, dataFolder: dataFolder);
+        var autoplayer = BuildScene(options);
+        if (autoplayer == null)
+        {
+            int frames = options.Frames ?? 600;
+            var clock = Stopwatch.StartNew();
+            host.Step(frames);
+            clock.Stop();
+            Console.WriteLine($"Ran {frames} frames headless in {clock.Elapsed.TotalMilliseconds:0.0} ms " +
+                              $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {DataFolder.Path}");
+            Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
+            return 0;
+        }
+        int levels = (options.LastLevel ?? options.FirstLevel ?? 1) - (options.FirstLevel ?? 1) + 1;
+        int limit = options.Frames ?? FramesPerLevelLimit * Math.Max(1, levels);
+        var costs = new List<double>(limit);
+        var watch = new Stopwatch();
+        while (!autoplayer.Finished && costs.Count < limit)
+        {
+            watch.Restart();
+            host.Step();
+            costs.Add(watch.Elapsed.TotalMicroseconds);
+        }
+        costs.Sort();
+        Console.WriteLine($"frames {costs.Count}, median {Percentile(costs, 0.5):0} us, p99 {Percentile(costs, 0.99):0} us, worst {costs[^1]:0} us");
+        Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
+        if (autoplayer.Finished) return 0;
+        Console.Error.WriteLine($"The built-in player did not finish within {limit} frames.");
+        return 1;
+    }
+
+    private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+
+    private static int RunWindow(CommandLine options, string? dataFolder)
     {
         WindowHost window;
         try
@@ -68,6 +124,7 @@ public static class Program
         using (window)
         {
             if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
+            window.Scene.DataFolderOverride = dataFolder;
             BuildScene(options);
             try
             {
@@ -80,12 +137,5 @@ public static class Program
             }
         }
         return 0;
-    }
-
-    private static void BuildScene(CommandLine options)
-    {
-        if (options.Sandbox) Sandbox.SandboxScene.Build(options.Demo);
-        else if (options.Headless) GameScene.Build();
-        else TestScene.Build();
     }
 }

@@ -17,6 +17,11 @@ public sealed class CommandLineTests
     [InlineData("--sandbox --seed 4", "--seed works only with --headless or --screenshot (play in the window is not seeded).")]
     [InlineData("--screenshot x.png", "--screenshot needs --frames N.")]
     [InlineData("--headless --frames 5 --screenshot x.png", "--screenshot needs the window; drop --headless.")]
+    [InlineData("--level 0", "--level takes a level number from 1, not '0'.")]
+    [InlineData("--sandbox --level 2", "--level plays the game; drop --sandbox.")]
+    [InlineData("--levels 1-3", "--levels works only with --autoplay.")]
+    [InlineData("--autoplay --levels 3-1", "--levels takes a range of level numbers A-B with 1 <= A <= B, or one number, not '3-1'.")]
+    [InlineData("--autoplay --level 2 --levels 1-3", "--levels and --level cannot be given together.")]
     public void BadOptions_SayWhichOptionAndValue(string line, string error)
     {
         var options = CommandLine.Parse(line.Split(' '));
@@ -44,7 +49,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageLine_ShowsEveryOption()
     {
-        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--verbose] [--help]",
+        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--verbose] [--help]",
             CommandLine.Usage);
     }
 }

@@ -70,20 +70,23 @@ internal sealed class VirtualDisplay : IDisposable
 public sealed class WindowSmokeTests
 {
     [DisplayFact]
-    public async Task Program_OpensItsWindow_AndWritesAScreenshotOfTheTestScene()
+    public async Task Program_OpensItsWindow_OnTheStartScreenOverALevel()
     {
         using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
+        var data = Directory.CreateTempSubdirectory("cleave-smoke").FullName;
         File.Delete(shot);
-        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "240", "--verbose"], ("DISPLAY", display.Name));
+        // A data folder of its own: the player's record stays untouched.
+        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "120", "--verbose"], ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", data));
+        Directory.Delete(data, true);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.True(File.Exists(shot), $"no screenshot\n{run.Stderr}");
+        Assert.Contains("levelPath = Levels/Level_1", run.Stdout + run.Stderr);
 
-        // The scene replaces one mesh every 5 frames, as cuts do: 48 replacements must not pile up on the GPU
-        // (11 meshes stay, plus the copies of the last 30 frames that are not yet freed; without freeing, 59).
+        // The level's meshes and the characters' stay on the GPU; nothing piles up over the frames.
         var held = System.Text.RegularExpressions.Regex.Match(run.Stderr, @"(\d+) meshes held on the GPU");
         Assert.True(held.Success, run.Stderr);
-        Assert.InRange(int.Parse(held.Groups[1].Value), 11, 20);
+        Assert.InRange(int.Parse(held.Groups[1].Value), 10, 60);
 
         var png = Png.Read(shot);
         File.Delete(shot);
@@ -99,11 +102,14 @@ public sealed class WindowSmokeTests
             }
         Assert.True(distinct.Count > 200, $"only {distinct.Count} colours");
 
-        // Sky at the top (blue above green above red), the grass of the ground at the bottom corner (green first).
+        // The day sky at the top (blue above green above red), grass at the bottom corner (green first), and the
+        // orange start button low in the middle.
         var sky = png[png.Width / 2, 8];
         Assert.True(sky.b > sky.g && sky.g > sky.r && sky.b > 180, $"top pixel {sky}");
         var ground = png[6, png.Height - 6];
         Assert.True(ground.g > ground.r && ground.g > ground.b, $"bottom pixel {ground}");
+        var button = png[png.Width / 2 - 150, png.Height - 165];
+        Assert.True(button.r > 200 && button.g is > 90 and < 190 && button.b < 90, $"button pixel {button}");
     }
 
     [DisplayFact]

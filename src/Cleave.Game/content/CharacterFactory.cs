@@ -36,18 +36,11 @@ public static class CharacterFactory
         if ((uint)skin >= CharacterLooks.SkinNames.Length)
             throw new ArgumentOutOfRangeException(nameof(skin), $"Skin {skin} is not 0..{CharacterLooks.SkinNames.Length - 1}.");
         var root = GameObject.CreateTemplate(name);
+        var bones = BuildSkeleton(root.Transform);
         var skins = new GameObject[CharacterLooks.SkinNames.Length];
         for (int i = 0; i < skins.Length; i++)
-            skins[i] = GameObject.CreateTemplate(SkinObjectPrefix + CharacterLooks.SkinNames[i], root.Transform);
-        var bones = BuildSkeleton(root.Transform);
-        for (int i = 0; i < skins.Length; i++)
         {
-            var renderer = skins[i].AddComponent<SkinnedMeshRenderer>();
-            renderer.SharedMesh = CharacterLooks.Body;
-            renderer.Bones = bones;
-            renderer.RootBone = bones[HumanoidRig.Hips];
-            renderer.SharedMaterials = CharacterLooks.Skin(i);
-            skins[i].AddComponent<ContactShadow>().radius = 0.45f;
+            skins[i] = AddSkin(root, SkinObjectPrefix + CharacterLooks.SkinNames[i], bones, CharacterLooks.Skin(i));
             skins[i].SetActive(i == skin);
         }
 
@@ -72,6 +65,35 @@ public static class CharacterFactory
         root.AddComponent<SkinSwitcher>().skins = skins;
         root.AddComponent<ShootAnimationEvent>();
         return root;
+    }
+
+    /// <summary>
+    /// A template of a plain figure without physics or weapons: the skeleton, one skin of <paramref name="materials"/>
+    /// and an animator with <paramref name="controller"/>, stepping with the frame. The player's swordsman is one.
+    /// </summary>
+    public static GameObject CreateFigureTemplate(string name, Material[] materials, AnimatorController controller)
+    {
+        var root = GameObject.CreateTemplate(name);
+        var bones = BuildSkeleton(root.Transform);
+        AddSkin(root, SkinObjectPrefix + name, bones, materials);
+        var animator = root.AddComponent<Animator>();
+        animator.controller = controller;
+        animator.hips = bones[HumanoidRig.Hips];
+        return root;
+    }
+
+    /// <summary>A skinned renderer of the body over <paramref name="bones"/>, with a contact shadow; placed before the bones.</summary>
+    private static GameObject AddSkin(GameObject root, string name, Transform[] bones, Material[] materials)
+    {
+        var go = GameObject.CreateTemplate(name, root.Transform);
+        go.Transform.SiblingIndex = bones[HumanoidRig.Hips].SiblingIndex;
+        var renderer = go.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = CharacterLooks.Body;
+        renderer.Bones = bones;
+        renderer.RootBone = bones[HumanoidRig.Hips];
+        renderer.SharedMaterials = materials;
+        go.AddComponent<ContactShadow>().radius = 0.45f;
+        return go;
     }
 
     /// <summary>A live character in the active scene, copied from a fresh template.</summary>

@@ -4,6 +4,7 @@ using Cleave.Sandbox;
 namespace Cleave.Tests.Sandbox;
 
 /// <summary>The sandbox's strokes on the headless host: the whole road of a cut with real physics (cut at once, so the run repeats).</summary>
+[Collection(HeadlessCollection.Name)]
 public sealed class SandboxTests
 {
     [Fact]
