@@ -249,7 +249,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!r.IsActiveAndEnabled) continue;
             var shadow = r.GetComponent<ContactShadow>();
             if (shadow == null || !shadow.Enabled) continue;
-            var c = r.WorldBounds.center;
+            var c = r.WorldBounds.center + DrawShift(r);
             float height = MathF.Max(0f, r.WorldBounds.Min.Y - shadow.groundHeight);
             float fade = MathX.Clamp01(1f - height / MathF.Max(shadow.fadeHeight, 1e-3f));
             if (fade <= 0f) continue;
@@ -281,12 +281,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var b = r.WorldBounds;
             float size = b.extents.Length() * 2.2f;
             var e = m.EmissionColor;
-            Quad(b.center, right * size, up * size, new Color4f(e.r, e.g, e.b, 0.45f));
+            Quad(b.center + DrawShift(r), right * size, up * size, new Color4f(e.r, e.g, e.b, 0.45f));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
     }
+
+    /// <summary>How far the drawn placement of a renderer lies from its simulated one (interpolated bodies), for what is drawn from its bounds.</summary>
+    private static Vec3 DrawShift(Renderer r) => r.Transform.DrawPosition - r.Transform.Position;
 
     private void DrawBillboard(Billboard b, Vec3 right, Vec3 up)
     {

@@ -10,7 +10,7 @@ namespace Cleave.Engine.Physics;
 /// Continuous collision (<see cref="RigidBody.continuousCollision"/>). Contacts and trigger overlaps are found at the
 /// poses of a step, so a body that moves farther in one step than it is thick can pass a thin wall or a trigger
 /// without ever overlapping it. After the simulation, each such body's solid shapes are swept from their pose before
-/// the step to the one after: against solid colliders through the broad phase (others held at their new poses), and
+/// the step to the one after: against the solid colliders in the box of the motion (held at their new poses), and
 /// against every trigger volume with both motions (a kinematic blade sweeps too), rotation included.
 /// </summary>
 internal sealed partial class PhysicsWorld
@@ -23,11 +23,6 @@ internal sealed partial class PhysicsWorld
 
     private readonly List<SweptTrigger> _sweptTriggers = [];
     private readonly List<(Collider trigger, Collider other)> _crossedTriggers = [];
-    private DynamicTree.SweepCastFilterPre? _sweepPre;
-    private DynamicTree.SweepCastFilterPost? _sweepPost;
-    private Collider? _sweeping;
-    private JBody? _sweepingBody;
-    private JVector _sweepMotion;
 
     /// <summary>A trigger's shape with its pose before the step, its motion during it and the box it swept.</summary>
     private readonly record struct SweptTrigger(Collider Collider, RigidBodyShape Shape, JBody Body, JVector Start,
@@ -88,14 +83,13 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>
     /// Finds the first solid collider the body's motion meets and stops the body just inside it; shortens
-    /// <paramref name="motion"/> to match. Colliders it overlapped at the start and surfaces it moves away from are passed.
+    /// <paramref name="motion"/> to match. Colliders it overlapped at the start (the step's own contacts deal with
+    /// those) and surfaces it moves away from are passed.
     /// </summary>
     private void StopAtFirstSolid(BodyEntry entry, JVector start, JQuaternion orientation, ref JVector motion)
     {
-        _sweepPre ??= SweepPre;
-        _sweepPost ??= SweepPost;
-        _sweepingBody = entry.Body;
-        _sweepMotion = motion;
+        var body = entry.Body;
+        var end = start + motion;
         float first = 1f;
         var firstNormal = JVector.Zero;
         bool hit = false;
@@ -103,33 +97,31 @@ internal sealed partial class PhysicsWorld
         {
             var collider = entry.ShapeColliders[i];
             if (collider.IsTrigger) continue;
-            _sweeping = collider;
             var shape = entry.Shapes[i];
-            if (_world.DynamicTree.SweepCast(in shape, in orientation, in start, in motion, first, _sweepPre, _sweepPost,
-                    out _, out _, out _, out var normal, out float lambda) && lambda < first)
+            ShapeHelper.CalculateBoundingBox(shape, orientation, start, out var from);
+            ShapeHelper.CalculateBoundingBox(shape, orientation, end, out var to);
+            var box = JBoundingBox.CreateMerged(from, to);
+            _proxies.Clear();
+            _world.DynamicTree.Query(_proxies, in box);
+            foreach (var proxy in _proxies)
             {
+                if (proxy is not RigidBodyShape { RigidBody: { Tag: BodyEntry otherEntry } otherBody } other || otherBody == body) continue;
+                if (otherEntry.ColliderOf(other) is not { IsTrigger: false } otherCollider || !MayTouch(collider, otherCollider, body, otherBody)) continue;
+                var otherOrientation = otherBody.Orientation;
+                var otherPosition = otherBody.Position;
+                var still = JVector.Zero;
+                if (!NarrowPhase.Sweep(shape, other, orientation, otherOrientation, start, otherPosition, motion, still,
+                        out _, out _, out var normal, out float lambda)) continue;
+                if (!(lambda > 0f) || lambda >= first || JVector.Dot(normal, motion) <= 0f) continue;
                 first = lambda;
                 firstNormal = normal;
                 hit = true;
             }
         }
-        _sweeping = null;
-        _sweepingBody = null;
         if (!hit) return;
         motion = motion * first + firstNormal * StopDepth; // the normal points from the body toward what it met
-        entry.Body.Position = start + motion;
+        body.Position = start + motion;
     }
-
-    private bool SweepPre(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not RigidBodyShape { RigidBody: { Tag: BodyEntry entry } body } shape || body == _sweepingBody) return false;
-        var other = entry.ColliderOf(shape);
-        return other is { IsTrigger: false } && MayTouch(_sweeping!, other, _sweepingBody!, body);
-    }
-
-    // An overlap at the start has lambda 0 (the step's own contacts deal with it); a surface left behind is no wall.
-    private bool SweepPost(DynamicTree.SweepCastResult result) =>
-        result.Lambda > 0f && JVector.Dot(result.Normal, _sweepMotion) > 0f;
 
     /// <summary>The trigger volumes with where they were before the step and how they moved in it.</summary>
     private void GatherTriggers()
