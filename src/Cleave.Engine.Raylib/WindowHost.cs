@@ -17,7 +17,7 @@ public sealed class WindowHost : IDisposable
     [
         (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R),
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
-        (Key.E, KeyboardKey.E),
+        (Key.E, KeyboardKey.E), (Key.K, KeyboardKey.K),
     ];
 
     /// <summary>The least severe of raylib's own lines that reach the console.</summary>

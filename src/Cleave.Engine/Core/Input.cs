@@ -10,6 +10,7 @@ public enum Key
     Enter,
     Tab,
     E,
+    K,
 }
 
 /// <summary>

@@ -1,10 +1,13 @@
+using Cleave.Game.Content;
+using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Sandbox;
 
 /// <summary>
 /// The sandbox's sword: dragging the pointer draws a glowing stroke; releasing it cuts every sliceable the stroke
-/// crossed with the plane through the camera and the stroke. A small overlay reports the last cut. R resets.
+/// crossed with the plane through the camera and the stroke. A small overlay reports the last cut. R resets; K switches
+/// characters between the object slicer (two new pieces) and the skeleton slicer (cut in place, skeleton split).
 /// </summary>
 internal sealed class SandboxBlade : Behaviour
 {
@@ -18,7 +21,10 @@ internal sealed class SandboxBlade : Behaviour
     private Vec2 _strokeStart;
     private readonly List<Vec2> _stroke = [];
     private float _frameMs = 16.7f, _cpuMs;
-    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects.";
+    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects, K switches the character slicer.";
+
+    /// <summary>Characters are cut by their skeleton slicer instead of the object slicer.</summary>
+    public bool skeletonCuts;
 
     protected override void Awake()
     {
@@ -53,6 +59,7 @@ internal sealed class SandboxBlade : Behaviour
             SandboxScene.Build();
             return;
         }
+        if (Input.KeyPressed(Key.K)) skeletonCuts = !skeletonCuts;
         // Measured by the host (the scene's own frame time is fixed in screenshots), smoothed to be readable.
         _frameMs = MathX.Lerp(_frameMs, Time.MeasuredFrameTime * 1000f, 0.1f);
         _cpuMs = MathX.Lerp(_cpuMs, Time.MeasuredCpuTime * 1000f, 0.1f);
@@ -77,7 +84,7 @@ internal sealed class SandboxBlade : Behaviour
             if (_stroke.Count > 1) Cut(camera, _strokeStart, Input.PointerPosition);
             _stroke.Clear();
         }
-        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms, CPU {_cpuMs:0.0} ms";
+        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms, CPU {_cpuMs:0.0} ms\ncharacters: {(skeletonCuts ? "skeleton" : "object")} slicer (K)";
     }
 
     /// <summary>Cuts everything the stroke from <paramref name="from"/> to <paramref name="to"/> (screen pixels) crosses.</summary>
@@ -102,6 +109,11 @@ internal sealed class SandboxBlade : Behaviour
         int sliceId = SliceIdProvider.GetNewSliceId();
         foreach (var target in targets)
         {
+            if (skeletonCuts && ((Component)target).GetComponent<SkeletonMeshSlicer>() is { } skeleton)
+            {
+                CutSkeleton(skeleton, normal, camera.Transform.Position);
+                continue;
+            }
             int trianglesIn = Triangles(((Component)target).GameObject);
             target.Slice(plane, sliceId, result => Report(result, trianglesIn, normal));
         }
@@ -117,6 +129,25 @@ internal sealed class SandboxBlade : Behaviour
                    (Scene.Current.Repeatable
                        ? "no times in repeatable runs"
                        : $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms");
+    }
+
+    /// <summary>Cuts a character in place; the cut-off parts fall (the whole character when a leg was cut) and drift apart a little.</summary>
+    private void CutSkeleton(SkeletonMeshSlicer slicer, Vec3 normal, Vec3 pointOnPlane)
+    {
+        int trianglesIn = Triangles(slicer.GameObject);
+        var animator = slicer.GetComponent<Animator>();
+        slicer.SliceByMeshPlane(normal, pointOnPlane, () =>
+        {
+            if (animator?.hips is not { } hips) return;
+            CutRagdoll.ActiveRagdollWhenNeeded(slicer, hips, CharacterFactory.LegTag, animator);
+            var roots = slicer.Skeleton.allRootBones;
+            var keptSide = slicer.Skeleton.posGoesOld ? normal : -normal;
+            for (int r = 0; r < roots.Count; r++)
+                foreach (var body in roots[r].GetComponentsInChildren<RigidBody>())
+                    if (!body.isKinematic) body.AddForce((r == 0 ? keptSide : -keptSide) * SeparationSpeed, ForceMode.VelocityChange);
+            _lastCut = $"skeleton cut: {trianglesIn:N0} -> {Triangles(slicer.GameObject):N0} triangles\n" +
+                       $"in place, {slicer.Skeleton.allRootBones.Count - 1} part(s) cut off";
+        });
     }
 
     private static int Triangles(GameObject go) =>
