@@ -67,12 +67,24 @@ internal sealed class VirtualDisplay : IDisposable
     }
 }
 
-public sealed class WindowSmokeTests
+/// <summary>
+/// One virtual display for all the window tests: X servers started and stopped in quick succession have given the
+/// next window a display that was not yet ready.
+/// </summary>
+public sealed class SharedDisplay : IDisposable
+{
+    private VirtualDisplay? _display;
+
+    public string Name => (_display ??= VirtualDisplay.Open()).Name;
+
+    public void Dispose() => _display?.Dispose();
+}
+
+public sealed class WindowSmokeTests(SharedDisplay display) : IClassFixture<SharedDisplay>
 {
     [DisplayFact]
     public async Task Program_OpensItsWindow_OnTheStartScreenOverALevel()
     {
-        using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
         var data = Directory.CreateTempSubdirectory("cleave-smoke").FullName;
         File.Delete(shot);
@@ -121,7 +133,6 @@ public sealed class WindowSmokeTests
     public async Task ScreenshotTheDiskRefuses_IsExitCode1_AndTheConsoleCarriesOnlyWhatMatters()
     {
         if (!File.Exists("/dev/full")) return;
-        using var display = VirtualDisplay.Open();
         var dir = Directory.CreateTempSubdirectory("cleave-full").FullName;
         var target = Path.Combine(dir, "full.png");
         File.CreateSymbolicLink(target, "/dev/full"); // opens for writing, then every write fails: no space

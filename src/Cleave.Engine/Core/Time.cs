@@ -47,6 +47,12 @@ public sealed class Clock
     public bool InPhysicsStep { get; internal set; }
 
     /// <summary>
+    /// How far the scaled time has gone from the last physics step toward the next, 0 to 1 (set after the frame's
+    /// physics steps). Drawing shows interpolated bodies this far between their last two physics placements.
+    /// </summary>
+    public float StepFraction { get; internal set; }
+
+    /// <summary>
     /// Real seconds the last frame took as the host's clock measured it, even when the host steps the scene by a
     /// fixed frame time (screenshots, headless runs). For display only: game logic uses the frame times above.
     /// </summary>
@@ -112,6 +118,9 @@ public static class Time
 
     /// <inheritdoc cref="Clock.InPhysicsStep"/>
     public static bool InPhysicsStep => C.InPhysicsStep;
+
+    /// <inheritdoc cref="Clock.StepFraction"/>
+    public static float StepFraction => C.StepFraction;
 
     /// <inheritdoc cref="Clock.MeasuredFrameTime"/>
     public static float MeasuredFrameTime => C.MeasuredFrameTime;

@@ -12,8 +12,9 @@ namespace Cleave.Game.Content;
 ///               ShootAnimationEvent
 ///   Skin 0..2   SkinnedMeshRenderer (one colour scheme each; one active), ContactShadow
 ///   Hips        the bone hierarchy of <see cref="HumanoidRig"/>; main bones carry a collider, a kinematic
-///     ...       RigidBody and a CharacterJoint to the body above, all on the layer "Enemy"; leg bones are tagged "Leg"
-///       Hand.R  the weapon variants (one active)
+///     ...       RigidBody and a CharacterJoint to the body above, all on the layer "RagdollBody" (where the
+///       Hand.R  push of cut pieces looks for them); leg bones are tagged "Leg"; under the right hand the weapon variants
+///               (one active)
 /// </code>
 /// The character stands at its root's origin facing the root's +z. Main thread.
 /// </summary>
@@ -41,7 +42,7 @@ public static class CharacterFactory
         if ((uint)skin >= CharacterLooks.SkinNames.Length)
             throw new ArgumentOutOfRangeException(nameof(skin), $"Skin {skin} is not 0..{CharacterLooks.SkinNames.Length - 1}.");
         var root = GameObject.CreateTemplate(name);
-        var bones = BuildSkeleton(root.Transform);
+        var bones = BuildSkeleton(root.Transform, GameLayers.RagdollBody);
         var skins = new GameObject[CharacterLooks.SkinNames.Length];
         for (int i = 0; i < skins.Length; i++)
         {
@@ -76,12 +77,13 @@ public static class CharacterFactory
 
     /// <summary>
     /// A template of a plain figure without physics or weapons: the skeleton, one skin of <paramref name="materials"/>
-    /// and an animator with <paramref name="controller"/>, stepping with the frame. The player's swordsman is one.
+    /// and an animator with <paramref name="controller"/>, stepping with the frame; the bones on the default layer,
+    /// so that nothing looking for characters finds it. The player's swordsman is one.
     /// </summary>
     public static GameObject CreateFigureTemplate(string name, Material[] materials, AnimatorController controller)
     {
         var root = GameObject.CreateTemplate(name);
-        var bones = BuildSkeleton(root.Transform);
+        var bones = BuildSkeleton(root.Transform, Layers.Default);
         AddSkin(root, SkinObjectPrefix + name, bones, materials);
         var animator = root.AddComponent<Animator>();
         animator.controller = controller;
@@ -113,15 +115,15 @@ public static class CharacterFactory
         return character;
     }
 
-    /// <summary>The bones in rig order, in the bind pose (unrotated, at their offsets), on the layer "Enemy".</summary>
-    private static Transform[] BuildSkeleton(Transform root)
+    /// <summary>The bones in rig order, in the bind pose (unrotated, at their offsets), on <paramref name="layer"/>.</summary>
+    private static Transform[] BuildSkeleton(Transform root, int layer)
     {
         var specs = HumanoidRig.Bones;
         var bones = new Transform[specs.Length];
         for (int i = 0; i < specs.Length; i++)
         {
             var bone = GameObject.CreateTemplate(specs[i].Name, specs[i].Parent < 0 ? root : bones[specs[i].Parent]);
-            bone.Layer = GameLayers.Enemy;
+            bone.Layer = layer;
             if (HumanoidRig.IsLeg(i)) bone.Tag = LegTag;
             bone.Transform.LocalPosition = specs[i].Offset;
             bones[i] = bone.Transform;
@@ -135,7 +137,7 @@ public static class CharacterFactory
         for (int i = 0; i < CharacterLooks.WeaponNames.Length; i++)
         {
             var weapon = GameObject.CreateTemplate(CharacterLooks.WeaponNames[i], hand);
-            weapon.Layer = GameLayers.Enemy;
+            weapon.Layer = hand.GameObject.Layer;
             weapon.Transform.LocalPosition = GripPosition;
             weapon.Transform.LocalRotation = GripRotation;
             weapon.AddComponent<MeshFilter>().SharedMesh = CharacterLooks.Weapon((CharacterWeapon)i);
