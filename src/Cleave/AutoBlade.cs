@@ -1,6 +1,7 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Game;
+using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 
@@ -10,15 +11,18 @@ namespace Cleave;
 /// The built-in player's sword hand. Against a gunman it guards: a reaction time after an incoming bullet shows, it
 /// holds the finger where the guard meets the bullet's path in the shell just outside the guard radius, and keeps it
 /// down for the rest of the burst. When a fighter (the engaged target first) or a loose prop comes within the blade's
-/// reach ahead, it waits a moment as a person would, puts the finger down beside the target, lets the blade fly out,
-/// drags the finger across the target and lifts it. Reaction times, aims, stroke angles, lengths and speeds come from
-/// a seeded random source, so a seeded run repeats. It steers through the input's scripted pointer. Per frame, main
-/// thread.
+/// reach ahead, it waits a moment as a person would, puts the finger down beside the target and drags it across at
+/// once (a finger that rests while the blade flies out would spend the touch on a still blade), then lifts it.
+/// Reaction times, aims, stroke angles, lengths and speeds come from a seeded random source, so a seeded run repeats.
+/// It steers through the scene input's scripted pointer. Per frame, main thread.
 /// </summary>
 internal sealed class AutoBlade : Behaviour
 {
     /// <summary>Strokes at one target before it is left alone.</summary>
     private const int TriesPerTarget = 3;
+
+    /// <summary>How near the blade's line a target's middle must pass to be cut, world units.</summary>
+    private const float Reach = 0.6f;
 
     private System.Random _random = null!;
     private bool _held;
@@ -29,17 +33,20 @@ internal sealed class AutoBlade : Behaviour
     /// <summary>The incoming projectiles seen, with the real time at which the hand reacts to each and its aiming error.</summary>
     private readonly List<(Projectile bullet, float reactAt, Vec2 noise)> _seen = [];
 
-    /// <summary>One stroke at a target: still for a reaction time, pressed and still while the blade flies out, then across.</summary>
-    private sealed class Stroke(Component target, float start, float aim, float sweep, Vec2 across)
+    /// <summary>One stroke at a target: after a reaction time, pressed and dragged across it.</summary>
+    private sealed class Stroke(Component target, float start, float sweep, Vec2 across)
     {
         public readonly Component Target = target;
-        public readonly float PressAt = start, SweepAt = start + aim, ReleaseAt = start + aim + sweep;
+        public readonly float PressAt = start, ReleaseAt = start + sweep;
         public readonly Vec2 Across = across;
     }
 
-    protected override void OnEnable() => Scene.Current.Input.ScriptedPointer = () => (_held, _position);
+    protected override void OnEnable() => GameObject.Scene!.Input.ScriptedPointer = () => (_held, _position);
 
-    protected override void OnDisable() => Scene.Current.Input.ScriptedPointer = null;
+    protected override void OnDisable()
+    {
+        if (GameObject.Scene is { } scene) scene.Input.ScriptedPointer = null;
+    }
 
     protected override void Start() => _random = new System.Random(Rng.Range(0, int.MaxValue));
 
@@ -66,7 +73,7 @@ internal sealed class AutoBlade : Behaviour
             float angle = Range(-35f, 35f) * MathX.Deg2Rad;
             float length = Range(0.2f, 0.3f) * Screen.Width;
             var across = new Vec2(MathF.Cos(angle), MathF.Sin(angle)) * length * (_random.Next(2) == 0 ? 1f : -1f);
-            _stroke = new Stroke(target, now + Range(0.12f, 0.3f), Range(0.1f, 0.16f), Range(0.12f, 0.2f), across);
+            _stroke = new Stroke(target, now + Range(0.12f, 0.3f), Range(0.25f, 0.35f), across);
             _tries[target] = _tries.GetValueOrDefault(target) + 1;
         }
         Play(_stroke, player, camera, now);
@@ -139,7 +146,7 @@ internal sealed class AutoBlade : Behaviour
         }
         // Aimed afresh each frame: the target slides across the screen as the player runs or leaps.
         var aim = AimPoint(player, camera, Centre(stroke.Target));
-        float t = MathX.Clamp01((now - stroke.SweepAt) / (stroke.ReleaseAt - stroke.SweepAt));
+        float t = MathX.Clamp01((now - stroke.PressAt) / (stroke.ReleaseAt - stroke.PressAt));
         _position = aim + stroke.Across * (t - 0.5f);
         _held = true;
     }
@@ -172,31 +179,39 @@ internal sealed class AutoBlade : Behaviour
     /// <summary>A living fighter, or a gunman once his burst is over and he is the target the player goes for.</summary>
     private static bool IsCuttable(EnemyCharacter enemy) =>
         !enemy.isDead && (!enemy.IsArmed || GameCore.Instance?.PlayerController?.activeTarget == enemy)
-        && enemy.GetComponent<Cleave.Game.Pieces.CharacterSlicerSample>() is { IsDead: false };
+        && enemy.GetComponent<CharacterSlicerSample>() is { IsDead: false };
 
     /// <summary>
-    /// Ahead, at a distance the blade covers (the attack pose's radius out to most of the blade's length beyond), and
-    /// with its aim point well inside the control circle; not given up on.
+    /// Ahead, with its aim point well inside the control circle (room to stroke across), and the attack pose's blade
+    /// passing within reach of it there; not given up on.
     /// </summary>
     private bool InReach(PlayerCharacter player, Camera camera, Component target)
     {
         if (_tries.GetValueOrDefault(target) >= TriesPerTarget) return false;
-        var o = player.Transform.Position;
         var x = Centre(target);
-        float d = Vec3.Distance(o, x);
-        if (d < player.swingRadius + 0.3f || d > player.swingRadius + PlayerRig.BladeLength - 0.4f) return false;
-        if (Vec3.Dot(x - o, player.Transform.Forward) <= 0f) return false;
+        if (Vec3.Dot(x - player.Transform.Position, player.Transform.Forward) <= 0f) return false;
         var aim = AimPoint(player, camera, x);
-        return Vec2.Distance(aim, new Vec2(player.center.X, player.center.Y)) < 0.85f * player.ControlRadius;
+        if (Vec2.Distance(aim, new Vec2(player.center.X, player.center.Y)) > 0.8f * player.ControlRadius) return false;
+        var (position, rotation) = player.AttackPose(camera, new Vec3(aim, 0f));
+        // The sword runs along its own up, which leans within the pose.
+        var lean = player.GetComponentInChildren<KnifeSlicer>()?.Transform.LocalRotation ?? Quat.Identity;
+        var along = Vec3.Transform(Vec3.UnitY, rotation * lean);
+        float t = Math.Clamp(Vec3.Dot(x - position, along), 0f, PlayerRig.BladeLength);
+        return Vec3.Distance(position + along * t, x) < Reach;
     }
 
-    /// <summary>The screen point whose line of sight runs parallel to the line from the swordsman to <paramref name="x"/>: there the attack pose points at it.</summary>
+    /// <summary>
+    /// The screen point whose line of sight runs parallel to the line from the swordsman's pivot to
+    /// <paramref name="x"/>: there the attack pose puts the blade's base on that line, and the stroke's plane, which
+    /// holds the base and the line of sight, runs through the target.
+    /// </summary>
     private static Vec2 AimPoint(PlayerCharacter player, Camera camera, Vec3 x)
     {
         var direction = MathX.SafeNormalize(x - player.Transform.Position, player.Transform.Forward);
-        var s = camera.WorldToScreenPoint(camera.Transform.Position + direction);
-        return new Vec2(s.X, s.Y);
+        return Screen2(camera.WorldToScreenPoint(camera.Transform.Position + direction));
     }
+
+    private static Vec2 Screen2(Vec3 s) => new(s.X, s.Y);
 
     /// <summary>Where a target is cut: a fighter across the belly, a prop through its middle.</summary>
     private static Vec3 Centre(Component target) => target switch

@@ -10,6 +10,7 @@ public enum Key
     Enter,
     Tab,
     E,
+    K,
 }
 
 /// <summary>
@@ -41,8 +42,8 @@ public sealed class InputState
     public bool KeyPressed(Key key) => _keysPressed.Contains(key);
 
     /// <summary>
-    /// A pointer that plays itself (the built-in player): while set, the input phase takes each frame's pointer from
-    /// it instead of from the host's sample.
+    /// A pointer that plays itself (the built-in player): while set, each frame's pointer is taken from it instead of
+    /// from the host's sample. Read in the input phase of every frame.
     /// </summary>
     public Func<(bool held, Vec2 position)>? ScriptedPointer { get; set; }
 
@@ -57,7 +58,7 @@ public sealed class InputState
     /// <summary>The input phase: the last sample becomes this frame's state.</summary>
     internal void BeginFrame()
     {
-        var (held, position) = ScriptedPointer is { } scripted ? scripted() : (_heldSampled, _positionSampled);
+        var (held, position) = ScriptedPointer?.Invoke() ?? (_heldSampled, _positionSampled);
         PointerDown = held && !PointerHeld;
         PointerUp = !held && PointerHeld;
         PointerHeld = held;

@@ -1,17 +1,20 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
+using Cleave.Game.SkeletonSlicer;
 
 namespace Cleave.Game.Content;
 
 /// <summary>
 /// Builds the cuttable humanoid character:
 /// <code>
-/// name          Animator (hips, steps with physics), CharacterSlicerSample, RagdollBody, SkinSwitcher, ShootAnimationEvent
+/// name          Animator (hips, steps with physics), CharacterSlicerSample, SkeletonMeshSlicer, RagdollBody, SkinSwitcher,
+///               ShootAnimationEvent
 ///   Skin 0..2   SkinnedMeshRenderer (one colour scheme each; one active), ContactShadow
 ///   Hips        the bone hierarchy of <see cref="HumanoidRig"/>; main bones carry a collider, a kinematic
 ///     ...       RigidBody and a CharacterJoint to the body above, all on the layer "RagdollBody" (where the
-///       Hand.R  push of cut pieces looks for them); under the right hand the weapon variants (one active)
+///       Hand.R  push of cut pieces looks for them); leg bones are tagged "Leg"; under the right hand the weapon variants
+///               (one active)
 /// </code>
 /// The character stands at its root's origin facing the root's +z. Main thread.
 /// </summary>
@@ -19,6 +22,9 @@ public static class CharacterFactory
 {
     public const string SkinObjectPrefix = "Skin ";
     public const string WeaponsHand = "Hand.R";
+
+    /// <summary>Tag of the leg bones: a skeleton cut through one loosens the whole character.</summary>
+    public const string LegTag = "Leg";
 
     /// <summary>Drag of the body parts, per second: enough that a ragdoll settles within a few seconds.</summary>
     public const float RagdollDrag = 0.2f, RagdollAngularDrag = 3f;
@@ -57,6 +63,8 @@ public static class CharacterFactory
         slicer.asynchronously = true;
         slicer._bloodPrefub = CharacterLooks.Blood;
         slicer._prefubDirection = CharacterLooks.BloodDirection;
+
+        root.AddComponent<SkeletonMeshSlicer>().capMaterial = CharacterLooks.Flesh;
 
         var ragdoll = root.AddComponent<RagdollBody>();
         ragdoll.ragdollRigidBody = [.. bones.Select(b => b.GameObject.GetComponent<RigidBody>()).Where(b => b != null)];
@@ -116,6 +124,7 @@ public static class CharacterFactory
         {
             var bone = GameObject.CreateTemplate(specs[i].Name, specs[i].Parent < 0 ? root : bones[specs[i].Parent]);
             bone.Layer = layer;
+            if (HumanoidRig.IsLeg(i)) bone.Tag = LegTag;
             bone.Transform.LocalPosition = specs[i].Offset;
             bones[i] = bone.Transform;
         }

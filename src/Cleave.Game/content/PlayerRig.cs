@@ -10,10 +10,11 @@ namespace Cleave.Game.Content;
 ///   Figure         the game's humanoid in the hero's look, running and leaping; nothing cuttable, feet on the ground
 ///   Blade          SlicerController, Slicer; floats ahead of him at rest and follows the finger
 ///     Sword        KnifeSlicer; a thick trigger box along the blade on a kinematic body, layer "Slicer"
-///       Model      grip and guard, the emissive blade (its second material), the glowing edge
+///       Model      grip and guard, the emissive blade (its second material), the bright edges
 ///       Trail      the trail near the tip, shown while the finger is down
 ///       Probe      start of the ground probe, pointing along the blade
 ///   Ground ring    where the blade points at the ground
+///   Guard circle   GuardRing: a canvas with a faint ring along the control circle, shown in the guard states
 /// </code>
 /// The swordsman's pivot (the point the blade's poses are measured from) is above his head, at the height from which
 /// the line to a fighter at the end of a leap runs about as steeply as the camera's line of sight halfway between the
@@ -45,10 +46,10 @@ public static class PlayerRig
     /// <summary>Blade speed while the finger is down, units per second.</summary>
     public const float SwingMoveSpeed = 60f;
     /// <summary>
-    /// Distance of the attack pose from the pivot; with the blade's length it reaches past the enemy at the end of a
-    /// leap (8 units ahead).
+    /// Distance of the attack pose (the blade's base) from the pivot: a fighter at the end of a leap, 8 units ahead,
+    /// is struck near the base, and the blade reaches on past him.
     /// </summary>
-    public const float SwingRadius = 7f;
+    public const float SwingRadius = 8f;
     /// <summary>Distance of the guard poses from the pivot: inside the 10 units at which the first bullet starts slow motion.</summary>
     public const float DefenceRadius = 6f;
     /// <summary>The blade's return to rest after a release, units and degrees per second.</summary>
@@ -56,16 +57,26 @@ public static class PlayerRig
     /// <summary>Guard turn for sideways finger movement, radians per second.</summary>
     public const float GuardTurnSpeed = 5f;
     /// <summary>Tilt of the attack pose with the finger far from the control centre, degrees.</summary>
-    public const float AttackTilt = 20f;
+    public const float AttackTilt = 15f;
+
+    /// <summary>
+    /// How far the sword leans from the blade object's up toward its back, degrees. In the attack pose the blade
+    /// object's up runs nearly along the line of sight and its back toward the control centre, so the lean shows the
+    /// sword reaching from the finger toward the centre instead of end-on; in the guard poses, whose forward is the
+    /// line of sight, it leans toward the camera and still reaches toward the centre.
+    /// </summary>
+    public const float SwordLean = -50f;
 
     /// <summary>The blade's rest pose in the swordsman's space: ahead of his right hand, pointing forward and up.</summary>
     public static readonly Vec3 BladeRestPosition = new(0.45f, -1.8f, 1.1f);
-    public static readonly Quat BladeRestRotation = MathX.FromToRotation(Vec3.UnitY, Vec3.Normalize(new Vec3(0.15f, 0.7f, 1f)));
+    public static readonly Quat BladeRestRotation =
+        MathX.FromToRotation(Vec3.Transform(Vec3.UnitY, MathX.AngleAxis(SwordLean, Vec3.UnitX)), Vec3.Normalize(new Vec3(0.15f, 0.7f, 1f)));
 
     public static readonly Color4f AttackTint = new(1f, 0.55f, 0.18f);
     public static readonly Color4f GuardTint = new(0.25f, 0.9f, 1f);
 
     private static Mesh? _swordMesh, _edgeMesh, _ringMesh;
+    private static Texture? _ringTexture;
 
     /// <summary>A live swordsman under <paramref name="parent"/> (feet at its origin), copied from a fresh template.</summary>
     public static PlayerCharacter Create(Transform? parent = null)
@@ -110,6 +121,7 @@ public static class PlayerRig
         player.ANGLE_OFFSET = AttackTilt;
         player._slicer = slicerController;
         player._knifeSlicer = knife;
+        AddGuardCircle(root.Transform, player);
         return root;
     }
 
@@ -120,6 +132,7 @@ public static class PlayerRig
         blade.Transform.LocalRotation = BladeRestRotation;
 
         var sword = GameObject.CreateTemplate("Sword", blade.Transform);
+        sword.Transform.LocalRotation = MathX.AngleAxis(SwordLean, Vec3.UnitX);
         sword.Layer = GameLayers.Slicer;
         var trigger = sword.AddComponent<BoxCollider>();
         trigger.Size = new Vec3(TriggerThickness, BladeLength, TriggerThickness);
@@ -140,7 +153,7 @@ public static class PlayerRig
         var edge = GameObject.CreateTemplate("Edge", model.Transform);
         edge.AddComponent<MeshFilter>().SharedMesh = _edgeMesh ??= EdgeMesh();
         var edgeRenderer = edge.AddComponent<MeshRenderer>();
-        edgeRenderer.SharedMaterial = new Material("Sword edge", AttackTint, MaterialKind.Emissive) { EmissionColor = AttackTint };
+        edgeRenderer.SharedMaterial = new Material("Sword edge", AttackTint, MaterialKind.Unlit);
 
         var trail = GameObject.CreateTemplate("Trail", sword.Transform);
         trail.Transform.LocalPosition = new Vec3(0f, BladeLength * 0.8f, 0f);
@@ -154,7 +167,9 @@ public static class PlayerRig
 
         var knife = sword.AddComponent<KnifeSlicer>();
         knife.swordTransform = model.Transform;
-        knife._origin = new Vec3(0f, BladeLength * 0.5f, 0f);
+        // The cutting plane holds the blade's base and the line of sight: with the base on the line from the pivot
+        // along the finger's line of sight, the stroke cuts what shows under the stroke as seen from the pivot.
+        knife._origin = Vec3.Zero;
         knife._ground = probe.Transform;
         knife._groundDistance = 12f;
         knife._groundVfx = groundRing;
@@ -170,6 +185,37 @@ public static class PlayerRig
         controller._defenceGradient = TrailGradient(GuardTint);
         controller._trailParticles = trailRenderer;
         return (controller, knife);
+    }
+
+    private static void AddGuardCircle(Transform swordsman, PlayerCharacter player)
+    {
+        var overlay = GameObject.CreateTemplate("Guard circle", swordsman);
+        overlay.AddComponent<Canvas>().sortingOrder = -1; // under the game's screens
+        var ringObject = GameObject.CreateTemplate("Ring", overlay.Transform);
+        var rect = ringObject.AddComponent<RectTransform>();
+        rect.SetAnchor(Vec2.Zero);
+        var ring = ringObject.AddComponent<Image>();
+        ring.texture = _ringTexture ??= RingTexture(256, 0.035f);
+        ring.color = new Color4f(1f, 1f, 1f, 0.3f);
+        ringObject.SetActive(false);
+        var guard = overlay.AddComponent<GuardRing>();
+        guard._player = player;
+        guard._ring = ring;
+    }
+
+    /// <summary>A white ring of the given width (a share of the size) on a clear square, with soft edges.</summary>
+    private static Texture RingTexture(int size, float width)
+    {
+        var pixels = new Color4b[size * size];
+        float half = size * 0.5f, edge = width * size;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float r = MathF.Sqrt((x + 0.5f - half) * (x + 0.5f - half) + (y + 0.5f - half) * (y + 0.5f - half));
+                float inside = MathX.Clamp01((half - r) / 1.5f) * MathX.Clamp01((r - (half - edge)) / 1.5f);
+                pixels[y * size + x] = new Color4b(255, 255, 255, (byte)(255 * inside));
+            }
+        return new Texture("Guard circle", size, size, pixels);
     }
 
     /// <summary>The tint, bright and nearly opaque at the blade, fading to nothing.</summary>

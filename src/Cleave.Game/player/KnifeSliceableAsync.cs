@@ -60,7 +60,8 @@ public sealed class KnifeSliceableAsync : Behaviour
         if (_sliceableAsync == null) yield break; // nothing to cut here: later contacts stay ignored
 
         var point = hitPoint != Vec3.Zero ? hitPoint : LineOfSightPoint(knife);
-        if (StrokePlane(knife.SwipeDirection, knife.SwipeVector, point) is { } plane)
+        // The plane that holds the stroke and the line of sight through the point of contact.
+        if (StrokePlane.Of(point, knife.SwipeDirection, knife.SwipeVector) is { } plane)
         {
             bool reported = false;
             _sliceableAsync.Slice(plane, knife.SliceID, result =>
@@ -112,17 +113,5 @@ public sealed class KnifeSliceableAsync : Behaviour
         var origin = knife.Origin;
         var view = knife.SwipeVector;
         return origin + view * Vec3.Dot(Transform.Position - origin, view);
-    }
-
-    /// <summary>
-    /// The plane that contains the stroke direction and the line of sight and passes through <paramref name="point"/>;
-    /// none when the two directions are parallel or one is zero.
-    /// </summary>
-    internal static Plane3? StrokePlane(Vec3 swipeDirection, Vec3 swipeVector, Vec3 point)
-    {
-        var normal = Vec3.Cross(swipeDirection, swipeVector);
-        if (!(normal.LengthSquared() > 1e-12f)) return null;
-        normal = Vec3.Normalize(normal);
-        return new Plane3(normal, -Vec3.Dot(normal, point));
     }
 }

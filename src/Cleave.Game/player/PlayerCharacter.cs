@@ -91,7 +91,7 @@ public sealed class PlayerCharacter : Behaviour
         }
         UpdateCenter();
         if (_knifeSlicer != null) _knifeSlicer.owner = Transform;
-        _slicer?.SetBladeColor(AttackState.Normal);
+        _slicer?.SetBladeColor(attackState); // Normal, unless a state was set before the first frame
     }
 
     protected override void OnDisable() => _slicer?.SetBladeColor(AttackState.Normal);
@@ -157,6 +157,16 @@ public sealed class PlayerCharacter : Behaviour
         ui.EnableHintAttack(false);
     }
 
+    /// <summary>
+    /// The blade object's rotation that holds the sword itself in a guard pose (forward, up): the sword may lean within
+    /// the blade object for the attack pose's look, but a guard lies across the shell where bullets are met.
+    /// </summary>
+    private Quat Guard(Vec3 forward, Vec3 up)
+    {
+        var lean = _knifeSlicer != null ? _knifeSlicer.Transform.LocalRotation : Quat.Identity;
+        return MathX.LookRotation(forward, up) * Quat.Inverse(lean);
+    }
+
     /// <summary>The held-frame control: the blade's target pose for the finger at <paramref name="p"/>, and a fresh cut.</summary>
     private void Steer(Vec3 p)
     {
@@ -169,13 +179,7 @@ public sealed class PlayerCharacter : Behaviour
         var dQ = camera.ScreenPointToRay(q).Direction;
         var dP = camera.ScreenPointToRay(p).Direction;
         var o = Transform.Position;
-
-        float theta = MathX.Angle(dC, dQ);
-        var n = Vec3.Cross(dQ, dC);
-        var w = Vec3.Transform(dC, MathX.AngleAxis(theta, n));
-        float a = MathX.Lerp(0f, ANGLE_OFFSET, c.X > 0f ? (q - c).Length() / c.X : 0f);
-        var u = Vec3.Transform(dC, MathX.AngleAxis(a, n));
-        var v = Vec3.Cross(n, u);
+        var (attackPosition, attackRotation) = AttackPose(camera, p);
         var a0 = o + defenceRadius * dC;
 
         // The finger's movement between two points clamped alike, so that a finger resting outside the circle is still.
@@ -183,7 +187,7 @@ public sealed class PlayerCharacter : Behaviour
         var moved = Unit(lastQ - q);
         var swipe = Transform.TransformDirection(new Vec3(moved.X, moved.Y, 0f));
 
-        _endSwingPosition = Transform.InverseTransformPoint(o + swingRadius * dQ);
+        _endSwingPosition = Transform.InverseTransformPoint(attackPosition);
         switch (attackState)
         {
             case AttackState.Defence1:
@@ -192,15 +196,16 @@ public sealed class PlayerCharacter : Behaviour
             case AttackState.Defence2:
             {
                 var b = GuardPoint(camera, MoveCircleBotHalf(Unit(p - lastMousePosition), p, c, r, 0f), o);
+                var w = Vec3.Transform(dC, MathX.AngleAxis(MathX.Angle(dC, dQ), Vec3.Cross(dQ, dC))); // dQ mirrored across dC
                 _endSwingPosition = Transform.InverseTransformPoint(b);
-                _slicerEndRotation = MathX.LookRotation(Unit(w), Unit(a0 - b));
+                _slicerEndRotation = Guard(Unit(w), Unit(a0 - b));
                 break;
             }
             case AttackState.Defence3:
             {
                 var b = GuardPoint(camera, MoveCircleFull(Unit(p - lastMousePosition), p, c, r, 0f), o);
                 _endSwingPosition = Transform.InverseTransformPoint(b);
-                _slicerEndRotation = MathX.LookRotation(dQ, Unit(a0 - b));
+                _slicerEndRotation = Guard(dQ, Unit(a0 - b));
                 break;
             }
             case AttackState.Defence4:
@@ -208,24 +213,43 @@ public sealed class PlayerCharacter : Behaviour
                 var a4 = o + defenceRadius * camera.ScreenPointToRay(new Vec3(c.X, c.Y - r, 0f)).Direction;
                 var b = GuardPoint(camera, MoveCircleTopHalf(Unit(lastMousePosition - p), p, c, r, 0f), o);
                 _endSwingPosition = Transform.InverseTransformPoint(a4);
-                _slicerEndRotation = MathX.LookRotation(dQ, Unit(b - a4));
+                _slicerEndRotation = Guard(dQ, Unit(b - a4));
                 break;
             }
             case AttackState.Defence5:
             {
                 var b = GuardPoint(camera, c + r * Unit(q - c), o);
                 _endSwingPosition = Transform.InverseTransformPoint(b);
-                _slicerEndRotation = MathX.LookRotation(dQ, Unit(a0 - b));
+                _slicerEndRotation = Guard(dQ, Unit(a0 - b));
                 break;
             }
             default:
-                _slicerEndRotation = MathX.LookRotation(-v, u);
+                _slicerEndRotation = attackRotation;
                 break;
         }
 
         TrySlice(swipe, dP);
         isSlicing = true;
         lastMousePosition = p;
+    }
+
+    /// <summary>
+    /// The attack pose for the finger at screen point <paramref name="finger"/>: the world position at
+    /// <see cref="swingRadius"/> from the character along the line of sight through the finger clamped into the
+    /// control circle (dQ), and the world rotation whose up is the line of sight through C (dC) tilted away from the
+    /// finger by up to <see cref="ANGLE_OFFSET"/>, and whose forward lies in the plane of the two lines.
+    /// </summary>
+    public (Vec3 position, Quat rotation) AttackPose(Camera camera, Vec3 finger)
+    {
+        var c = center;
+        var q = ClampToCircle(finger, c, ControlRadius);
+        var dC = camera.ScreenPointToRay(c).Direction;
+        var dQ = camera.ScreenPointToRay(q).Direction;
+        var n = Vec3.Cross(dQ, dC);
+        float a = MathX.Lerp(0f, ANGLE_OFFSET, c.X > 0f ? (q - c).Length() / c.X : 0f);
+        var u = Vec3.Transform(dC, MathX.AngleAxis(a, n));
+        var v = Vec3.Cross(n, u);
+        return (Transform.Position + swingRadius * dQ, MathX.LookRotation(-v, u));
     }
 
     /// <summary>B: the guard's world point for the screen point <paramref name="s"/> on the control circle.</summary>

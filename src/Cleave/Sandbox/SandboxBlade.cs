@@ -30,7 +30,7 @@ internal sealed class SandboxBlade : Behaviour
     private bool _steering;
     private Vec2 _last;
     private Stroke? _scripted;
-    private float _frameMs = 16.7f;
+    private float _frameMs = 16.7f, _cpuMs;
     private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects.";
 
     /// <summary>A straight stroke of the scripted pointer: pressed at From, released at To after Seconds (game time).</summary>
@@ -86,8 +86,10 @@ internal sealed class SandboxBlade : Behaviour
             SandboxScene.Build();
             return;
         }
-        _frameMs = MathX.Lerp(_frameMs, Time.UnscaledDeltaTime * 1000f, 0.1f);
-        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms";
+        // Measured by the host (the scene's own frame time is fixed in screenshots), smoothed to be readable.
+        _frameMs = MathX.Lerp(_frameMs, Time.MeasuredFrameTime * 1000f, 0.1f);
+        _cpuMs = MathX.Lerp(_cpuMs, Time.MeasuredCpuTime * 1000f, 0.1f);
+        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms, CPU {_cpuMs:0.0} ms";
 
         var camera = Camera.Main;
         if (camera == null) return;

@@ -1,5 +1,5 @@
-using Cleave.Game.Game;
 using Cleave.Game.Content;
+using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 
@@ -37,13 +37,16 @@ public sealed class BladeContactTests : SceneTest
 
         Host.Press(row - new Vec2(350f, 0f));
         Host.Step();
-        for (int i = 1; i <= 40; i++)
+        for (int i = 1; i <= 40 && Host.Scene.Find("Crate_pos") == null; i++)
         {
             Host.Move(row + new Vec2(-350f + 17.5f * i, 0f));
             Host.Step();
         }
-        Host.Release();
-        Host.Step(3);
+        for (int i = 0; i < 3; i++) // the stroke runs on through the pieces
+        {
+            Host.Move(Input.PointerPosition + new Vec2(17.5f, 0f));
+            Host.Step();
+        }
 
         var (plane, sliceId) = Assert.Single(crate.Requests);
         Assert.True(sliceId > 0);

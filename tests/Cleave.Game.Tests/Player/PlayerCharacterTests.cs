@@ -199,6 +199,33 @@ public sealed class PlayerCharacterTests : SceneTest
     }
 
     [Fact]
+    public void GuardRing_ShowsTheControlCircleInGuardStatesOnly_AndFollowsAResize()
+    {
+        var ring = _player.GetComponentInChildren<GuardRing>()!._ring!;
+        Host.Step();
+        Assert.False(ring.GameObject.ActiveSelf);
+
+        _player.SetAttackState(AttackState.Defence5);
+        Host.Step();
+        Assert.True(ring.GameObject.ActiveSelf);
+        var rect = ring.RectTransform.ScreenRect;
+        Assert.Equal(540f, rect.Center.X, 1);
+        Assert.Equal(768f, rect.Center.Y, 1);
+        Assert.Equal(2f * 459f, rect.Width, 1);
+
+        Screen.Width = 1920;
+        Screen.Height = 1080;
+        Host.Step();
+        rect = ring.RectTransform.ScreenRect;
+        Assert.Equal(960f, rect.Center.X, 1);
+        Assert.Equal(2f * 816f, rect.Height, 1);
+
+        _player.SetAttackState(AttackState.Normal);
+        Host.Step();
+        Assert.False(ring.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Facing_TurnsTowardTheTargetAtFullSpeedInSlowMotion()
     {
         var target = new GameObject("Target");

@@ -4,7 +4,7 @@ using Cleave.Game.Player;
 
 namespace Cleave.Game.Tests.Player;
 
-/// <summary>A player (body on "PlayerController", sword stand-in) and paths and enemies made to order, without the rest of the game.</summary>
+/// <summary>A player (body on "PlayerController", sword control) and paths and enemies made to order, without the rest of the game.</summary>
 public abstract class PlayerTest : SceneTest
 {
     protected readonly PlayerController Player;

@@ -77,6 +77,44 @@ public sealed class SandboxTests
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
+    [Fact(Skip = "the skeleton switch is moving onto the sandbox's real blade")]
+    public void SkeletonCuts_LetTheCutOffPartsFall_AndSettle()
+    {
+        var data = Directory.CreateTempSubdirectory("cleave-sandbox").FullName;
+        using var log = Log.Capture();
+        using (var host = new HeadlessHost(dataFolder: data))
+        {
+            SandboxScene.Build();
+            foreach (var slicer in host.Scene.FindAll<Game.SkeletonSlicer.SkeletonMeshSlicer>()) slicer.Asynchronously = false;
+            host.Step(10);
+            var blade = host.Scene.FindFirst<SandboxBlade>()!;
+            // blade.skeletonCuts = true;
+            var camera = Camera.Main!;
+            var brawler = host.Scene.Find("Brawler")!;
+            var hips = brawler.GetComponent<Animator>()!.hips!.Position;
+            var s = camera.WorldToScreenPoint(hips + new Vec3(0f, 0.15f, 0f));
+            var centre = new Vec2(s.X, s.Y);
+            // blade.Cut(camera, centre - new Vec2(150f, 40f), centre + new Vec2(150f, 40f));
+            host.StepSeconds(4f);
+
+            var slicerOfBrawler = brawler.GetComponent<Game.SkeletonSlicer.SkeletonMeshSlicer>()!;
+            Assert.True(slicerOfBrawler.HasCut);
+            var parked = slicerOfBrawler.cutOffParts!;
+            var bodies = parked.GetComponentsInChildren<RigidBody>();
+            Assert.NotEmpty(bodies);
+            foreach (var body in bodies)
+            {
+                Assert.False(body.isKinematic);
+                Assert.True(MathX.IsFinite(body.Transform.Position), $"{body.Name} left the world");
+                foreach (var collider in body.GetComponents<Collider>())
+                    Assert.True(collider.Bounds.Min.Y > -0.03f && collider.Bounds.Max.Y < 0.8f,
+                        $"{body.Name} does not rest on the ground (its collider spans {collider.Bounds.Min.Y} to {collider.Bounds.Max.Y})");
+            }
+        }
+        Directory.Delete(data, true);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void KeyE_PlaysEveryEffect_InView_WithASoundAndAPulse()
     {
