@@ -124,6 +124,7 @@ public static class CombatContent
         var body = root.AddComponent<RigidBody>();
         body.mass = 0.05f;
         body.useGravity = false;
+        body.continuousCollision = true;
         body.drag = 0f;
         body.angularDrag = 0f;
 
