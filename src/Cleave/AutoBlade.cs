@@ -61,7 +61,10 @@ internal sealed class AutoBlade : Behaviour
             _stroke = null;
             return;
         }
-        if (player.attackState != AttackState.Normal || Incoming(player) != null)
+        var fought = GameCore.Instance.PlayerController!.activeTarget;
+        // A gunman who has stopped shooting, with nothing in the air, is cut down from the guard.
+        bool closeQuarters = fought is { stopShoot: true } && Incoming(player) == null;
+        if ((player.attackState != AttackState.Normal && !closeQuarters) || Incoming(player) != null)
         {
             _stroke = null;
             Guard(player, camera, now);

@@ -28,6 +28,9 @@ public sealed class Projectile : Behaviour
     /// <summary>Marker values: inside the shell (meet it now) and elsewhere.</summary>
     public const float MarkerInShell = 0.9f, MarkerOutside = 1f;
 
+    /// <summary>How much the marker swells while the projectile is in the shell.</summary>
+    public const float MarkerSwell = 2f;
+
     public const string PlayerLayer = "Player", EnemyLayer = "Enemy";
 
     public RigidBody? _rigidbody;
@@ -121,8 +124,9 @@ public sealed class Projectile : Behaviour
         UpdateDistance();
         if (Vec3.DistanceSquared(Transform.Position, spawnPosition) <= lifeDistance * lifeDistance) return;
         isFirst = false;
-        // A returned bullet that missed still ends its shooter's burst; one that passed the player counts as nothing.
-        if (_deflected) OnDeath?.Invoke();
+        // Out of range, returned or not, it still ends its shooter's burst (without an effect): a burst waiting for a
+        // bullet that has flown off would never hand the player back control.
+        OnDeath?.Invoke();
         ResetProjectile();
     }
 
@@ -133,8 +137,11 @@ public sealed class Projectile : Behaviour
         float d = Vec3.Distance(Transform.Position, player.Transform.Position);
         if (d <= SlowMotionDistance && isFirst) GameCore.Instance?.PlayerController?.EnableSlowMotion();
         float r = player.defenceRadius;
+        bool was = reflect;
         reflect = d > r && d <= r + ShellWidth;
         _targetSprite!.ChangeColor(reflect ? MarkerInShell : MarkerOutside);
+        // The moment to meet it: the marker swells as well as turning colour.
+        if (reflect != was && _targetSprite.sprite != null) _targetSprite.sprite.size *= reflect ? MarkerSwell : 1f / MarkerSwell;
     }
 
     private static PlayerCharacter? PlayerCharacter()

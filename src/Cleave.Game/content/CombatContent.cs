@@ -31,6 +31,9 @@ public static class CombatContent
     /// <summary>The "meet it now" tint and the tint elsewhere on the bullet's marker.</summary>
     public static readonly Color4f MarkerNow = new(0.35f, 1f, 0.35f), MarkerWait = new(1f, 0.25f, 0.2f);
 
+    /// <summary>The marker's size across, world units; it doubles while the bullet is in the shell to meet.</summary>
+    public static readonly Vec2 MarkerSize = new(1.2f, 1.2f);
+
     private static GameObject? _projectile;
     private static Texture? _ring;
 
@@ -132,8 +135,8 @@ public static class CombatContent
         slicer.defaultSliceMaterial = new Material("Projectile cut", new Color4f(1f, 0.8f, 0.35f), MaterialKind.Emissive) { EmissionColor = new Color4f(1f, 0.7f, 0.2f) };
 
         var trail = root.AddComponent<TrailRenderer>();
-        trail.time = 0.22f;
-        trail.startWidth = 0.16f;
+        trail.time = 0.3f;
+        trail.startWidth = 0.28f;
         trail.endWidth = 0f;
         trail.minVertexDistance = 0.1f;
         trail.blend = ParticleBlend.Additive;
@@ -141,7 +144,7 @@ public static class CombatContent
 
         var bullet = GameObject.CreateTemplate("Bullet", root.Transform);
         var slug = new PrimitiveMeshes.Builder("Bullet");
-        slug.AddEllipsoid(Vec3.Zero, new Vec3(0.08f, 0.08f, 0.2f), Quat.Identity, 10, 6, 0);
+        slug.AddEllipsoid(Vec3.Zero, new Vec3(0.11f, 0.11f, 0.26f), Quat.Identity, 10, 6, 0);
         bullet.AddComponent<MeshFilter>().SharedMesh = slug.Build();
         bullet.AddComponent<MeshRenderer>().SharedMaterial =
             new Material("Bullet", new Color4f(1f, 0.85f, 0.4f), MaterialKind.Emissive) { EmissionColor = new Color4f(1f, 0.8f, 0.35f) };
@@ -165,7 +168,7 @@ public static class CombatContent
         var marker = GameObject.CreateTemplate("Marker", root.Transform);
         var ring = marker.AddComponent<Billboard>();
         ring.texture = _ring ??= RingTexture(64);
-        ring.size = new Vec2(0.9f, 0.9f);
+        ring.size = MarkerSize;
         ring.blend = ParticleBlend.Additive;
         var sprite = marker.AddComponent<TargetSprite>();
         sprite.sprite = ring;
