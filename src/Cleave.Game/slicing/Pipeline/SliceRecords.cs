@@ -22,10 +22,14 @@ public sealed class SliceTryItem
     public Renderer meshRenderer;
     public SliceResult SliceResult;
 
-    public SliceTryItem(MeshDataDissector meshDissector, Renderer meshRenderer)
+    /// <summary>The engine mesh that was cut: the try applies only while the renderer still shows it.</summary>
+    public readonly Mesh sourceMesh;
+
+    public SliceTryItem(MeshDataDissector meshDissector, Renderer meshRenderer, Mesh sourceMesh)
     {
         this.meshDissector = meshDissector;
         this.meshRenderer = meshRenderer;
+        this.sourceMesh = sourceMesh;
     }
 }
 
@@ -48,11 +52,15 @@ public sealed class SliceTry
     /// <summary>Time spent cutting (on the worker in asynchronous mode).</summary>
     public double workMilliseconds;
 
-    public SliceTry(SliceTryItem?[] items, SliceTryData sliceData, Action<SliceTryResult?>? callBack)
+    /// <summary>The cut object's name, taken on the main thread for the worker's log lines.</summary>
+    public readonly string objectName;
+
+    public SliceTry(SliceTryItem?[] items, SliceTryData sliceData, Action<SliceTryResult?>? callBack, string objectName)
     {
         this.items = items;
         this.sliceData = sliceData;
         this.callBack = callBack;
+        this.objectName = objectName;
     }
 
     public bool Finished
