@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Cleave.Game.Slicing;
+using Cleave.Slicing.Triangulation;
 
 namespace Cleave.Bench;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Cleave.Game;
+using Cleave.Game.Game;
 
 namespace Cleave;
 

@@ -1,4 +1,3 @@
-using Cleave.Engine;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Tests;

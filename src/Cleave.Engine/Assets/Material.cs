@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Assets;
 
 /// <summary>How a material is lit.</summary>
 public enum MaterialKind

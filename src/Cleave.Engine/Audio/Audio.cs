@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Audio;
 
 /// <summary>A mono sound in memory: samples between −1 and 1 at <see cref="SampleRate"/> per second. A shared asset.</summary>
 public sealed class AudioClip

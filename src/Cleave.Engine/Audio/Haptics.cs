@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Audio;
 
 /// <summary>The kinds of haptic pulse.</summary>
 public enum HapticPulse

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Audio;
 
 /// <summary>
 /// Makes short sounds in code: tones with pitch sweeps, filtered noise and envelopes, mixed into a clip. The

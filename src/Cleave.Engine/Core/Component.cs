@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// A part of a scene object. Subclasses need a public parameterless constructor: copying an object constructs each

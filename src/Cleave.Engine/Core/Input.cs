@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>Keys the game and its hosts react to.</summary>
 public enum Key

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// The named layers of the scene. A layer is a number 0..31; masks have one bit per layer.

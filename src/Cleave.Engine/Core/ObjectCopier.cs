@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// Marks content that copying an object carries over. On a field: copy it even though it is not public (engine

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// The game's one source of random numbers, seedable so that runs repeat. Main thread only.

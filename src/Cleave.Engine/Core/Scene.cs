@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// The running scene: its root objects, the frame loop, frame tasks and engine systems.

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// A part of the engine that the frame loop drives at fixed points (physics, rendering, overlay...).

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>A colour with four float channels (linear 0..1 for ordinary colours, above 1 for glow).</summary>
 [StructLayout(LayoutKind.Sequential)]

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// The clock of the running scene, advanced by the host once per frame. Main thread only.

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Hosts;
 
 /// <summary>
 /// Runs a scene without a window: a fixed frame time, a scripted primary pointer and seeded random numbers, so that

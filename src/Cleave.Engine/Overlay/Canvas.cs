@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Overlay;
 
 /// <summary>
 /// The root of a screen overlay. It covers the whole screen; its units are scaled from

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Overlay;
 
 /// <summary>Horizontal and vertical placement of text inside its rectangle.</summary>
 public enum TextAlignment

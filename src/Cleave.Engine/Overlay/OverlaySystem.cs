@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Overlay;
 
 /// <summary>One thing the overlay draws, in screen pixels (bottom-left origin), in drawing order.</summary>
 public readonly record struct OverlayCommand(Graphic Graphic, Rect ScreenRect, Color4f Color, float Scale);

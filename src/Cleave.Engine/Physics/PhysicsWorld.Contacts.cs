@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
 /// <summary>
 /// Contacts of the simulation. Jitter2 has one broad-phase filter slot, so one filter decides every pair: trigger

@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
 /// <summary>
 /// The simulation of one scene on a Jitter2 world. Each physics step (after the physics-step callbacks) it brings the

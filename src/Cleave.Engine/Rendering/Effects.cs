@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Rendering;
 
 /// <summary>A burst of particles at a time (seconds after the effect started).</summary>
 [Content]

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Rendering;
 
 /// <summary>
 /// A sky: a vertical gradient from <see cref="Top"/> through <see cref="Horizon"/> to <see cref="Bottom"/>, seen

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Rendering;
 
 /// <summary>
 /// What a scene has to draw: the enabled renderers, particle systems, trails and sprites, kept as they are enabled

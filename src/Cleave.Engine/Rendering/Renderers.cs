@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Rendering;
 
 /// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws. The mesh is a shared asset.</summary>
 public sealed class MeshFilter : Component

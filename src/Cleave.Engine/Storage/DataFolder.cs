@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Storage;
 
 /// <summary>
 /// The application's persistent data folder: <c>$XDG_DATA_HOME/cleave</c>, else <c>~/.local/share/cleave</c>;

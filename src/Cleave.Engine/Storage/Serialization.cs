@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using System.Xml.Serialization;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Storage;
 
 /// <summary>
 /// JSON of plain records: public fields (and properties), compact, in declaration order with base-class members first.

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Tweens;
 
 /// <summary>How a looping tween starts each new pass.</summary>
 public enum LoopType

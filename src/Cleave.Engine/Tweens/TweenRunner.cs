@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Tweens;
 
 /// <summary>
 /// Runs a scene's tweens at the start of each frame (before any callback), each by the scaled or real frame time

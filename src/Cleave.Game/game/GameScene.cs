@@ -1,6 +1,6 @@
 using Cleave.Game.Services;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Game;
 
 /// <summary>Builds the game's scene: the objects every run starts with.</summary>
 public static class GameScene

@@ -1,4 +1,4 @@
-namespace Cleave.Engine.Tests.PhysicsTests;
+namespace Cleave.Engine.Tests.Physics;
 
 /// <summary>Builders for physics test scenes on a headless host (one physics step per frame of 0.02 s).</summary>
 internal static class PhysicsScene

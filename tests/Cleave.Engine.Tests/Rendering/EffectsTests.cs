@@ -1,5 +1,7 @@
 namespace Cleave.Engine.Tests.Rendering;
 
+using Cleave.Engine.Audio;
+
 [Collection(SceneCollection.Name)]
 public sealed class EffectsTests : IDisposable
 {
