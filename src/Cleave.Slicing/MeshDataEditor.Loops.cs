@@ -129,6 +129,7 @@ public sealed partial class MeshDataEditor
     public void EdgeLoops_JoinBySameValue(LinkedList<LinkedLoop<int>> chains)
     {
         var vertices = _meshData.Vertices;
+        float same = SamePointDistanceSqr;
         for (var current = chains.First; current != null; current = current.Next)
         {
             var other = current.Next;
@@ -137,12 +138,12 @@ public sealed partial class MeshDataEditor
                 var c = current.Value;
                 var o = other.Value;
                 LinkedLoop<int> joined;
-                if (Vec3.DistanceSquared(vertices[c.last!.value], vertices[o.first!.value]) < MinPointDistanceSqr)
+                if (Vec3.DistanceSquared(vertices[c.last!.value], vertices[o.first!.value]) <= same)
                 {
                     o.first.Remove();
                     joined = LinkedLoop.ConcatList(c, o);
                 }
-                else if (Vec3.DistanceSquared(vertices[c.first!.value], vertices[o.last!.value]) < MinPointDistanceSqr)
+                else if (Vec3.DistanceSquared(vertices[c.first!.value], vertices[o.last!.value]) <= same)
                 {
                     c.first.Remove();
                     joined = LinkedLoop.ConcatList(o, c);
@@ -160,12 +161,17 @@ public sealed partial class MeshDataEditor
     }
 
     /// <summary>
-    /// The cut outlines ready for capping: chained, joined across seams, stripped of repeated and collinear points,
-    /// each at least 3 points long. Every outline is treated as closed (its last point is followed by its first).
+    /// The cut outlines ready for capping: chained, joined across seams, cleaned, each at least 3 points long. Every
+    /// outline is treated as closed (its last point is followed by its first).
     /// <para>
-    /// With <c>skipIfNotClosed</c> set, an outline whose two ends lie apart (not within <see cref="MinPointDistanceSqr"/>)
-    /// is dropped instead of being closed by a straight edge: a mesh with holes along the cut then gets no cap over
-    /// the gap rather than a cap that does not match its outline.
+    /// The cleaning keeps exactly the points the piece's surface keeps, so that cap and surface meet edge to edge: a
+    /// point goes when no triangle uses its vertex any more (the triangle optimizer took it off a straight run) or
+    /// when it repeats the position of the point before it (vertices duplicated along seams).
+    /// </para>
+    /// <para>
+    /// With <c>skipIfNotClosed</c> set, an outline whose two ends lie apart (not at the same point) is dropped instead
+    /// of being closed by a straight edge: a mesh with holes along the cut then gets no cap over the gap rather than a
+    /// cap that does not match its outline.
     /// </para>
     /// </summary>
     public List<LinkedLoop<int>> GetEdgeLoops()
@@ -173,53 +179,59 @@ public sealed partial class MeshDataEditor
         var chains = GetEdgeLoopsByIndex();
         EdgeLoops_JoinBySameValue(chains);
         var vertices = _meshData.Vertices;
+        float same = SamePointDistanceSqr;
+        var used = UsedVertices();
         var kept = new List<LinkedLoop<int>>(chains.Count);
         foreach (var chain in chains)
         {
             if (_skipIfNotClosed &&
-                Vec3.DistanceSquared(vertices[chain.first!.value], vertices[chain.last!.value]) >= MinPointDistanceSqr)
+                Vec3.DistanceSquared(vertices[chain.first!.value], vertices[chain.last!.value]) > same)
                 continue;
-            RemoveRepeatedAndCollinearPoints(chain, vertices);
+            RemoveDroppedAndRepeatedPoints(chain, vertices, used, same);
             if (chain.size >= 3)
                 kept.Add(chain);
         }
         return kept;
     }
 
-    /// <summary>
-    /// One walk around the chain as a closed polygon: a point on top of the one before it goes, and so does a point on
-    /// the straight line between its neighbours. Uses the same angle as the triangle optimizer, so that both agree on
-    /// which cut points lie on a straight run.
-    /// </summary>
-    private static void RemoveRepeatedAndCollinearPoints(LinkedLoop<int> chain, List<Vec3> vertices)
+    /// <summary>Per vertex, whether a triangle of the piece uses it.</summary>
+    private bool[] UsedVertices()
     {
-        var aNode = chain.last!;
-        var a = vertices[aNode.value];
-        var b = vertices[aNode.previous!.value];
+        var used = new bool[_meshData.Vertices.Count];
+        foreach (var triangles in _meshData.SubMeshes)
+            if (triangles != null)
+                foreach (int index in triangles)
+                    used[index] = true;
+        return used;
+    }
+
+    /// <summary>
+    /// One walk around the chain as a closed polygon: a point whose vertex no triangle uses goes, and so does a point on
+    /// top of the one before it.
+    /// </summary>
+    private static void RemoveDroppedAndRepeatedPoints(LinkedLoop<int> chain, List<Vec3> vertices, bool[] used, float sameDistanceSqr)
+    {
         var node = chain.first!;
-        int steps = chain.size;
-        for (int i = 0; i < steps; i++)
+        for (int i = 0, steps = chain.size; i < steps && chain.size > 0; i++)
+        {
+            var next = node.next!;
+            if (!used[node.value])
+                node.Remove();
+            node = next;
+        }
+        if (chain.size == 0)
+            return;
+
+        var previous = vertices[chain.last!.value];
+        node = chain.first!;
+        for (int i = 0, steps = chain.size; i < steps && chain.size > 1; i++)
         {
             var next = node.next!;
             var p = vertices[node.value];
-            if (Vec3.DistanceSquared(a, p) < MinPointDistanceSqr)
-            {
+            if (Vec3.DistanceSquared(previous, p) <= sameDistanceSqr)
                 node.Remove();
-            }
-            else if (MeshTriangleOptimizer.GetAngleRad(a - b, p - a) * (180f / MathF.PI) < MinPointAngle)
-            {
-                aNode.Remove();
-                aNode = node;
-                a = p;
-            }
             else
-            {
-                b = a;
-                aNode = node;
-                a = p;
-            }
-            if (chain.size == 0)
-                break;
+                previous = p;
             node = next;
         }
     }

@@ -11,14 +11,14 @@ namespace Cleave.Slicing;
 /// </summary>
 public sealed partial class MeshDataEditor
 {
-    /// <summary>Squared local distance below which two cap points count as one.</summary>
-    public const float MinPointDistanceSqr = 1e-8f;
-
-    /// <summary>Angle in degrees below which three cap points count as collinear.</summary>
-    public const float MinPointAngle = 1e-6f;
+    /// <summary>
+    /// Distance, as a share of the mesh's <see cref="Scale"/>, below which two cap points count as one: the same point
+    /// up to rounding (a few float steps), so that at any size only repeats of one position are merged.
+    /// </summary>
+    public const float SamePointTolerance = 1e-7f;
 
     /// <summary>The smallest positive subnormal float: a crossing this close to an end point is that end point.</summary>
-    private const float SamePointDistanceSqr = 1.401298e-45f;
+    private const float EndPointDistanceSqr = 1.401298e-45f;
 
     private readonly ISliceAdapter _adapter;
     private readonly bool _skipIfNotClosed;
@@ -40,6 +40,37 @@ public sealed partial class MeshDataEditor
         _skipIfNotClosed = skipIfNotClosed;
     }
 
+    /// <summary>
+    /// The size the cap tolerances are measured against (local units): the largest distance of a corner of the mesh's
+    /// bounds from the origin, which bounds both its extent and the magnitude of its coordinates. Taken from the
+    /// vertices on first use unless set.
+    /// </summary>
+    public float Scale
+    {
+        get => _scale ??= MeasureScale(CollectionsMarshal.AsSpan(_meshData.Vertices));
+        set => _scale = value;
+    }
+
+    private float? _scale;
+
+    /// <summary>Squared local distance below which two cap points count as one (see <see cref="SamePointTolerance"/>).</summary>
+    public float SamePointDistanceSqr => SamePointTolerance * SamePointTolerance * Scale * Scale;
+
+    /// <summary>The largest distance of a corner of the points' bounds from the origin.</summary>
+    public static float MeasureScale(ReadOnlySpan<Vec3> points)
+    {
+        if (points.IsEmpty)
+            return 0;
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vec3.Min(min, p);
+            max = Vec3.Max(max, p);
+        }
+        return Vec3.Max(Vec3.Abs(min), Vec3.Abs(max)).Length();
+    }
+
     /// <summary>The cut edges: directed segments between vertex indices of this editor's mesh.</summary>
     public List<IndexVector> CapEdges { get; } = new();
 
@@ -59,9 +90,9 @@ public sealed partial class MeshDataEditor
         var a = _adapter.GetWorldPos(from);
         var b = _adapter.GetWorldPos(to);
         float t = CalcGetRatio(a, b, out var enter);
-        if (Vec3.DistanceSquared(enter, a) <= SamePointDistanceSqr)
+        if (Vec3.DistanceSquared(enter, a) <= EndPointDistanceSqr)
             return from;
-        if (Vec3.DistanceSquared(enter, b) <= SamePointDistanceSqr)
+        if (Vec3.DistanceSquared(enter, b) <= EndPointDistanceSqr)
             return to;
 
         var data = _meshData;

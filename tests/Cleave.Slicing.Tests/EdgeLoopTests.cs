@@ -3,11 +3,19 @@ namespace Cleave.Slicing.Tests;
 
 public class EdgeLoopTests
 {
-    private static MeshDataEditor Editor(Vec3[] positions, bool skipIfNotClosed = false, params (int from, int to)[] edges)
+    /// <summary>An editor over the points whose piece has one submesh that uses every point.</summary>
+    private static MeshDataEditor Editor(Vec3[] positions, bool skipIfNotClosed = false, params (int from, int to)[] edges) =>
+        Editor(positions, [], skipIfNotClosed, edges);
+
+    /// <summary>An editor over the points whose piece has one submesh that uses every point but <paramref name="unused"/>.</summary>
+    private static MeshDataEditor Editor(Vec3[] positions, int[] unused, bool skipIfNotClosed, params (int from, int to)[] edges)
     {
         var mesh = new Mesh();
         mesh.SetVertices(positions);
-        var editor = new MeshDataEditor(new MeshData(mesh, null), new Plane3(Vec3.UnitY, 0), new TestAdapter(mesh), skipIfNotClosed);
+        var data = new MeshData(mesh, null);
+        var usedPoints = Enumerable.Range(0, positions.Length).Except(unused).ToArray();
+        data.SubMeshes = [[.. Enumerable.Range(0, (usedPoints.Length + 2) / 3 * 3).Select(i => usedPoints[i % usedPoints.Length])]];
+        var editor = new MeshDataEditor(data, new Plane3(Vec3.UnitY, 0), new TestAdapter(mesh), skipIfNotClosed);
         foreach (var (from, to) in edges)
             editor.CapEdges.Add(new IndexVector(from, to));
         return editor;
@@ -125,14 +133,18 @@ public class EdgeLoopTests
         Assert.Equal([5, 6, 7, 10, 11], Values(chain));
     }
 
-    [Fact]
-    public void GetEdgeLoops_DropsRepeatedAndCollinearPoints()
+    [Theory]
+    [InlineData(new int[0], new[] { 0, 1, 2, 3, 4, 6 })]
+    [InlineData(new[] { 1 }, new[] { 0, 2, 3, 4, 6 })]
+    public void GetEdgeLoops_KeepThePointsTheSurfaceKeeps_AndDropRepeats(int[] unused, int[] expected)
     {
-        Vec3[] square = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(2, 0, 2), new(0, 0, 2)];
-        var editor = Editor(square, false, (0, 1), (1, 2), (2, 3), (3, 4), (4, 0));
+        // A square with a point on its straight bottom side (1), a repeat of a corner (5 on top of 4) and a point on its
+        // left side (6). Only the triangle optimizer decides which straight-run points go: those no triangle uses.
+        Vec3[] square = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(2, 0, 2), new(0, 0, 2), new(0, 0, 2), new(0, 0, 1)];
+        var editor = Editor(square, unused, false, (0, 1), (1, 2), (2, 3), (3, 4), (4, 5), (5, 6), (6, 0));
         var loop = Assert.Single(editor.GetEdgeLoops());
-        // The closing edge (4, 0) attaches in front, so the chain is 4, 0, 1, 2, 3, 4 before cleaning.
-        Assert.Equal([0, 2, 3, 4], Values(loop));
+        // The closing edge (6, 0) attaches in front, so the chain is 6, 0, 1, ..., 6 before cleaning.
+        Assert.Equal(expected, Values(loop).Order());
     }
 
     [Fact]

@@ -195,7 +195,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
 
         /// <summary>
         /// Watertight up to T-junctions: some edges are whole on one side and split on the other, by points that lie
-        /// within the cap point tolerance (<see cref="MeshDataEditor.MinPointDistanceSqr"/>) of the whole edge.
+        /// within a millionth of the mesh's scale (<see cref="MeshDataEditor.MeasureScale"/>) of the whole edge.
         /// </summary>
         ClosedWithTJunctions,
 
@@ -243,6 +243,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
             return Closure.Closed;
 
         // Each whole edge on one side must be matched by a run of split edges through points on it on the other side.
+        float onEdge = 1e-6f * MeshDataEditor.MeasureScale(CollectionsMarshal.AsSpan(data.Vertices));
         var boundaryPoints = boundary.SelectMany(e => new[] { e.Item1, e.Item2 }).Distinct().ToArray();
         var matched = new HashSet<(int, int)>();
         foreach (var (a, b) in boundary.OrderByDescending(e => Vec3.DistanceSquared(points[e.Item1], points[e.Item2])))
@@ -255,7 +256,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
             var inner = boundaryPoints
                 .Where(p => p != a && p != b)
                 .Select(p => (p, t: Vec3.Dot(points[p] - pa, ab) / lengthSquared))
-                .Where(x => x.t > 0 && x.t < 1 && Vec3.DistanceSquared(pa + ab * x.t, points[x.p]) < MeshDataEditor.MinPointDistanceSqr)
+                .Where(x => x.t > 0 && x.t < 1 && Vec3.DistanceSquared(pa + ab * x.t, points[x.p]) < onEdge * onEdge)
                 .OrderBy(x => x.t).Select(x => x.p).ToList();
             if (inner.Count == 0)
                 return Closure.Open;

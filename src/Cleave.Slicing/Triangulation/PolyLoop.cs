@@ -58,12 +58,16 @@ public sealed class PolyLoop
             return;
 
         polyVertices2D = ConvertV3ToV2(adapter, normal);
-        var right = mode == TriangulationMode.Fast ? MakeMesh(true) : MakeMeshReference(true);
-        var left = mode == TriangulationMode.Fast ? MakeMesh(false) : MakeMeshReference(false);
+        List<int> remainingRight = [], remainingLeft = [];
+        var right = mode == TriangulationMode.Fast ? Clip(true, remainingRight) : ClipReference(true, remainingRight);
+        var left = mode == TriangulationMode.Fast ? Clip(false, remainingLeft) : ClipReference(false, remainingLeft);
         OuterLoop = right.Count >= left.Count;
         triangles = OuterLoop ? right : left;
         if (triangles.Count > 0)
         {
+            // A loop clipped only in part would measure and contain too little: finish it (see EarCompletion).
+            var positions = Enumerable.Range(0, polyVertices2D.Length).ToArray();
+            EarCompletion.Finish(polyVertices2D, positions, OuterLoop ? remainingRight : remainingLeft, new LoopEarRule(OuterLoop), triangles);
             CalculateMetodata();
             Created = true;
         }
@@ -111,18 +115,23 @@ public sealed class PolyLoop
     /// first acceptable ear it meets, then goes on from the point after the clipped one, until no ear is left.
     /// The result may cover only part of the loop. Runs in about linear time (see <see cref="EarClipper{TRule}"/>).
     /// </summary>
-    public List<int> MakeMesh(bool right)
+    public List<int> MakeMesh(bool right) => Clip(right, null);
+
+    /// <summary><see cref="MakeMesh"/>, telling the positions it left unclipped.</summary>
+    private List<int> Clip(bool right, List<int>? remaining)
     {
         if (polyVertices2D.Length <= 2)
             return [];
         var positions = new int[polyVertices2D.Length];
         for (int i = 0; i < positions.Length; i++)
             positions[i] = i;
-        return EarClipper<LoopEarRule>.ClipInLoopOrder(polyVertices2D, positions, new LoopEarRule(right));
+        return EarClipper<LoopEarRule>.ClipInLoopOrder(polyVertices2D, positions, new LoopEarRule(right), remaining);
     }
 
     /// <summary>The same clipping as <see cref="MakeMesh"/> by plain scans (cubic time); tests check the two agree.</summary>
-    internal List<int> MakeMeshReference(bool right)
+    internal List<int> MakeMeshReference(bool right) => ClipReference(right, null);
+
+    private List<int> ClipReference(bool right, List<int>? remaining)
     {
         var result = new List<int>();
         int n = polyVertices2D.Length;
@@ -149,6 +158,8 @@ public sealed class PolyLoop
                 node = b;
             }
         }
+        if (working.size > 2)
+            remaining?.AddRange(Poly.Values(working));
         return result;
     }
 
