@@ -1,4 +1,5 @@
 using Cleave.Game.Content;
+using Cleave.Game.Game;
 
 namespace Cleave;
 
@@ -11,6 +12,7 @@ internal static class TestScene
 {
     public static void Build()
     {
+        GameLayers.Register();
         Stage.Daylight(new Vec3(0f, 4.2f, -8.5f), new Vec3(0f, 1.3f, 3f), 18f, 70f, new Vec3(-0.45f, -0.75f, 0.5f));
 
         var grass = new Material("Ground", new Color4f(0.47f, 0.66f, 0.36f));
@@ -138,44 +140,3 @@ internal static class TestScene
         return go;
     }
 }
-
-/// <summary>Floats up and down.</summary>
-internal sealed class Bob : Behaviour
-{
-    private Vec3 _base;
-
-    protected override void Start() => _base = Transform.Position;
-
-    protected override void Update() => Transform.Position = _base + new Vec3(0f, 0.18f * MathF.Sin(Time.TimeSinceStart * 2f), 0f);
-}
-
-/// <summary>Circles around a point, leaving its trail.</summary>
-internal sealed class Orbit : Behaviour
-{
-    protected override void Update()
-    {
-        float a = Time.TimeSinceStart * 2.4f;
-        Transform.Position = new Vec3(-2.2f + 1.1f * MathF.Cos(a), 1.6f + 0.5f * MathF.Sin(a * 2f), 6f + 1.1f * MathF.Sin(a));
-    }
-}
-
-/// <summary>Gives its object a new copy of its mesh every few frames, the way cuts replace meshes.</summary>
-internal sealed class MeshReplacer : Behaviour
-{
-    public int everyFrames = 5;
-
-    protected override void Update()
-    {
-        if (Time.FrameCount % everyFrames != 0) return;
-        var filter = GetComponent<MeshFilter>()!;
-        var old = filter.SharedMesh!;
-        var copy = new Mesh(old.Name);
-        copy.SetVertices(old.Vertices);
-        copy.SetNormals(old.Normals);
-        copy.SetUVs(0, old.UV);
-        copy.SubMeshCount = old.SubMeshCount;
-        for (int s = 0; s < old.SubMeshCount; s++) copy.SetTriangles(old.GetTriangles(s), s);
-        filter.SharedMesh = copy;
-    }
-}
-

@@ -1,3 +1,5 @@
+using Cleave.Game.Game;
+
 namespace Cleave.Game.Tests;
 
 /// <summary>Tests that run a scene share the engine's static clock, input and active scene, so they never run in parallel.</summary>
@@ -17,6 +19,7 @@ public class SceneTest : IDisposable
     {
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(dataFolder: DataDir);
+        GameLayers.Register();
     }
 
     public virtual void Dispose()

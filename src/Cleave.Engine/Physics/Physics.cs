@@ -1,12 +1,5 @@
 namespace Cleave.Engine.Physics;
 
-/// <summary>What a ray cast hit: world-space point and surface normal, distance along the ray, and the collider.</summary>
-public readonly record struct RaycastHit(Vec3 Point, Vec3 Normal, float Distance, Collider Collider)
-{
-    public Transform Transform => Collider.Transform;
-    public RigidBody? RigidBody => Collider.AttachedRigidBody;
-}
-
 /// <summary>
 /// Scene-wide physics: gravity, which layers collide, ignored collider pairs, ray casts and sphere overlaps. Queries
 /// and pair rules act on the active scene's simulation; they see colliders added or changed since the last step.

@@ -1,11 +1,5 @@
 namespace Cleave.Engine.Rendering;
 
-/// <summary>A ray in world space: an origin and a unit direction.</summary>
-public readonly record struct Ray(Vec3 Origin, Vec3 Direction)
-{
-    public Vec3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// A perspective camera looking along its transform's forward (+z) with y up. Screen points are pixels from the
 /// bottom-left corner of <see cref="Screen"/>; their z is the distance in front of the camera along its forward,

@@ -8,6 +8,7 @@ public static class GameScene
     /// <summary>Fills the active scene. Main thread.</summary>
     public static void Build()
     {
+        GameLayers.Register();
         new GameObject("Quorel").AddComponent<Quorel>();
         new GameObject("GameData").AddComponent<GameData>();
     }

@@ -110,13 +110,3 @@ public sealed class Quorel : Behaviour
         }
     }
 }
-
-/// <summary>Placeholder for advertising: the game shows none.</summary>
-public sealed class QuorAdsManager : Behaviour
-{
-    public string interstitialPlacement = "ad_interstitial_general";
-
-    public void ShowBanner() { }
-
-    public void ShowInterstitial() { }
-}

@@ -1,3 +1,5 @@
+using Cleave.Game.Game;
+
 namespace Cleave.Game.Slicing;
 
 /// <summary>
@@ -11,6 +13,6 @@ public sealed class BladeContact : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Layer == Layers.Slicer) lastBlade = other;
+        if (other.GameObject.Layer == GameLayers.Slicer) lastBlade = other;
     }
 }

@@ -2,13 +2,6 @@ using System.Runtime.CompilerServices;
 
 namespace Cleave.Slicing.Triangulation;
 
-/// <summary>Which ear clipping a cap runs: the incremental one the game uses, or the plain scans it is checked against.</summary>
-internal enum TriangulationMode
-{
-    Fast,
-    Reference,
-}
-
 /// <summary>
 /// One closed outline of a cut face, laid flat in the cutting plane and clipped into triangles on its own. The winding
 /// it has once flattened tells an outline from a hole: only the matching handedness clips the whole loop.

@@ -1,4 +1,5 @@
 using Cleave.Game.Content;
+using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 
@@ -10,7 +11,7 @@ internal static class CharacterFixture
     /// <summary>A ground whose top is y = 0 and a character at the origin facing +z, a few frames into its idle.</summary>
     public static CharacterSlicerSample Standing(HeadlessHost host, CharacterWeapon weapon = CharacterWeapon.Pistol)
     {
-        var ground = new GameObject("Ground") { Layer = Layers.Ground };
+        var ground = new GameObject("Ground") { Layer = GameLayers.Ground };
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vec3(40f, 1f, 40f);
         box.Center = new Vec3(0f, -0.5f, 0f);
