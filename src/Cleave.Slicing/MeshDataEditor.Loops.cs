@@ -124,12 +124,12 @@ public sealed partial class MeshDataEditor
 
     /// <summary>
     /// Joins chains whose ends meet at the same local position (duplicated vertices along texture seams), in place.
+    /// Only the very same position counts: two distinct points, however close, both stay, as the surface keeps both.
     /// A chain is never joined with itself.
     /// </summary>
     public void EdgeLoops_JoinBySameValue(LinkedList<LinkedLoop<int>> chains)
     {
         var vertices = _meshData.Vertices;
-        float same = SamePointDistanceSqr;
         for (var current = chains.First; current != null; current = current.Next)
         {
             var other = current.Next;
@@ -138,12 +138,12 @@ public sealed partial class MeshDataEditor
                 var c = current.Value;
                 var o = other.Value;
                 LinkedLoop<int> joined;
-                if (Vec3.DistanceSquared(vertices[c.last!.value], vertices[o.first!.value]) <= same)
+                if (vertices[c.last!.value] == vertices[o.first!.value])
                 {
                     o.first.Remove();
                     joined = LinkedLoop.ConcatList(c, o);
                 }
-                else if (Vec3.DistanceSquared(vertices[c.first!.value], vertices[o.last!.value]) <= same)
+                else if (vertices[c.first!.value] == vertices[o.last!.value])
                 {
                     c.first.Remove();
                     joined = LinkedLoop.ConcatList(o, c);
@@ -166,7 +166,8 @@ public sealed partial class MeshDataEditor
     /// <para>
     /// The cleaning keeps exactly the points the piece's surface keeps, so that cap and surface meet edge to edge: a
     /// point goes when no triangle uses its vertex any more (the triangle optimizer took it off a straight run) or
-    /// when it repeats the position of the point before it (vertices duplicated along seams).
+    /// when it repeats the position of the point before it (vertices duplicated along seams). Points apart by any
+    /// distance both stay: dropping one would leave a crack of that size between cap and surface.
     /// </para>
     /// <para>
     /// With <c>skipIfNotClosed</c> set, an outline whose two ends lie apart (not at the same point) is dropped instead
@@ -179,15 +180,13 @@ public sealed partial class MeshDataEditor
         var chains = GetEdgeLoopsByIndex();
         EdgeLoops_JoinBySameValue(chains);
         var vertices = _meshData.Vertices;
-        float same = SamePointDistanceSqr;
         var used = UsedVertices();
         var kept = new List<LinkedLoop<int>>(chains.Count);
         foreach (var chain in chains)
         {
-            if (_skipIfNotClosed &&
-                Vec3.DistanceSquared(vertices[chain.first!.value], vertices[chain.last!.value]) > same)
+            if (_skipIfNotClosed && vertices[chain.first!.value] != vertices[chain.last!.value])
                 continue;
-            RemoveDroppedAndRepeatedPoints(chain, vertices, used, same);
+            RemoveDroppedAndRepeatedPoints(chain, vertices, used);
             if (chain.size >= 3)
                 kept.Add(chain);
         }
@@ -209,7 +208,7 @@ public sealed partial class MeshDataEditor
     /// One walk around the chain as a closed polygon: a point whose vertex no triangle uses goes, and so does a point on
     /// top of the one before it.
     /// </summary>
-    private static void RemoveDroppedAndRepeatedPoints(LinkedLoop<int> chain, List<Vec3> vertices, bool[] used, float sameDistanceSqr)
+    private static void RemoveDroppedAndRepeatedPoints(LinkedLoop<int> chain, List<Vec3> vertices, bool[] used)
     {
         var node = chain.first!;
         for (int i = 0, steps = chain.size; i < steps && chain.size > 0; i++)
@@ -228,7 +227,7 @@ public sealed partial class MeshDataEditor
         {
             var next = node.next!;
             var p = vertices[node.value];
-            if (Vec3.DistanceSquared(previous, p) <= sameDistanceSqr)
+            if (p == previous)
                 node.Remove();
             else
                 previous = p;

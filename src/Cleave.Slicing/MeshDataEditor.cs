@@ -11,12 +11,6 @@ namespace Cleave.Slicing;
 /// </summary>
 public sealed partial class MeshDataEditor
 {
-    /// <summary>
-    /// Distance, as a share of the mesh's <see cref="Scale"/>, below which two cap points count as one: the same point
-    /// up to rounding (a few float steps), so that at any size only repeats of one position are merged.
-    /// </summary>
-    public const float SamePointTolerance = 1e-7f;
-
     /// <summary>The smallest positive subnormal float: a crossing this close to an end point is that end point.</summary>
     private const float EndPointDistanceSqr = 1.401298e-45f;
 
@@ -38,37 +32,6 @@ public sealed partial class MeshDataEditor
         _plane = plane;
         _adapter = adapter;
         _skipIfNotClosed = skipIfNotClosed;
-    }
-
-    /// <summary>
-    /// The size the cap tolerances are measured against (local units): the largest distance of a corner of the mesh's
-    /// bounds from the origin, which bounds both its extent and the magnitude of its coordinates. Taken from the
-    /// vertices on first use unless set.
-    /// </summary>
-    public float Scale
-    {
-        get => _scale ??= MeasureScale(CollectionsMarshal.AsSpan(_meshData.Vertices));
-        set => _scale = value;
-    }
-
-    private float? _scale;
-
-    /// <summary>Squared local distance below which two cap points count as one (see <see cref="SamePointTolerance"/>).</summary>
-    public float SamePointDistanceSqr => SamePointTolerance * SamePointTolerance * Scale * Scale;
-
-    /// <summary>The largest distance of a corner of the points' bounds from the origin.</summary>
-    public static float MeasureScale(ReadOnlySpan<Vec3> points)
-    {
-        if (points.IsEmpty)
-            return 0;
-        var min = points[0];
-        var max = points[0];
-        foreach (var p in points)
-        {
-            min = Vec3.Min(min, p);
-            max = Vec3.Max(max, p);
-        }
-        return Vec3.Max(Vec3.Abs(min), Vec3.Abs(max)).Length();
     }
 
     /// <summary>The cut edges: directed segments between vertex indices of this editor's mesh.</summary>

@@ -100,7 +100,12 @@ public static class MeshTriangleOptimizer
             return true;
         }
 
-        // The edges opposite the middle vertex must form one straight run from rootRight to rootLeft.
+        // Folding several middle triangles would span their straight run of roots with one edge, while the triangles
+        // beyond the run still meet its inner points: a crack in the surface. Only a run of one edge folds cleanly.
+        if (middles.Count > 1)
+            return false;
+
+        // The edge opposite the middle vertex must run straight from rootRight to rootLeft.
         var pRootRight = vertices[rootRight];
         var toRootLeft = vertices[rootLeft] - pRootRight;
         var pairs = new List<IndexVector>(middles.Count);

@@ -228,6 +228,19 @@ public class MeshTriangleOptimizerTests
     }
 
     [Fact]
+    public void SeveralMiddleTriangles_AreNotFolded_SoTheRunOfRootsKeepsItsInnerPoint()
+    {
+        // Folding would span r1 to r3 with one edge while the triangles beyond the run still meet r2: a crack.
+        const int a = 0, m = 1, l = 2, r1 = 3, r2 = 4, r3 = 5;
+        Vec3[] positions = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(0.5f, -1, 0), new(1, -1, 0), new(1.5f, -1, 0)];
+        var triangles = new List<MeshTriangle> { new(m, a, r1), new(m, r3, l), new(m, r1, r2), new(m, r2, r3) };
+        var before = triangles.ToArray();
+
+        Assert.False(MeshTriangleOptimizer.EmptyRedundantIndex(l, m, a, [.. positions], triangles, new bool[4]));
+        Assert.Equal(before, triangles);
+    }
+
+    [Fact]
     public void MiddleTriangles_WithOneRoot_AreLoggedAndLeftAlone()
     {
         const int a = 0, m = 1, l = 2, r = 3, other = 4;

@@ -101,6 +101,59 @@ public class SlicePropertyTests(ITestOutputHelper output)
         Assert.True((double)bentNormals / sliced <= AllowedBentNormalShare, $"{name}: {bentNormals} of {sliced} sliced cuts have bent cap normals");
     }
 
+    public static TheoryData<string, float> HardCases()
+    {
+        var cases = new TheoryData<string, float>();
+        foreach (var name in HardMeshes.Names)
+            foreach (float size in HardMeshes.Sizes)
+                cases.Add(name, size);
+        return cases;
+    }
+
+    /// <summary>
+    /// The hard meshes at every size, cut by seeded planes: every sliced cut gives two pieces closed edge to edge (no
+    /// T-junction, no missing cap face) whose volumes add up to the input's.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HardCases))]
+    public void HardMeshes_AtAnySize_GiveClosedPieces(string name, float size)
+    {
+        var mesh = HardMeshes.Create(name, size);
+        Assert.Equal(Closure.Closed, GetClosure(MeshData(mesh)));
+        double volume = Volume(MeshData(mesh));
+        Assert.True(volume > 0, "the test mesh must face outwards");
+
+        var random = new Random(Seed(name) + (int)(size * 100));
+        var bounds = mesh.Bounds;
+        int sliced = 0, notClosed = 0;
+        double worstVolume = 0;
+        for (int k = 0; k < 60; k++)
+        {
+            var normal = RandomDirection(random);
+            var point = bounds.center + bounds.extents * 0.9f * new Vec3(Signed(random), Signed(random), Signed(random));
+            var plane = new Plane3(normal, -Vec3.Dot(normal, point));
+            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+            {
+                DefaultSliceMaterial = CapMaterial,
+            };
+            if (dissector.Slice() != SliceResult.Sliced)
+                continue;
+            sliced++;
+            var negative = dissector.SliceResultNeg;
+            var positive = dissector.SliceResultPos;
+            if (GetClosure(negative) != Closure.Closed || GetClosure(positive) != Closure.Closed)
+            {
+                notClosed++;
+                output.WriteLine($"{name} {size} plane {k}: {GetClosure(negative)} / {GetClosure(positive)}");
+            }
+            worstVolume = Math.Max(worstVolume, Math.Abs(Volume(negative) + Volume(positive) - volume) / volume);
+        }
+        output.WriteLine($"{name} at {size}: {sliced} sliced, {notClosed} not closed, worst volume error {worstVolume:E1}");
+        Assert.True(sliced > 20, $"only {sliced} planes sliced");
+        Assert.Equal(0, notClosed);
+        Assert.True(worstVolume <= 1e-5, $"volume off by {worstVolume:E1}");
+    }
+
     /// <summary>A seed that stays the same from run to run (string hashes do not).</summary>
     private static int Seed(string name) => name.Aggregate(17, (h, c) => h * 31 + c);
 
@@ -195,7 +248,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
 
         /// <summary>
         /// Watertight up to T-junctions: some edges are whole on one side and split on the other, by points that lie
-        /// within a millionth of the mesh's scale (<see cref="MeshDataEditor.MeasureScale"/>) of the whole edge.
+        /// within a millionth of the mesh's scale (<see cref="Scale"/>) of the whole edge.
         /// </summary>
         ClosedWithTJunctions,
 
@@ -243,7 +296,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
             return Closure.Closed;
 
         // Each whole edge on one side must be matched by a run of split edges through points on it on the other side.
-        float onEdge = 1e-6f * MeshDataEditor.MeasureScale(CollectionsMarshal.AsSpan(data.Vertices));
+        float onEdge = 1e-6f * Scale(CollectionsMarshal.AsSpan(data.Vertices));
         var boundaryPoints = boundary.SelectMany(e => new[] { e.Item1, e.Item2 }).Distinct().ToArray();
         var matched = new HashSet<(int, int)>();
         foreach (var (a, b) in boundary.OrderByDescending(e => Vec3.DistanceSquared(points[e.Item1], points[e.Item2])))
@@ -273,6 +326,19 @@ public class SlicePropertyTests(ITestOutputHelper output)
             matched.Add((a, b));
         }
         return matched.Count == boundary.Count ? Closure.ClosedWithTJunctions : Closure.Open;
+    }
+
+    /// <summary>The largest distance of a corner of the points' bounds from the origin: extent and coordinate size in one.</summary>
+    internal static float Scale(ReadOnlySpan<Vec3> points)
+    {
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vec3.Min(min, p);
+            max = Vec3.Max(max, p);
+        }
+        return Vec3.Max(Vec3.Abs(min), Vec3.Abs(max)).Length();
     }
 
     /// <summary>Signed volume (local units), positive for a closed mesh whose triangles face outwards.</summary>
