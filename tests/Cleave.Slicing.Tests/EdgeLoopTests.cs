@@ -1,3 +1,4 @@
+using Cleave.TestSupport;
 
 namespace Cleave.Slicing.Tests;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Cleave.TestSupport;
 using Xunit.Abstractions;
 
 namespace Cleave.Slicing.Tests;

@@ -1,4 +1,5 @@
 using Cleave.Slicing.Triangulation;
+using Cleave.TestSupport;
 
 namespace Cleave.Slicing.Tests.Triangulation;
 

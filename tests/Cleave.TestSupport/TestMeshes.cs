@@ -1,5 +1,4 @@
-
-namespace Cleave.Slicing.Tests;
+namespace Cleave.TestSupport;
 
 /// <summary>
 /// Closed test meshes with realistic channels (normals, texture coordinates, tangents; some with colours or bone
@@ -29,8 +28,11 @@ public static class TestMeshes
         return b.ToMesh("box");
     }
 
-    /// <summary>An icosphere: an icosahedron subdivided <paramref name="subdivisions"/> times, 20 × 4^s triangles, shared vertices.</summary>
-    public static Mesh Icosphere(int subdivisions, float radius = 1, Vec3 center = default)
+    /// <summary>
+    /// An icosphere: an icosahedron subdivided <paramref name="subdivisions"/> times, 20 × 4^s triangles, shared
+    /// vertices; when <paramref name="skinned"/>, with four-bone weights that blend along its height.
+    /// </summary>
+    public static Mesh Icosphere(int subdivisions, float radius = 1, Vec3 center = default, bool skinned = false)
     {
         float t = (1 + MathF.Sqrt(5)) / 2;
         var points = new List<Vec3>
@@ -72,12 +74,22 @@ public static class TestMeshes
             faces = next;
         }
 
-        var b = new Builder();
+        var b = new Builder { WithBoneWeights = skinned };
         foreach (var p in points)
+        {
             b.Add(center + p * radius, p, new Vec2(MathF.Atan2(p.Z, p.X) / (2 * MathF.PI) + 0.5f, p.Y * 0.5f + 0.5f));
+            if (skinned)
+            {
+                float w = (p.Y + 1) / 2;
+                b.Weight(new BoneWeight4(0, (1 - w) * 0.6f, 1, w * 0.6f, 2, 0.3f, 3, 0.1f));
+            }
+        }
         foreach (var (a, c, d) in faces)
             b.Triangle(a, c, d, points[a] + points[c] + points[d]);
-        return b.ToMesh("icosphere");
+        var mesh = b.ToMesh("icosphere");
+        if (skinned)
+            mesh.SetBindposes([Mat4x4.Identity, Mat4x4.Identity, Mat4x4.Identity, Mat4x4.Identity]);
+        return mesh;
     }
 
     /// <summary>A UV sphere: a grid of rings whose seam column and pole rows repeat positions with other texture coordinates.</summary>
@@ -329,39 +341,5 @@ public static class TestMeshes
             mesh.SetTriangles(_triangles.ToArray(), 0);
             return mesh;
         }
-    }
-}
-
-/// <summary>An adapter over a fixed local-to-world matrix (identity by default) for slicing tests.</summary>
-public sealed class TestAdapter : ISliceAdapter
-{
-    private readonly Vec3[] _vertices;
-    private readonly Mat4x4 _l2w;
-    private readonly Mat4x4 _w2l;
-
-    public TestAdapter(Mesh mesh, Mat4x4? localToWorld = null)
-    {
-        _vertices = mesh.Vertices.ToArray();
-        _l2w = localToWorld ?? Mat4x4.Identity;
-        Mat4x4.Invert(_l2w, out _w2l);
-    }
-
-    public Mat4x4 LocalToWorld => _l2w;
-    public Mesh? RebuiltMesh { get; private set; }
-    public Material[]? RebuiltMaterials { get; private set; }
-    public object? RebuiltRenderer { get; private set; }
-
-    public Vec3 GetWorldPos(int index) => Vec3.Transform(_vertices[index], _l2w);
-    public Vec3 GetLocalPos(MeshData meshData, int index) => meshData.Vertices[index];
-    public Vec3 GetWorldPos(MeshData meshData, int index) => Vec3.Transform(meshData.Vertices[index], _l2w);
-    public Vec3 InverseTransformDirection(Vec3 p) => Vec3.Transform(p + Vec3.Transform(Vec3.Zero, _l2w), _w2l);
-    public bool Check(MeshData meshData) => true;
-    public Vec3 GetObjectCenterInWorldSpace() => Vec3.Transform(Vec3.Zero, _l2w);
-
-    public void RebuildMesh(Mesh mesh, Material[]? materials, object renderer)
-    {
-        RebuiltMesh = mesh;
-        RebuiltMaterials = materials;
-        RebuiltRenderer = renderer;
     }
 }
