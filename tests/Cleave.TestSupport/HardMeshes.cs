@@ -1,4 +1,4 @@
-namespace Cleave.Slicing.Tests;
+namespace Cleave.TestSupport;
 
 /// <summary>
 /// Closed meshes that are hard to cap, for fuzzing the slicer at any size: CAD-like solids (flat-shaded, bevelled,
