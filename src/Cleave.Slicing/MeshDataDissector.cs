@@ -116,7 +116,11 @@ public sealed class MeshDataDissector
 
         if (!CheckNewMesh(_meshDataNeg))
             return SliceResult.Pos;
-        return CheckNewMesh(_meshDataPos) ? SliceResult.Sliced : SliceResult.Neg;
+        if (!CheckNewMesh(_meshDataPos))
+            return SliceResult.Neg;
+        if (Configuration.CreateCap)
+            DissectionCheck.AfterSlice(_adapter, _sourceVertexCount, _subMeshes, _plane, _meshDataNeg, _meshDataPos);
+        return SliceResult.Sliced;
     }
 
     private void SplitSubMesh(int s, ReadOnlySpan<bool> sides, MeshDataEditor negative, MeshDataEditor positive)

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Cleave.TestSupport;
 using Xunit.Abstractions;
 
@@ -48,8 +47,9 @@ public class SlicePropertyTests(ITestOutputHelper output)
     public void RandomPlanes_GiveSoundClosedPieces(string name)
     {
         var (mesh, localToWorld) = Case(name);
-        Assert.Equal(Closure.Closed, GetClosure(MeshData(mesh)));
-        double volume = Volume(MeshData(mesh));
+        var input = MeshChecks.Check(mesh);
+        Assert.Equal(MeshClosure.Closed, input.Closure);
+        double volume = input.SignedVolume;
         Assert.True(volume > 0, "the test mesh must face outwards");
 
         var random = new Random(Seed(name));
@@ -82,16 +82,18 @@ public class SlicePropertyTests(ITestOutputHelper output)
             if (bent > 0)
                 bentNormals++;
 
-            var closure = (Closure)Math.Max((int)GetClosure(negative), (int)GetClosure(positive));
-            if (closure == Closure.Open)
+            var (negativeReport, positiveReport) = (MeshChecks.Check(negative), MeshChecks.Check(positive));
+            Assert.True(negativeReport.MisusedEdges + positiveReport.MisusedEdges == 0, $"{name} plane {k}: {negativeReport} / {positiveReport}");
+            var closure = (MeshClosure)Math.Max((int)negativeReport.Closure, (int)positiveReport.Closure);
+            if (closure == MeshClosure.Open)
             {
                 open++;
                 continue;
             }
-            if (closure == Closure.ClosedWithTJunctions)
+            if (closure == MeshClosure.ClosedWithTJunctions)
                 tJunctions++;
-            double sum = Volume(negative) + Volume(positive);
-            Assert.True(Math.Abs(sum - volume) <= 1e-4 * volume, $"{name} plane {k}: volumes {Volume(negative)} + {Volume(positive)} = {sum}, input {volume}");
+            double sum = negativeReport.SignedVolume + positiveReport.SignedVolume;
+            Assert.True(Math.Abs(sum - volume) <= 1e-4 * volume, $"{name} plane {k}: volumes {negativeReport.SignedVolume} + {positiveReport.SignedVolume} = {sum}, input {volume}");
         }
 
         output.WriteLine($"{name}: {sliced} of {PlanesPerMesh} planes sliced; pieces not closed by shared edges {tJunctions + open} " +
@@ -120,8 +122,9 @@ public class SlicePropertyTests(ITestOutputHelper output)
     public void HardMeshes_AtAnySize_GiveClosedPieces(string name, float size)
     {
         var mesh = HardMeshes.Create(name, size);
-        Assert.Equal(Closure.Closed, GetClosure(MeshData(mesh)));
-        double volume = Volume(MeshData(mesh));
+        var input = MeshChecks.Check(mesh);
+        Assert.Equal(MeshClosure.Closed, input.Closure);
+        double volume = input.SignedVolume;
         Assert.True(volume > 0, "the test mesh must face outwards");
 
         var random = new Random(Seed(name) + (int)(size * 100));
@@ -142,12 +145,14 @@ public class SlicePropertyTests(ITestOutputHelper output)
             sliced++;
             var negative = dissector.SliceResultNeg;
             var positive = dissector.SliceResultPos;
-            if (GetClosure(negative) != Closure.Closed || GetClosure(positive) != Closure.Closed)
+            var (negativeReport, positiveReport) = (MeshChecks.Check(negative), MeshChecks.Check(positive));
+            Assert.True(negativeReport.NonFiniteValues + positiveReport.NonFiniteValues == 0, $"{name} {size} plane {k}: not finite");
+            if (negativeReport.Closure != MeshClosure.Closed || positiveReport.Closure != MeshClosure.Closed)
             {
                 notClosed++;
-                output.WriteLine($"{name} {size} plane {k}: {GetClosure(negative)} / {GetClosure(positive)}");
+                output.WriteLine($"{name} {size} plane {k}: {negativeReport} / {positiveReport}");
             }
-            worstVolume = Math.Max(worstVolume, Math.Abs(Volume(negative) + Volume(positive) - volume) / volume);
+            worstVolume = Math.Max(worstVolume, Math.Abs(negativeReport.SignedVolume + positiveReport.SignedVolume - volume) / volume);
         }
         output.WriteLine($"{name} at {size}: {sliced} sliced, {notClosed} not closed, worst volume error {worstVolume:E1}");
         Assert.True(sliced > 20, $"only {sliced} planes sliced");
@@ -189,8 +194,8 @@ public class SlicePropertyTests(ITestOutputHelper output)
             }
             Assert.InRange(area, annulus * 0.97, annulus * 1.0);
         }
-        Assert.NotEqual(Closure.Open, GetClosure(dissector.SliceResultNeg));
-        Assert.NotEqual(Closure.Open, GetClosure(dissector.SliceResultPos));
+        Assert.NotEqual(MeshClosure.Open, MeshChecks.Check(dissector.SliceResultNeg).Closure);
+        Assert.NotEqual(MeshClosure.Open, MeshChecks.Check(dissector.SliceResultPos).Closure);
     }
 
     private static bool PointInTriangleXZ(Vec2 p, Vec3 a, Vec3 b, Vec3 c)
@@ -233,132 +238,6 @@ public class SlicePropertyTests(ITestOutputHelper output)
         m.M11 * n.X + m.M12 * n.Y + m.M13 * n.Z,
         m.M21 * n.X + m.M22 * n.Y + m.M23 * n.Z,
         m.M31 * n.X + m.M32 * n.Y + m.M33 * n.Z));
-
-    private static MeshData MeshData(Mesh mesh)
-    {
-        var data = new MeshData(mesh, null);
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-            data.SubMeshes[s] = mesh.GetTriangles(s).ToArray();
-        return data;
-    }
-
-    internal enum Closure
-    {
-        /// <summary>After merging vertices at equal positions, every edge is shared by exactly two triangles.</summary>
-        Closed,
-
-        /// <summary>
-        /// Watertight up to T-junctions: some edges are whole on one side and split on the other, by points that lie
-        /// within a millionth of the mesh's scale (<see cref="Scale"/>) of the whole edge.
-        /// </summary>
-        ClosedWithTJunctions,
-
-        Open,
-    }
-
-    /// <summary>
-    /// How closed a mesh is, after merging vertices at equal positions. Triangles that merging collapses (two corners at
-    /// one position) have no area and are left out.
-    /// </summary>
-    internal static Closure GetClosure(MeshData data)
-    {
-        var ids = new Dictionary<Vec3, int>();
-        var points = new List<Vec3>();
-        var vertexIds = new int[data.Vertices.Count];
-        for (int i = 0; i < vertexIds.Length; i++)
-        {
-            if (!ids.TryGetValue(data.Vertices[i], out int id))
-            {
-                ids.Add(data.Vertices[i], id = ids.Count);
-                points.Add(data.Vertices[i]);
-            }
-            vertexIds[i] = id;
-        }
-        var edges = new Dictionary<(int, int), int>();
-        void Count(int a, int b)
-        {
-            var key = a < b ? (a, b) : (b, a);
-            edges[key] = edges.GetValueOrDefault(key) + 1;
-        }
-        foreach (var triangles in data.SubMeshes)
-            for (int t = 0; t < triangles.Length; t += 3)
-            {
-                int a = vertexIds[triangles[t]], b = vertexIds[triangles[t + 1]], c = vertexIds[triangles[t + 2]];
-                if (a == b || b == c || c == a)
-                    continue;
-                Count(a, b);
-                Count(b, c);
-                Count(c, a);
-            }
-        if (edges.Count == 0 || edges.Values.Any(n => n > 2))
-            return Closure.Open;
-        var boundary = edges.Where(e => e.Value == 1).Select(e => e.Key).ToHashSet();
-        if (boundary.Count == 0)
-            return Closure.Closed;
-
-        // Each whole edge on one side must be matched by a run of split edges through points on it on the other side.
-        float onEdge = 1e-6f * Scale(CollectionsMarshal.AsSpan(data.Vertices));
-        var boundaryPoints = boundary.SelectMany(e => new[] { e.Item1, e.Item2 }).Distinct().ToArray();
-        var matched = new HashSet<(int, int)>();
-        foreach (var (a, b) in boundary.OrderByDescending(e => Vec3.DistanceSquared(points[e.Item1], points[e.Item2])))
-        {
-            if (matched.Contains((a, b)))
-                continue;
-            var pa = points[a];
-            var ab = points[b] - pa;
-            float lengthSquared = ab.LengthSquared();
-            var inner = boundaryPoints
-                .Where(p => p != a && p != b)
-                .Select(p => (p, t: Vec3.Dot(points[p] - pa, ab) / lengthSquared))
-                .Where(x => x.t > 0 && x.t < 1 && Vec3.DistanceSquared(pa + ab * x.t, points[x.p]) < onEdge * onEdge)
-                .OrderBy(x => x.t).Select(x => x.p).ToList();
-            if (inner.Count == 0)
-                return Closure.Open;
-            var run = new List<int> { a };
-            run.AddRange(inner);
-            run.Add(b);
-            for (int i = 0; i + 1 < run.Count; i++)
-            {
-                var key = run[i] < run[i + 1] ? (run[i], run[i + 1]) : (run[i + 1], run[i]);
-                if (!boundary.Contains(key))
-                    return Closure.Open;
-                matched.Add(key);
-            }
-            matched.Add((a, b));
-        }
-        return matched.Count == boundary.Count ? Closure.ClosedWithTJunctions : Closure.Open;
-    }
-
-    /// <summary>The largest distance of a corner of the points' bounds from the origin: extent and coordinate size in one.</summary>
-    internal static float Scale(ReadOnlySpan<Vec3> points)
-    {
-        var min = points[0];
-        var max = points[0];
-        foreach (var p in points)
-        {
-            min = Vec3.Min(min, p);
-            max = Vec3.Max(max, p);
-        }
-        return Vec3.Max(Vec3.Abs(min), Vec3.Abs(max)).Length();
-    }
-
-    /// <summary>Signed volume (local units), positive for a closed mesh whose triangles face outwards.</summary>
-    internal static double Volume(MeshData data)
-    {
-        var v = CollectionsMarshal.AsSpan(data.Vertices);
-        double volume = 0;
-        foreach (var triangles in data.SubMeshes)
-            for (int t = 0; t < triangles.Length; t += 3)
-            {
-                var a = v[triangles[t]];
-                var b = v[triangles[t + 1]];
-                var c = v[triangles[t + 2]];
-                double bx = b.X - a.X, by = b.Y - a.Y, bz = b.Z - a.Z, cx = c.X - a.X, cy = c.Y - a.Y, cz = c.Z - a.Z;
-                // a · ((b - a) × (c - a)), in double.
-                volume += a.X * (by * cz - bz * cy) + a.Y * (bz * cx - bx * cz) + a.Z * (bx * cy - by * cx);
-            }
-        return volume / 6;
-    }
 
     private static float Signed(Random random) => (float)(random.NextDouble() * 2 - 1);
 

@@ -82,12 +82,9 @@ internal sealed class SandboxBlade : Behaviour
     public void Cut(Camera camera, Vec2 from, Vec2 to)
     {
         if (Vec2.Distance(from, to) < 12f) return;
-        var r0 = camera.ScreenPointToRay(from);
-        var r1 = camera.ScreenPointToRay(to);
-        var normal = Vec3.Cross(r0.Direction, r1.Direction);
-        if (normal.LengthSquared() < 1e-12f) return;
-        normal = Vec3.Normalize(normal);
-        var plane = new Plane3(normal, -Vec3.Dot(normal, camera.Transform.Position));
+        if (StrokePlane.Of(camera.Transform.Position, camera.ScreenPointToRay(from).Direction, camera.ScreenPointToRay(to).Direction)
+            is not { } plane) return;
+        var normal = plane.Normal;
 
         var targets = new HashSet<ISliceableNoRepeat>();
         int samples = Math.Max(2, (int)(Vec2.Distance(from, to) / SampleSpacingPixels));

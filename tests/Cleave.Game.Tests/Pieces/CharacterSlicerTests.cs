@@ -37,7 +37,9 @@ public sealed class CharacterSlicerTests : SceneTest
         Assert.Equal(positiveBodies, Bodies(pos));
         foreach (var piece in new[] { neg, pos })
         {
-            Assert.True(LargestHole(Skin(piece).SharedMesh!) < 2e-5f, $"{name}: {piece.Name} has a hole of {LargestHole(Skin(piece).SharedMesh!) * 1e4f:0.00} cm²");
+            // Touching shells of the body fold edges when welded; what counts here is that the cut left no hole.
+            var report = MeshChecks.Check(Skin(piece).SharedMesh!);
+            Assert.True(report is { NonFiniteValues: 0, LargestHole: < 2e-5 }, $"{name}: {piece.Name}: {report}");
             Assert.Equal("Dead", piece.Tag);
             Assert.NotNull(piece.Transform.Find(CharacterComponentManager.RootName));
             Assert.Null(piece.GetComponent<Animator>());

@@ -1,6 +1,6 @@
 namespace Cleave.Engine.Tests.Assets;
 
-public sealed class MeshAndStorageTests
+public sealed class MeshTests
 {
     private static Mesh Quad()
     {
@@ -48,36 +48,5 @@ public sealed class MeshAndStorageTests
         m.SetVertices(new Vec3[vertices]);
         Assert.Equal(expected, m.IndexFormat);
         if (expected == IndexFormat.UInt32) Assert.Throws<InvalidOperationException>(() => m.IndexFormat = IndexFormat.UInt16);
-    }
-
-    [Fact]
-    public void ContentFiles_CannotBeReadOutsideTheContentFolder()
-    {
-        var root = Directory.CreateTempSubdirectory("cleave-content").FullName;
-        var before = Resources.ContentFolder;
-        try
-        {
-            Resources.ContentFolder = root;
-            File.WriteAllText(Path.Combine(root, "a.txt"), "inside");
-            Assert.Equal("inside", Resources.ReadContentText("a.txt"));
-            Assert.Throws<ArgumentException>(() => Resources.ReadContentText("../outside.txt"));
-        }
-        finally
-        {
-            Resources.ContentFolder = before;
-            Directory.Delete(root, true);
-        }
-    }
-
-    [Fact]
-    public void AtomicWrite_ReplacesWholeFile()
-    {
-        var dir = Directory.CreateTempSubdirectory("cleave-write").FullName;
-        var path = Path.Combine(dir, "f.json");
-        TextFiles.WriteAtomic(path, "first, longer text");
-        TextFiles.WriteAtomic(path, "second");
-        Assert.Equal("second", File.ReadAllText(path));
-        Assert.Single(Directory.GetFiles(dir));
-        Directory.Delete(dir, true);
     }
 }

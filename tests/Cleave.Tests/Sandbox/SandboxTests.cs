@@ -1,6 +1,7 @@
 using Cleave.Game.Slicing;
+using Cleave.Sandbox;
 
-namespace Cleave.Tests;
+namespace Cleave.Tests.Sandbox;
 
 /// <summary>The sandbox's strokes on the headless host: the whole road of a cut with real physics (cut at once, so the run repeats).</summary>
 public sealed class SandboxTests
@@ -12,10 +13,10 @@ public sealed class SandboxTests
         using var log = Log.Capture();
         using (var host = new HeadlessHost(dataFolder: data))
         {
-            Sandbox.SandboxScene.Build();
+            SandboxScene.Build();
             foreach (var sliceable in host.Scene.FindAll<SliceableBase>()) sliceable.asynchronously = false;
             host.Step(10);
-            var blade = host.Scene.FindFirst<Sandbox.SandboxBlade>()!;
+            var blade = host.Scene.FindFirst<SandboxBlade>()!;
             var camera = Camera.Main!;
             string[] targets = ["Crate", "Melon", "Post", "Capsule", "Gold bar", "Ring"];
             foreach (var name in targets)
