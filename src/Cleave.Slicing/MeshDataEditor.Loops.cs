@@ -106,6 +106,14 @@ public sealed partial class MeshDataEditor
         public int Next(int position) => _next[position];
     }
 
+    /// <summary>
+    /// Takes the cut vertices of straight runs of the cut out of this piece's cut triangles
+    /// (<see cref="MeshTriangleOptimizer.OptimizeEdgeTriangles"/>) and remembers them, so that the cap leaves them
+    /// out too. Worker thread, once per submesh.
+    /// </summary>
+    public void OptimizeCutTriangles(List<MeshTriangle> cutTriangles) =>
+        MeshTriangleOptimizer.OptimizeEdgeTriangles(GetEdgeLoopsByIndex(), _meshData, cutTriangles, _mergedAway);
+
     /// <summary>Puts the segment in front of the chain when it ends at the chain's first index, else behind it when it starts at the last.</summary>
     public static bool TryAttachEdgeToList(IndexVector segment, LinkedLoop<int> chain)
     {
@@ -123,13 +131,14 @@ public sealed partial class MeshDataEditor
     }
 
     /// <summary>
-    /// Joins chains whose ends meet at the same local position (duplicated vertices along texture seams), in place.
-    /// Only the very same position counts: two distinct points, however close, both stay, as the surface keeps both.
+    /// Joins chains whose ends meet at the same local position up to rounding (duplicated vertices along texture
+    /// seams, see <see cref="SamePointDistance"/>), in place.
     /// A chain is never joined with itself.
     /// </summary>
     public void EdgeLoops_JoinBySameValue(LinkedList<LinkedLoop<int>> chains)
     {
         var vertices = _meshData.Vertices;
+        float same = SamePointDistance();
         for (var current = chains.First; current != null; current = current.Next)
         {
             var other = current.Next;
@@ -138,12 +147,12 @@ public sealed partial class MeshDataEditor
                 var c = current.Value;
                 var o = other.Value;
                 LinkedLoop<int> joined;
-                if (vertices[c.last!.value] == vertices[o.first!.value])
+                if (Vec3.DistanceSquared(vertices[c.last!.value], vertices[o.first!.value]) <= same * same)
                 {
                     o.first.Remove();
                     joined = LinkedLoop.ConcatList(c, o);
                 }
-                else if (vertices[c.first!.value] == vertices[o.last!.value])
+                else if (Vec3.DistanceSquared(vertices[c.first!.value], vertices[o.last!.value]) <= same * same)
                 {
                     c.first.Remove();
                     joined = LinkedLoop.ConcatList(o, c);
@@ -165,9 +174,11 @@ public sealed partial class MeshDataEditor
     /// outline is treated as closed (its last point is followed by its first).
     /// <para>
     /// The cleaning keeps exactly the points the piece's surface keeps, so that cap and surface meet edge to edge: a
-    /// point goes when no triangle uses its vertex any more (the triangle optimizer took it off a straight run) or
-    /// when it repeats the position of the point before it (vertices duplicated along seams). Points apart by any
-    /// distance both stay: dropping one would leave a crack of that size between cap and surface.
+    /// point goes when the triangle optimizer took it off a straight run and no triangle uses it any more, or when it
+    /// repeats the position of the point before it up to rounding (<see cref="SamePointDistance"/>: vertices duplicated
+    /// along seams, or a vertex on the plane next to a cut point rounded off it). Points farther apart both stay:
+    /// dropping one would leave a crack of that size. A cut point that only collapsed triangles used (a vertex on the
+    /// plane) stays too: the surface meets it through a vertex at its place.
     /// </para>
     /// <para>
     /// With <c>skipIfNotClosed</c> set, an outline whose two ends lie apart (not at the same point) is dropped instead
@@ -180,17 +191,39 @@ public sealed partial class MeshDataEditor
         var chains = GetEdgeLoopsByIndex();
         EdgeLoops_JoinBySameValue(chains);
         var vertices = _meshData.Vertices;
+        float same = SamePointDistance();
         var used = UsedVertices();
         var kept = new List<LinkedLoop<int>>(chains.Count);
         foreach (var chain in chains)
         {
-            if (_skipIfNotClosed && vertices[chain.first!.value] != vertices[chain.last!.value])
+            if (_skipIfNotClosed && Vec3.DistanceSquared(vertices[chain.first!.value], vertices[chain.last!.value]) > same * same)
                 continue;
-            RemoveDroppedAndRepeatedPoints(chain, vertices, used);
+            RemoveDroppedAndRepeatedPoints(chain, vertices, used, same);
             if (chain.size >= 3)
                 kept.Add(chain);
         }
         return kept;
+    }
+
+    /// <summary>
+    /// Local distance within which two cap points count as one, the same point up to rounding:
+    /// <see cref="MeshChecks.WeldTolerance"/> times the diagonal of the cut points' bounds. The piece is at least that
+    /// large, so its checks weld what is merged here.
+    /// </summary>
+    private float SamePointDistance()
+    {
+        var edges = CollectionsMarshal.AsSpan(CapEdges);
+        if (edges.IsEmpty)
+            return 0;
+        var vertices = _meshData.Vertices;
+        var min = vertices[edges[0].From];
+        var max = min;
+        foreach (var edge in edges)
+        {
+            min = Vec3.Min(min, Vec3.Min(vertices[edge.From], vertices[edge.To]));
+            max = Vec3.Max(max, Vec3.Max(vertices[edge.From], vertices[edge.To]));
+        }
+        return MeshChecks.WeldTolerance * Vec3.Distance(min, max);
     }
 
     /// <summary>Per vertex, whether a triangle of the piece uses it.</summary>
@@ -205,16 +238,16 @@ public sealed partial class MeshDataEditor
     }
 
     /// <summary>
-    /// One walk around the chain as a closed polygon: a point whose vertex no triangle uses goes, and so does a point on
-    /// top of the one before it.
+    /// One walk around the chain as a closed polygon: a point merged away by the optimizer whose vertex no triangle
+    /// uses goes, and so does a point on top of the one before it.
     /// </summary>
-    private static void RemoveDroppedAndRepeatedPoints(LinkedLoop<int> chain, List<Vec3> vertices, bool[] used)
+    private void RemoveDroppedAndRepeatedPoints(LinkedLoop<int> chain, List<Vec3> vertices, bool[] used, float same)
     {
         var node = chain.first!;
         for (int i = 0, steps = chain.size; i < steps && chain.size > 0; i++)
         {
             var next = node.next!;
-            if (!used[node.value])
+            if (!used[node.value] && _mergedAway.Contains(node.value))
                 node.Remove();
             node = next;
         }
@@ -227,7 +260,7 @@ public sealed partial class MeshDataEditor
         {
             var next = node.next!;
             var p = vertices[node.value];
-            if (p == previous)
+            if (Vec3.DistanceSquared(p, previous) <= same * same)
                 node.Remove();
             else
                 previous = p;

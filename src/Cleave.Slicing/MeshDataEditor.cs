@@ -20,6 +20,9 @@ public sealed partial class MeshDataEditor
 
     // Directed edge (from, to) between source vertices -> index of the vertex created on it.
     private readonly Dictionary<IndexVector, int> _chashedOuterLines = new();
+
+    // Cut vertices the triangle optimizer took off straight runs.
+    private readonly HashSet<int> _mergedAway = [];
     private readonly MeshData _meshData;
 
     /// <param name="meshData">The result copy to edit; owned by the dissector.</param>

@@ -16,7 +16,9 @@ public static class MeshTriangleOptimizer
     /// can be merged (see <see cref="EmptyRedundantIndex"/>). Rewrites entries of <paramref name="triangles"/> and
     /// removes the merged-away ones, keeping the order of the rest. Positions are the mesh's local ones.
     /// </summary>
-    public static void OptimizeEdgeTriangles(LinkedList<LinkedLoop<int>> chains, MeshData meshData, List<MeshTriangle> triangles)
+    /// <param name="removed">When given, receives every vertex taken off a chain.</param>
+    public static void OptimizeEdgeTriangles(LinkedList<LinkedLoop<int>> chains, MeshData meshData, List<MeshTriangle> triangles,
+        ICollection<int>? removed = null)
     {
         var vertices = meshData.Vertices;
         var flags = new bool[triangles.Count];
@@ -35,6 +37,7 @@ public static class MeshTriangleOptimizer
                 float angle = GetAngleRad(pb - pa, vertices[d.value] - pb);
                 if (angle < _angleTrashold && EmptyRedundantIndex(d.value, b.value, a.value, vertices, triangles, flags))
                 {
+                    removed?.Add(b.value);
                     b.Remove();
                     if (chain.size >= 3)
                         continue;

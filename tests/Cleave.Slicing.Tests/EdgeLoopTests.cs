@@ -135,14 +135,21 @@ public class EdgeLoopTests
     }
 
     [Theory]
-    [InlineData(new int[0], new[] { 0, 1, 2, 3, 4, 6 })]
-    [InlineData(new[] { 1 }, new[] { 0, 2, 3, 4, 6 })]
-    public void GetEdgeLoops_KeepThePointsTheSurfaceKeeps_AndDropRepeats(int[] unused, int[] expected)
+    [InlineData(false, new[] { 0, 1, 2, 3, 4, 6 })]
+    [InlineData(true, new[] { 0, 2, 3, 4, 6 })]
+    public void GetEdgeLoops_KeepThePointsTheSurfaceKeeps_AndDropRepeats(bool optimize, int[] expected)
     {
-        // A square with a point on its straight bottom side (1), a repeat of a corner (5 on top of 4) and a point on its
-        // left side (6). Only the triangle optimizer decides which straight-run points go: those no triangle uses.
-        Vec3[] square = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(2, 0, 2), new(0, 0, 2), new(0, 0, 2), new(0, 0, 1)];
-        var editor = Editor(square, unused, false, (0, 1), (1, 2), (2, 3), (3, 4), (4, 5), (5, 6), (6, 0));
+        // A square with a point on its straight bottom side (1, between the cut triangles (1, 0, 7) and (1, 7, 2)
+        // below it), a repeat of a corner (5 on top of 4) and a point on its left side (6) that no cut triangle holds.
+        // Only the triangle optimizer decides which straight-run points go: it merges the two triangles and takes 1 off.
+        Vec3[] square = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(2, 0, 2), new(0, 0, 2), new(0, 0, 2), new(0, 0, 1), new(1, -1, 0)];
+        var editor = Editor(square, optimize ? [1] : [], false, (0, 1), (1, 2), (2, 3), (3, 4), (4, 5), (5, 6), (6, 0));
+        if (optimize)
+        {
+            var cut = new List<MeshTriangle> { new(1, 0, 7), new(1, 7, 2) };
+            editor.OptimizeCutTriangles(cut);
+            Assert.Equal([new MeshTriangle(2, 0, 7)], cut);
+        }
         var loop = Assert.Single(editor.GetEdgeLoops());
         // The closing edge (6, 0) attaches in front, so the chain is 6, 0, 1, ..., 6 before cleaning.
         Assert.Equal(expected, Values(loop).Order());

@@ -22,6 +22,38 @@ public static class HardMeshes
         _ => throw new ArgumentException(name),
     };
 
+    /// <summary>
+    /// A seeded cut of the mesh. Half the cuts take a random direction through a random point of the central part of
+    /// the bounds; the other half pass exactly through a vertex, along an axis (as a cut along a CAD model's faces and
+    /// edges) or in a random direction, so that vertices lie on the plane.
+    /// </summary>
+    public static Plane3 RandomCut(Random random, Mesh mesh)
+    {
+        if (random.Next(2) == 0)
+        {
+            var bounds = mesh.Bounds;
+            var normal = RandomDirection(random);
+            var point = bounds.center + bounds.extents * 0.9f * new Vec3(Signed(random), Signed(random), Signed(random));
+            return new Plane3(normal, -Vec3.Dot(normal, point));
+        }
+        var vertex = mesh.Vertices[random.Next(mesh.VertexCount)];
+        var direction = random.Next(2) == 0 ? RandomDirection(random) : random.Next(3) switch { 0 => Vec3.UnitX, 1 => Vec3.UnitY, _ => Vec3.UnitZ };
+        return new Plane3(direction, -Vec3.Dot(direction, vertex));
+    }
+
+    private static float Signed(Random random) => (float)(random.NextDouble() * 2 - 1);
+
+    private static Vec3 RandomDirection(Random random)
+    {
+        while (true)
+        {
+            var v = new Vec3(Signed(random), Signed(random), Signed(random));
+            float length = v.Length();
+            if (length > 0.1f && length <= 1)
+                return v / length;
+        }
+    }
+
     /// <summary>A block whose profile is a rectangle with cut corners, bevelled at top and bottom.</summary>
     public static Mesh BevelledBlock(float size)
     {

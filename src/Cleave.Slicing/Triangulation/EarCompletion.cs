@@ -33,7 +33,7 @@ internal static class EarCompletion
             subKeys[i] = keys[remaining[i]];
         }
         float size = Size(subPoints);
-        if (triangles.Count == 0 && !(MathF.Abs(DoubleArea(subPoints)) > RelativeCornerTurn * size * size))
+        if (triangles.Count == 0 && !(MathF.Abs(PlanarMath.DoubleArea(subPoints)) > RelativeCornerTurn * size * size))
             return;
         var relaxed = new RelaxedEarRule<TRule>(rule, RelativeCornerTurn * size * size);
         var left = new List<int>();
@@ -89,19 +89,6 @@ internal static class EarCompletion
                 return false;
         }
         return true;
-    }
-
-    /// <summary>Twice the signed area of the polygon (shoelace formula).</summary>
-    private static float DoubleArea(Vec2[] points)
-    {
-        double sum = 0;
-        var previous = points[^1];
-        foreach (var p in points)
-        {
-            sum += (double)previous.X * p.Y - (double)p.X * previous.Y;
-            previous = p;
-        }
-        return (float)sum;
     }
 
     private static float Size(Vec2[] points)

@@ -54,7 +54,12 @@ public sealed class PolyLoop
         List<int> remainingRight = [], remainingLeft = [];
         var right = mode == TriangulationMode.Fast ? Clip(true, remainingRight) : ClipReference(true, remainingRight);
         var left = mode == TriangulationMode.Fast ? Clip(false, remainingLeft) : ClipReference(false, remainingLeft);
-        OuterLoop = right.Count >= left.Count;
+        // The handedness that clips more tells an outline from a hole. When neither uses the loop up (a sliver, or
+        // knots of points a rounding apart), the count can go either way: the winding's signed area decides.
+        int whole = 3 * (polyVertices2D.Length - 2);
+        OuterLoop = right.Count == whole || left.Count == whole || PlanarMath.DoubleArea(polyVertices2D) == 0
+            ? right.Count >= left.Count
+            : PlanarMath.DoubleArea(polyVertices2D) < 0;
         triangles = OuterLoop ? right : left;
         if (triangles.Count > 0)
         {
