@@ -51,21 +51,35 @@ public sealed class PolyLoop
             return;
 
         polyVertices2D = ConvertV3ToV2(adapter, normal);
-        List<int> remainingRight = [], remainingLeft = [];
-        var right = mode == TriangulationMode.Fast ? Clip(true, remainingRight) : ClipReference(true, remainingRight);
-        var left = mode == TriangulationMode.Fast ? Clip(false, remainingLeft) : ClipReference(false, remainingLeft);
-        // The handedness that clips more tells an outline from a hole. When neither uses the loop up (a sliver, or
-        // knots of points a rounding apart), the count can go either way: the winding's signed area decides.
+        // The handedness that clips more tells an outline from a hole. A handedness that uses the loop up clips more
+        // than the other can (whose triangles would have to wind the other way over the same area), so the one the
+        // winding's signed area suggests runs first and the other only when the first stops short. When neither
+        // uses the loop up (a sliver, or knots of points a rounding apart), the count can go either way: the signed
+        // area decides.
+        float area = PlanarMath.DoubleArea(polyVertices2D);
         int whole = 3 * (polyVertices2D.Length - 2);
-        OuterLoop = right.Count == whole || left.Count == whole || PlanarMath.DoubleArea(polyVertices2D) == 0
-            ? right.Count >= left.Count
-            : PlanarMath.DoubleArea(polyVertices2D) < 0;
-        triangles = OuterLoop ? right : left;
+        bool rightFirst = !(area > 0);
+        List<int> remainingFirst = [], remainingSecond = [];
+        var first = ClipHanded(rightFirst, remainingFirst, mode);
+        if (first.Count == whole)
+        {
+            OuterLoop = rightFirst;
+            triangles = first;
+        }
+        else
+        {
+            var second = ClipHanded(!rightFirst, remainingSecond, mode);
+            var (right, left) = rightFirst ? (first, second) : (second, first);
+            OuterLoop = second.Count == whole || area == 0 ? right.Count >= left.Count : area < 0;
+            triangles = OuterLoop ? right : left;
+            if (OuterLoop != rightFirst)
+                remainingFirst = remainingSecond;
+        }
         if (triangles.Count > 0)
         {
             // A loop clipped only in part would measure and contain too little: finish it (see EarCompletion).
             var positions = Enumerable.Range(0, polyVertices2D.Length).ToArray();
-            EarCompletion.Finish(polyVertices2D, positions, OuterLoop ? remainingRight : remainingLeft, new LoopEarRule(OuterLoop), triangles);
+            EarCompletion.Finish(polyVertices2D, positions, remainingFirst, new LoopEarRule(OuterLoop), triangles);
             CalculateMetodata();
             Created = true;
         }
@@ -114,6 +128,9 @@ public sealed class PolyLoop
     /// The result may cover only part of the loop. Runs in about linear time (see <see cref="EarClipper{TRule}"/>).
     /// </summary>
     public List<int> MakeMesh(bool right) => Clip(right, null);
+
+    private List<int> ClipHanded(bool right, List<int> remaining, TriangulationMode mode) =>
+        mode == TriangulationMode.Fast ? Clip(right, remaining) : ClipReference(right, remaining);
 
     /// <summary><see cref="MakeMesh"/>, telling the positions it left unclipped.</summary>
     private List<int> Clip(bool right, List<int>? remaining)
