@@ -10,8 +10,26 @@ namespace Cleave.Slicing.Triangulation;
 /// </summary>
 public sealed class PolyLoop
 {
-    /// <summary>The loop's own triangulation: three positions into <see cref="polyVertices2D"/> per triangle.</summary>
-    public List<int> triangles = [];
+    /// <summary>
+    /// The loop's own triangulation: three positions into <see cref="polyVertices2D"/> per triangle. Clipped when
+    /// first asked for (only a cut face with holes needs it: for <see cref="Volume"/> and <see cref="IsInside"/>).
+    /// </summary>
+    public List<int> triangles
+    {
+        get
+        {
+            if (_triangles == null)
+            {
+                _triangles = ClipAndFinish(OuterLoop, []);
+                Volume = SumOfVolumes(_triangles);
+            }
+            return _triangles;
+        }
+    }
+
+    private List<int>? _triangles;
+    private readonly TriangulationMode _mode;
+    private float _volume;
 
     /// <summary>The loop's mesh vertex indices, in outline order.</summary>
     public LinkedLoop<int> edgeLoop;
@@ -26,7 +44,15 @@ public sealed class PolyLoop
     public bool OuterLoop { get; private set; }
 
     /// <summary>A size measure of the clipped area (a sixth of its summed cross products), used only for comparisons.</summary>
-    public float Volume { get; private set; }
+    public float Volume
+    {
+        get
+        {
+            _ = triangles;
+            return _volume;
+        }
+        private set => _volume = value;
+    }
 
     /// <summary>The average of <see cref="polyVertices2D"/>.</summary>
     public Vec2 Center { get; private set; }
@@ -47,42 +73,45 @@ public sealed class PolyLoop
     {
         this.meshData = meshData;
         this.edgeLoop = edgeLoop;
+        _mode = mode;
         if (edgeLoop.size < 3)
+        {
+            _triangles = [];
             return;
+        }
 
         polyVertices2D = ConvertV3ToV2(adapter, normal);
-        // The handedness that clips more tells an outline from a hole. A handedness that uses the loop up clips more
-        // than the other can (whose triangles would have to wind the other way over the same area), so the one the
-        // winding's signed area suggests runs first and the other only when the first stops short. When neither
-        // uses the loop up (a sliver, or knots of points a rounding apart), the count can go either way: the signed
-        // area decides.
+        // The handedness that clips more tells an outline from a hole. One that uses the loop up clips more than the
+        // other can (whose triangles would wind the other way over the same area), and that is the one the winding's
+        // signed area gives; when neither uses it up (a sliver, or knots of points a rounding apart), the count can
+        // go either way, and the signed area decides too. So the area decides, and the loop is clipped only when its
+        // triangles are asked for. A loop without area is clipped both ways at once, and the count decides.
         float area = PlanarMath.DoubleArea(polyVertices2D);
-        int whole = 3 * (polyVertices2D.Length - 2);
-        bool rightFirst = !(area > 0);
-        List<int> remainingFirst = [], remainingSecond = [];
-        var first = ClipHanded(rightFirst, remainingFirst, mode);
-        if (first.Count == whole)
+        if (area != 0 && float.IsFinite(area))
         {
-            OuterLoop = rightFirst;
-            triangles = first;
+            OuterLoop = area < 0;
+            Created = true;
         }
         else
         {
-            var second = ClipHanded(!rightFirst, remainingSecond, mode);
-            var (right, left) = rightFirst ? (first, second) : (second, first);
-            OuterLoop = second.Count == whole || area == 0 ? right.Count >= left.Count : area < 0;
-            triangles = OuterLoop ? right : left;
-            if (OuterLoop != rightFirst)
-                remainingFirst = remainingSecond;
+            var right = ClipHanded(true, null, mode);
+            var left = ClipHanded(false, null, mode);
+            OuterLoop = right.Count >= left.Count;
+            _triangles = OuterLoop ? right : left;
+            Volume = SumOfVolumes(_triangles);
+            Created = _triangles.Count > 0;
         }
-        if (triangles.Count > 0)
-        {
-            // A loop clipped only in part would measure and contain too little: finish it (see EarCompletion).
-            var positions = Enumerable.Range(0, polyVertices2D.Length).ToArray();
-            EarCompletion.Finish(polyVertices2D, positions, remainingFirst, new LoopEarRule(OuterLoop), triangles);
+        if (Created)
             CalculateMetodata();
-            Created = true;
-        }
+    }
+
+    /// <summary>The clipping of the given handedness, finished by <see cref="EarCompletion"/> when it stops short.</summary>
+    private List<int> ClipAndFinish(bool right, List<int> remaining)
+    {
+        var clipped = ClipHanded(right, remaining, _mode);
+        if (clipped.Count > 0)
+            EarCompletion.Finish(polyVertices2D, [.. Enumerable.Range(0, polyVertices2D.Length)], remaining, new LoopEarRule(right), clipped);
+        return clipped;
     }
 
     /// <summary>
@@ -129,7 +158,7 @@ public sealed class PolyLoop
     /// </summary>
     public List<int> MakeMesh(bool right) => Clip(right, null);
 
-    private List<int> ClipHanded(bool right, List<int> remaining, TriangulationMode mode) =>
+    private List<int> ClipHanded(bool right, List<int>? remaining, TriangulationMode mode) =>
         mode == TriangulationMode.Fast ? Clip(right, remaining) : ClipReference(right, remaining);
 
     /// <summary><see cref="MakeMesh"/>, telling the positions it left unclipped.</summary>
@@ -243,18 +272,21 @@ public sealed class PolyLoop
         return MathF.Abs(m.GetDeterminant() * 0.16666667f);
     }
 
-    /// <summary>Sets <see cref="Volume"/> from the triangles and <see cref="Center"/> from the points.</summary>
+    /// <summary>Sets <see cref="Center"/> from the points (<see cref="Volume"/> follows the triangles when they are clipped).</summary>
     public void CalculateMetodata()
     {
-        float volume = 0;
-        for (int t = 0; t + 2 < triangles.Count; t += 3)
-            volume += VolumeOfTriangle(polyVertices2D[triangles[t]], polyVertices2D[triangles[t + 1]], polyVertices2D[triangles[t + 2]]);
-        Volume = volume;
-
         var sum = Vec2.Zero;
         foreach (var p in polyVertices2D)
             sum += p;
         Center = sum / polyVertices2D.Length;
+    }
+
+    private float SumOfVolumes(List<int> tris)
+    {
+        float volume = 0;
+        for (int t = 0; t + 2 < tris.Count; t += 3)
+            volume += VolumeOfTriangle(polyVertices2D[tris[t]], polyVertices2D[tris[t + 1]], polyVertices2D[tris[t + 2]]);
+        return volume;
     }
 
     /// <summary>Whether this loop's centre lies in one of <paramref name="outer"/>'s triangles.</summary>
