@@ -17,20 +17,31 @@ public sealed class WindowHost : IDisposable
     [
         (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R),
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
+        (Key.E, KeyboardKey.E), (Key.K, KeyboardKey.K),
     ];
+
+    /// <summary>The least severe of raylib's own lines that reach the console.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio _audio;
     private readonly List<Key> _keys = [];
+    private readonly System.Diagnostics.Stopwatch _cpu = new();
     private bool _disposed;
     private bool _paused;
     private int _appliedFrameRate;
 
-    /// <summary>Opens the window; throws when no window could be opened (no display, no OpenGL 3.3).</summary>
-    public WindowHost(int width = 540, int height = 960, string title = "Cleave")
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> with a one-line reason when none can be opened
+    /// (no display, no OpenGL 3.3). The display is checked before the window library is asked.
+    /// </summary>
+    /// <param name="seed">Seed of the scene's random numbers; null leaves them unseeded (different in every run).</param>
+    public WindowHost(int width = 540, int height = 960, string title = "Cleave", int? seed = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | (Time.VSyncCount > 0 ? ConfigFlags.VSyncHint : 0);
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        Scene = new Scene("Main", seed);
+        Raylib.SetTraceLogLevel(TraceLevel);
+        var flags = ConfigFlags.ResizableWindow | (Scene.Clock.VSyncCount > 0 ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -42,10 +53,10 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("No window could be opened: a display with OpenGL 3.3 is needed (or run with --headless).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing the window quits
-        _appliedFrameRate = Time.TargetFrameRate;
+        _appliedFrameRate = Scene.Clock.TargetFrameRate;
         Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Scene.Screen.Width = Raylib.GetScreenWidth();
+        Scene.Screen.Height = Raylib.GetScreenHeight();
         try
         {
             _renderer = new RaylibRenderer();
@@ -56,9 +67,7 @@ public sealed class WindowHost : IDisposable
             throw;
         }
         _audio = new RaylibAudio();
-        RenderWorld.Backend = _renderer;
-        Audio.Backend = _audio;
-        Scene = new Scene("Main");
+        Scene.Audio.Backend = _audio;
         Scene.Active = Scene;
     }
 
@@ -67,12 +76,26 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
 
-    /// <summary>Seconds per frame when set (repeatable runs and screenshots); null uses the measured frame time.</summary>
-    public float? FixedFrameTime { get; set; }
+    /// <summary>
+    /// Seconds per frame when set, and the scene is then <see cref="Scene.Repeatable"/> (screenshots); null uses the
+    /// measured frame time.
+    /// </summary>
+    public float? FixedFrameTime
+    {
+        get => _fixedFrameTime;
+        set
+        {
+            _fixedFrameTime = value;
+            Scene.Repeatable = value != null;
+        }
+    }
+
+    private float? _fixedFrameTime;
 
     /// <summary>
     /// Runs until the window is closed, or until <paramref name="frames"/> frames have run when it is positive.
-    /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG.
+    /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG; an
+    /// <see cref="IOException"/> says when it could not be.
     /// </summary>
     public void Run(int frames = 0, string? screenshotPath = null)
     {
@@ -109,32 +132,30 @@ public sealed class WindowHost : IDisposable
             _paused = !_paused;
             Scene.SetApplicationPaused(_paused);
         }
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Scene.Screen.Width = Raylib.GetScreenWidth();
+        Scene.Screen.Height = Raylib.GetScreenHeight();
 
-        if (Time.TargetFrameRate != _appliedFrameRate)
+        if (Scene.Clock.TargetFrameRate != _appliedFrameRate)
         {
             // The game sets its frame rate at start-up, after the window opened.
-            _appliedFrameRate = Time.TargetFrameRate;
+            _appliedFrameRate = Scene.Clock.TargetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         }
         float dt = FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
-        _renderer.Nudge = Haptics.AdvanceNudge(dt);
+        _renderer.Nudge = Scene.Haptics.AdvanceNudge(dt);
 
+        _cpu.Restart();
         Raylib.BeginDrawing();
         if (target is { } rt) Raylib.BeginTextureMode(rt);
-        if (_paused)
+        Scene.Active = Scene;
+        if (!_paused)
         {
-            _renderer.DrawFrame(Scene);
-            DrawPaused();
-        }
-        else
-        {
-            ReadInput();
-            Scene.Active = Scene;
+            SampleInput();
             Scene.RunFrame(dt);
             Frame++;
         }
+        _renderer.DrawFrame(Scene);
+        if (_paused) _renderer.DrawPaused();
         if (target is { } rt2)
         {
             Raylib.EndTextureMode();
@@ -142,10 +163,13 @@ public sealed class WindowHost : IDisposable
             var tex = rt2.Texture;
             Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vec2.Zero, Color.White);
         }
+        // The frame's own work, before EndDrawing waits for the display.
+        float cpu = (float)_cpu.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
+        Scene.Clock.RecordMeasurements(Raylib.GetFrameTime(), cpu);
     }
 
-    private void ReadInput()
+    private void SampleInput()
     {
         bool held;
         Vec2 topLeft;
@@ -156,36 +180,50 @@ public sealed class WindowHost : IDisposable
         }
         else
         {
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            // A window that lost focus gets no release: let go of the pointer as the release would.
+            held = Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.IsWindowFocused();
             topLeft = Raylib.GetMousePosition();
         }
         _keys.Clear();
         foreach (var (key, raylib) in KeyMap)
             if (Raylib.IsKeyPressed(raylib)) _keys.Add(key);
         // raylib counts rows from the top; the engine's screen points count from the bottom.
-        Input.BeginFrame(held, new Vec2(topLeft.X, Screen.Height - topLeft.Y), _keys);
+        Scene.Input.Sample(held, new Vec2(topLeft.X, Scene.Screen.Height - topLeft.Y), _keys);
     }
 
-    private static void DrawPaused()
-    {
-        int w = Screen.Width, h = Screen.Height;
-        Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 120));
-        const string text = "Paused";
-        int size = Math.Max(20, h / 16);
-        int tw = Raylib.MeasureText(text, size);
-        Raylib.DrawText(text, (w - tw) / 2, h / 2 - size / 2, size, Color.White);
-    }
-
+    /// <summary>
+    /// Encodes the frame as PNG in memory and writes the file here: raylib's own file writing reports success when
+    /// the disk refused the data, so a full disk would pass unnoticed. Throws <see cref="IOException"/> on failure.
+    /// </summary>
     private static unsafe void SaveScreenshot(RenderTexture2D target, string path)
     {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (ok) Log.Info($"Screenshot written to {full}");
-        else Log.Error($"Could not write the screenshot to {full}");
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        byte[] png;
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0) throw new IOException($"The screenshot for {full} could not be encoded as PNG.");
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, png);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The screenshot could not be written to {full} ({ex.Message}).", ex);
+        }
+        Log.Info($"Screenshot written to {full}");
     }
 
     /// <summary>Tears the scene down once (destroy callbacks run once), then closes audio and the window.</summary>
@@ -195,8 +233,7 @@ public sealed class WindowHost : IDisposable
         _disposed = true;
         Scene.Clear();
         if (Scene.Active == Scene) Scene.Active = null;
-        RenderWorld.Backend = null;
-        Audio.Backend = null;
+        Scene.Audio.Backend = null;
         _renderer.Dispose();
         _audio.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -1,53 +1,123 @@
 using System.Diagnostics;
 using Cleave.Game.Game;
+using Cleave.Game.UI;
 
 namespace Cleave;
 
 /// <summary>
-/// The program. No options opens the window; <c>--sandbox</c> opens the slicing sandbox in it; <c>--headless [--frames N] [--seed S]</c> runs the game's scene without
-/// one at a fixed 1/60 s per frame; <c>--screenshot PATH --frames N</c> draws N frames, writes the last one as a PNG
-/// and exits.
+/// The program. No options opens the game's window on the start screen of the stored level; <c>--level N</c> plays
+/// level N (its result is stored as usual); <c>--sandbox</c> opens the slicing sandbox (<c>--demo</c> adds its
+/// scripted cuts); <c>--headless [--frames N] [--seed S]</c> runs the game's scene, or with <c>--sandbox</c> the
+/// sandbox, without a window at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex
+/// digits of <see cref="StateHash"/>, the same in every run with the same options; <c>--autoplay [--levels A-B]</c>
+/// lets the built-in player play (headless: until level B is done, then the frames' cost), in a data folder of its
+/// own that is removed afterwards; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes
+/// the last one as a PNG and exits. Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine
+/// or a file stopped the run (one line says what), or the built-in player did not finish; 2 bad options (with the
+/// usage line).
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Cleave [--sandbox [--demo]] [--headless] [--frames N] [--seed S] [--screenshot PATH]";
+    /// <summary>Frames an autoplayed level may take before the run is given up (5 minutes of play).</summary>
+    private const int FramesPerLevelLimit = 5 * 60 * 60;
 
     public static int Main(string[] args)
     {
-        var options = Options.Parse(args);
+        var options = CommandLine.Parse(args);
         if (options.Help)
         {
-            Console.WriteLine(Usage);
+            Console.WriteLine(CommandLine.Usage);
             return 0;
         }
         if (options.Error != null)
         {
             Console.Error.WriteLine(options.Error);
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        if (options.Verbose) Log.MinimumConsoleLevel = LogLevel.Debug;
+        var problem = DataFolder.Check() ?? (options.Screenshot is { } shot ? ScreenshotTarget.Check(shot) : null);
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        string? autoplayData = options.Autoplay ? Path.Combine(Path.GetTempPath(), $"cleave-autoplay-{Environment.ProcessId}") : null;
+        try
+        {
+            return options.Headless ? RunHeadless(options, autoplayData) : RunWindow(options, autoplayData);
+        }
+        finally
+        {
+            if (autoplayData != null)
+                try { Directory.Delete(autoplayData, recursive: true); } catch (IOException) { }
+        }
     }
 
-    private static int RunHeadless(Options options)
+    /// <summary>
+    /// The sandbox, or the game's scene at the level the options ask for; returns the built-in player when asked for.
+    /// </summary>
+    private static Autoplayer? BuildScene(CommandLine options)
     {
-        int frames = options.Frames > 0 ? options.Frames : 600;
-        using var host = new HeadlessHost(options.Seed);
+        if (options.Sandbox)
+        {
+            Sandbox.SandboxScene.Build(options.Demo);
+            return null;
+        }
         GameScene.Build();
-        var clock = Stopwatch.StartNew();
-        host.Step(frames);
-        clock.Stop();
-        Console.WriteLine($"Ran {frames} frames headless in {clock.Elapsed.TotalMilliseconds:0.0} ms " +
-                          $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {DataFolder.Path}");
-        return 0;
+        if (GameUI.Instance is { } ui) ui.DeveloperMode = options.Dev;
+        int? first = options.Autoplay ? options.FirstLevel : options.Level;
+        if (first is { } level && GameData.Instance is { } data) data.Level = level;
+        if (!options.Autoplay) return null;
+        var player = new GameObject("Autoplayer").AddComponent<Autoplayer>();
+        player.lastLevel = options.LastLevel ?? int.MaxValue;
+        player.GameObject.AddComponent<AutoBlade>();
+        return player;
     }
 
-    private static int RunWindow(Options options)
+    /// <param name="dataFolder">The data folder of this run, or null for the usual one.</param>
+    private static int RunHeadless(CommandLine options, string? dataFolder)
+    {
+        using var host = new HeadlessHost(options.Seed, dataFolder: dataFolder);
+        var autoplayer = BuildScene(options);
+        if (autoplayer == null)
+        {
+            int frames = options.Frames ?? 600;
+            var clock = Stopwatch.StartNew();
+            host.Step(frames);
+            clock.Stop();
+            Console.WriteLine($"Ran {frames} frames headless in {clock.Elapsed.TotalMilliseconds:0.0} ms " +
+                              $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {DataFolder.Path}");
+            Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
+            return 0;
+        }
+        int levels = (options.LastLevel ?? options.FirstLevel ?? 1) - (options.FirstLevel ?? 1) + 1;
+        int limit = options.Frames ?? FramesPerLevelLimit * Math.Max(1, levels);
+        var costs = new List<double>(limit);
+        var watch = new Stopwatch();
+        while (!autoplayer.Finished && costs.Count < limit)
+        {
+            watch.Restart();
+            host.Step();
+            costs.Add(watch.Elapsed.TotalMicroseconds);
+        }
+        costs.Sort();
+        Console.WriteLine($"frames {costs.Count}, median {Percentile(costs, 0.5):0} us, p99 {Percentile(costs, 0.99):0} us, worst {costs[^1]:0} us");
+        Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
+        if (autoplayer.Finished) return 0;
+        Console.Error.WriteLine($"The built-in player did not finish within {limit} frames.");
+        return 1;
+    }
+
+    private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+
+    private static int RunWindow(CommandLine options, string? dataFolder)
     {
         WindowHost window;
         try
         {
-            window = new WindowHost();
+            // A screenshot is the same picture on every run and machine: seeded, at a fixed frame time.
+            window = new WindowHost(options.Width, options.Height, seed: options.Screenshot != null ? options.Seed : null);
         }
         catch (InvalidOperationException ex)
         {
@@ -56,40 +126,19 @@ public static class Program
         }
         using (window)
         {
-            if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f; // the same picture on every machine
-            if (options.Sandbox) Sandbox.SandboxScene.Build(options.Demo);
-            else TestScene.Build();
-            window.Run(options.Frames, options.Screenshot);
+            if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
+            window.Scene.DataFolderOverride = dataFolder;
+            BuildScene(options);
+            try
+            {
+                window.Run(options.Frames ?? 0, options.Screenshot);
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 1;
+            }
         }
         return 0;
-    }
-
-    private sealed record Options(bool Headless, bool Sandbox, bool Demo, int Frames, int Seed, string? Screenshot, bool Help, string? Error)
-    {
-        public static Options Parse(string[] args)
-        {
-            bool headless = false, sandbox = false, demo = false;
-            int frames = 0, seed = 1;
-            string? screenshot = null;
-            for (int i = 0; i < args.Length; i++)
-            {
-                switch (args[i])
-                {
-                    case "--headless": headless = true; break;
-                    case "--sandbox": sandbox = true; break;
-                    case "--demo": demo = true; break;
-                    case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out frames) && frames > 0: i++; break;
-                    case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out seed): i++; break;
-                    case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
-                    case "--help" or "-h": return new Options(false, false, false, 0, 1, null, true, null);
-                    default: return Fail($"Unknown or incomplete option '{args[i]}'.");
-                }
-            }
-            if (screenshot != null && frames <= 0) return Fail("--screenshot needs --frames N.");
-            if (screenshot != null && headless) return Fail("--screenshot needs the window; drop --headless.");
-            return new Options(headless, sandbox, demo, frames, seed, screenshot, false, null);
-        }
-
-        private static Options Fail(string error) => new(false, false, false, 0, 1, null, false, error);
     }
 }

@@ -2,7 +2,7 @@ using Cleave.Game.Game;
 
 namespace Cleave.Game.Tests;
 
-/// <summary>Tests that run a scene share the engine's static clock, input and active scene, so they never run in parallel.</summary>
+/// <summary>Tests that run a scene share the engine's active scene, so they never run in parallel.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SceneCollection
 {
@@ -25,7 +25,6 @@ public class SceneTest : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        DataFolder.Override(null);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

@@ -1,12 +1,8 @@
 namespace Cleave.Engine.Core;
 
 /// <summary>
-/// A component with an enabled flag and the frame callbacks. Each frame the scene calls, in this order:
-/// <see cref="Start"/> (once, before the first <see cref="Update"/>), for each physics step <see cref="FixedUpdate"/>
-/// then the simulation then <see cref="OnTriggerEnter"/> / <see cref="OnCollisionEnter"/>, then <see cref="Update"/>,
-/// frame tasks, <see cref="LateUpdate"/>, rendering, and end-of-frame destruction. <see cref="Component.Awake"/> and
-/// <see cref="OnEnable"/> run at once when the object becomes active; <see cref="OnDisable"/> when it is disabled,
-/// deactivated or destroyed. Callbacks run on the main thread; an exception in one is logged with the object's name.
+/// A component with an enabled flag and the frame callbacks, called in the order <see cref="Scene.RunFrame"/>
+/// gives. Callbacks run on the main thread; an exception in one is logged with the object's name.
 /// </summary>
 public abstract class Behaviour : Component
 {

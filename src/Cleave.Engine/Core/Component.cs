@@ -2,7 +2,8 @@ namespace Cleave.Engine.Core;
 
 /// <summary>
 /// A part of a scene object. Subclasses need a public parameterless constructor: copying an object constructs each
-/// component afresh and then hands it the original's content (see <see cref="ObjectCopier"/>).
+/// component afresh and then hands it the original's content (see <see cref="ObjectCopier"/>). When each callback
+/// runs within a frame is written in one place: <see cref="Scene.RunFrame"/>.
 /// </summary>
 public abstract class Component : EngineObject
 {

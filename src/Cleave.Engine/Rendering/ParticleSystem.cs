@@ -59,6 +59,11 @@ public sealed class ParticleSystem : Behaviour
     public float emitRadius = 0.05f;
     public Gradient colorOverLifetime = Gradient.FromTo(Color4f.White, new Color4f(1, 1, 1, 0));
     public ParticleBlend blend = ParticleBlend.Additive;
+    /// <summary>
+    /// Seconds of motion a particle is drawn stretched over, along its velocity as seen on screen, its head at its
+    /// position: streaks for sparks and rushing air. 0 draws round dots.
+    /// </summary>
+    public float velocityStretch;
     public int maxParticles = 500;
 
     internal Particle[] _particles = [];
@@ -86,6 +91,9 @@ public sealed class ParticleSystem : Behaviour
         float t = p.lifetime > 0f ? p.age / p.lifetime : 1f;
         return (p.position, p.size * MathX.LerpUnclamped(1f, endSizeScale, t), colorOverLifetime.Evaluate(t));
     }
+
+    /// <summary>Velocity (world units per second) of particle i, for drawing streaks.</summary>
+    public Vec3 GetParticleVelocity(int i) => _particles[i].velocity;
 
     protected internal override void OnEnable()
     {

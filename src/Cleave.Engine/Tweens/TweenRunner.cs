@@ -1,15 +1,13 @@
 namespace Cleave.Engine.Tweens;
 
 /// <summary>
-/// Runs a scene's tweens at the start of each frame (before any callback), each by the scaled or real frame time
+/// Runs a scene's tweens before the frame's callbacks (see <see cref="Scene.RunFrame"/>), each by the scaled or real frame time
 /// it asked for. New tweens join the active scene's runner. Main thread only.
 /// </summary>
 public sealed class TweenRunner : SceneSystem
 {
     private readonly List<Tween> _tweens = [];
     private readonly List<Tween> _adding = [];
-
-    public override int Order => -10;
 
     /// <summary>Tweens running (sequences count once).</summary>
     public int Count => _tweens.Count(t => t.IsActive) + _adding.Count(t => t.IsActive);
@@ -30,7 +28,8 @@ public sealed class TweenRunner : SceneSystem
         runner._tweens.Remove(tween);
     }
 
-    protected internal override void FrameStart()
+    /// <summary>Advances every tween by this frame's time.</summary>
+    internal void Advance()
     {
         _tweens.AddRange(_adding);
         _adding.Clear();

@@ -54,6 +54,18 @@ public static class CharacterLooks
         return (Material[])_skins[index].Clone();
     }
 
+    private static Material[]? _hero;
+
+    /// <summary>The player's swordsman: white shirt, dark blue trousers, brown boots (not one of the enemies' skins).</summary>
+    public static Material[] Hero => (Material[])(_hero ??=
+    [
+        new Material("Hero skin", new Color4f(0.93f, 0.76f, 0.62f)),
+        new Material("Hero shirt", new Color4f(0.95f, 0.95f, 0.92f)),
+        new Material("Hero trousers", new Color4f(0.14f, 0.2f, 0.38f)),
+        new Material("Hero boots", new Color4f(0.36f, 0.22f, 0.12f)),
+        Eyes,
+    ]).Clone();
+
     private static readonly Material Eyes = new("Eyes", new Color4f(0.06f, 0.05f, 0.05f), MaterialKind.Unlit);
 
     /// <summary>Cut faces: red flesh, darker toward the rim where the skin was.</summary>

@@ -3,7 +3,8 @@ namespace Cleave.Game.Content;
 /// <summary>The game's own short sounds, made by <see cref="SoundSynth"/> once and shared.</summary>
 public static class GeneratedSounds
 {
-    private static AudioClip? _tap, _swish, _hit, _explosion, _coin, _win, _lose;
+    private static AudioClip? _tap, _swish, _hit, _explosion, _coin, _win, _lose, _cut;
+    private static AudioClip[]? _fireworks;
 
     /// <summary>A soft click for buttons.</summary>
     public static AudioClip Tap => _tap ??= Make("tap", 0.08f, b =>
@@ -51,6 +52,33 @@ public static class GeneratedSounds
         float[] notes = [392f, 349.23f, 311.13f, 261.63f];
         for (int i = 0; i < notes.Length; i++)
             SoundSynth.AddTone(b, i * 0.16f, 1.0f - i * 0.16f, SoundSynth.Wave.Saw, notes[i], notes[i] * 0.98f, 0.5f, 0.01f, 4f);
+    });
+
+    /// <summary>The blade going through an object: a bright tearing hiss over a short metallic ring.</summary>
+    public static AudioClip Cut => _cut ??= Make("cut", 0.3f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.18f, SoundSynth.Wave.Noise, 7000, 2500, 1f, 0.002f, 18f, seed: 11);
+        SoundSynth.AddTone(b, 0, 0.3f, SoundSynth.Wave.Sine, 2600, 2200, 0.35f, 0.001f, 14f);
+        SoundSynth.AddTone(b, 0, 0.06f, SoundSynth.Wave.Sine, 220, 110, 0.6f, 0.001f, 40f);
+    });
+
+    /// <summary>Three fireworks, each a rising whistle and a crackling burst, at different pitches.</summary>
+    public static AudioClip[] Fireworks => _fireworks ??=
+    [
+        Firework("fireworks_1", 900f, 21),
+        Firework("fireworks_2", 1150f, 22),
+        Firework("fireworks_3", 760f, 23),
+    ];
+
+    private static AudioClip Firework(string name, float whistleHz, int seed) => Make(name, 1.4f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.45f, SoundSynth.Wave.Sine, whistleHz, whistleHz * 2.2f, 0.35f, 0.05f, 1.5f);
+        SoundSynth.AddTone(b, 0.45f, 0.9f, SoundSynth.Wave.Noise, 2500, 300, 1f, 0.002f, 4.5f, seed);
+        SoundSynth.AddTone(b, 0.45f, 0.5f, SoundSynth.Wave.Sine, 80, 40, 0.8f, 0.002f, 7f);
+        // The crackle: short bright ticks scattered over the tail.
+        var random = new System.Random(seed);
+        for (int i = 0; i < 14; i++)
+            SoundSynth.AddTone(b, 0.55f + (float)random.NextDouble() * 0.75f, 0.03f, SoundSynth.Wave.Noise, 6000, 4000, 0.4f, 0.001f, 90f, seed + i);
     });
 
     private static AudioClip Make(string name, float seconds, Action<float[]> fill)

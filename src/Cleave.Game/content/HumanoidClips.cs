@@ -17,11 +17,16 @@ public static class HumanoidClips
     public const string Shoot = "Shoot";
     public const string IdleState = "Idle", MeleeState = "Melee", AimState = "Aim", ShootState = "Shoot", HitState = "Hit";
 
+    /// <summary>The player's parameters: "Run" (bool: run while set) and "Leap" (trigger: one jump, then back).</summary>
+    public const string Run = "Run", Leap = "Leap";
+    public const string RunState = "Run", LeapState = "Leap";
+
     /// <summary>Seconds from the start of the shooting clip to its firing event.</summary>
     public const float FiringTime = 0.03f;
 
     private static AnimatorController? _gunner, _brawler;
-    private static AnimationClip? _idle, _aim, _shoot, _melee, _hit;
+    private static AnimatorController? _runner;
+    private static AnimationClip? _idle, _aim, _shoot, _melee, _hit, _run, _leap;
 
     /// <summary>Stands idle; aims while "HasGun" is set.</summary>
     public static AnimatorController Gunner => _gunner ??= Controller("Gunner", IdleState, Idle);
@@ -29,7 +34,12 @@ public static class HumanoidClips
     /// <summary>Keeps a melee stance; aims while "HasGun" is set.</summary>
     public static AnimatorController Brawler => _brawler ??= Controller("Brawler", MeleeState, Melee);
 
+    /// <summary>The player's figure: stands idle, runs while "Run" is set, jumps once on "Leap".</summary>
+    public static AnimatorController Runner => _runner ??= BuildRunner();
+
     public static AnimationClip Idle => _idle ??= BuildIdle();
+    public static AnimationClip RunClip => _run ??= BuildRun();
+    public static AnimationClip LeapClip => _leap ??= BuildLeap();
     public static AnimationClip Aim => _aim ??= BuildAim();
     public static AnimationClip ShootClip => _shoot ??= BuildShoot();
     public static AnimationClip Melee => _melee ??= BuildMelee();
@@ -56,6 +66,21 @@ public static class HumanoidClips
         controller.AddTransition(rest, shoot, 0.08f, conditions: [new AnimatorCondition(Shoot), new AnimatorCondition(HasGun)]);
         controller.AddTransition(shoot, aim, 0.06f, hasExitTime: true, exitTime: 1f);
         controller.AddTransition(hit, rest, 0.15f, hasExitTime: true, exitTime: 1f);
+        return controller;
+    }
+
+    private static AnimatorController BuildRunner()
+    {
+        var controller = new AnimatorController("Runner").AddBool(Run).AddTrigger(Leap);
+        var idle = controller.AddState(IdleState, Idle);
+        var run = controller.AddState(RunState, RunClip);
+        var leap = controller.AddState(LeapState, LeapClip);
+        controller.AddTransition(idle, run, 0.15f, conditions: new AnimatorCondition(Run));
+        controller.AddTransition(run, idle, 0.25f, conditions: new AnimatorCondition(Run, ConditionMode.IfNot));
+        controller.AddTransition(idle, leap, 0.08f, conditions: new AnimatorCondition(Leap));
+        controller.AddTransition(run, leap, 0.08f, conditions: new AnimatorCondition(Leap));
+        controller.AddTransition(leap, run, 0.15f, hasExitTime: true, exitTime: 1f, conditions: new AnimatorCondition(Run));
+        controller.AddTransition(leap, idle, 0.2f, hasExitTime: true, exitTime: 1f);
         return controller;
     }
 
@@ -139,6 +164,35 @@ public static class HumanoidClips
             (ArmR, -34, -10, 37), (ForeR, -100, 0, 0), (HandR, -24, 0, 0),
             (ArmL, -58, 22, -20), (ForeL, -80, 0, 0), (HandL, 0, 0, 10),
             (LegL, -32, 10, -6), (ShinL, 36, 0, 0), (FootL, -4, 0, 4), (LegR, 12, 10, 6), (ShinR, 30, 0, 0), (FootR, -34, 0, -4))
+        .Build();
+
+    // One stride per leg in 0.6 s: the body leans into the run, arms swing against the legs, hips bounce at each step.
+    private static AnimationClip BuildRun() => new ClipBuilder("Run", 0.6f, loop: true)
+        .Key(0f, 0.9f, (Spine, 12, 0, 0), (Chest, 4, -6, 0), (Head, -10, 4, 0),
+            (ArmL, 38, 0, -8), (ForeL, -55, 0, 0), (ArmR, -42, 0, 8), (ForeR, -70, 0, 0),
+            (LegL, -42, 0, -2), (ShinL, 18, 0, 0), (FootL, 10, 0, 0), (LegR, 28, 0, 2), (ShinR, 62, 0, 0), (FootR, 22, 0, 0))
+        .Key(0.15f, 0.96f, (Spine, 10, 0, 0), (Chest, 3, 0, 0), (Head, -8, 0, 0),
+            (ArmL, 4, 0, -8), (ForeL, -60, 0, 0), (ArmR, -4, 0, 8), (ForeR, -60, 0, 0),
+            (LegL, -8, 0, -2), (ShinL, 12, 0, 0), (FootL, 0, 0, 0), (LegR, -18, 0, 2), (ShinR, 88, 0, 0), (FootR, 10, 0, 0))
+        .Key(0.3f, 0.9f, (Spine, 12, 0, 0), (Chest, 4, 6, 0), (Head, -10, -4, 0),
+            (ArmL, -42, 0, -8), (ForeL, -70, 0, 0), (ArmR, 38, 0, 8), (ForeR, -55, 0, 0),
+            (LegL, 28, 0, -2), (ShinL, 62, 0, 0), (FootL, 22, 0, 0), (LegR, -42, 0, 2), (ShinR, 18, 0, 0), (FootR, 10, 0, 0))
+        .Key(0.45f, 0.96f, (Spine, 10, 0, 0), (Chest, 3, 0, 0), (Head, -8, 0, 0),
+            (ArmL, -4, 0, -8), (ForeL, -60, 0, 0), (ArmR, 4, 0, 8), (ForeR, -60, 0, 0),
+            (LegL, -18, 0, -2), (ShinL, 88, 0, 0), (FootL, 10, 0, 0), (LegR, -8, 0, 2), (ShinR, 12, 0, 0), (FootR, 0, 0, 0))
+        .Build();
+
+    // Crouch, tuck in the air with the arms thrown forward, land.
+    private static AnimationClip BuildLeap() => new ClipBuilder("Leap", 0.55f, loop: false)
+        .Key(0f, 0.82f, (Spine, 24, 0, 0), (Chest, 6, 0, 0), (Head, -16, 0, 0),
+            (ArmL, 30, 0, -12), (ForeL, -30, 0, 0), (ArmR, 30, 0, 12), (ForeR, -30, 0, 0),
+            (LegL, -50, 0, -4), (ShinL, 80, 0, 0), (FootL, -20, 0, 0), (LegR, -50, 0, 4), (ShinR, 80, 0, 0), (FootR, -20, 0, 0))
+        .Key(0.2f, 0.98f, (Spine, 14, 0, 0), (Chest, 2, 0, 0), (Head, -12, 0, 0),
+            (ArmL, -110, 0, -20), (ForeL, -20, 0, 0), (ArmR, -120, 0, 20), (ForeR, -20, 0, 0),
+            (LegL, -75, 0, -6), (ShinL, 105, 0, 0), (FootL, 10, 0, 0), (LegR, -40, 0, 6), (ShinR, 110, 0, 0), (FootR, 20, 0, 0))
+        .Key(0.55f, 0.88f, (Spine, 18, 0, 0), (Chest, 4, 0, 0), (Head, -12, 0, 0),
+            (ArmL, -20, 0, -10), (ForeL, -50, 0, 0), (ArmR, -30, 0, 10), (ForeR, -60, 0, 0),
+            (LegL, -35, 0, -3), (ShinL, 50, 0, 0), (FootL, -10, 0, 0), (LegR, -20, 0, 3), (ShinR, 40, 0, 0), (FootR, -10, 0, 0))
         .Build();
 
     private static AnimationClip BuildHit() => new ClipBuilder("Hit", 0.4f, loop: false)

@@ -1,15 +1,52 @@
+using Cleave.Game.Content;
 using Cleave.Game.Services;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Game;
 
-/// <summary>Builds the game's scene: the objects every run starts with.</summary>
+/// <summary>
+/// Builds the game's scene in the order its parts need: the frame rate, the user record (before the core reads
+/// it), the effects, sound and light, the player with its camera (before any level), the screens, input and the
+/// core, which loads the stored level on its first frame.
+/// </summary>
 public static class GameScene
 {
-    /// <summary>Fills the active scene. Main thread.</summary>
-    public static void Build()
+    /// <summary>Fills the active scene and registers the level files. Main thread.</summary>
+    public static GameCore Build()
     {
         GameLayers.Register();
+        new GameObject("MainCore").AddComponent<MainCore>();
         new GameObject("Quorel").AddComponent<Quorel>();
-        new GameObject("GameData").AddComponent<GameData>();
+        var data = new GameObject("GameData").AddComponent<GameData>();
+        EffectsSetup.AddTo(new GameObject("Effects"));
+        LevelLibrary.RegisterAll();
+
+        RenderSettings.FogStart = 35f;
+        RenderSettings.FogEnd = 150f;
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(-0.4f, -0.8f, 0.45f)));
+
+        var player = PlayerFigure.Create();
+        var ui = GameUI.Build();
+        var input = new GameObject("GameInput").AddComponent<GameInput>();
+
+        var coreObject = new GameObject("GameCore");
+        coreObject.SetActive(false);
+        var core = coreObject.AddComponent<GameCore>();
+        core.GameUI = ui;
+        core.GameData = data;
+        core.GameCamera = player.GetComponentInChildren<GameCamera>();
+        core.GameInput = input;
+        core.PlayerController = player;
+        core.skybox1 = SkyMaterial.Day;
+        core.skybox2 = SkyMaterial.Sunset;
+        core.skybox3 = SkyMaterial.Night;
+        core.fog1 = SkyMaterial.Day.Horizon;
+        core.fog2 = SkyMaterial.Sunset.Horizon;
+        core.fog3 = SkyMaterial.Night.Horizon;
+        core.GoldbarPrefab = MoneyPickup.CreateTemplate();
+        coreObject.SetActive(true);
+        return core;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Pieces;
@@ -46,11 +47,15 @@ public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNo
     /// <summary>
     /// Main thread: cuts the character unless the request repeats the last accepted slice id, comes without an id
     /// sooner than <see cref="delayBetweenSlices"/> after the last accepted one, or finds the completion of an earlier
-    /// cut still spread over frames; dropped requests never call <paramref name="callBack"/>. While a cut of the
-    /// character is in flight the request is refused and reported not sliced.
+    /// cut still spread over frames, or while the skeleton slicer is cutting the character; dropped requests never call
+    /// <paramref name="callBack"/>. While a cut of the character is in flight the request is refused and reported not
+    /// sliced.
     /// </summary>
-    public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack) =>
+    public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack)
+    {
+        if (GetComponent<SkeletonMeshSlicer>() is { canSliceFinish: true }) return;
         SliceOncePerSwing(plane, sliceId, callBack, delayBetweenSlices, ref _sliceId, ref _lastSliceTime);
+    }
 
     /// <summary>Nothing once the count is spent (0 or below); otherwise a character component manager over every collider.</summary>
     protected override SliceTryData? PrepareData(Plane3 plane) =>

@@ -6,19 +6,18 @@ namespace Cleave.Game.Slicing;
 /// </summary>
 public sealed class CharacterSlicerInitializer : Behaviour
 {
-    private static bool _initialized;
-
     /// <summary>The sliceable of the test character: a character sliceable with nothing added.</summary>
     public sealed class CharacterSlicerInitializerObj : SliceableCharacterBase;
 
     protected override void Start() => Init();
 
-    /// <summary>Main thread, once per run.</summary>
+    /// <summary>Main thread, once per run (per scene of a host).</summary>
     /// <exception cref="InvalidOperationException">"Not sliced" when the test cut did not make two pieces.</exception>
     public static void Init()
     {
-        if (_initialized) return;
-        _initialized = true;
+        var run = Scene.Current.GetSystem<RunState>();
+        if (run.Initialized) return;
+        run.Initialized = true;
 
         var a = new GameObject("CharacterSlicerInitializer A");
         var b = new GameObject("B", a.Transform);
@@ -52,6 +51,9 @@ public sealed class CharacterSlicerInitializer : Behaviour
         return mesh;
     }
 
-    /// <summary>Lets the next run's initializer work again (tests start runs of their own).</summary>
-    internal static void ResetForNewRun() => _initialized = false;
+    /// <summary>Whether this scene's run has warmed the pipeline up already.</summary>
+    private sealed class RunState : SceneSystem
+    {
+        public bool Initialized;
+    }
 }

@@ -5,7 +5,7 @@ namespace Cleave.Game.Slicing;
 /// before it sets <see cref="Finished"/> (a release store); the main thread reads the flag (an acquire load) before
 /// anything else, so it sees every result. No locks.
 /// </summary>
-public sealed class SliceTry
+public sealed class SliceTry : IQueuedWork
 {
     public SliceTryItem?[] items;
     private bool _finished;
@@ -35,4 +35,6 @@ public sealed class SliceTry
         get => Volatile.Read(ref _finished);
         set => Volatile.Write(ref _finished, value);
     }
+
+    bool IQueuedWork.IsFinished => Finished;
 }

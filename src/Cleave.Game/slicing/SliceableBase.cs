@@ -69,26 +69,25 @@ public abstract class SliceableBase : Behaviour, ISliceable
     }
 
     /// <summary>
-    /// The entry of sliceables that serve each sword swing once. A request while a cut is in flight is refused and
-    /// reported not sliced, and does not count as served. Otherwise it is dropped without a call of
-    /// <paramref name="callBack"/> when it repeats the last accepted slice id, comes without an id sooner than
-    /// <paramref name="delayBetweenSlices"/> seconds of game time after the last accepted request, or finds an
-    /// earlier cut's completion still spread over frames; else it is recorded as the last accepted one and cut.
+    /// The entry of sliceables that serve each sword swing once. A request is dropped without a call of
+    /// <paramref name="callBack"/> when it repeats the last accepted slice id (the swing is being or has been served),
+    /// comes without an id sooner than <paramref name="delayBetweenSlices"/> seconds of game time after the last
+    /// accepted request, or finds an earlier cut's completion still spread over frames. Otherwise, while a cut is in
+    /// flight, it is refused and reported not sliced, and does not count as accepted; else it is recorded as the last
+    /// accepted one and cut.
     /// </summary>
     protected void SliceOncePerSwing(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack,
         float delayBetweenSlices, ref int lastSliceId, ref float lastSliceTime)
     {
-        if (CutInFlight)
-        {
-            Slice(plane, callBack);
-            return;
-        }
         float now = Time.TimeSinceStart;
         if (sliceId == 0 && now < lastSliceTime + delayBetweenSlices) return;
         if (sliceId != 0 && sliceId == lastSliceId) return;
         if (GetComponent<LazyActionRunner>() != null) return;
-        lastSliceTime = now;
-        lastSliceId = sliceId;
+        if (!CutInFlight)
+        {
+            lastSliceTime = now;
+            lastSliceId = sliceId;
+        }
         Slice(plane, callBack);
     }
 
@@ -142,9 +141,15 @@ public abstract class SliceableBase : Behaviour, ISliceable
         return new SliceTry(items, data, callBack, Name);
     }
 
-    /// <summary>The one place work is handed to other threads: the .NET thread pool.</summary>
-    protected virtual void StartWorker(Action<object?> method, object state) =>
-        ThreadPool.UnsafeQueueUserWorkItem(s => method(s), state, preferLocal: false);
+    /// <summary>
+    /// The one place work is handed to other threads: the .NET thread pool. The try joins the frame's queued work, so
+    /// that a repeatable scene's frame ends only when it has finished.
+    /// </summary>
+    protected virtual void StartWorker(Action<object?> method, SliceTry sliceTry)
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(s => method(s), sliceTry, preferLocal: false);
+        GameObject.Scene?.QueuedWork.Add(sliceTry);
+    }
 
     /// <summary>
     /// Worker thread: runs the try and publishes it. A failure is logged and the try is published as failed, so it is
@@ -185,10 +190,12 @@ public abstract class SliceableBase : Behaviour, ISliceable
         sliceTry.workMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    /// <summary>Main thread: the oldest try when it has finished; later tries wait behind it.</summary>
+    /// <summary>Main thread: the oldest try when it has finished and may be taken up (see <see cref="QueuedWork.IsReady"/>); later tries wait behind it.</summary>
     public SliceTry? GetFinishedTask()
     {
-        if (_sliceTrys.Count == 0 || !_sliceTrys.Peek().Finished) return null;
+        if (_sliceTrys.Count == 0) return null;
+        var oldest = _sliceTrys.Peek();
+        if (!(GameObject.Scene?.QueuedWork.IsReady(oldest) ?? oldest.Finished)) return null;
         return _sliceTrys.Dequeue();
     }
 

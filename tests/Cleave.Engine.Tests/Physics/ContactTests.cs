@@ -28,14 +28,7 @@ public sealed class ContactTests : IDisposable
         var passing = Flyer("passing", new Vec3(-3f, 0f, 0f), new Vec3(3f, 0f, 0f), TestLayers.Enemy);
         var ignored = Flyer("ignored", new Vec3(0f, 0.6f, -3f), new Vec3(0f, 0f, 3f), TestLayers.Ground);
         Physics.IgnoreLayerCollision(TestLayers.Blade, TestLayers.Ground);
-        try
-        {
-            _host.Run(2f);
-        }
-        finally
-        {
-            Physics.IgnoreLayerCollision(TestLayers.Blade, TestLayers.Ground, false);
-        }
+        _host.Run(2f);
 
         Assert.True(passing.Transform.Position.X > 2.5f, "the body flew through the volume");
         Assert.True(ignored.Transform.Position.Z > 2.5f);
@@ -121,14 +114,7 @@ public sealed class ContactTests : IDisposable
         var box = PhysicsScene.Box("box", new Vec3(0f, 1f, 0f));
         box.GameObject.Layer = TestLayers.Ragdoll;
         Physics.IgnoreLayerCollision(TestLayers.Ground, TestLayers.Ragdoll);
-        try
-        {
-            _host.Run(1f);
-        }
-        finally
-        {
-            Physics.IgnoreLayerCollision(TestLayers.Ground, TestLayers.Ragdoll, false);
-        }
+        _host.Run(1f);
         Assert.True(box.Transform.Position.Y < -1f);
     }
 }

@@ -74,12 +74,6 @@ public sealed class FeedbackTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public FeedbackTests()
-    {
-        Audio.ClearRecent();
-        Haptics.ClearRecorded();
-    }
-
     public void Dispose() => _host.Dispose();
 
     private static AudioClip Beep()

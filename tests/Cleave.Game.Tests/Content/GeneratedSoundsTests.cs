@@ -7,10 +7,11 @@ public class GeneratedSoundsTests
     [Fact]
     public void GeneratedSounds_AreShort_Finite_AndWithinFullScale()
     {
-        foreach (var clip in new[] { GeneratedSounds.Tap, GeneratedSounds.Swish, GeneratedSounds.Hit, GeneratedSounds.Explosion, GeneratedSounds.Coin, GeneratedSounds.Win, GeneratedSounds.Lose })
+        AudioClip[] clips = [GeneratedSounds.Tap, GeneratedSounds.Swish, GeneratedSounds.Hit, GeneratedSounds.Explosion, GeneratedSounds.Coin, GeneratedSounds.Win, GeneratedSounds.Lose, GeneratedSounds.Cut, .. GeneratedSounds.Fireworks];
+        foreach (var clip in clips)
         {
             Assert.InRange(clip.Length, 0.05f, 1.5f);
-            Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 0.81f));
+            Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 0.81f, $"{clip.Name} clips or is not a number"));
             Assert.Contains(clip.Samples, s => MathF.Abs(s) > 0.5f);
         }
     }

@@ -12,8 +12,6 @@ public sealed class UserDataStoreTests : SceneTest
 
     private string RecordPath => Path.Combine(DataDir, "data", "USER_DATA.json");
 
-    public UserDataStoreTests() => Quorel.Services = PublisherServices.Local();
-
     private static GameData StartGameData() => new GameObject("GameData").AddComponent<GameData>();
 
     [Fact]

@@ -74,9 +74,8 @@ public sealed class CharacterSlicerTests : SceneTest
 
         var bodies = new[] { result.outObjectNeg!, result.outObjectPos! }.SelectMany(p => p.GetComponentsInChildren<RigidBody>()).ToList();
         Assert.NotEmpty(bodies);
-        // At rest as a whole. Typically the mean speed is below 0.05 m/s by now; the bounds leave room for the rare run
-        // in which a piece topples late (seen once in dozens of runs: Jitter2's broad phase is not bit-for-bit
-        // repeatable), while an explosion or a body kept moving by a joint fight moves metres per second.
+        // At rest as a whole. Typically the mean speed is below 0.05 m/s by now; the bounds leave room for a piece that
+        // topples late, while an explosion or a body kept moving by a joint fight moves metres per second.
         float meanSpeed = bodies.Average(b => b.Velocity.Length());
         float meanTurn = bodies.Average(b => b.AngularVelocity.Length());
         Assert.True(meanSpeed < 0.5f, $"{name}: the bodies still move at {meanSpeed:0.000} m/s on average");

@@ -9,7 +9,7 @@ public sealed class ManualSliceable : SliceableObjectBase
     [NonSerialized] public readonly List<(Action<object?> method, object state)> Queued = [];
     [NonSerialized] public int failNextWorkerRuns;
 
-    protected override void StartWorker(Action<object?> method, object state) => Queued.Add((method, state));
+    protected override void StartWorker(Action<object?> method, SliceTry state) => Queued.Add((method, state));
 
     protected override void OnSliceFinishedWorkerThread(bool sliced, object? addData)
     {

@@ -57,19 +57,12 @@ public sealed class PostSliceTests : SceneTest
         box.GameObject.AddComponent<ReaplyForce>();
         var body = box.GetComponent<RigidBody>()!;
         Physics.Gravity = Vec3.Zero;
-        try
-        {
-            Host.Step(2);
-            body.Velocity = new Vec3(3, 0, 0);
-            SliceTryResult? result = null;
-            box.Slice(Props.PlaneZ(0), r => result = r);
-            Host.Step(3);
-            Assert.True(result!.outObjectPos!.GetComponent<RigidBody>()!.Velocity.X > 2.5f);
-        }
-        finally
-        {
-            Physics.Gravity = new Vec3(0, -9.81f, 0);
-        }
+        Host.Step(2);
+        body.Velocity = new Vec3(3, 0, 0);
+        SliceTryResult? result = null;
+        box.Slice(Props.PlaneZ(0), r => result = r);
+        Host.Step(3);
+        Assert.True(result!.outObjectPos!.GetComponent<RigidBody>()!.Velocity.X > 2.5f);
     }
 
     [Fact]

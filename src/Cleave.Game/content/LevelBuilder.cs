@@ -1,0 +1,348 @@
+using System.Text.Json;
+using Cleave.Game.Combat;
+using Cleave.Game.Game;
+using Cleave.Game.Pieces;
+using Cleave.Game.Player;
+using Cleave.Game.Rewards;
+using Cleave.Game.Slicing;
+
+namespace Cleave.Game.Content;
+
+/// <summary>A level file that could not be used: the one line that names the file and its first fault.</summary>
+public sealed record LevelFileError(string Message);
+
+/// <summary>
+/// Turns a level file into the level template (outside every scene) that the game core copies into the scene:
+/// <code>
+/// Level_N        LevelController
+///   Ground       grass plane on the layer "Ground"; Road: the strip along the path; Scenery: trees and rocks
+///   Path         WaypointController, with one Waypoint child per point
+///   Enemies      standing figures (groups under "Group g"), every bone cuttable by the blade
+///   Chest        Case, with its lid
+///   Props        loose objects on the layer "Destructable", cuttable by the blade
+///   Decorations  floating ornaments
+/// </code>
+/// Main thread.
+/// </summary>
+public static class LevelBuilder
+{
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Half the road's width, world units.</summary>
+    private const float RoadHalfWidth = 2.2f;
+
+    /// <summary>The template of a level file's text, or the error (logged once) that names <paramref name="fileName"/>.</summary>
+    public static object Load(string fileName, string json, int seed)
+    {
+        var parsed = Parse(json, out var error);
+        if (parsed == null)
+        {
+            var failure = new LevelFileError($"{fileName}: {error}");
+            Log.Error(failure.Message);
+            return failure;
+        }
+        return Build(parsed, Path.GetFileNameWithoutExtension(fileName), seed);
+    }
+
+    /// <summary>The checked level of a file's text, or null with the first fault.</summary>
+    public static LevelFile? Parse(string json, out string? error)
+    {
+        LevelFile? level;
+        try
+        {
+            level = JsonSerializer.Deserialize<LevelFile>(json, Json);
+        }
+        catch (JsonException ex)
+        {
+            error = ex.Message.ReplaceLineEndings(" ");
+            return null;
+        }
+        error = level == null ? "the file holds no level" : LevelValidator.FirstError(level);
+        return error == null ? level : null;
+    }
+
+    /// <summary>The template of a checked level; <paramref name="seed"/> places the scenery.</summary>
+    public static GameObject Build(LevelFile level, string name, int seed)
+    {
+        var look = LevelLook.Of(level.Sky);
+        var root = GameObject.CreateTemplate(name);
+        var controller = root.AddComponent<LevelController>();
+        var points = level.Path.Select(w => LevelValidator.ToVec3(w.Position)).ToList();
+
+        AddGround(root, points, look);
+        AddRoad(root, points, look);
+        controller._waypointController = AddPath(root, level.Path);
+        AddEnemies(root, level.Enemies);
+        AddChest(root, level.Chest!);
+        AddProps(root, level.Props, look);
+        AddDecorations(root, level.Decorations);
+        var keepClear = points.Concat(level.Enemies.Select(e => LevelValidator.ToVec3(e.Position)))
+            .Concat(level.Props.Select(p => LevelValidator.ToVec3(p.Position))).ToList();
+        AddScenery(root, points, keepClear, look, seed);
+        return root;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vec3 position = default, float facing = 0f)
+    {
+        var go = GameObject.CreateTemplate(name, parent.Transform);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = MathX.Euler(0f, facing, 0f);
+        return go;
+    }
+
+    private static void AddMesh(GameObject go, Mesh mesh, params Material[] materials)
+    {
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterials = materials;
+    }
+
+    private static void AddGround(GameObject root, List<Vec3> points, LevelLook look)
+    {
+        var all = points.Append(Vec3.Zero).ToList();
+        var min = new Vec3(all.Min(p => p.X), 0f, all.Min(p => p.Z));
+        var max = new Vec3(all.Max(p => p.X), 0f, all.Max(p => p.Z));
+        float size = MathF.Max(max.X - min.X, max.Z - min.Z) + 260f;
+        var ground = Child(root, "Ground", (min + max) / 2f);
+        ground.Layer = GameLayers.Ground;
+        AddMesh(ground, PrimitiveMeshes.Plane(size, 8), look.Ground);
+        var collider = ground.AddComponent<BoxCollider>();
+        collider.Size = new Vec3(size, 1f, size);
+        collider.Center = new Vec3(0f, -0.5f, 0f);
+    }
+
+    /// <summary>One strip from the start through every waypoint, with kerbs along both edges.</summary>
+    private static void AddRoad(GameObject root, List<Vec3> points, LevelLook look)
+    {
+        var builder = new PrimitiveMeshes.Builder("Road");
+        var from = Vec3.Zero;
+        foreach (var to in points)
+        {
+            var along = new Vec3(to.X - from.X, 0f, to.Z - from.Z);
+            float length = along.Length();
+            if (length > 0.01f)
+            {
+                var rotation = MathX.LookRotation(along / length);
+                var centre = (from + to) / 2f;
+                centre.Y = 0.02f;
+                builder.AddBox(centre, new Vec3(RoadHalfWidth, 0.02f, length / 2f + RoadHalfWidth), rotation, 0);
+                var side = Vec3.Transform(Vec3.UnitX, rotation);
+                for (int s = -1; s <= 1; s += 2)
+                    builder.AddBox(centre + side * s * (RoadHalfWidth + 0.15f) + new Vec3(0f, 0.04f, 0f),
+                        new Vec3(0.18f, 0.06f, length / 2f), rotation, 1);
+            }
+            from = to;
+        }
+        // Past the finish the road runs on a little, so it does not end at the chest's feet.
+        builder.AddBox(new Vec3(from.X, 0.02f, from.Z), new Vec3(RoadHalfWidth + 2f, 0.02f, RoadHalfWidth + 2f), Quat.Identity, 0);
+        AddMesh(Child(root, "Road"), builder.Build(), look.Road, look.Kerb);
+    }
+
+    private static WaypointController AddPath(GameObject root, List<WaypointData> path)
+    {
+        var go = Child(root, "Path");
+        var controller = go.AddComponent<WaypointController>();
+        for (int i = 0; i < path.Count; i++)
+        {
+            var data = path[i];
+            var waypoint = Child(go, $"Waypoint {i}", LevelValidator.ToVec3(data.Position)).AddComponent<Waypoint>();
+            waypoint.radius = data.Radius;
+            waypoint.forward = Vec3.Normalize(LevelValidator.ToVec3(data.Forward));
+            waypoint.normal = Vec3.Normalize(LevelValidator.ToVec3(data.Normal));
+            waypoint.speedModifier = data.SpeedModifier;
+            waypoint.unskippable = data.Unskippable;
+            waypoint.isFinish = data.IsFinish;
+        }
+        return controller;
+    }
+
+    public static CharacterWeapon WeaponOf(string name) => name switch
+    {
+        "melee" => CharacterWeapon.Machete,
+        "pistol" => CharacterWeapon.Pistol,
+        "rifle" => CharacterWeapon.Rifle,
+        "rocket" => CharacterWeapon.RocketLauncher,
+        _ => CharacterWeapon.None,
+    };
+
+    /// <summary>The enemies stand, facing their way, with their weapon in hand; they do not watch for the player yet.</summary>
+    private static void AddEnemies(GameObject root, List<EnemyData> enemies)
+    {
+        var parent = Child(root, "Enemies");
+        var groups = new Dictionary<int, GameObject>();
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var data = enemies[i];
+            var owner = parent;
+            if (data.Group is { } g && !groups.TryGetValue(g, out owner!)) groups[g] = owner = Child(parent, $"Group {g}");
+            var weapon = WeaponOf(data.Weapon);
+            var figure = CharacterFactory.CreateTemplate(data.Skin, weapon, $"Enemy {i}");
+            figure.Transform.SetParent(owner.Transform, false);
+            figure.Transform.LocalPosition = LevelValidator.ToVec3(data.Position);
+            figure.Transform.LocalRotation = MathX.Euler(0f, data.Facing, 0f);
+            var enemy = figure.AddComponent<EnemyCharacter>();
+            enemy._animator = figure.GetComponent<Animator>();
+            figure.AddComponent<AdderSliceableAsync>();
+            if (weapon != CharacterWeapon.None)
+            {
+                var held = figure.Transform.FindDeep(CharacterLooks.WeaponNames[(int)weapon])!.GameObject.AddComponent<Weapon>();
+                held.IsMelee = weapon == CharacterWeapon.Machete;
+                held.Explosive = weapon == CharacterWeapon.RocketLauncher;
+                enemy._weapon = held;
+            }
+        }
+    }
+
+    private static void AddChest(GameObject root, ChestData data)
+    {
+        var chest = Child(root, "Chest", LevelValidator.ToVec3(data.Position), data.Facing);
+        var body = new PrimitiveMeshes.Builder("Chest");
+        body.AddBox(new Vec3(0f, 0.45f, 0f), new Vec3(0.75f, 0.45f, 0.5f), Quat.Identity, 0);
+        body.AddBox(new Vec3(0f, 0.45f, 0f), new Vec3(0.78f, 0.06f, 0.53f), Quat.Identity, 1);
+        body.AddBox(new Vec3(0f, 0.45f, 0.5f), new Vec3(0.1f, 0.14f, 0.05f), Quat.Identity, 1);
+        AddMesh(chest, body.Build(), LevelLook.ChestWood, LevelLook.ChestGold);
+        chest.AddComponent<ContactShadow>().radius = 1f;
+        var collider = chest.AddComponent<BoxCollider>();
+        collider.Size = new Vec3(1.5f, 0.9f, 1f);
+        collider.Center = new Vec3(0f, 0.45f, 0f);
+        // The lid turns about its back edge.
+        var lid = Child(chest, "Lid", new Vec3(0f, 0.9f, -0.5f));
+        var top = new PrimitiveMeshes.Builder("Chest lid");
+        top.AddBox(new Vec3(0f, 0.15f, 0.5f), new Vec3(0.77f, 0.15f, 0.52f), Quat.Identity, 0);
+        top.AddBox(new Vec3(0f, 0.15f, 0.5f), new Vec3(0.8f, 0.05f, 0.55f), Quat.Identity, 1);
+        AddMesh(lid, top.Build(), LevelLook.ChestWood, LevelLook.ChestGold);
+        chest.AddComponent<Case>()._caseTop = lid.Transform;
+    }
+
+    private static void AddProps(GameObject root, List<PropData> props, LevelLook look)
+    {
+        var parent = Child(root, "Props");
+        const int layer = GameLayers.Destructable;
+        for (int i = 0; i < props.Count; i++)
+        {
+            var data = props[i];
+            float s = data.Scale;
+            var (mesh, material, cut, height, mass) = data.Kind switch
+            {
+                "barrel" => (Capsule.Create(0.4f * s, 1.1f * s, 1, Vec3.Zero, 16, 6), LevelLook.Barrel, LevelLook.WoodCut, 1.1f * s, 6f),
+                "pillar" => (Cube.Create(new Vec3(0.6f, 2.4f, 0.6f) * s, Vec3.Zero), look.Stone, LevelLook.StoneCut, 2.4f * s, 25f),
+                "ball" => (IcoSphere.Create(0.5f * s, Vec3.Zero, 2), LevelLook.Ball, LevelLook.BallCut, 1f * s, 3f),
+                _ => (Cube.Create(Vec3.One * s, Vec3.Zero), LevelLook.Crate, LevelLook.WoodCut, 1f * s, 8f),
+            };
+            var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position) + new Vec3(0f, height / 2f, 0f), data.Facing);
+            go.Layer = layer;
+            AddMesh(go, mesh, material);
+            var size = mesh.Bounds.Size;
+            if (data.Kind == "ball") go.AddComponent<SphereCollider>().Radius = 0.5f * s;
+            else go.AddComponent<BoxCollider>().Size = size;
+            go.AddComponent<RigidBody>().mass = mass;
+            go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);
+            var sliceable = go.AddComponent<ObjectSlicerSample>();
+            sliceable.defaultSliceMaterial = cut;
+            sliceable.asynchronously = true;
+            go.AddComponent<KnifeSliceableAsync>();
+            go.AddComponent<FixMassAdvanced>();
+            go.AddComponent<ReaplyForce>();
+            go.AddComponent<SmoothSeparation>();
+        }
+    }
+
+    private static void AddDecorations(GameObject root, List<DecorationData> decorations)
+    {
+        var parent = Child(root, "Decorations");
+        for (int i = 0; i < decorations.Count; i++)
+        {
+            var data = decorations[i];
+            var (mesh, material) = data.Kind switch
+            {
+                "gem" => (_gem ??= IcoSphere.Create(0.45f, Vec3.Zero, 0), LevelLook.Gem),
+                "orb" => (_orb ??= PrimitiveMeshes.Sphere(0.4f), LevelLook.Orb),
+                _ => (Coin, LevelLook.Coin),
+            };
+            var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position), i * 37f);
+            go.Transform.LocalScale = new Vec3(data.Scale);
+            AddMesh(go, mesh, material);
+            var motion = go.AddComponent<ItemFloat>();
+            motion.Float = motion.Rotate = true;
+            motion.delta = 0.25f;
+            motion.freq = 2f + 0.3f * (i % 3);
+            motion.degreesPerSecond = 90f;
+        }
+    }
+
+    private static Mesh? _coin, _gem, _orb;
+
+    /// <summary>A flat round coin standing up, facing ±z.</summary>
+    private static Mesh Coin
+    {
+        get
+        {
+            if (_coin != null) return _coin;
+            var builder = new PrimitiveMeshes.Builder("Coin");
+            builder.AddEllipsoid(Vec3.Zero, new Vec3(0.25f, 0.25f, 0.05f), Quat.Identity, 16, 8, 0);
+            return _coin = builder.Build();
+        }
+    }
+
+    /// <summary>Trees and rocks beside the road, never on it or on anything the level places.</summary>
+    private static void AddScenery(GameObject root, List<Vec3> points, List<Vec3> keepClear, LevelLook look, int seed)
+    {
+        var random = new Random(seed);
+        var builder = new PrimitiveMeshes.Builder("Scenery");
+        // The woods go on a little behind the start and past the finish, so that the chest stands in a clearing.
+        var path = points.Prepend(new Vec3(0f, 0f, -10f)).ToList();
+        var last = path[^1];
+        var onward = MathX.SafeNormalize(new Vec3(last.X - path[^2].X, 0f, last.Z - path[^2].Z), Vec3.UnitZ);
+        path.Add(last + onward * 45f);
+        for (int i = 1; i < path.Count; i++)
+        {
+            var from = path[i - 1];
+            var to = path[i];
+            var along = new Vec3(to.X - from.X, 0f, to.Z - from.Z);
+            float length = along.Length();
+            if (length < 0.01f) continue;
+            var dir = along / length;
+            var side = new Vec3(dir.Z, 0f, -dir.X);
+            for (float d = 0f; d < length; d += 7f)
+                for (int s = -1; s <= 1; s += 2)
+                {
+                    var spot = from + dir * (d + (float)random.NextDouble() * 5f) + side * s * (6.5f + (float)random.NextDouble() * 10f);
+                    if (DistanceToPath(spot, path) < 5.5f || keepClear.Any(p => Vec3.DistanceSquared(p, spot) < 9f)) continue;
+                    if (random.NextDouble() < 0.7) AddTree(builder, spot, (float)random.NextDouble(), (float)random.NextDouble());
+                    else AddRock(builder, spot, (float)random.NextDouble());
+                }
+        }
+        AddMesh(Child(root, "Scenery"), builder.Build(indexFormat: IndexFormat.UInt32), look.Trunk, look.Leaves, look.Stone);
+    }
+
+    private static void AddTree(PrimitiveMeshes.Builder builder, Vec3 at, float size, float shape)
+    {
+        float height = 2.2f + 2.5f * size;
+        builder.AddBox(at + new Vec3(0f, height / 2f, 0f), new Vec3(0.18f, height / 2f, 0.18f), Quat.Identity, 0);
+        var radii = new Vec3(1.2f + size, 1.6f + 1.4f * shape, 1.2f + size);
+        builder.AddEllipsoid(at + new Vec3(0f, height + radii.Y * 0.6f, 0f), radii, Quat.Identity, 10, 7, 1);
+    }
+
+    private static void AddRock(PrimitiveMeshes.Builder builder, Vec3 at, float size) =>
+        builder.AddEllipsoid(at + new Vec3(0f, 0.2f, 0f), new Vec3(0.8f + size, 0.5f + 0.6f * size, 0.7f + 0.8f * size),
+            MathX.Euler(0f, size * 300f, 8f), 8, 5, 2);
+
+    private static float DistanceToPath(Vec3 p, List<Vec3> path)
+    {
+        float best = float.MaxValue;
+        for (int i = 1; i < path.Count; i++)
+        {
+            var a = new Vec3(path[i - 1].X, 0f, path[i - 1].Z);
+            var b = new Vec3(path[i].X, 0f, path[i].Z);
+            var ab = b - a;
+            float t = ab.LengthSquared() > 0f ? Math.Clamp(Vec3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vec3.Distance(p, a + ab * t));
+        }
+        return best;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Text.RegularExpressions;
+
+namespace Cleave.Game.Content;
+
+/// <summary>
+/// Registers every level file under the content folder's "levels" (Level_N.json) as the resource "Levels/Level_N",
+/// built on first load. A file that is present but broken loads as a <see cref="LevelFileError"/>, not as a
+/// template; an absent file is not registered, so its path loads nothing. Main thread.
+/// </summary>
+public static partial class LevelLibrary
+{
+    public const string Folder = "levels";
+
+    [GeneratedRegex(@"^Level_(\d+)\.json$")]
+    private static partial Regex FileName();
+
+    /// <summary>Registers the level files; returns how many there are.</summary>
+    public static int RegisterAll()
+    {
+        var folder = Path.Combine(Resources.ContentFolder, Folder);
+        if (!Directory.Exists(folder))
+        {
+            Log.Warning($"No level folder at {folder}.");
+            return 0;
+        }
+        int count = 0;
+        foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+        {
+            var match = FileName().Match(Path.GetFileName(file));
+            if (!match.Success || !int.TryParse(match.Groups[1].Value, out int number)) continue;
+            string name = Path.GetFileName(file);
+            Resources.Register($"Levels/Level_{number}", () => LoadFile(file, name, number));
+            count++;
+        }
+        return count;
+    }
+
+    private static object LoadFile(string file, string name, int number)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (IOException ex)
+        {
+            var failure = new LevelFileError($"{name}: cannot be read ({ex.Message})");
+            Log.Error(failure.Message);
+            return failure;
+        }
+        return LevelBuilder.Load(name, text, number);
+    }
+}

@@ -1,0 +1,283 @@
+using System.Collections;
+using Cleave.Game.Player;
+using Cleave.Game.Rewards;
+using Cleave.Game.Services;
+using Cleave.Game.UI;
+
+namespace Cleave.Game.Game;
+
+/// <summary>
+/// The game's flow: loads the level of the stored level number, starts a run, ends it once in a win or a loss, and
+/// replaces the level by a fresh load. A run's <see cref="State"/> is real state: a run starts only from
+/// <see cref="RunState.Waiting"/>, and is won or lost only while <see cref="RunState.Playing"/>; the first of the two
+/// ends it. One load at a time. Also scatters the money pick-ups that fly to the counter. Main thread; its loads and
+/// pick-up flights are frame tasks.
+/// </summary>
+public sealed class GameCore : Behaviour
+{
+    private static readonly SingletonCache<GameCore> Cache = new();
+
+    /// <summary>Path format of the level resources.</summary>
+    public const string LevelPathFormat = "Levels/Level_{0}";
+
+    /// <summary>Level resources are numbered 1..15; stored levels beyond wrap around.</summary>
+    public const int LevelResourceCount = 15;
+
+    public const int MoneyPickupCount = 15;
+
+    public GameUI? GameUI;
+    public GameData? GameData;
+    public GameCamera? GameCamera;
+    public GameInput? GameInput;
+    public PlayerController? PlayerController;
+
+    /// <summary>When set, every load places this template instead of the level resource.</summary>
+    public GameObject? LevelPrefab;
+
+    public LevelController? CurrentLevel;
+
+    /// <summary>The level's chest; it stores itself here when it starts.</summary>
+    public Case? LevelCase;
+
+    /// <summary>Always 1: enemies take skin <c>LeveType − 1</c>.</summary>
+    public int LeveType = 1;
+
+    public SkyMaterial? skybox1, skybox2, skybox3;
+    public Color4f fog1, fog2, fog3;
+
+    /// <summary>The money pick-up that <see cref="SpawnMoney"/> scatters.</summary>
+    public GameObject? GoldbarPrefab;
+
+    private FrameTask? _loading;
+
+    public static GameCore? Instance => Cache.Get();
+
+    public RunState State { get; private set; } = RunState.Loading;
+
+    /// <summary>A level load is under way.</summary>
+    public bool IsLoading => _loading is { IsRunning: true };
+
+    protected override void Start()
+    {
+        GameInput.Instance?.ActivateController();
+        GameUI.Instance?.ShowStartScreen(true);
+        BeginLoad();
+    }
+
+    /// <summary>The level resource number of a stored level: 1..15, where 16 and 17 give 1, 18 gives 2, 31 gives 15.</summary>
+    public static int LevelResourceNumber(int storedLevel)
+    {
+        int n = storedLevel - storedLevel / 16 * 16;
+        return n == 0 ? 1 : n;
+    }
+
+    /// <summary>The sky (1 day, 2 sunset, 3 night) of a level resource number.</summary>
+    public static int SkyOf(int resourceNumber) => resourceNumber <= 5 ? 1 : resourceNumber <= 10 ? 2 : 3;
+
+    /// <summary>Starts the run (the start screen's button): counts the attempt twice, reports the start, sets the player going. Only while waiting.</summary>
+    public void StartLevel()
+    {
+        if (State != RunState.Waiting)
+        {
+            Log.Info($"StartLevel ignored: the run is {State}");
+            return;
+        }
+        var data = Data;
+        StartGame();
+        PlayerController?.EnableMove(true);
+        PlayerController?.EnableControls(true);
+        if (data != null) data.Attempt++;
+        if (data?.Level == 1) GameUI.Instance?.EnableHintAttack(false);
+        GameUI.Instance?.ShowGameScreen(true);
+        State = RunState.Playing;
+    }
+
+    /// <summary>Counts an attempt and reports the start of the run.</summary>
+    public void StartGame()
+    {
+        if (Data is not { } data) return;
+        data.Attempt++;
+        Quorel.FireRoundStartEvent(data.Level, data.Attempt);
+    }
+
+    /// <summary>Ends the run as a win: stops the player, reports it, shows the win screen, then raises the stored level. Only while playing.</summary>
+    public void LevelWin()
+    {
+        if (State != RunState.Playing) return;
+        State = RunState.Won;
+        PlayerController?.EnableControls(false);
+        PlayerController?.EnableMove(false);
+        Log.Info("LevelWin");
+        var data = Data;
+        if (data != null) Quorel.FireRoundEndEvent(data.Level, data.Attempt);
+        AudioManager.Instance?.LevelPassed();
+        GameUI.Instance?.ShowWinScreen(true);
+        if (data != null) data.Level++;
+    }
+
+    /// <summary>Ends the run as a loss: shakes the camera, stops the player, reports it, pulses, shows the lose screen. Only while playing.</summary>
+    public void LevelLose()
+    {
+        if (State != RunState.Playing) return;
+        State = RunState.Lost;
+        GameCamera.Instance?.ShakeCamera(0.15f, 0.4f);
+        PlayerController?.EnableControls(false);
+        PlayerController?.EnableMove(false);
+        Log.Info("LevelLose");
+        if (Data is { } data) Quorel.FireRoundFailEvent(data.Level, data.Attempt);
+        HapticManager.HapticMedium();
+        AudioManager.Instance?.GameOver();
+        GameUI.Instance?.ShowLoseScreen(true);
+    }
+
+    /// <summary>Replaces the level by a fresh load of the stored level (the win screen's button).</summary>
+    public void NextLevel() => ReplaceLevel(nameof(NextLevel));
+
+    /// <summary>The same as <see cref="NextLevel"/> (the lose screen's button; the stored level did not change).</summary>
+    public void RestartLevel() => ReplaceLevel(nameof(RestartLevel));
+
+    /// <summary>Stores <paramref name="value"/> as the level and loads it.</summary>
+    public void ChangeLevel(int value)
+    {
+        Log.Info("ChangeLevel = " + value);
+        if (Data is { } data) data.Level = value;
+        NextLevel();
+    }
+
+    /// <summary>Starts a load unless one is under way.</summary>
+    public void InitLevel()
+    {
+        if (!IsLoading) BeginLoad();
+    }
+
+    /// <summary>Destroys the level, resets the player and loads again; refused while a load is under way.</summary>
+    private void ReplaceLevel(string caller)
+    {
+        if (IsLoading)
+        {
+            Log.Info($"{caller} ignored: a level is loading");
+            return;
+        }
+        if (CurrentLevel.Alive()) Destroy(CurrentLevel!.GameObject);
+        CurrentLevel = null;
+        LevelCase = null;
+        PlayerController?.ResetController();
+        GameUI.Instance?.ShowStartScreen(true);
+        BeginLoad();
+    }
+
+    private void BeginLoad()
+    {
+        State = RunState.Loading;
+        _loading = StartTask(LoadLevel());
+    }
+
+    /// <summary>
+    /// Loads the level of the stored number, one frame later (so that a destroyed level is gone first). A missing
+    /// resource sets the stored level to 1 and loads level 1; a resource that is not a level template (a broken
+    /// file) places nothing.
+    /// </summary>
+    public IEnumerator LoadLevel()
+    {
+        int number = LevelResourceNumber(Data?.Level ?? 1);
+        yield return null;
+        string path = string.Format(LevelPathFormat, number);
+        Log.Info("levelPath = " + path);
+        ChangeSkyBox(SkyOf(number));
+        if (LevelPrefab.Alive())
+        {
+            Place(LevelPrefab!);
+            yield break;
+        }
+        var asset = Resources.Load(path);
+        if (asset == null)
+        {
+            if (Data is { } data) data.Level = 1;
+            path = string.Format(LevelPathFormat, 1);
+            asset = Resources.Load(path);
+        }
+        if (asset is not GameObject { IsTemplate: true } template)
+        {
+            Log.Error(string.Format("LoadLevel() - Error! Level at {0} - Not found!", path));
+            State = RunState.NoLevel;
+            yield break;
+        }
+        Place(template);
+        yield return null;
+    }
+
+    private void Place(GameObject template)
+    {
+        var copy = Instantiate(template, Vec3.Zero, Quat.Identity);
+        CurrentLevel = copy.GetComponent<LevelController>();
+        CurrentLevel?.Init();
+        var ui = GameUI.Instance;
+        var data = Data;
+        ui?.SetLevelNumber(data?.Level ?? 1);
+        ui?.UpdateLevelProgress(0f);
+        ui?.UpdateMoney(data?.Money ?? 0, false);
+        State = RunState.Waiting;
+    }
+
+    /// <summary>Sky and fog 1 (day), 2 (sunset) or 3 (night); other values change nothing but <see cref="LeveType"/>.</summary>
+    public void ChangeSkyBox(int value)
+    {
+        LeveType = 1;
+        var (sky, fog) = value switch
+        {
+            1 => (skybox1, fog1),
+            2 => (skybox2, fog2),
+            3 => (skybox3, fog3),
+            _ => (null, default),
+        };
+        if (sky == null) return;
+        RenderSettings.Sky = sky;
+        RenderSettings.FogColor = fog;
+    }
+
+    /// <summary>Scatters <see cref="MoneyPickupCount"/> pick-ups around a point of the level; each flies to the money counter.</summary>
+    public void SpawnMoney(Vec3 spawnPosition)
+    {
+        var camera = GameCamera.Instance?.MainCamera;
+        var ui = GameUI.Instance;
+        if (!GoldbarPrefab.Alive() || !CurrentLevel.Alive() || !camera.Alive() || ui == null) return;
+        var target = camera!.ScreenToWorldPoint(ui.MoneyTextPosition + new Vec3(0f, 0f, 5f));
+        for (int i = 0; i < MoneyPickupCount; i++)
+        {
+            var p = Rng.InsideUnitCircle;
+            var pickup = Instantiate(GoldbarPrefab!, CurrentLevel!.Transform);
+            pickup.Transform.Position = new Vec3(spawnPosition.X + 1.5f * p.X, spawnPosition.Y, spawnPosition.Z + 1.5f * p.Y);
+            pickup.Transform.LocalScale = new Vec3(0.8f);
+            StartTask(MoveObjectTo(pickup.Transform, target));
+        }
+    }
+
+    /// <summary>Flies one pick-up to <paramref name="targetPosition"/>, spinning and shrinking; ends early when the pick-up is gone with its level.</summary>
+    public IEnumerator MoveObjectTo(Transform objectTransform, Vec3 targetPosition)
+    {
+        float speed = 1f;
+        float delay = Rng.Range(0f, 0.75f);
+        for (float waited = 0f; waited < delay; waited += Time.DeltaTime)
+        {
+            yield return null;
+            if (!objectTransform.Alive()) yield break;
+        }
+        const float rotateSpeed = 200f, scaleSpeed = 1f;
+        objectTransform.Rotation = MathX.AngleAxis(Rng.Range(0f, 360f), Rng.OnUnitSphere);
+        while (objectTransform.Alive() && objectTransform.Position != targetPosition)
+        {
+            float dt = Time.DeltaTime;
+            objectTransform.Rotate(Vec3.UnitX, rotateSpeed * dt);
+            objectTransform.Position = MathX.MoveTowards(objectTransform.Position, targetPosition, speed * dt);
+            objectTransform.LocalScale = MathX.MoveTowards(objectTransform.LocalScale, Vec3.Zero, scaleSpeed * dt);
+            speed += 0.35f;
+            yield return null;
+        }
+        if (!objectTransform.Alive()) yield break;
+        HapticManager.HapticLight();
+        AudioManager.Instance?.Coin();
+        objectTransform.GameObject.SetActive(false);
+    }
+
+    private static GameData? Data => GameData.Instance;
+}

@@ -1,0 +1,16 @@
+namespace Cleave.Game.Game;
+
+/// <summary>The money pick-up the chest scatters: a small glowing gold coin. A template outside every scene.</summary>
+public static class MoneyPickup
+{
+    private static readonly Material Gold = new("Money", new Color4f(1f, 0.8f, 0.22f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.5f, 0.34f, 0f) };
+    private static Mesh? _mesh;
+
+    public static GameObject CreateTemplate()
+    {
+        var go = GameObject.CreateTemplate("Money");
+        go.AddComponent<MeshFilter>().SharedMesh = _mesh ??= PrimitiveMeshes.Box(new Vec3(0.4f, 0.4f, 0.08f));
+        go.AddComponent<MeshRenderer>().SharedMaterial = Gold;
+        return go;
+    }
+}

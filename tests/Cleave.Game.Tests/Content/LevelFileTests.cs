@@ -1,0 +1,118 @@
+using Cleave.Game.Combat;
+using Cleave.Game.Content;
+using Cleave.Game.Game;
+using Cleave.Game.Player;
+using Cleave.Game.Rewards;
+
+namespace Cleave.Game.Tests.Content;
+
+public sealed class LevelFileTests
+{
+    private const string Sound =
+        """{"sky": "day", "path": [{"position": [0, 0, 20]}, {"position": [0, 0, 40], "isFinish": true}], "enemies": [{"position": [1, 0, 20], "weapon": "pistol", "skin": 1, "group": 0}], "chest": {"position": [0, 0, 45]}}""";
+
+    [Theory]
+    [InlineData("\"sky\": \"day\"", "\"sky\": \"dusk\"", "sky: 'dusk' is not one of day, sunset, night")]
+    [InlineData("\"path\": [{\"position\": [0, 0, 20]}, {\"position\": [0, 0, 40], \"isFinish\": true}]", "\"path\": []", "path: needs at least one waypoint")]
+    [InlineData("[0, 0, 40], \"isFinish\": true", "[0, 0, 40]", "path[1]: the last waypoint must be the finish (isFinish true)")]
+    [InlineData("[0, 0, 20]}", "[0, 0, 20], \"isFinish\": true}", "path[0]: only the last waypoint may be the finish")]
+    [InlineData("[0, 0, 20]}", "[0, 20]}", "path[0].position: must be three finite numbers [x, y, z]")]
+    [InlineData("[0, 0, 20]}", "[0, 0, 20], \"radius\": 0}", "path[0].radius: must be a finite number above 0")]
+    [InlineData("[0, 0, 20]}", "[0, 0, 20], \"forward\": [0, 0, 0]}", "path[0].forward: must not be zero")]
+    [InlineData("[0, 0, 20]}", "[0, 0, 20], \"speedModifier\": 1e39}", "path[0].speedModifier: must be a finite number")]
+    [InlineData("\"pistol\"", "\"flamethrower\"", "enemies[0].weapon: 'flamethrower' is not one of melee, unarmed, pistol, rifle, rocket")]
+    [InlineData("\"skin\": 1", "\"skin\": 3", "enemies[0].skin: 3 is not 0..2")]
+    [InlineData("\"group\": 0", "\"group\": -2", "enemies[0].group: -2 is below 0")]
+    [InlineData(", \"chest\": {\"position\": [0, 0, 45]}", "", "chest: missing")]
+    public void AFaultyFile_IsRejected_WithItsFirstFault(string part, string replacement, string error)
+    {
+        Assert.NotNull(LevelBuilder.Parse(Sound, out var none));
+        Assert.Null(none);
+        var broken = Sound.Replace(part, replacement);
+        Assert.NotEqual(Sound, broken);
+        Assert.Null(LevelBuilder.Parse(broken, out var message));
+        Assert.Equal(error, message);
+    }
+
+    [Theory]
+    [InlineData("{\"sky\": \"day\", \"path\": [", "$.path")]
+    [InlineData("{\"sky\": \"day\", \"paths\": []}", "paths")]
+    [InlineData("{\"path\": \"straight\"}", "$.path")]
+    [InlineData("null", "no level")]
+    public void TextThatIsNoLevel_IsRejected_InOneLine(string text, string mention)
+    {
+        Assert.Null(LevelBuilder.Parse(text, out var message));
+        Assert.Contains(mention, message);
+        Assert.DoesNotContain('\n', message!);
+    }
+
+    /// <summary>The shipped levels, in order.</summary>
+    private static readonly LevelFile[] Shipped = [.. Enumerable.Range(1, GameCore.LevelResourceCount).Select(n =>
+        LevelBuilder.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", $"Level_{n}.json")), out var error)
+        ?? throw new InvalidDataException($"Level_{n}.json: {error}"))];
+
+    private static float PathLength(LevelFile level)
+    {
+        var previous = Vec3.Zero;
+        float length = 0f;
+        foreach (var w in level.Path)
+        {
+            var p = LevelValidator.ToVec3(w.Position);
+            length += Vec3.Distance(previous, p);
+            previous = p;
+        }
+        return length;
+    }
+
+    [Fact]
+    public void ShippedLevels_RiseInLengthAndThreat_AndAreDressedForTheirSky()
+    {
+        for (int n = 1; n <= Shipped.Length; n++)
+        {
+            var level = Shipped[n - 1];
+            var weapons = level.Enemies.Select(e => e.Weapon).ToHashSet();
+            var groupSizes = level.Enemies.Where(e => e.Group != null).GroupBy(e => e.Group).Select(g => g.Count()).ToList();
+            string at = $"level {n}";
+
+            Assert.True(PathLength(level) is >= 79f and <= 201f, $"{at}: path of {PathLength(level)}");
+            if (n > 1) Assert.True(PathLength(level) > PathLength(Shipped[n - 2]), $"{at} is not longer than the one before");
+            Assert.Equal(new[] { "day", "sunset", "night" }[GameCore.SkyOf(n) - 1], level.Sky);
+            Assert.NotEmpty(level.Props);
+            Assert.NotEmpty(level.Decorations);
+            if (n == 1) Assert.Equal(["melee"], weapons);
+            if (n >= 2) Assert.Contains("pistol", weapons);
+            if (n < 6) Assert.Empty(groupSizes);
+            Assert.Equal(n >= 6, weapons.Contains("rifle"));
+            Assert.Equal(n >= 11, weapons.Contains("rocket"));
+            if (n is >= 6 and <= 10) Assert.All(groupSizes, s => Assert.InRange(s, 2, 3));
+            if (n >= 11) Assert.All(groupSizes, s => Assert.InRange(s, 3, 4));
+            if (n >= 6) Assert.NotEmpty(groupSizes);
+        }
+    }
+
+    [Fact]
+    public void AShippedLevel_BuildsATemplateWithEverythingItsFileNames()
+    {
+        var level = Shipped[^1];
+        var template = LevelBuilder.Build(level, "Level_15", 15);
+        try
+        {
+            Assert.True(template.IsTemplate);
+            var controller = template.GetComponent<LevelController>()!;
+            Assert.Equal(level.Path.Count, controller.WaypointController!.Transform.ChildCount);
+            Assert.Equal(level.Enemies.Count, template.GetComponentsInChildren<EnemyCharacter>(true).Count);
+            Assert.Equal(level.Enemies.Count(e => e.Weapon == "rocket"),
+                template.GetComponentsInChildren<Weapon>(true).Count(w => w.Explosive));
+            Assert.Single(template.GetComponentsInChildren<Case>(true));
+            var props = template.Transform.Find("Props")!;
+            Assert.Equal(level.Props.Count, props.ChildCount);
+            Assert.All(props.Children, p => Assert.Equal(GameLayers.Destructable, p.GameObject.Layer));
+            Assert.Equal(level.Decorations.Count, template.GetComponentsInChildren<ItemFloat>(true).Count);
+            Assert.Empty(template.GetComponentsInChildren<TargetTrigger>(true));
+        }
+        finally
+        {
+            EngineObject.Destroy(template);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using Cleave.Game.Game;
+
+namespace Cleave.Game.Tests.Game;
+
+[Collection(SceneCollection.Name)]
+public sealed class GameCameraTests : SceneTest
+{
+    private readonly GameCamera _camera;
+
+    public GameCameraTests()
+    {
+        var rig = new GameObject("Camera Rig");
+        rig.Transform.Position = new Vec3(0f, 4f, -8f);
+        var go = new GameObject("Main Camera", rig.Transform);
+        go.AddComponent<Camera>();
+        _camera = go.AddComponent<GameCamera>();
+    }
+
+    private Vec3 Local => _camera.Transform.LocalPosition;
+
+    [Fact]
+    public void Bob_SwingsFiveHundredthsEachWay_AndEasesBackToRestWhenOff()
+    {
+        _camera.EnableWalkingBobbing = true;
+        var heights = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            Host.Step();
+            heights.Add(Local.Y);
+        }
+        Assert.InRange(heights.Max(), 0.048f, 0.05f + 1e-6f);
+        Assert.InRange(heights.Min(), -0.05f - 1e-6f, -0.048f);
+
+        _camera.EnableWalkingBobbing = false;
+        Host.Step();
+        Assert.Equal(0f, _camera.timer);
+        Host.Step(120);
+        Assert.Equal(0f, Local.Y, 5);
+    }
+
+    [Fact]
+    public void Shake_MovesTheCameraAboutTenFrames_AndEndsExactlyAtRest()
+    {
+        _camera.ShakeCamera(0.15f, 0.4f);
+        int moved = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            if (Local != Vec3.Zero) moved++;
+            Host.Step();
+        }
+        Assert.InRange(moved, 9, 11);
+        Assert.Equal(Vec3.Zero, Local);
+        Assert.True(_camera.UpdateCamera);
+    }
+
+    [Fact]
+    public void ASecondShake_StopsTheFirst_AndBothEndAtRest()
+    {
+        _camera.EnableWalkingBobbing = true;
+        Host.Step(5);
+        _camera.EnableWalkingBobbing = false;
+        _camera.ShakeCamera(0.15f, 0.4f);
+        Host.Step(4);
+        _camera.ShakeCamera(0.15f, 0.4f);
+        Host.Step(90);
+
+        Assert.False(_camera.IsShaking);
+        Assert.True(_camera.UpdateCamera);
+        Assert.Equal(0f, Local.X);
+        Assert.Equal(0f, Local.Y, 5);
+    }
+}

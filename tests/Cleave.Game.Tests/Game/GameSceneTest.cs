@@ -1,0 +1,62 @@
+using Cleave.Game.Game;
+using Cleave.Game.Services;
+using Cleave.Game.UI;
+
+namespace Cleave.Game.Tests.Game;
+
+/// <summary>
+/// The game's scene on the headless host, over a content folder of small level files written by the test (only the
+/// numbers given exist). Starts at a stored level of the test's choice.
+/// </summary>
+public abstract class GameSceneTest : SceneTest
+{
+    /// <summary>A level whose finish lies 6 units ahead of the start, its chest 4 beyond.</summary>
+    public const string ShortLevel =
+        """{"sky": "day", "path": [{"position": [0, 0, 6], "isFinish": true}], "chest": {"position": [0, 0, 10]}, "props": [{"kind": "crate", "position": [4, 0, 8]}]}""";
+
+    private readonly string _contentDir;
+    private readonly string _oldContent = Resources.ContentFolder;
+
+    protected GameSceneTest()
+    {
+        _contentDir = Path.Combine(DataDir, "content");
+        Directory.CreateDirectory(Path.Combine(_contentDir, "levels"));
+        Resources.ContentFolder = _contentDir;
+        Quorel.Services = PublisherServices.Local();
+    }
+
+    protected GameCore Core { get; private set; } = null!;
+    protected GameData Data => GameData.Instance!;
+    protected GameUI UI => GameUI.Instance!;
+
+    protected void WriteLevel(int number, string json) =>
+        File.WriteAllText(Path.Combine(_contentDir, "levels", $"Level_{number}.json"), json);
+
+    /// <summary>Builds the scene with the record's level set to <paramref name="storedLevel"/> and runs until the load has ended.</summary>
+    protected void StartScene(int storedLevel)
+    {
+        Core = GameScene.Build();
+        Data.Level = storedLevel;
+        Assert.True(Host.StepUntil(() => !Core.IsLoading && Core.State != RunState.Loading, 120), "the level did not load");
+    }
+
+    protected void StepUntil(RunState state, int maxFrames = 1200) =>
+        Assert.True(Host.StepUntil(() => Core.State == state, maxFrames), $"the run did not reach {state}; it is {Core.State}");
+
+    /// <summary>The text of every analytics line written so far.</summary>
+    protected string AnalyticsText()
+    {
+        var folder = Path.Combine(DataDir, "analytics");
+        return Directory.Exists(folder) ? string.Concat(Directory.GetFiles(folder).Select(File.ReadAllText)) : "";
+    }
+
+    protected static int Count(string text, string part) => (text.Length - text.Replace(part, "").Length) / part.Length;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Resources.ContentFolder = _oldContent;
+        Resources.Clear();
+        Time.TimeScale = 1f;
+    }
+}

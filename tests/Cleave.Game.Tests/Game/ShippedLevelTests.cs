@@ -1,0 +1,34 @@
+using Cleave.Game.Game;
+using Cleave.Game.UI;
+
+namespace Cleave.Game.Tests.Game;
+
+[Collection(SceneCollection.Name)]
+public sealed class ShippedLevelTests : GameSceneTest
+{
+    [Fact]
+    public void LevelOne_RunsToItsFinish_HoldsTheAttackHintUntilAPress_ThenWins()
+    {
+        WriteLevel(1, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", "Level_1.json")));
+        StartScene(1);
+        Host.Press(new Vec2(270f, 160f)); // the start button
+        Host.Step();
+        Host.Release();
+        Host.Step();
+        Assert.Equal(RunState.Playing, Core.State);
+
+        Assert.True(Host.StepUntil(() => UI.IsHintActive(), 60 * 30), "no hint at the finish");
+        Assert.False(Core.PlayerController!.isMove);
+        Host.Step(120);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(RunState.Playing, Core.State);
+
+        Host.Press(new Vec2(270f, 600f));
+        Host.Step();
+        Host.Release();
+        Assert.False(UI.IsHintActive());
+        StepUntil(RunState.Won, 60 * 5);
+        Assert.Equal((2, 10), (Data.Level, Data.Money));
+        Assert.Equal(GameScreen.Win, UI.Shown);
+    }
+}

@@ -1,0 +1,59 @@
+using Cleave.Engine;
+
+namespace Cleave.Tests;
+
+/// <summary>Headless runs of the program share the engine's static clock and input with the sandbox test: one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HeadlessCollection
+{
+    public const string Name = "Headless";
+}
+
+[Collection(HeadlessCollection.Name)]
+public sealed class AutoplayTests
+{
+    [Fact]
+    public void BuiltInPlayer_PlaysTheLevelsAsked_AndPrintsALinePerLevel_ThenTheFrameCost()
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        var logLevel = Log.MinimumConsoleLevel;
+        Console.SetOut(output);
+        int code;
+        try
+        {
+            code = Program.Main(["--headless", "--autoplay", "--levels", "2-3"]);
+        }
+        finally
+        {
+            Console.SetOut(previous);
+            Log.MinimumConsoleLevel = logLevel;
+        }
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal(0, code);
+        Assert.Matches(@"^level 2: win in \d+\.\d s, attempt 2, money 10$", lines[0]);
+        Assert.Matches(@"^level 3: win in \d+\.\d s, attempt 4, money 20$", lines[1]);
+        Assert.Matches(@"^frames \d+, median \d+ us, p99 \d+ us, worst \d+ us$", lines[2]);
+    }
+
+    [Theory]
+    [InlineData("--levels", "1-3")]
+    [InlineData("--autoplay", "--levels", "3-1")]
+    [InlineData("--level", "0")]
+    public void BadLevelOptions_AreRefused(params string[] args)
+    {
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Contains("usage:", error.ToString());
+    }
+}
