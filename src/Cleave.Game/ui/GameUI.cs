@@ -1,5 +1,6 @@
 using System.Collections;
 using Cleave.Game.Game;
+using Cleave.Game.Rewards;
 
 namespace Cleave.Game.UI;
 
@@ -142,7 +143,7 @@ public sealed class GameUI : Behaviour
         if (_moneyText.Alive()) _moneyText!.text = money.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A "+10" label at a world point that flies to the money counter and goes.</summary>
+    /// <summary>A "+10" label at a world point that flies to the money counter and goes (<see cref="MoneyTextObject"/>).</summary>
     public void SpawnMoneyText(Vec3 worldPosition)
     {
         var camera = GameCamera.Instance?.MainCamera;
@@ -150,10 +151,9 @@ public sealed class GameUI : Behaviour
         var screen = camera!.WorldToScreenPoint(worldPosition);
         var label = Element("Money label", _canvas!.GameObject, Vec2.Zero, Vec2.Zero, new Vec2(260f, 110f));
         label.GetComponent<RectTransform>()!.ScreenPosition = new Vec2(screen.X, screen.Y);
-        AddText(label, string.Format("+{0}", 10), 90f, Gold);
-        var rect = label.GetComponent<RectTransform>()!;
-        var end = rect.anchoredPosition + (_moneyImage!.ScreenPosition - rect.ScreenPosition) / _canvas.ScaleFactor;
-        rect.MoveAnchoredTo(end, 0.8f).SetEase(Ease.InQuad).OnCompleted(() => Destroy(label));
+        var money = label.AddComponent<MoneyTextObject>();
+        money._text = AddText(label, "", 90f, Gold);
+        money.Init(string.Format("+{0}", 10), _moneyImage!);
         moneyTextObjects.Add(label);
     }
 
