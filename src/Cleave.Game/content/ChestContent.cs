@@ -7,7 +7,8 @@ namespace Cleave.Game.Content;
 /// <summary>
 /// The chest at a level's finish (templates outside every scene):
 /// <code>
-/// Chest          Case; the wooden body with gold bands and a heap of gold inside, a static box collider
+/// Chest          Case, at the chest's opening (so its burst, pick-ups and blast start there); the wooden body
+///                with gold bands and a heap of gold inside below it, a static box collider
 ///   Lid          CaseUnlock; hinged at the back edge, closed at a local x angle of 90°, open (upright) at 0°
 ///   Golden bar   GoldenBar, ObjectSlicerSample, blade contact, kinematic body; inactive, at zero size in the chest
 ///     Glow       a soft gold halo and sparkles, put out by the first cut
@@ -18,28 +19,35 @@ namespace Cleave.Game.Content;
 /// </summary>
 public static class ChestContent
 {
-    /// <summary>Height of the bar's centre in the chest before it rises.</summary>
+    /// <summary>The chest's size: its object's scale (the model below is built at 1).</summary>
+    public const float Size = 1.3f;
+
+    /// <summary>Height of the chest's opening above its feet, in the model's units: where its object sits.</summary>
+    public const float RimHeight = 0.9f;
+
+    /// <summary>Height of the bar's centre above the chest's feet before it rises, in the model's units.</summary>
     public const float BarStartHeight = 0.55f;
 
-    private static readonly Material BarGold = new("Gold bar", new Color4f(1f, 0.78f, 0.18f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.55f, 0.36f, 0.02f) };
+    private static readonly Material BarGold = new("Gold bar", new Color4f(0.95f, 0.66f, 0.12f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.22f, 0.12f, 0f) };
     private static readonly Material BarCut = new("Gold bar cut", new Color4f(1f, 0.9f, 0.5f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.7f, 0.55f, 0.2f) };
     private static readonly Material Hoard = new("Gold hoard", new Color4f(1f, 0.75f, 0.2f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.6f, 0.4f, 0.05f) };
     private static Mesh? _body, _lid, _bar;
 
-    /// <summary>A chest under <paramref name="parent"/> at a local position, facing <paramref name="facing"/> degrees about y.</summary>
+    /// <summary>A chest under <paramref name="parent"/> with its feet at a local position, facing <paramref name="facing"/> degrees about y.</summary>
     public static Case Create(Transform parent, Vec3 position, float facing)
     {
         var chest = GameObject.CreateTemplate("Chest", parent);
-        chest.Transform.LocalPosition = position;
+        chest.Transform.LocalPosition = position + new Vec3(0f, RimHeight * Size, 0f);
+        chest.Transform.LocalScale = new Vec3(Size);
         chest.Transform.LocalRotation = MathX.Euler(0f, facing, 0f);
         AddMesh(chest, _body ??= Body(), LevelLook.ChestWood, LevelLook.ChestGold, Hoard);
-        chest.AddComponent<ContactShadow>().radius = 1.1f;
+        chest.AddComponent<ContactShadow>().radius = 1.1f * Size;
         var collider = chest.AddComponent<BoxCollider>();
         collider.Size = new Vec3(1.5f, 0.9f, 1f);
-        collider.Center = new Vec3(0f, 0.45f, 0f);
+        collider.Center = new Vec3(0f, 0.45f - RimHeight, 0f);
 
         var lid = GameObject.CreateTemplate("Lid", chest.Transform);
-        lid.Transform.LocalPosition = new Vec3(0f, 0.9f, -0.5f);
+        lid.Transform.LocalPosition = new Vec3(0f, 0f, -0.5f);
         lid.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         AddMesh(lid, _lid ??= Lid(), LevelLook.ChestWood, LevelLook.ChestGold);
         var unlock = lid.AddComponent<CaseUnlock>();
@@ -55,9 +63,9 @@ public static class ChestContent
     private static GoldenBar Bar(Transform chest)
     {
         var go = GameObject.CreateTemplate("Golden bar", chest);
-        go.Transform.LocalPosition = new Vec3(0f, BarStartHeight, 0f);
+        go.Transform.LocalPosition = new Vec3(0f, BarStartHeight - RimHeight, 0f);
         go.Transform.LocalScale = Vec3.Zero;
-        var mesh = _bar ??= Ingot(new Vec2(1.7f, 0.75f), new Vec2(1.3f, 0.48f), 0.5f);
+        var mesh = _bar ??= Ingot(new Vec2(1.6f, 0.7f), new Vec2(1.25f, 0.45f), 0.45f);
         AddMesh(go, mesh, BarGold);
         var collider = go.AddComponent<BoxCollider>();
         collider.Size = mesh.Bounds.Size;
@@ -88,7 +96,7 @@ public static class ChestContent
         var glow = GameObject.CreateTemplate("Glow", bar);
         var halo = glow.AddComponent<Billboard>();
         halo.color = new Color4f(1f, 0.75f, 0.2f, 0.55f);
-        halo.size = new Vec2(3.6f, 3.6f);
+        halo.size = new Vec2(3f, 3f);
         halo.blend = ParticleBlend.Additive;
         var sparkles = glow.AddComponent<ParticleSystem>();
         sparkles.loop = true;
@@ -108,7 +116,6 @@ public static class ChestContent
     private static ParticleSystem Blast(Transform chest)
     {
         var go = GameObject.CreateTemplate("Bar blast", chest);
-        go.Transform.LocalPosition = new Vec3(0f, 0.9f, 0f);
         go.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f); // the cone of emission (+z) points up
         var p = go.AddComponent<ParticleSystem>();
         p.playOnAwake = false;
@@ -137,14 +144,14 @@ public static class ChestContent
     private static Mesh Body()
     {
         var b = new PrimitiveMeshes.Builder("Chest");
-        b.AddBox(new Vec3(0f, 0.45f, 0f), new Vec3(0.75f, 0.45f, 0.5f), Quat.Identity, 0);
-        b.AddBox(new Vec3(0f, 0.45f, 0f), new Vec3(0.78f, 0.06f, 0.53f), Quat.Identity, 1);
-        b.AddBox(new Vec3(0f, 0.86f, 0f), new Vec3(0.78f, 0.04f, 0.53f), Quat.Identity, 1);
+        b.AddBox(new Vec3(0f, 0.45f - RimHeight, 0f), new Vec3(0.75f, 0.45f, 0.5f), Quat.Identity, 0);
+        b.AddBox(new Vec3(0f, 0.45f - RimHeight, 0f), new Vec3(0.78f, 0.06f, 0.53f), Quat.Identity, 1);
+        b.AddBox(new Vec3(0f, 0.86f - RimHeight, 0f), new Vec3(0.78f, 0.04f, 0.53f), Quat.Identity, 1);
         for (int sx = -1; sx <= 1; sx += 2)
             for (int sz = -1; sz <= 1; sz += 2)
-                b.AddBox(new Vec3(sx * 0.74f, 0.45f, sz * 0.49f), new Vec3(0.05f, 0.45f, 0.05f), Quat.Identity, 1);
-        b.AddBox(new Vec3(0f, 0.72f, 0.52f), new Vec3(0.12f, 0.15f, 0.04f), Quat.Identity, 1);
-        b.AddEllipsoid(new Vec3(0f, 0.9f, 0f), new Vec3(0.66f, 0.08f, 0.4f), Quat.Identity, 16, 6, 2);
+                b.AddBox(new Vec3(sx * 0.74f, 0.45f - RimHeight, sz * 0.49f), new Vec3(0.05f, 0.45f, 0.05f), Quat.Identity, 1);
+        b.AddBox(new Vec3(0f, 0.72f - RimHeight, 0.52f), new Vec3(0.12f, 0.15f, 0.04f), Quat.Identity, 1);
+        b.AddEllipsoid(new Vec3(0f, 0.9f - RimHeight, 0f), new Vec3(0.66f, 0.08f, 0.4f), Quat.Identity, 16, 6, 2);
         return b.Build();
     }
 

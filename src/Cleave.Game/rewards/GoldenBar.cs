@@ -66,8 +66,8 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
 
     /// <summary>
     /// The rise: position up by <see cref="RiseHeight"/> and scale from 0 to 1 evenly over <see cref="RiseTime"/>,
-    /// the local Euler angles turned from their start to (0, 360, 0) (<see cref="SlerpEuler"/>); then the collider
-    /// goes on.
+    /// the local Euler angles turned from their start to (0, 360, 0) (<see cref="SlerpEuler"/>); then the bar is at
+    /// its end pose and the collider goes on.
     /// </summary>
     public IEnumerator EnableAnimation()
     {
@@ -75,14 +75,19 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         var endPosition = startPosition + RiseHeight * Vec3.UnitY;
         var startEuler = Transform.LocalEulerAngles;
         var endEuler = new Vec3(0f, 360f, 0f);
-        for (float t = 0f; t <= RiseTime; t += Time.DeltaTime)
+        void Pose(float f)
         {
-            float f = MathX.Clamp01(t / RiseTime);
             Transform.LocalEulerAngles = SlerpEuler(startEuler, endEuler, f);
             Transform.Position = startPosition + (endPosition - startPosition) * f;
             Transform.LocalScale = new Vec3(f);
+        }
+        for (float t = 0f; t <= RiseTime; t += Time.DeltaTime)
+        {
+            Pose(MathX.Clamp01(t / RiseTime));
             yield return null;
         }
+        // The last frame's t may fall just short of the end: the bar ends at its full height and size all the same.
+        Pose(1f);
         if (_collider != null) _collider.Enabled = true;
     }
 
