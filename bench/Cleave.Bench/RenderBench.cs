@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Cleave.Engine.Rendering;
 
 namespace Cleave.Bench;
 

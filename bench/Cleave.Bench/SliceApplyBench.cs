@@ -27,7 +27,7 @@ public class SliceApplyBench
     {
         public (Action<object?> method, object state) Queued;
 
-        protected override void StartWorker(Action<object?> method, object state) => Queued = (method, state);
+        protected override void StartWorker(Action<object?> method, SliceTry state) => Queued = (method, state);
     }
 
     [GlobalSetup]

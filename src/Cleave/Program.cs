@@ -1,16 +1,17 @@
 using System.Diagnostics;
-using Cleave.Game;
 using Cleave.Game.Game;
 
 namespace Cleave;
 
 /// <summary>
 /// The program. No options opens the game's window on the start screen of the stored level; <c>--level N</c> plays
-/// level N (its result is stored as usual); <c>--sandbox</c> opens the slicing sandbox; <c>--headless [--frames N]
-/// [--seed S]</c> runs the game's scene without a window at a fixed 1/60 s per frame; <c>--autoplay [--levels A-B]</c>
+/// level N (its result is stored as usual); <c>--sandbox</c> opens the slicing sandbox (<c>--demo</c> adds its
+/// scripted cuts); <c>--headless [--frames N] [--seed S]</c> runs the game's scene, or with <c>--sandbox</c> the
+/// sandbox, without a window at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex
+/// digits of <see cref="StateHash"/>, the same in every run with the same options; <c>--autoplay [--levels A-B]</c>
 /// lets the built-in player play (headless: until level B is done, then the frames' cost), in a data folder of its
-/// own that is removed afterwards; <c>--screenshot PATH --frames N</c> draws N frames, writes the last one as a PNG
-/// and exits.
+/// own that is removed afterwards; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes
+/// the last one as a PNG and exits.
 /// </summary>
 public static class Program
 {
@@ -37,22 +38,25 @@ public static class Program
         string? autoplayData = options.Autoplay ? Path.Combine(Path.GetTempPath(), $"cleave-autoplay-{Environment.ProcessId}") : null;
         try
         {
-            if (autoplayData != null) DataFolder.Override(autoplayData);
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, autoplayData) : RunWindow(options, autoplayData);
         }
         finally
         {
             if (autoplayData != null)
-            {
-                DataFolder.Override(null);
                 try { Directory.Delete(autoplayData, recursive: true); } catch (IOException) { }
-            }
         }
     }
 
-    /// <summary>The game's scene, at the level the options ask for, with the built-in player when asked.</summary>
-    private static Autoplayer? BuildGame(Options options)
+    /// <summary>
+    /// The sandbox, or the game's scene at the level the options ask for; returns the built-in player when asked for.
+    /// </summary>
+    private static Autoplayer? BuildScene(Options options)
     {
+        if (options.Sandbox)
+        {
+            Sandbox.SandboxScene.Build(options.Demo);
+            return null;
+        }
         GameScene.Build();
         int? first = options.Autoplay ? options.FirstLevel : options.Level;
         if (first is { } level && GameData.Instance is { } data) data.Level = level;
@@ -62,10 +66,11 @@ public static class Program
         return player;
     }
 
-    private static int RunHeadless(Options options)
+    /// <param name="dataFolder">The data folder of this run, or null for the usual one.</param>
+    private static int RunHeadless(Options options, string? dataFolder)
     {
-        using var host = new HeadlessHost(options.Seed);
-        var autoplayer = BuildGame(options);
+        using var host = new HeadlessHost(options.Seed, dataFolder: dataFolder);
+        var autoplayer = BuildScene(options);
         if (autoplayer == null)
         {
             int frames = options.Frames > 0 ? options.Frames : 600;
@@ -74,6 +79,7 @@ public static class Program
             clock.Stop();
             Console.WriteLine($"Ran {frames} frames headless in {clock.Elapsed.TotalMilliseconds:0.0} ms " +
                               $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {DataFolder.Path}");
+            Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
             return 0;
         }
         Log.MinimumConsoleLevel = LogLevel.Warning; // the report's lines, not the game's log
@@ -89,6 +95,7 @@ public static class Program
         }
         costs.Sort();
         Console.WriteLine($"frames {costs.Count}, median {Percentile(costs, 0.5):0} us, p99 {Percentile(costs, 0.99):0} us, worst {costs[^1]:0} us");
+        Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
         if (autoplayer.Finished) return 0;
         Console.Error.WriteLine($"The built-in player did not finish within {limit} frames.");
         return 1;
@@ -96,12 +103,13 @@ public static class Program
 
     private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private static int RunWindow(Options options)
+    private static int RunWindow(Options options, string? dataFolder)
     {
         WindowHost window;
         try
         {
-            window = new WindowHost();
+            // A screenshot is the same picture on every run and machine: seeded, at a fixed frame time.
+            window = new WindowHost(seed: options.Screenshot != null ? options.Seed : null);
         }
         catch (InvalidOperationException ex)
         {
@@ -110,9 +118,9 @@ public static class Program
         }
         using (window)
         {
-            if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f; // the same picture on every machine
-            if (options.Sandbox) Sandbox.SandboxScene.Build(options.Demo);
-            else BuildGame(options);
+            if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
+            window.Scene.DataFolderOverride = dataFolder;
+            BuildScene(options);
             window.Run(options.Frames, options.Screenshot);
         }
         return 0;

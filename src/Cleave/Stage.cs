@@ -5,7 +5,6 @@ internal static class Stage
 {
     public static Camera Daylight(Vec3 cameraPosition, Vec3 lookAt, float fogStart, float fogEnd, Vec3 sunDirection)
     {
-        RenderSettings.Reset();
         RenderSettings.Sky = SkyMaterial.Day;
         RenderSettings.FogColor = SkyMaterial.Day.Horizon;
         RenderSettings.FogStart = fogStart;

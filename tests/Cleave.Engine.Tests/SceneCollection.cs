@@ -1,6 +1,6 @@
 namespace Cleave.Engine.Tests;
 
-/// <summary>Tests that run a scene share the engine's static clock, input and active scene, so they never run in parallel.</summary>
+/// <summary>Tests that run a scene share the engine's active scene, so they never run in parallel.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SceneCollection
 {

@@ -1,6 +1,8 @@
+using Cleave.Game.Game;
+
 namespace Cleave.Game.Tests;
 
-/// <summary>Tests that run a scene share the engine's static clock, input and active scene, so they never run in parallel.</summary>
+/// <summary>Tests that run a scene share the engine's active scene, so they never run in parallel.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SceneCollection
 {
@@ -17,12 +19,12 @@ public class SceneTest : IDisposable
     {
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(dataFolder: DataDir);
+        GameLayers.Register();
     }
 
     public virtual void Dispose()
     {
         Host.Dispose();
-        DataFolder.Override(null);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

@@ -70,37 +70,22 @@ internal sealed class VirtualDisplay : IDisposable
 public sealed class WindowSmokeTests
 {
     [DisplayFact]
-    public void Program_OpensItsWindow_OnTheStartScreenOverALevel()
+    public async Task Program_OpensItsWindow_OnTheStartScreenOverALevel()
     {
         using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
         var data = Directory.CreateTempSubdirectory("cleave-smoke").FullName;
         File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), "--screenshot", shot, "--frames", "120"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.Environment["DISPLAY"] = display.Name;
-        start.Environment["CLEAVE_DATA_DIR"] = data; // the player's own record stays untouched
-        using var program = Process.Start(start)!;
-        var stderr = program.StandardError.ReadToEndAsync();
-        var stdout = program.StandardOutput.ReadToEndAsync();
-        if (!program.WaitForExit(120_000))
-        {
-            program.Kill();
-            Assert.Fail("The program did not exit within two minutes.");
-        }
+        // A data folder of its own: the player's record stays untouched.
+        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "120"], ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", data));
         Directory.Delete(data, true);
-        Assert.True(program.ExitCode == 0, $"exit code {program.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        Assert.True(File.Exists(shot), $"no screenshot\n{stderr.Result}");
-        Assert.Contains("levelPath = Levels/Level_1", stdout.Result + stderr.Result);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot\n{run.Stderr}");
+        Assert.Contains("levelPath = Levels/Level_1", run.Stdout + run.Stderr);
 
         // The level's meshes and the characters' stay on the GPU; nothing piles up over the frames.
-        var held = System.Text.RegularExpressions.Regex.Match(stderr.Result, @"(\d+) meshes held on the GPU");
-        Assert.True(held.Success, stderr.Result);
+        var held = System.Text.RegularExpressions.Regex.Match(run.Stderr, @"(\d+) meshes held on the GPU");
+        Assert.True(held.Success, run.Stderr);
         Assert.InRange(int.Parse(held.Groups[1].Value), 10, 60);
 
         var png = Png.Read(shot);

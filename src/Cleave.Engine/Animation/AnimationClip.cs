@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Animation;
 
 /// <summary>Keys of one bone: local rotations and/or local positions at increasing times (seconds).</summary>
 public sealed class BoneCurve

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Animation;
 
 /// <summary>When an animator advances.</summary>
 public enum AnimatorUpdateMode

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Animation;
 
 public enum AnimatorParameterType { Bool, Trigger }
 

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Assets;
 
 /// <summary>Width of the indices a mesh is drawn with.</summary>
 public enum IndexFormat

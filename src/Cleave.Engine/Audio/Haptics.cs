@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Audio;
 
 /// <summary>The kinds of haptic pulse.</summary>
 public enum HapticPulse
@@ -12,27 +12,27 @@ public enum HapticPulse
 }
 
 /// <summary>
-/// Haptic pulses. A desktop has no vibration motor: every pulse is recorded (tests read <see cref="Recorded"/>)
-/// and, while <see cref="ShowOnScreen"/> is on, the window host nudges the picture for a moment, more for stronger
-/// kinds. Main thread only.
+/// One scene's haptic pulses. A desktop has no vibration motor: every pulse is recorded (tests read
+/// <see cref="Recorded"/>) and, while <see cref="ShowOnScreen"/> is on, the window host nudges the picture for a
+/// moment, more for stronger kinds. Main thread only.
 /// </summary>
-public static class Haptics
+public sealed class HapticsRecord
 {
-    private static readonly List<HapticPulse> RecordedList = [];
-    private static float _nudgeStrength;
-    private static float _nudgeTime;
+    internal const float NudgeSeconds = 0.12f;
+
+    private readonly List<HapticPulse> _recorded = [];
+    private float _nudgeStrength;
+    private float _nudgeTime;
 
     /// <summary>Nudge the picture on each pulse (pixels are small: 1 to 6).</summary>
-    public static bool ShowOnScreen { get; set; } = true;
+    public bool ShowOnScreen { get; set; } = true;
 
-    /// <summary>Every pulse since the last <see cref="ClearRecorded"/>, in order.</summary>
-    public static IReadOnlyList<HapticPulse> Recorded => RecordedList;
+    /// <summary>Every pulse of the scene, in order.</summary>
+    public IReadOnlyList<HapticPulse> Recorded => _recorded;
 
-    public static void ClearRecorded() => RecordedList.Clear();
-
-    public static void Play(HapticPulse pulse)
+    public void Play(HapticPulse pulse)
     {
-        RecordedList.Add(pulse);
+        _recorded.Add(pulse);
         if (!ShowOnScreen) return;
         _nudgeStrength = MathF.Max(_nudgeStrength, pulse switch
         {
@@ -46,10 +46,8 @@ public static class Haptics
         _nudgeTime = 0f;
     }
 
-    internal const float NudgeSeconds = 0.12f;
-
     /// <summary>Offset of the picture in pixels for the current moment; advances by real seconds.</summary>
-    public static Vec2 AdvanceNudge(float realDeltaTime)
+    public Vec2 AdvanceNudge(float realDeltaTime)
     {
         if (_nudgeStrength <= 0f) return Vec2.Zero;
         _nudgeTime += realDeltaTime;
@@ -63,4 +61,22 @@ public static class Haptics
         float wobble = MathF.Sin(_nudgeTime * 90f);
         return new Vec2(wobble, 0.4f * MathF.Cos(_nudgeTime * 70f)) * (_nudgeStrength * fade);
     }
+}
+
+/// <summary>The active scene's <see cref="HapticsRecord"/>. Main thread only.</summary>
+public static class Haptics
+{
+    private static HapticsRecord H => Scene.Current.Haptics;
+
+    /// <inheritdoc cref="HapticsRecord.ShowOnScreen"/>
+    public static bool ShowOnScreen { get => H.ShowOnScreen; set => H.ShowOnScreen = value; }
+
+    /// <inheritdoc cref="HapticsRecord.Recorded"/>
+    public static IReadOnlyList<HapticPulse> Recorded => H.Recorded;
+
+    /// <inheritdoc cref="HapticsRecord.Play"/>
+    public static void Play(HapticPulse pulse) => H.Play(pulse);
+
+    /// <inheritdoc cref="HapticsRecord.AdvanceNudge"/>
+    public static Vec2 AdvanceNudge(float realDeltaTime) => H.AdvanceNudge(realDeltaTime);
 }

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Audio;
 
 /// <summary>
 /// Makes short sounds in code: tones with pitch sweeps, filtered noise and envelopes, mixed into a clip. The
@@ -64,66 +64,5 @@ public static class SoundSynth
         if (max > 1e-6f)
             for (int i = 0; i < samples.Length; i++) samples[i] *= peak / max;
         return new AudioClip(name, samples, SampleRate);
-    }
-}
-
-/// <summary>The game's own short sounds, made by <see cref="SoundSynth"/> once and shared.</summary>
-public static class GeneratedSounds
-{
-    private static AudioClip? _tap, _swish, _hit, _explosion, _coin, _win, _lose;
-
-    /// <summary>A soft click for buttons.</summary>
-    public static AudioClip Tap => _tap ??= Make("tap", 0.08f, b =>
-    {
-        SoundSynth.AddTone(b, 0, 0.08f, SoundSynth.Wave.Sine, 1400, 700, 1f, 0.001f, 45f);
-        SoundSynth.AddTone(b, 0, 0.02f, SoundSynth.Wave.Noise, 6000, 3000, 0.3f, 0.001f, 150f);
-    });
-
-    /// <summary>The blade cutting the air.</summary>
-    public static AudioClip Swish => _swish ??= Make("swish", 0.28f, b =>
-        SoundSynth.AddTone(b, 0, 0.28f, SoundSynth.Wave.Noise, 900, 5200, 1f, 0.07f, 9f, seed: 2));
-
-    /// <summary>A blade striking flesh or metal.</summary>
-    public static AudioClip Hit => _hit ??= Make("hit", 0.25f, b =>
-    {
-        SoundSynth.AddTone(b, 0, 0.25f, SoundSynth.Wave.Sine, 180, 60, 1f, 0.002f, 16f);
-        SoundSynth.AddTone(b, 0, 0.12f, SoundSynth.Wave.Noise, 3000, 800, 0.7f, 0.001f, 30f, seed: 3);
-    });
-
-    /// <summary>A deep boom with a noisy tail.</summary>
-    public static AudioClip Explosion => _explosion ??= Make("explosion", 1.2f, b =>
-    {
-        SoundSynth.AddTone(b, 0, 1.2f, SoundSynth.Wave.Noise, 900, 120, 1f, 0.004f, 3.5f, seed: 4);
-        SoundSynth.AddTone(b, 0, 0.6f, SoundSynth.Wave.Sine, 90, 35, 0.9f, 0.003f, 5f);
-    });
-
-    /// <summary>Two bright notes for money.</summary>
-    public static AudioClip Coin => _coin ??= Make("coin", 0.3f, b =>
-    {
-        SoundSynth.AddTone(b, 0, 0.08f, SoundSynth.Wave.Square, 988, 988, 0.5f, 0.002f, 10f);
-        SoundSynth.AddTone(b, 0.07f, 0.23f, SoundSynth.Wave.Square, 1319, 1319, 0.5f, 0.002f, 9f);
-    });
-
-    /// <summary>A rising major arpeggio.</summary>
-    public static AudioClip Win => _win ??= Make("win", 1.0f, b =>
-    {
-        float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
-        for (int i = 0; i < notes.Length; i++)
-            SoundSynth.AddTone(b, i * 0.12f, 1.0f - i * 0.12f, SoundSynth.Wave.Triangle, notes[i], notes[i], 0.6f, 0.005f, 3.5f);
-    });
-
-    /// <summary>A falling minor figure.</summary>
-    public static AudioClip Lose => _lose ??= Make("lose", 1.0f, b =>
-    {
-        float[] notes = [392f, 349.23f, 311.13f, 261.63f];
-        for (int i = 0; i < notes.Length; i++)
-            SoundSynth.AddTone(b, i * 0.16f, 1.0f - i * 0.16f, SoundSynth.Wave.Saw, notes[i], notes[i] * 0.98f, 0.5f, 0.01f, 4f);
-    });
-
-    private static AudioClip Make(string name, float seconds, Action<float[]> fill)
-    {
-        var buffer = SoundSynth.Buffer(seconds);
-        fill(buffer);
-        return SoundSynth.Finish(name, buffer);
     }
 }

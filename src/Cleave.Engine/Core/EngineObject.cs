@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// Base of scene objects and components. Destruction is requested with <see cref="Destroy"/> and takes effect at the

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>What a frame task waits for between two steps.</summary>
 public sealed class Wait

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// A scene object: name, tag, layer, active flag, a <see cref="Transform"/> (always its first component) and an

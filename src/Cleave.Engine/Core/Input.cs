@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>Keys the game and its hosts react to.</summary>
 public enum Key
@@ -13,53 +13,88 @@ public enum Key
 }
 
 /// <summary>
-/// The state of the primary pointer (mouse or first touch) and of the keys for the current frame, set by the host
-/// at the start of each frame. Positions are pixels from the bottom-left corner of the screen. Main thread only.
+/// The primary pointer (mouse or first touch) and the keys of one scene for the current frame. The host hands in a
+/// sample with <see cref="Sample"/> before the frame; the frame's input phase makes it the frame's state. Positions
+/// are pixels from the bottom-left corner of the screen. Main thread only.
 /// </summary>
-public static class Input
+public sealed class InputState
 {
-    private static readonly HashSet<Key> KeysPressed = [];
+    private readonly HashSet<Key> _keysPressed = [];
+    private readonly List<Key> _keysSampled = [];
+    private bool _heldSampled;
+    private Vec2 _positionSampled;
 
     /// <summary>The pointer went down this frame.</summary>
-    public static bool PointerDown { get; private set; }
+    public bool PointerDown { get; private set; }
 
     /// <summary>The pointer is down (including the frame it went down).</summary>
-    public static bool PointerHeld { get; private set; }
+    public bool PointerHeld { get; private set; }
 
     /// <summary>The pointer went up this frame.</summary>
-    public static bool PointerUp { get; private set; }
+    public bool PointerUp { get; private set; }
 
-    public static Vec2 PointerPosition { get; private set; }
+    public Vec2 PointerPosition { get; private set; }
 
     /// <summary>Set by an overlay button that took this frame's press, so that the game does not react to it too.</summary>
-    public static bool PressTaken { get; set; }
+    public bool PressTaken { get; set; }
 
-    public static bool KeyPressed(Key key) => KeysPressed.Contains(key);
+    public bool KeyPressed(Key key) => _keysPressed.Contains(key);
 
-    /// <summary>Called by the host once per frame, before any callback.</summary>
-    public static void BeginFrame(bool pointerHeld, Vec2 position, IEnumerable<Key>? keysPressed = null)
+    /// <summary>Host, before <see cref="Scene.RunFrame"/>: the pointer as it is now and the keys pressed since the last sample.</summary>
+    public void Sample(bool pointerHeld, Vec2 position, IEnumerable<Key>? keysPressed = null)
     {
-        PointerDown = pointerHeld && !PointerHeld;
-        PointerUp = !pointerHeld && PointerHeld;
-        PointerHeld = pointerHeld;
-        PointerPosition = position;
-        PressTaken = false;
-        KeysPressed.Clear();
-        if (keysPressed != null)
-            foreach (var k in keysPressed) KeysPressed.Add(k);
+        _heldSampled = pointerHeld;
+        _positionSampled = position;
+        if (keysPressed != null) _keysSampled.AddRange(keysPressed);
     }
 
-    internal static void Reset()
+    /// <summary>The input phase: the last sample becomes this frame's state.</summary>
+    internal void BeginFrame()
     {
-        PointerDown = PointerHeld = PointerUp = PressTaken = false;
-        PointerPosition = default;
-        KeysPressed.Clear();
+        PointerDown = _heldSampled && !PointerHeld;
+        PointerUp = !_heldSampled && PointerHeld;
+        PointerHeld = _heldSampled;
+        PointerPosition = _positionSampled;
+        PressTaken = false;
+        _keysPressed.Clear();
+        foreach (var k in _keysSampled) _keysPressed.Add(k);
+        _keysSampled.Clear();
     }
 }
 
-/// <summary>Size of the screen (window or headless) in pixels.</summary>
+/// <summary>The active scene's <see cref="InputState"/>. Main thread only.</summary>
+public static class Input
+{
+    private static InputState I => Scene.Current.Input;
+
+    /// <inheritdoc cref="InputState.PointerDown"/>
+    public static bool PointerDown => I.PointerDown;
+
+    /// <inheritdoc cref="InputState.PointerHeld"/>
+    public static bool PointerHeld => I.PointerHeld;
+
+    /// <inheritdoc cref="InputState.PointerUp"/>
+    public static bool PointerUp => I.PointerUp;
+
+    /// <inheritdoc cref="InputState.PointerPosition"/>
+    public static Vec2 PointerPosition => I.PointerPosition;
+
+    /// <inheritdoc cref="InputState.PressTaken"/>
+    public static bool PressTaken { get => I.PressTaken; set => I.PressTaken = value; }
+
+    public static bool KeyPressed(Key key) => I.KeyPressed(key);
+}
+
+/// <summary>Size of one scene's screen (window or headless) in pixels; the host keeps it current.</summary>
+public sealed class ScreenSize
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+}
+
+/// <summary>The active scene's <see cref="ScreenSize"/>.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 540;
-    public static int Height { get; set; } = 960;
+    public static int Width { get => Scene.Current.Screen.Width; set => Scene.Current.Screen.Width = value; }
+    public static int Height { get => Scene.Current.Screen.Height; set => Scene.Current.Screen.Height = value; }
 }

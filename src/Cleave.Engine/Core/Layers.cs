@@ -1,44 +1,40 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
-/// The named layers of the scene. A layer is a number 0..31; masks have one bit per layer.
+/// The registry of named layers. A layer is a number 0..31; masks have one bit per layer. Only
+/// <see cref="Default"/> is named by the engine; a game registers its own names at start-up.
+/// Main thread only (registration and lookups alike).
 /// </summary>
 public static class Layers
 {
     public const int Default = 0;
-    public const int PlayerController = 8;
-    public const int Player = 9;
-    public const int Enemy = 10;
-    public const int Slicer = 11;
-    public const int Ground = 12;
-    public const int RagdollBody = 13;
-    public const int Destructable = 14;
 
     /// <summary>Every layer.</summary>
     public const int AllMask = ~0;
 
-    private static readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal)
+    private static readonly string?[] Names = NewNames();
+
+    /// <summary>
+    /// Names <paramref name="layer"/>. Registering the same name for the same layer again does nothing; a layer outside
+    /// 0..31, an empty name, a layer that already has another name or a name already given to another layer throws.
+    /// </summary>
+    public static void Register(string name, int layer)
     {
-        ["Default"] = Default,
-        ["PlayerController"] = PlayerController,
-        ["Player"] = Player,
-        ["Enemy"] = Enemy,
-        ["Slicer"] = Slicer,
-        ["Ground"] = Ground,
-        ["RagdollBody"] = RagdollBody,
-        ["Destructable"] = Destructable,
-    };
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), $"Layer {layer} is not 0..31.");
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (Names[layer] == name) return;
+        if (Names[layer] != null)
+            throw new InvalidOperationException($"Layer {layer} is already named '{Names[layer]}', not '{name}'.");
+        int other = NameToLayer(name);
+        if (other >= 0) throw new InvalidOperationException($"'{name}' already names layer {other}.");
+        Names[layer] = name;
+    }
 
     /// <summary>The layer of a name, or -1 for a name that is not a layer.</summary>
-    public static int NameToLayer(string name) => ByName.TryGetValue(name, out int layer) ? layer : -1;
+    public static int NameToLayer(string name) => Array.IndexOf(Names, name);
 
     /// <summary>The name of a layer, or the empty string.</summary>
-    public static string LayerToName(int layer)
-    {
-        foreach (var (name, value) in ByName)
-            if (value == layer) return name;
-        return "";
-    }
+    public static string LayerToName(int layer) => (uint)layer <= 31 ? Names[layer] ?? "" : "";
 
     /// <summary>A mask of the named layers; unknown names are left out.</summary>
     public static int Mask(params string[] names)
@@ -53,4 +49,11 @@ public static class Layers
     }
 
     public static bool InMask(int layer, int mask) => (mask & (1 << layer)) != 0;
+
+    private static string?[] NewNames()
+    {
+        var names = new string?[32];
+        names[Default] = "Default";
+        return names;
+    }
 }

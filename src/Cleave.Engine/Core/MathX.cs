@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// Math helpers for the left-handed, y-up, z-forward world. Angles are in degrees unless the name says radians.

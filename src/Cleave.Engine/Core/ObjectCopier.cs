@@ -1,15 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Cleave.Engine;
-
-/// <summary>
-/// Marks content that copying an object carries over. On a field: copy it even though it is not public (engine
-/// components keep their settings in such fields). On a class: its instances are content records, copied field by
-/// field (with the same rules) instead of being shared.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Class, Inherited = true)]
-public sealed class ContentAttribute : Attribute;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// Copies a scene object with its whole hierarchy: the one operation behind templates, sliced pieces and duplicated

@@ -1,22 +1,24 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
-/// The game's one source of random numbers, seedable so that runs repeat. Main thread only.
+/// The game's one source of random numbers: the active scene's <see cref="Scene.Random"/>, which its host seeds so
+/// that runs repeat. Main thread only.
 /// </summary>
 public static class Rng
 {
-    private static System.Random _random = new(Environment.TickCount);
+    private static System.Random Source => Scene.Current.Random;
 
-    public static void Seed(int seed) => _random = new System.Random(seed);
+    /// <summary>Starts the active scene's numbers again from <paramref name="seed"/>.</summary>
+    public static void Seed(int seed) => Scene.Current.Random = new System.Random(seed);
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (float)_random.NextDouble();
+    public static float Value => (float)Source.NextDouble();
 
     /// <summary>A float in [min, max].</summary>
     public static float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>An int in [min, maxExclusive); min when the range is empty.</summary>
-    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : Source.Next(min, maxExclusive);
 
     public static Vec3 OnUnitSphere
     {

@@ -1,18 +1,20 @@
 using System.Reflection;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
-/// The running scene: its root objects, the frame loop, frame tasks and engine systems.
-/// <para>One frame (<see cref="RunFrame"/>): time advances; the systems' frame start (overlay input, tweens); first-frame callbacks; zero or more physics steps
-/// (each: physics-step callbacks, the systems' simulation and contact callbacks, then tasks waiting for the physics
-/// step); first-frame callbacks of objects made during the steps; per-frame callbacks; frame tasks; after-update
-/// callbacks; rendering; delayed and end-of-frame destruction. The host sets the input before each frame.</para>
-/// <para><see cref="Active"/> is the scene that new objects join; hosts set it. Main thread only.</para>
+/// The running scene: its root objects, the frame loop, frame tasks, engine systems and the state a host creates
+/// with it (clock, input, screen, look, physics settings, sound and haptics records, random numbers), which the
+/// static accessors (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="RenderSettings"/>,
+/// <see cref="Physics"/>, <see cref="Audio"/>, <see cref="Haptics"/>, <see cref="Rng"/>) forward to.
+/// <para><see cref="Active"/> is the scene that new objects join and the static accessors read; hosts set it. Main thread only.</para>
 /// </summary>
 public sealed class Scene
 {
     private const int MaxPhysicsStepsPerFrame = 8;
+
+    /// <summary>What the static accessors read while no scene is active (templates built before a host exists).</summary>
+    private static readonly Scene Idle = new("Idle");
 
     private readonly List<GameObject> _roots = [];
     private readonly CallbackList _updates = new(0);
@@ -29,12 +31,56 @@ public sealed class Scene
     /// <summary>The scene new objects are created in.</summary>
     public static Scene? Active { get; set; }
 
-    public Scene(string name = "Scene")
+    /// <summary>
+    /// The active scene, or an idle one that runs no frames while none is: what the static accessors and per-scene
+    /// state of the game (systems of its own) read.
+    /// </summary>
+    public static Scene Current => Active ?? Idle;
+
+    /// <param name="name">Shown in logs.</param>
+    /// <param name="seed">Seed of <see cref="Random"/>; null leaves it unseeded (different in every run).</param>
+    public Scene(string name = "Scene", int? seed = null)
     {
         Name = name;
+        Random = seed is int s ? new System.Random(s) : new System.Random();
+        QueuedWork = new QueuedWork(this);
     }
 
     public string Name { get; }
+
+    /// <summary>The scene's clock.</summary>
+    public Clock Clock { get; } = new();
+
+    /// <summary>The pointer and keys of the current frame; the host samples them before each frame.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The size of the screen the scene is shown on; the host keeps it current.</summary>
+    public ScreenSize Screen { get; } = new();
+
+    /// <summary>Sky, ambient light and fog.</summary>
+    public SceneLook Look { get; } = new();
+
+    public PhysicsSettings PhysicsSettings { get; } = new();
+
+    public AudioRecord Audio { get; } = new();
+
+    public HapticsRecord Haptics { get; } = new();
+
+    /// <summary>The scene's random numbers (see <see cref="Rng"/>).</summary>
+    public System.Random Random { get; set; }
+
+    /// <summary>The persistent data folder for this scene's run instead of the usual one (tests); null keeps the usual one.</summary>
+    public string? DataFolderOverride { get; set; }
+
+    /// <summary>Work the frame handed to other threads.</summary>
+    public QueuedWork QueuedWork { get; }
+
+    /// <summary>
+    /// The host runs this scene at a fixed frame time so that a run repeats exactly: work handed to other threads is
+    /// taken up in the frame after it was queued, always (see <see cref="QueuedWork"/>), and what would show measured
+    /// durations (which differ from run to run) leaves them out.
+    /// </summary>
+    public bool Repeatable { get; set; }
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
@@ -48,7 +94,6 @@ public sealed class Scene
             if (s is T t) return t;
         var made = new T { Scene = this };
         _systems.Add(made);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
         return made;
     }
 
@@ -60,34 +105,45 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds of real time.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaTime"/> seconds of real time. This is the one place the order of a
+    /// frame is written; each phase below is a method of its own:
+    /// <list type="number">
+    /// <item><see cref="AdvanceClock"/>: the clock moves on by the frame's time (scaled by the time scale).</item>
+    /// <item><see cref="ReadInput"/>: the host's last pointer and key sample becomes the frame's input, and the
+    /// overlay's buttons take their presses (so a taken press is known to every callback).</item>
+    /// <item><see cref="RunTweens"/>: tweens advance by scaled or real frame time.</item>
+    /// <item><see cref="RunFirstFrameCallbacks"/>: <c>Start</c> of behaviours enabled since the last frame.</item>
+    /// <item><see cref="RunPhysicsSteps"/>: zero or more fixed steps of <see cref="Time.FixedDeltaTime"/>, as many as
+    /// the scaled time allows (at most 8); each runs <c>FixedUpdate</c>, the simulation, the trigger and collision
+    /// callbacks, then the tasks waiting for the physics step.</item>
+    /// <item><see cref="RunFirstFrameCallbacks"/> again, for behaviours enabled during the steps.</item>
+    /// <item><see cref="RunUpdates"/>: <c>Update</c>.</item>
+    /// <item><see cref="RunFrameTasks"/>: tasks waiting for the next frame or for seconds.</item>
+    /// <item><see cref="RunLateUpdates"/>: <c>LateUpdate</c>.</item>
+    /// <item><see cref="RunDestruction"/>: delayed and end-of-frame destruction (<c>OnDisable</c>, <c>OnDestroy</c>).</item>
+    /// <item><see cref="QueuedWork.EndFrame"/>: waits for the work queued in the frame, in a <see cref="Repeatable"/> scene.</item>
+    /// </list>
+    /// <c>Awake</c> and <c>OnEnable</c> run at once when an object becomes active, whatever the phase. The host
+    /// draws the scene after this returns.
+    /// </summary>
     public void RunFrame(float realDeltaTime)
     {
         var previous = Active;
         Active = this;
         try
         {
-            Time.BeginFrame(realDeltaTime);
-            RunSystems(SystemPhase.FrameStart);
-            RunPendingStarts();
-
-            _physicsAccumulator += Time.FrameDeltaTime;
-            int steps = 0;
-            while (_physicsAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < MaxPhysicsStepsPerFrame)
-            {
-                _physicsAccumulator -= Time.FixedDeltaTime;
-                steps++;
-                RunPhysicsStep();
-            }
-            if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f; // drop what a slow frame cannot catch up
-
-            RunPendingStarts();
-            _updates.Run(static b => b.Update(), "Update");
-            Tasks.RunFramePhase();
-            _lateUpdates.Run(static b => b.LateUpdate(), "LateUpdate");
-            RunSystems(SystemPhase.Render);
+            AdvanceClock(realDeltaTime);
+            ReadInput();
+            RunTweens();
+            RunFirstFrameCallbacks();
+            RunPhysicsSteps();
+            RunFirstFrameCallbacks();
+            RunUpdates();
+            RunFrameTasks();
+            RunLateUpdates();
             RunDestruction();
-            RunSystems(SystemPhase.EndOfFrame);
+            QueuedWork.EndFrame();
         }
         finally
         {
@@ -95,46 +151,57 @@ public sealed class Scene
         }
     }
 
+    private void AdvanceClock(float realDeltaTime) => Clock.BeginFrame(realDeltaTime);
+
+    private void ReadInput()
+    {
+        Input.BeginFrame();
+        RunSafely(FindSystem<OverlaySystem>(), static o => o.TakePointer(), "taking the pointer");
+    }
+
+    private void RunTweens() => RunSafely(FindSystem<TweenRunner>(), static t => t.Advance(), "running tweens");
+
+    private void RunPhysicsSteps()
+    {
+        _physicsAccumulator += Clock.FrameDeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= Time.FixedDeltaTime;
+            steps++;
+            RunPhysicsStep();
+        }
+        if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f; // drop what a slow frame cannot catch up
+    }
+
     private void RunPhysicsStep()
     {
-        Time.InPhysicsStep = true;
+        Clock.InPhysicsStep = true;
         try
         {
             _fixedUpdates.Run(static b => b.FixedUpdate(), "FixedUpdate");
-            RunSystems(SystemPhase.PhysicsStep);
-            Time.FixedTime += Time.FixedDeltaTime;
+            RunSafely(FindSystem<PhysicsWorld>(), static w => w.Step(Time.FixedDeltaTime), "the physics step");
+            Clock.FixedTime += Time.FixedDeltaTime;
             Tasks.RunPhysicsPhase();
         }
         finally
         {
-            Time.InPhysicsStep = false;
+            Clock.InPhysicsStep = false;
         }
     }
 
-    private enum SystemPhase { FrameStart, PhysicsStep, Render, EndOfFrame, Shutdown }
+    private void RunUpdates() => _updates.Run(static b => b.Update(), "Update");
 
-    /// <summary>Calls one phase on every system in order; an exception is logged and the others still run. No allocation: this is the frame loop.</summary>
-    private void RunSystems(SystemPhase phase)
+    private void RunFrameTasks() => Tasks.RunFramePhase();
+
+    private void RunLateUpdates() => _lateUpdates.Run(static b => b.LateUpdate(), "LateUpdate");
+
+    /// <summary>Runs one system's phase if the scene has that system; an exception is logged and the frame goes on.</summary>
+    private static void RunSafely<T>(T? system, Action<T> phase, string what) where T : SceneSystem
     {
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            var s = _systems[i];
-            try
-            {
-                switch (phase)
-                {
-                    case SystemPhase.FrameStart: s.FrameStart(); break;
-                    case SystemPhase.PhysicsStep: s.PhysicsStep(Time.FixedDeltaTime); break;
-                    case SystemPhase.Render: s.Render(); break;
-                    case SystemPhase.EndOfFrame: s.EndOfFrame(); break;
-                    case SystemPhase.Shutdown: s.Shutdown(); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"{s.GetType().Name}.{phase}");
-            }
-        }
+        if (system == null) return;
+        try { phase(system); }
+        catch (Exception ex) { Log.Exception(ex, $"{system.GetType().Name} {what}"); }
     }
 
     /// <summary>Tells every active behaviour that the application was paused (true) or resumed (false).</summary>
@@ -194,7 +261,7 @@ public sealed class Scene
     {
         foreach (var root in _roots.ToArray()) EngineObject.Destroy(root);
         RunDestruction();
-        RunSystems(SystemPhase.Shutdown);
+        foreach (var system in _systems) RunSafely(system, static s => s.Shutdown(), "shutting down");
         _systems.Clear();
     }
 
@@ -300,7 +367,7 @@ public sealed class Scene
         Invoke(b, x => x.OnDisable(), "OnDisable");
     }
 
-    private void RunPendingStarts()
+    private void RunFirstFrameCallbacks()
     {
         if (_pendingStart.Count == 0) return;
         // Starts may create objects whose own starts join the list; run those too, in order.
@@ -336,7 +403,7 @@ public sealed class Scene
     {
         if (delay > 0f)
         {
-            _delayedDestroys.Add((obj, Time.TimeSinceStart + delay));
+            _delayedDestroys.Add((obj, Clock.TimeSinceStart + delay));
             return;
         }
         obj._destroyRequested = true;
@@ -348,7 +415,7 @@ public sealed class Scene
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (obj, at) = _delayedDestroys[i];
-            if (Time.TimeSinceStart + 1e-6f < at) continue;
+            if (Clock.TimeSinceStart + 1e-6f < at) continue;
             _delayedDestroys.RemoveAt(i);
             if (!obj._destroyed && !obj._destroyRequested)
             {

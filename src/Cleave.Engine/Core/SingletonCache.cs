@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// Backs a scene-wide <c>Instance</c> accessor: the cached component while it exists, otherwise the first one on an

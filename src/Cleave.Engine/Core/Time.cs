@@ -1,62 +1,52 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
-/// The clock of the running scene, advanced by the host once per frame. Main thread only.
+/// The clock of one scene, advanced once per frame by <see cref="Scene.RunFrame"/>. Main thread only.
 /// <para>Scaled time follows <see cref="TimeScale"/> (1 in play, 0.45 in slow motion, 0 paused); real time does not.
-/// Physics steps every <see cref="FixedDeltaTime"/> seconds of scaled time; inside a physics step
+/// Physics steps every <see cref="Time.FixedDeltaTime"/> seconds of scaled time; inside a physics step
 /// <see cref="DeltaTime"/> is the step length.</para>
 /// </summary>
-public static class Time
+public sealed class Clock
 {
-    /// <summary>Length of one physics step in seconds of scaled time.</summary>
-    public const float FixedDeltaTime = 0.02f;
-
-    private static float _timeScale = 1f;
+    private float _timeScale = 1f;
 
     /// <summary>Seconds of scaled time of this frame, or the step length inside a physics step.</summary>
-    public static float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDeltaTime;
+    public float DeltaTime => InPhysicsStep ? Time.FixedDeltaTime : FrameDeltaTime;
 
     /// <summary>Seconds of scaled time of this frame.</summary>
-    public static float FrameDeltaTime { get; private set; }
+    public float FrameDeltaTime { get; private set; }
 
     /// <summary>Seconds of real time of this frame.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since the scene started.</summary>
-    public static float TimeSinceStart { get; private set; }
+    public float TimeSinceStart { get; private set; }
 
     /// <summary>Real seconds since the scene started.</summary>
-    public static float RealTimeSinceStart { get; private set; }
+    public float RealTimeSinceStart { get; private set; }
 
     /// <summary>Scaled seconds simulated by physics so far.</summary>
-    public static float FixedTime { get; internal set; }
+    public float FixedTime { get; internal set; }
 
-    public static int FrameCount { get; private set; }
+    /// <summary>Frames begun so far.</summary>
+    public int FrameCount { get; private set; }
 
-    /// <summary>The global time scale; 0 stops physics and scaled waits, real-time waits go on. Negative values count as 0.</summary>
-    public static float TimeScale
+    /// <summary>The time scale; 0 stops physics and scaled waits, real-time waits go on. Negative values count as 0.</summary>
+    public float TimeScale
     {
         get => _timeScale;
         set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
     /// <summary>Frames per second the window host aims at; -1 means as fast as the display allows.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>0: no vertical sync; 1: wait for every display refresh.</summary>
-    public static int VSyncCount { get; set; } = 1;
+    public int VSyncCount { get; set; } = 1;
 
-    public static bool InPhysicsStep { get; internal set; }
+    public bool InPhysicsStep { get; internal set; }
 
-    internal static void Reset()
-    {
-        _timeScale = 1f;
-        FrameDeltaTime = UnscaledDeltaTime = TimeSinceStart = RealTimeSinceStart = FixedTime = 0f;
-        FrameCount = 0;
-        InPhysicsStep = false;
-    }
-
-    internal static void BeginFrame(float realDelta)
+    internal void BeginFrame(float realDelta)
     {
         UnscaledDeltaTime = realDelta;
         FrameDeltaTime = realDelta * _timeScale;
@@ -64,4 +54,46 @@ public static class Time
         RealTimeSinceStart += realDelta;
         FrameCount++;
     }
+}
+
+/// <summary>The active scene's <see cref="Clock"/>. Main thread only.</summary>
+public static class Time
+{
+    /// <summary>Length of one physics step in seconds of scaled time.</summary>
+    public const float FixedDeltaTime = 0.02f;
+
+    private static Clock C => Scene.Current.Clock;
+
+    /// <inheritdoc cref="Clock.DeltaTime"/>
+    public static float DeltaTime => C.DeltaTime;
+
+    /// <inheritdoc cref="Clock.FrameDeltaTime"/>
+    public static float FrameDeltaTime => C.FrameDeltaTime;
+
+    /// <inheritdoc cref="Clock.UnscaledDeltaTime"/>
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+
+    /// <inheritdoc cref="Clock.TimeSinceStart"/>
+    public static float TimeSinceStart => C.TimeSinceStart;
+
+    /// <inheritdoc cref="Clock.RealTimeSinceStart"/>
+    public static float RealTimeSinceStart => C.RealTimeSinceStart;
+
+    /// <inheritdoc cref="Clock.FixedTime"/>
+    public static float FixedTime => C.FixedTime;
+
+    /// <inheritdoc cref="Clock.FrameCount"/>
+    public static int FrameCount => C.FrameCount;
+
+    /// <inheritdoc cref="Clock.TimeScale"/>
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+
+    /// <inheritdoc cref="Clock.TargetFrameRate"/>
+    public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
+
+    /// <inheritdoc cref="Clock.VSyncCount"/>
+    public static int VSyncCount { get => C.VSyncCount; set => C.VSyncCount = value; }
+
+    /// <inheritdoc cref="Clock.InPhysicsStep"/>
+    public static bool InPhysicsStep => C.InPhysicsStep;
 }

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Core;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to its parent, and ordered children.

@@ -1,9 +1,10 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Hosts;
 
 /// <summary>
-/// Runs a scene without a window: a fixed frame time, a scripted primary pointer and seeded random numbers, so that
-/// a run repeats exactly. Tests and the program's <c>--headless</c> option use it. Main thread only; one host at a
-/// time (it makes its scene the active one and resets the clock and input).
+/// Runs a scene without a window: a fixed frame time, a scripted primary pointer, seeded random numbers and each
+/// frame waiting for the work it queued on other threads, so that a run repeats exactly. Tests and the program's
+/// <c>--headless</c> option use it. Main thread only; its scene, made fresh with its own clock, input and settings,
+/// is the active one while it runs.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -12,20 +13,14 @@ public sealed class HeadlessHost : IDisposable
     private Vec2 _pointerPosition;
     private readonly HashSet<Key> _keysNextFrame = [];
 
-    /// <param name="seed">Seed of <see cref="Rng"/>.</param>
+    /// <param name="seed">Seed of the scene's random numbers (<see cref="Rng"/>).</param>
     /// <param name="frameTime">Real seconds per frame.</param>
-    /// <param name="dataFolder">Persistent data folder for this run; null keeps the current one.</param>
+    /// <param name="dataFolder">Persistent data folder for this run; null keeps the usual one.</param>
     public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? dataFolder = null)
     {
         if (!(frameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime), "The frame time must be positive.");
         FrameTime = frameTime;
-        Rng.Seed(seed);
-        Time.Reset();
-        Input.Reset();
-        if (dataFolder != null) DataFolder.Override(dataFolder);
-        Screen.Width = 540;
-        Screen.Height = 960;
-        Scene = new Scene("Headless");
+        Scene = new Scene("Headless", seed) { DataFolderOverride = dataFolder, Repeatable = true };
         Scene.Active = Scene;
     }
 
@@ -86,7 +81,7 @@ public sealed class HeadlessHost : IDisposable
         if (_script.Remove(Frame, out var actions))
             foreach (var a in actions) a();
         Scene.Active = Scene;
-        Input.BeginFrame(_pointerHeld, _pointerPosition, _keysNextFrame);
+        Scene.Input.Sample(_pointerHeld, _pointerPosition, _keysNextFrame);
         _keysNextFrame.Clear();
         Scene.RunFrame(FrameTime);
     }

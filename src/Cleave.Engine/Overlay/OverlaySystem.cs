@@ -1,11 +1,11 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Overlay;
 
 /// <summary>One thing the overlay draws, in screen pixels (bottom-left origin), in drawing order.</summary>
 public readonly record struct OverlayCommand(Graphic Graphic, Rect ScreenRect, Color4f Color, float Scale);
 
 /// <summary>
-/// The scene's screen overlay: its canvases, the pointer on its buttons at the start of each frame (before any
-/// callback, so a taken press is known to the whole frame) and the list of what to draw. Main thread only.
+/// The scene's screen overlay: its canvases, the pointer on its buttons in the frame's input phase (see
+/// <see cref="Scene.RunFrame"/>) and the list of what to draw. Main thread only.
 /// </summary>
 public sealed class OverlaySystem : SceneSystem
 {
@@ -20,7 +20,8 @@ public sealed class OverlaySystem : SceneSystem
     /// <summary>The button the pointer is holding down, if any.</summary>
     public Button? PressedButton => _pressed;
 
-    protected internal override void FrameStart()
+    /// <summary>The frame's input phase: a press on a button is the button's, and a release ends it.</summary>
+    internal void TakePointer()
     {
         if (_pressed != null && !_pressed.Exists) _pressed = null;
         if (Input.PointerDown)

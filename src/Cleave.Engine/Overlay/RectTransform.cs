@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Overlay;
 
 /// <summary>An axis-aligned rectangle: bottom-left corner and size (y grows upward).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

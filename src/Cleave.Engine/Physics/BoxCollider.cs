@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
 /// <summary>A box collider: <see cref="Size"/> and <see cref="Center"/> in the object's local space (scaled with it).</summary>
 public sealed class BoxCollider : Collider

@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
 /// <summary>
 /// A capsule collider in the object's local space: <see cref="Height"/> is the whole length, caps included, along

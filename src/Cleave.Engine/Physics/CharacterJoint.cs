@@ -1,7 +1,7 @@
 using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
 /// <summary>One limit of a joint: an angle in degrees, with the bounciness and contact distance kept as content.</summary>
 public record struct JointLimit

@@ -1,21 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Cleave.Engine;
-
-/// <summary>Surface properties of a collider: friction and bounciness, both 0..1. A shared asset, like a mesh.</summary>
-public sealed class PhysicMaterial
-{
-    public string name;
-    public float friction = 0.6f;
-    public float bounciness;
-
-    public PhysicMaterial(string name = "", float friction = 0.6f, float bounciness = 0f)
-    {
-        this.name = name;
-        this.friction = friction;
-        this.bounciness = bounciness;
-    }
-}
+namespace Cleave.Engine.Physics;
 
 /// <summary>
 /// A collision shape of a scene object. It joins the nearest <see cref="RigidBody"/> on its own object or above it;
@@ -115,30 +100,4 @@ public abstract class Collider : Component
         if (active) scene.GetSystem<PhysicsWorld>().AddCollider(this);
         else World?.RemoveCollider(this);
     }
-}
-
-/// <summary>What a collision callback is told: the other collider and where they touched (world space).</summary>
-public sealed class Collision
-{
-    public Collision(Collider collider, Vec3 point, Vec3 normal, Vec3 relativeVelocity)
-    {
-        Collider = collider;
-        Point = point;
-        Normal = normal;
-        RelativeVelocity = relativeVelocity;
-    }
-
-    /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
-    public GameObject GameObject => Collider.GameObject;
-    public Transform Transform => Collider.Transform;
-
-    /// <summary>A contact point, world space.</summary>
-    public Vec3 Point { get; }
-
-    /// <summary>Unit direction, world space, in which the receiving object is pushed away from the other.</summary>
-    public Vec3 Normal { get; }
-
-    /// <summary>Velocity of the other body relative to the receiving one (other minus receiver) when the contact began, units per second.</summary>
-    public Vec3 RelativeVelocity { get; }
 }

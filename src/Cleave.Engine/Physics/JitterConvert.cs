@@ -1,6 +1,6 @@
 using Jitter2.LinearMath;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
 /// <summary>Conversions between the engine's System.Numerics values and Jitter2's (same components, same meaning).</summary>
 internal static class JitterConvert

@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
 /// <summary>
 /// A collider shaped by a mesh: the convex hull of its vertices (sampled, in the object's local space, scaled with it).

@@ -1,28 +1,17 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
-/// <summary>What a ray cast hit: world-space point and surface normal, distance along the ray, and the collider.</summary>
-public readonly record struct RaycastHit(Vec3 Point, Vec3 Normal, float Distance, Collider Collider)
+/// <summary>One scene's physics settings: gravity, threading and which layers collide. Main thread only.</summary>
+public sealed class PhysicsSettings
 {
-    public Transform Transform => Collider.Transform;
-    public RigidBody? RigidBody => Collider.AttachedRigidBody;
-}
-
-/// <summary>
-/// Scene-wide physics: gravity, which layers collide, ignored collider pairs, ray casts and sphere overlaps. Queries
-/// and pair rules act on the active scene's simulation; they see colliders added or changed since the last step.
-/// Main thread only.
-/// </summary>
-public static class Physics
-{
-    private static readonly int[] CollisionMasks = CreateMasks();
+    private readonly int[] _collisionMasks = CreateMasks();
 
     /// <summary>Acceleration of gravity, world units per second².</summary>
-    public static Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>
     /// Steps on Jitter2's worker threads. Off by default: a single-threaded step repeats exactly, which tests rely on.
     /// </summary>
-    public static bool MultiThreaded { get; set; }
+    public bool MultiThreaded { get; set; }
 
     private static int[] CreateMasks()
     {
@@ -31,31 +20,51 @@ public static class Physics
         return masks;
     }
 
-    /// <summary>Stops (or restarts) contacts and trigger overlaps between two layers, for every scene.</summary>
-    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    /// <summary>Stops (or restarts) contacts and trigger overlaps between two layers.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         CheckLayer(layer1);
         CheckLayer(layer2);
         if (ignore)
         {
-            CollisionMasks[layer1] &= ~(1 << layer2);
-            CollisionMasks[layer2] &= ~(1 << layer1);
+            _collisionMasks[layer1] &= ~(1 << layer2);
+            _collisionMasks[layer2] &= ~(1 << layer1);
         }
         else
         {
-            CollisionMasks[layer1] |= 1 << layer2;
-            CollisionMasks[layer2] |= 1 << layer1;
+            _collisionMasks[layer1] |= 1 << layer2;
+            _collisionMasks[layer2] |= 1 << layer1;
         }
     }
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !LayersCollide(layer1, layer2);
-
-    internal static bool LayersCollide(int layer1, int layer2) => (CollisionMasks[layer1] & (1 << layer2)) != 0;
+    /// <summary>Whether two layers collide. Any thread: Jitter2's filters read it during a step, when it does not change.</summary>
+    public bool LayersCollide(int layer1, int layer2) => (_collisionMasks[layer1] & (1 << layer2)) != 0;
 
     private static void CheckLayer(int layer)
     {
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), $"Layer {layer} is not 0..31.");
     }
+}
+
+/// <summary>
+/// Physics of the active scene: its <see cref="PhysicsSettings"/>, ignored collider pairs, ray casts and sphere
+/// overlaps. Queries and pair rules act on the active scene's simulation; they see colliders added or changed since
+/// the last step. Main thread only.
+/// </summary>
+public static class Physics
+{
+    private static PhysicsSettings S => Scene.Current.PhysicsSettings;
+
+    /// <inheritdoc cref="PhysicsSettings.Gravity"/>
+    public static Vec3 Gravity { get => S.Gravity; set => S.Gravity = value; }
+
+    /// <inheritdoc cref="PhysicsSettings.MultiThreaded"/>
+    public static bool MultiThreaded { get => S.MultiThreaded; set => S.MultiThreaded = value; }
+
+    /// <inheritdoc cref="PhysicsSettings.IgnoreLayerCollision"/>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => S.IgnoreLayerCollision(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !S.LayersCollide(layer1, layer2);
 
     /// <summary>Stops (or restarts) contacts and trigger overlaps between two colliders; it lasts as long as they do.</summary>
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)

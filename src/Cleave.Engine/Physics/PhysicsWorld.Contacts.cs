@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
 /// <summary>
 /// Contacts of the simulation. Jitter2 has one broad-phase filter slot, so one filter decides every pair: trigger
@@ -60,7 +60,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Whether two colliders of different bodies may touch at all (layers, ignored pairs, joints). Thread-safe to read.</summary>
     private bool MayTouch(Collider a, Collider b, JBody bodyA, JBody bodyB)
     {
-        if (!Physics.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
+        if (!Scene.PhysicsSettings.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
         if (IsIgnored(a, b)) return false;
         return _jointedBodies.Count == 0 || !_jointedBodies.ContainsKey(BodyKey(bodyA, bodyB));
     }

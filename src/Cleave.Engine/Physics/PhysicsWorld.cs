@@ -4,12 +4,13 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
 /// <summary>
-/// The simulation of one scene on a Jitter2 world. Each physics step (after the physics-step callbacks) it brings the
-/// bodies in line with the components and transforms, steps the world, writes dynamic bodies back to their
-/// transforms (parents before children), then reports new collisions and trigger overlaps. Main thread only;
+/// The simulation of one scene on a Jitter2 world. Each physics step (after the physics-step callbacks, see
+/// <see cref="Scene.RunFrame"/>) it brings the bodies in line with the components and transforms, steps the world,
+/// writes dynamic bodies back to their transforms (parents before children), then reports new collisions and
+/// trigger overlaps. Main thread only;
 /// Jitter2 may run the collision filters on its worker threads during a step, where they only read.
 /// </summary>
 internal sealed partial class PhysicsWorld : SceneSystem
@@ -31,8 +32,15 @@ internal sealed partial class PhysicsWorld : SceneSystem
     private bool _ownershipDirty;
     private float _stepDt = Time.FixedDeltaTime;
 
+    /// <summary>Seed of the broad phase's own random numbers: the same in every world, so that every run repeats.</summary>
+    private const int BroadPhaseSeed = 1;
+
     public PhysicsWorld()
     {
+        SeedBroadPhase(_world.DynamicTree);
+        // The broad phase keeps its pairs in a hash set whose order follows System.HashCode, seeded afresh in every
+        // process; the regular solver takes contacts in that order. This mode sorts them first, so a step repeats.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.SubstepCount = Substeps;
         _world.SolverIterations = (SolverIterations, RelaxationIterations);
         _world.BroadPhaseFilter = new BroadFilter(this);
@@ -43,6 +51,24 @@ internal sealed partial class PhysicsWorld : SceneSystem
     }
 
     internal World JitterWorld => _world;
+
+    /// <summary>
+    /// Jitter2's dynamic tree widens the box of a moving proxy by a random share, drawn from a <see cref="Random"/> of
+    /// its own that is seeded differently in every process; which pairs it then reports, and in which order, changes
+    /// the solver's results. The tree reads that private field on every draw, so a seeded one put in its place makes
+    /// the broad phase repeat.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">This Jitter2 has no such field (a different version): runs would not repeat.</exception>
+    private static void SeedBroadPhase(Jitter2.Collision.DynamicTree tree)
+    {
+        var field = typeof(Jitter2.Collision.DynamicTree).GetField("random",
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        if (field?.FieldType != typeof(Random))
+            throw new InvalidOperationException(
+                "Jitter2's dynamic tree has no private 'random' field of type System.Random to seed: this Jitter2 version " +
+                "differs from 2.13.0, and physics runs would not repeat. Find how this version draws its random numbers and seed that.");
+        field.SetValue(tree, new Random(BroadPhaseSeed));
+    }
 
     // ----- registration -----
 
@@ -346,11 +372,12 @@ internal sealed partial class PhysicsWorld : SceneSystem
 
     // ----- the step -----
 
-    protected internal override void PhysicsStep(float dt)
+    /// <summary>One physics step of <paramref name="dt"/> seconds, after the physics-step callbacks: simulate and report contacts.</summary>
+    internal void Step(float dt)
     {
         _stepDt = dt;
         Prepare();
-        _world.Gravity = Physics.Gravity.ToJ();
+        _world.Gravity = Scene.PhysicsSettings.Gravity.ToJ();
         bool capped = false;
         foreach (var entry in _bodies)
         {
@@ -380,7 +407,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
 
         KeepWaking();
         BeginContactCapture();
-        _world.Step(dt, Physics.MultiThreaded);
+        _world.Step(dt, Scene.PhysicsSettings.MultiThreaded);
         WriteBack();
         DispatchCollisions();
         DetectTriggers();

@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Physics;
 
 /// <summary>A sphere collider in the object's local space; under non-uniform scale its radius follows the largest axis.</summary>
 public sealed class SphereCollider : Collider

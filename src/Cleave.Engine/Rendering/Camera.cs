@@ -1,10 +1,4 @@
-namespace Cleave.Engine;
-
-/// <summary>A ray in world space: an origin and a unit direction.</summary>
-public readonly record struct Ray(Vec3 Origin, Vec3 Direction)
-{
-    public Vec3 GetPoint(float distance) => Origin + Direction * distance;
-}
+namespace Cleave.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera looking along its transform's forward (+z) with y up. Screen points are pixels from the

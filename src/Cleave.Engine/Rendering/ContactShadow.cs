@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Rendering;
 
 /// <summary>
 /// A soft dark disc on the ground under the object's renderer: a cheap contact shadow for characters and props.

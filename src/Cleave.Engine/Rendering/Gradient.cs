@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Rendering;
 
 /// <summary>A colour over 0..1 given by keys; between keys the colour is interpolated linearly. A content record.</summary>
 [Content]

@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Rendering;
 
 /// <summary>
 /// Simple meshes built in code (positions, normals, UVs; front faces wound for the left-handed world), for tests,

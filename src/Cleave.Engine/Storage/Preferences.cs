@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cleave.Engine;
+namespace Cleave.Engine.Storage;
 
 /// <summary>
 /// The key-value preference store: string and int values in one file ("prefs.json" in the data folder), loaded on

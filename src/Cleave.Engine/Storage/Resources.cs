@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Storage;
 
 /// <summary>
 /// Resources loaded by path ("Levels/Level_3"). Code registers a factory per path; the first load builds the

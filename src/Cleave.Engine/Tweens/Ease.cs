@@ -1,4 +1,4 @@
-namespace Cleave.Engine;
+namespace Cleave.Engine.Tweens;
 
 /// <summary>Shapes of a tween's progress over time.</summary>
 public enum Ease

@@ -1,4 +1,5 @@
 using Cleave.Game.Combat;
+using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 
 namespace Cleave.Game.Content;
@@ -113,7 +114,7 @@ public static class CharacterFactory
         for (int i = 0; i < specs.Length; i++)
         {
             var bone = GameObject.CreateTemplate(specs[i].Name, specs[i].Parent < 0 ? root : bones[specs[i].Parent]);
-            bone.Layer = Layers.Enemy;
+            bone.Layer = GameLayers.Enemy;
             bone.Transform.LocalPosition = specs[i].Offset;
             bones[i] = bone.Transform;
         }
@@ -126,7 +127,7 @@ public static class CharacterFactory
         for (int i = 0; i < CharacterLooks.WeaponNames.Length; i++)
         {
             var weapon = GameObject.CreateTemplate(CharacterLooks.WeaponNames[i], hand);
-            weapon.Layer = Layers.Enemy;
+            weapon.Layer = GameLayers.Enemy;
             weapon.Transform.LocalPosition = GripPosition;
             weapon.Transform.LocalRotation = GripRotation;
             weapon.AddComponent<MeshFilter>().SharedMesh = CharacterLooks.Weapon((CharacterWeapon)i);

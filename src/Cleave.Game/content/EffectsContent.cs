@@ -145,12 +145,12 @@ public static class EffectsContent
             p.blend = ParticleBlend.Alpha;
             p.duration = 0.5f; p.rateOverTime = 110f;
             p.startLifetimeMin = 0.2f; p.startLifetimeMax = 0.35f;
-            p.startSpeedMin = 12f; p.startSpeedMax = 18f;
+            // Negative speeds throw the streaks out of the back of the cone around the object's forward.
+            p.startSpeedMin = -18f; p.startSpeedMax = -12f;
             p.startSizeMin = 0.04f; p.startSizeMax = 0.07f; p.endSizeScale = 1f;
             p.gravityModifier = 0f; p.drag = 0f; p.emitRadius = 1.6f; p.coneAngle = 4f; p.velocityStretch = 0.06f;
             p.colorOverLifetime = new Gradient((0f, Transparent(air)), (0.3f, air), (1f, Transparent(air)));
         });
-        go.Transform.LocalRotation = MathX.Euler(new Vec3(0f, 180f, 0f));
         return Done(go);
     }
 

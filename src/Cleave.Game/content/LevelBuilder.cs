@@ -109,7 +109,7 @@ public static class LevelBuilder
         var max = new Vec3(all.Max(p => p.X), 0f, all.Max(p => p.Z));
         float size = MathF.Max(max.X - min.X, max.Z - min.Z) + 260f;
         var ground = Child(root, "Ground", (min + max) / 2f);
-        ground.Layer = Layers.NameToLayer("Ground");
+        ground.Layer = GameLayers.Ground;
         AddMesh(ground, PrimitiveMeshes.Plane(size, 8), look.Ground);
         var collider = ground.AddComponent<BoxCollider>();
         collider.Size = new Vec3(size, 1f, size);
@@ -203,7 +203,7 @@ public static class LevelBuilder
     private static void AddProps(GameObject root, List<PropData> props, LevelLook look)
     {
         var parent = Child(root, "Props");
-        int layer = Layers.NameToLayer("Destructable");
+        const int layer = GameLayers.Destructable;
         for (int i = 0; i < props.Count; i++)
         {
             var data = props[i];

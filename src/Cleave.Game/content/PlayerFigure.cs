@@ -21,7 +21,7 @@ public static class PlayerFigure
 
     public static PlayerController Create()
     {
-        var root = new GameObject("Player") { Layer = Layers.NameToLayer(PlayerController.BodyLayer) };
+        var root = new GameObject("Player") { Layer = GameLayers.PlayerController };
         root.SetActive(false); // wired before its callbacks run
         var body = root.AddComponent<RigidBody>();
         body.isKinematic = true;

@@ -74,6 +74,7 @@ public sealed class GameCore : Behaviour
     /// <summary>The sky (1 day, 2 sunset, 3 night) of a level resource number.</summary>
     public static int SkyOf(int resourceNumber) => resourceNumber <= 5 ? 1 : resourceNumber <= 10 ? 2 : 3;
 
+    /// <summary>Starts the run (the start screen's button): counts the attempt twice, reports the start, sets the player going. Only while waiting.</summary>
     public void StartLevel()
     {
         if (State != RunState.Waiting)
@@ -99,6 +100,7 @@ public sealed class GameCore : Behaviour
         Quorel.FireRoundStartEvent(data.Level, data.Attempt);
     }
 
+    /// <summary>Ends the run as a win: stops the player, reports it, shows the win screen, then raises the stored level. Only while playing.</summary>
     public void LevelWin()
     {
         if (State != RunState.Playing) return;
@@ -113,6 +115,7 @@ public sealed class GameCore : Behaviour
         if (data != null) data.Level++;
     }
 
+    /// <summary>Ends the run as a loss: shakes the camera, stops the player, reports it, pulses, shows the lose screen. Only while playing.</summary>
     public void LevelLose()
     {
         if (State != RunState.Playing) return;
@@ -127,10 +130,13 @@ public sealed class GameCore : Behaviour
         GameUI.Instance?.ShowLoseScreen(true);
     }
 
+    /// <summary>Replaces the level by a fresh load of the stored level (the win screen's button).</summary>
     public void NextLevel() => ReplaceLevel(nameof(NextLevel));
 
+    /// <summary>The same as <see cref="NextLevel"/> (the lose screen's button; the stored level did not change).</summary>
     public void RestartLevel() => ReplaceLevel(nameof(RestartLevel));
 
+    /// <summary>Stores <paramref name="value"/> as the level and loads it.</summary>
     public void ChangeLevel(int value)
     {
         Log.Info("ChangeLevel = " + value);
@@ -138,6 +144,7 @@ public sealed class GameCore : Behaviour
         NextLevel();
     }
 
+    /// <summary>Starts a load unless one is under way.</summary>
     public void InitLevel()
     {
         if (!IsLoading) BeginLoad();

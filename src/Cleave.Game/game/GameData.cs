@@ -1,6 +1,6 @@
 using Cleave.Game.Services;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Game;
 
 /// <summary>
 /// Holds the player's record in the scene: loads it when enabled and saves the whole record on every change of a

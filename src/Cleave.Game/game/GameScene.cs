@@ -14,13 +14,13 @@ public static class GameScene
     /// <summary>Fills the active scene and registers the level files. Main thread.</summary>
     public static GameCore Build()
     {
+        GameLayers.Register();
         new GameObject("MainCore").AddComponent<MainCore>();
         new GameObject("Quorel").AddComponent<Quorel>();
         var data = new GameObject("GameData").AddComponent<GameData>();
         EffectsSetup.AddTo(new GameObject("Effects"));
         LevelLibrary.RegisterAll();
 
-        RenderSettings.Reset();
         RenderSettings.FogStart = 35f;
         RenderSettings.FogEnd = 150f;
         var sun = new GameObject("Sun");

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Game;
 
 /// <summary>
 /// Stores records as JSON files under the persistent data folder, and wraps the preference store. Main thread only.

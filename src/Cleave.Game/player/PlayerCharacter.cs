@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.UI;
 
 namespace Cleave.Game.Player;

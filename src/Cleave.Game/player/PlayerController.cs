@@ -15,9 +15,6 @@ namespace Cleave.Game.Player;
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
-    /// <summary>The layer of the player's body, which waypoint and enemy volumes look for.</summary>
-    public const string BodyLayer = "PlayerController";
-
     /// <summary>Time scale of slow motion.</summary>
     public const float SlowMotionScale = 0.45f;
 
@@ -27,8 +24,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>Distance the leap stops short of its target, and the distance from which it becomes a jump.</summary>
     private const float EngageStopDistance = 8f, JumpDistance = 11f, JumpHeight = 10f;
 
-    /// <summary>Layer mask of <see cref="BodyLayer"/>.</summary>
-    public static int BodyLayerMask => Layers.Mask(BodyLayer);
+    /// <summary>Layer mask of the player's body ("PlayerController"), which waypoint and enemy volumes look for.</summary>
+    public const int BodyLayerMask = 1 << GameLayers.PlayerController;
 
     /// <summary>Wind streaks shown while the player runs.</summary>
     public GameObject? _windVfx;

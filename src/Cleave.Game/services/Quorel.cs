@@ -1,3 +1,5 @@
+using Cleave.Game.Game;
+
 namespace Cleave.Game.Services;
 
 /// <summary>
@@ -14,13 +16,21 @@ public sealed class Quorel : Behaviour
     /// <summary>Settings file beside the program that may supply the key instead: {"FLURRY_API_KEY": "..."}.</summary>
     public const string SettingsFileName = "publisher.json";
 
-    private static PublisherServices? _services;
+    /// <summary>The services of one scene's run.</summary>
+    private sealed class ServicesOfRun : SceneSystem
+    {
+        public PublisherServices? Services;
+    }
 
-    /// <summary>The services in use; the local stand-ins unless replaced (tests record through their own).</summary>
+    /// <summary>The services of the active scene's run; the local stand-ins unless replaced (tests record through their own).</summary>
     public static PublisherServices Services
     {
-        get => _services ??= PublisherServices.Local();
-        set => _services = value;
+        get
+        {
+            var run = Scene.Current.GetSystem<ServicesOfRun>();
+            return run.Services ??= PublisherServices.Local();
+        }
+        set => Scene.Current.GetSystem<ServicesOfRun>().Services = value;
     }
 
     /// <summary>The Flurry key, read from the build's settings (never written in the source); empty when none is supplied.</summary>
@@ -107,14 +117,4 @@ public sealed class Quorel : Behaviour
             return "";
         }
     }
-}
-
-/// <summary>Placeholder for advertising: the game shows none.</summary>
-public sealed class QuorAdsManager : Behaviour
-{
-    public string interstitialPlacement = "ad_interstitial_general";
-
-    public void ShowBanner() { }
-
-    public void ShowInterstitial() { }
 }

@@ -1,3 +1,5 @@
+using Cleave.Game.Game;
+
 namespace Cleave.Game.UI;
 
 /// <summary>

@@ -168,6 +168,17 @@ public sealed class VFXManager : Behaviour
         return vfx;
     }
 
+    /// <summary>
+    /// As <see cref="PlayVFX(VFXType, Vec3)"/>, turned to <paramref name="rotation"/> (world): for effects with a
+    /// direction, such as <see cref="VFXType.wind_streaks"/> turned with the runner.
+    /// </summary>
+    public static VFXInstance? PlayVFX(VFXType type, Vec3 position, Quat rotation)
+    {
+        var vfx = GetVFX(type);
+        vfx?.Effect.Transform.SetPositionAndRotation(position, rotation);
+        return vfx;
+    }
+
     /// <summary>As <see cref="PlayVFX(VFXType, Vec3)"/>, remembered under <paramref name="id"/> after stopping what ran under it.</summary>
     public static VFXInstance? PlayVFX(VFXType type, Vec3 position, string id)
     {

@@ -16,6 +16,9 @@ public enum VFXType
     hit_sword = 3,
     /// <summary>A blast of gold: the golden bar cut.</summary>
     explosion_gold = 4,
-    /// <summary>White streaks rushing past: a sprint or a leap.</summary>
+    /// <summary>
+    /// White streaks rushing past along the effect's −z: a sprint or a leap. Play it with the runner's rotation
+    /// (<see cref="VFXManager.PlayVFX(VFXType, Vec3, Quat)"/>) so that they fly from its front to its back.
+    /// </summary>
     wind_streaks = 5,
 }

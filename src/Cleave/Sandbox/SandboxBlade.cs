@@ -82,12 +82,9 @@ internal sealed class SandboxBlade : Behaviour
     public void Cut(Camera camera, Vec2 from, Vec2 to)
     {
         if (Vec2.Distance(from, to) < 12f) return;
-        var r0 = camera.ScreenPointToRay(from);
-        var r1 = camera.ScreenPointToRay(to);
-        var normal = Vec3.Cross(r0.Direction, r1.Direction);
-        if (normal.LengthSquared() < 1e-12f) return;
-        normal = Vec3.Normalize(normal);
-        var plane = new Plane3(normal, -Vec3.Dot(normal, camera.Transform.Position));
+        if (StrokePlane.Of(camera.Transform.Position, camera.ScreenPointToRay(from).Direction, camera.ScreenPointToRay(to).Direction)
+            is not { } plane) return;
+        var normal = plane.Normal;
 
         var targets = new HashSet<ISliceableNoRepeat>();
         int samples = Math.Max(2, (int)(Vec2.Distance(from, to) / SampleSpacingPixels));
@@ -115,7 +112,9 @@ internal sealed class SandboxBlade : Behaviour
         foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-normal * SeparationSpeed, ForceMode.VelocityChange);
         foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(normal * SeparationSpeed, ForceMode.VelocityChange);
         _lastCut = $"last cut: {trianglesIn:N0} triangles -> {Triangles(neg):N0} + {Triangles(pos):N0}\n" +
-                   $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms";
+                   (Scene.Current.Repeatable
+                       ? "no times in repeatable runs"
+                       : $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms");
     }
 
     private static int Triangles(GameObject go) =>

@@ -1,4 +1,5 @@
 using Cleave.Game.Content;
+using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 using Cleave.Game.UI;
@@ -29,9 +30,10 @@ internal static class SandboxScene
     /// <param name="demo">Also cut a few props and characters by script (for screenshots).</param>
     public static void Build(bool demo = false)
     {
+        GameLayers.Register();
         Stage.Daylight(new Vec3(0f, 5.2f, -8.8f), new Vec3(0f, 1.2f, 3.2f), 20f, 80f, new Vec3(-0.4f, -0.8f, 0.45f));
 
-        var ground = new GameObject("Ground") { Layer = Layers.Ground };
+        var ground = new GameObject("Ground") { Layer = GameLayers.Ground };
         ground.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(120f);
         ground.AddComponent<MeshRenderer>().SharedMaterial = Grass;
         var groundCollider = ground.AddComponent<BoxCollider>();

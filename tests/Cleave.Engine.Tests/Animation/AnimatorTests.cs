@@ -1,4 +1,4 @@
-namespace Cleave.Engine.Tests.Animating;
+namespace Cleave.Engine.Tests.Animation;
 
 [Collection(SceneCollection.Name)]
 public sealed class AnimatorTests : IDisposable

@@ -107,7 +107,7 @@ public sealed class ObjectCopierTests : IDisposable
         var (root, _, _) = BuildTree();
         root.Transform.Position = new Vec3(1, 2, 3);
         root.Tag = "Dead";
-        root.Layer = Layers.Enemy;
+        root.Layer = TestLayers.Enemy;
         var parent = new GameObject("parent").Transform;
         parent.Position = new Vec3(10, 0, 0);
 
@@ -116,7 +116,7 @@ public sealed class ObjectCopierTests : IDisposable
         Assert.Equal(new Vec3(11, 2, 3), local.Transform.Position);
         Assert.True(Vec3.Distance(new Vec3(1, 2, 3), world.Transform.Position) < 1e-5f);
         Assert.Equal("Dead", local.Tag);
-        Assert.Equal(Layers.Enemy, local.Layer);
+        Assert.Equal(TestLayers.Enemy, local.Layer);
         Assert.Same(parent, local.Transform.Parent);
     }
 

@@ -1,4 +1,8 @@
-namespace Cleave.Engine.Tests.PhysicsTests;
+using Cleave.Engine.Tests.Core;
+
+namespace Cleave.Engine.Tests.Physics;
+
+using Cleave.Engine.Physics;
 
 [Collection(SceneCollection.Name)]
 public sealed class ContactTests : IDisposable
@@ -19,19 +23,12 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void TriggerVolume_ReportsOneEnterPerPassingBody_AndNoneForALayerItDoesNotCollideWith()
     {
-        var volume = PhysicsScene.StaticSphere("volume", Vec3.Zero, 1f, Layers.Slicer, trigger: true);
+        var volume = PhysicsScene.StaticSphere("volume", Vec3.Zero, 1f, TestLayers.Blade, trigger: true);
         var volumeLog = volume.GameObject.AddComponent<ContactRecorder>();
-        var passing = Flyer("passing", new Vec3(-3f, 0f, 0f), new Vec3(3f, 0f, 0f), Layers.Enemy);
-        var ignored = Flyer("ignored", new Vec3(0f, 0.6f, -3f), new Vec3(0f, 0f, 3f), Layers.Ground);
-        Physics.IgnoreLayerCollision(Layers.Slicer, Layers.Ground);
-        try
-        {
-            _host.Run(2f);
-        }
-        finally
-        {
-            Physics.IgnoreLayerCollision(Layers.Slicer, Layers.Ground, false);
-        }
+        var passing = Flyer("passing", new Vec3(-3f, 0f, 0f), new Vec3(3f, 0f, 0f), TestLayers.Enemy);
+        var ignored = Flyer("ignored", new Vec3(0f, 0.6f, -3f), new Vec3(0f, 0f, 3f), TestLayers.Ground);
+        Physics.IgnoreLayerCollision(TestLayers.Blade, TestLayers.Ground);
+        _host.Run(2f);
 
         Assert.True(passing.Transform.Position.X > 2.5f, "the body flew through the volume");
         Assert.True(ignored.Transform.Position.Z > 2.5f);
@@ -113,18 +110,11 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void Layers_ThatDoNotCollide_PassThrough()
     {
-        PhysicsScene.Ground(Layers.Ground);
+        PhysicsScene.Ground(TestLayers.Ground);
         var box = PhysicsScene.Box("box", new Vec3(0f, 1f, 0f));
-        box.GameObject.Layer = Layers.RagdollBody;
-        Physics.IgnoreLayerCollision(Layers.Ground, Layers.RagdollBody);
-        try
-        {
-            _host.Run(1f);
-        }
-        finally
-        {
-            Physics.IgnoreLayerCollision(Layers.Ground, Layers.RagdollBody, false);
-        }
+        box.GameObject.Layer = TestLayers.Ragdoll;
+        Physics.IgnoreLayerCollision(TestLayers.Ground, TestLayers.Ragdoll);
+        _host.Run(1f);
         Assert.True(box.Transform.Position.Y < -1f);
     }
 }

@@ -1,4 +1,6 @@
-namespace Cleave.Engine.Tests.PhysicsTests;
+namespace Cleave.Engine.Tests.Physics;
+
+using Cleave.Engine.Physics;
 
 [Collection(SceneCollection.Name)]
 public sealed class JointTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Cleave.Engine.Tests.PhysicsTests;
+namespace Cleave.Engine.Tests.Physics;
 
 /// <summary>Builders for physics test scenes on a headless host (one physics step per frame of 0.02 s).</summary>
 internal static class PhysicsScene
@@ -40,14 +40,4 @@ internal static class PhysicsScene
 
     /// <summary>Runs whole seconds of simulation.</summary>
     public static void Run(this HeadlessHost host, float seconds) => host.Step((int)MathF.Round(seconds / Step));
-}
-
-/// <summary>Records the contact callbacks its object receives.</summary>
-internal sealed class ContactRecorder : Behaviour
-{
-    public readonly List<Collider> triggers = [];
-    public readonly List<Collision> collisions = [];
-
-    protected override void OnTriggerEnter(Collider other) => triggers.Add(other);
-    protected override void OnCollisionEnter(Collision collision) => collisions.Add(collision);
 }

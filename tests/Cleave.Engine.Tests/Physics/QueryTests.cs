@@ -1,17 +1,23 @@
-namespace Cleave.Engine.Tests.PhysicsTests;
+using Cleave.Engine.Tests.Core;
+
+namespace Cleave.Engine.Tests.Physics;
+
+using Cleave.Engine.Physics;
 
 [Collection(SceneCollection.Name)]
 public sealed class QueryTests : IDisposable
 {
     private readonly HeadlessHost _host = PhysicsScene.Host();
 
+    public QueryTests() => TestLayers.Register();
+
     public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Raycast_OnGroundLayer_IgnoresATriggerAndAnObjectOnAnotherLayerInFront()
     {
-        var ground = PhysicsScene.Ground(Layers.Ground);
-        var trigger = PhysicsScene.StaticSphere("volume", new Vec3(0f, 3f, 0f), 1f, Layers.Ground, trigger: true);
+        var ground = PhysicsScene.Ground(TestLayers.Ground);
+        var trigger = PhysicsScene.StaticSphere("volume", new Vec3(0f, 3f, 0f), 1f, TestLayers.Ground, trigger: true);
         var crate = PhysicsScene.Box("crate", new Vec3(0f, 6f, 0f), gravity: false);
         crate.isKinematic = true;
         int groundMask = Layers.Mask("Ground");
@@ -34,11 +40,11 @@ public sealed class QueryTests : IDisposable
     [Fact]
     public void SphereOverlap_FindsColliderNineUnitsAwayButNotElevenOnTheChosenLayers()
     {
-        var near = PhysicsScene.StaticSphere("near", new Vec3(9f, 0f, 0f), 0.1f, Layers.Enemy);
-        PhysicsScene.StaticSphere("far", new Vec3(0f, 0f, 11f), 0.1f, Layers.Enemy);
-        PhysicsScene.StaticSphere("other layer", new Vec3(-5f, 0f, 0f), 0.1f, Layers.Player);
+        var near = PhysicsScene.StaticSphere("near", new Vec3(9f, 0f, 0f), 0.1f, TestLayers.Enemy);
+        PhysicsScene.StaticSphere("far", new Vec3(0f, 0f, 11f), 0.1f, TestLayers.Enemy);
+        PhysicsScene.StaticSphere("other layer", new Vec3(-5f, 0f, 0f), 0.1f, TestLayers.Player);
         var body = PhysicsScene.Box("body", new Vec3(0f, 9.5f, 0f), new Vec3(0.2f), gravity: false);
-        body.GameObject.Layer = Layers.Enemy;
+        body.GameObject.Layer = TestLayers.Enemy;
 
         var found = Physics.OverlapSphere(Vec3.Zero, 10f, Layers.Mask("Enemy"));
 

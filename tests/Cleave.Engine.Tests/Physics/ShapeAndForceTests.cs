@@ -1,4 +1,4 @@
-namespace Cleave.Engine.Tests.PhysicsTests;
+namespace Cleave.Engine.Tests.Physics;
 
 [Collection(SceneCollection.Name)]
 public sealed class ShapeAndForceTests : IDisposable

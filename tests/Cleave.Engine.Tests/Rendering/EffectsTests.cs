@@ -1,5 +1,7 @@
 namespace Cleave.Engine.Tests.Rendering;
 
+using Cleave.Engine.Audio;
+
 [Collection(SceneCollection.Name)]
 public sealed class EffectsTests : IDisposable
 {
@@ -72,34 +74,24 @@ public sealed class FeedbackTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public FeedbackTests()
-    {
-        Audio.ClearRecent();
-        Haptics.ClearRecorded();
-    }
-
     public void Dispose() => _host.Dispose();
+
+    private static AudioClip Beep()
+    {
+        var samples = SoundSynth.Buffer(0.1f);
+        SoundSynth.AddTone(samples, 0f, 0.1f, SoundSynth.Wave.Sine, 880f, 880f, 1f);
+        return SoundSynth.Finish("beep", samples);
+    }
 
     [Fact]
     public void OneShot_IsRecordedWithItsVolume_AndPannedBySide_WithoutADevice()
     {
         var ears = new GameObject("ears").AddComponent<AudioListener>();
-        Audio.PlayClipAtPoint(GeneratedSounds.Tap, ears.Transform.Position + new Vec3(3, 0, 0), 2f);
+        Audio.PlayClipAtPoint(Beep(), ears.Transform.Position + new Vec3(3, 0, 0), 2f);
         var played = Assert.Single(Audio.Recent);
         Assert.Equal(2f, played.Volume);
         Assert.True(played.Pan > 0f);
         Assert.Equal(0.5f, Audio.Spatialise(new Vec3(0, 0, 20)).gain, 4);
-    }
-
-    [Fact]
-    public void GeneratedSounds_AreShort_Finite_AndWithinFullScale()
-    {
-        foreach (var clip in new[] { GeneratedSounds.Tap, GeneratedSounds.Swish, GeneratedSounds.Hit, GeneratedSounds.Explosion, GeneratedSounds.Coin, GeneratedSounds.Win, GeneratedSounds.Lose })
-        {
-            Assert.InRange(clip.Length, 0.05f, 1.5f);
-            Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 0.81f));
-            Assert.Contains(clip.Samples, s => MathF.Abs(s) > 0.5f);
-        }
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Cleave.Engine.Rendering;
 
 namespace Cleave.Engine.Tests.Rendering;
 

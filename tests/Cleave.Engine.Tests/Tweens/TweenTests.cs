@@ -1,4 +1,6 @@
-namespace Cleave.Engine.Tests.Tweening;
+namespace Cleave.Engine.Tests.Tweens;
+
+using Cleave.Engine.Tweens;
 
 public sealed class EasingTests
 {

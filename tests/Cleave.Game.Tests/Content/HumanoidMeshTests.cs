@@ -40,30 +40,10 @@ public sealed class HumanoidMeshTests
     [Fact]
     public void EveryShell_IsClosed_AndFacesOutward()
     {
-        // Shells share no vertices: split the triangles into connected parts and check each.
-        var tris = Body.GetAllTriangles();
-        var parent = Enumerable.Range(0, Body.VertexCount).ToArray();
-        int Find(int x) => parent[x] == x ? x : parent[x] = Find(parent[x]);
-        for (int t = 0; t < tris.Length; t += 3)
-        {
-            parent[Find(tris[t + 1])] = Find(tris[t]);
-            parent[Find(tris[t + 2])] = Find(tris[t]);
-        }
-        var edges = new Dictionary<(int, int), int>();
-        var volume = new Dictionary<int, double>();
-        var v = Body.Vertices;
-        for (int t = 0; t < tris.Length; t += 3)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                var e = (tris[t + k], tris[t + (k + 1) % 3]);
-                edges[e] = edges.GetValueOrDefault(e) + 1;
-            }
-            int shell = Find(tris[t]);
-            volume[shell] = volume.GetValueOrDefault(shell) + Vec3.Dot(v[tris[t]], Vec3.Cross(v[tris[t + 1]], v[tris[t + 2]])) / 6.0;
-        }
-        Assert.All(edges, e => Assert.Equal((1, 1), (e.Value, edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)))));
-        Assert.Equal(19, volume.Count); // pelvis, belly, chest, neck, head, two eyes, three parts per limb
-        Assert.All(volume.Values, vol => Assert.True(vol > 0, $"a shell faces inward ({vol})"));
+        // Shells share no vertices, but some touch: join by index, not position.
+        var report = MeshChecks.Check(Body, weld: false);
+        Assert.True(report is { Closure: MeshClosure.Closed, MisusedEdges: 0 }, report.ToString());
+        Assert.Equal(19, report.Shells); // pelvis, belly, chest, neck, head, two eyes, three parts per limb
+        Assert.True(report.SmallestShellVolume > 0, $"a shell faces inward ({report.SmallestShellVolume})");
     }
 }

@@ -106,7 +106,7 @@ public sealed class LevelFileTests
             Assert.Single(template.GetComponentsInChildren<Case>(true));
             var props = template.Transform.Find("Props")!;
             Assert.Equal(level.Props.Count, props.ChildCount);
-            Assert.All(props.Children, p => Assert.Equal(Layers.NameToLayer("Destructable"), p.GameObject.Layer));
+            Assert.All(props.Children, p => Assert.Equal(GameLayers.Destructable, p.GameObject.Layer));
             Assert.Equal(level.Decorations.Count, template.GetComponentsInChildren<ItemFloat>(true).Count);
             Assert.Empty(template.GetComponentsInChildren<TargetTrigger>(true));
         }

@@ -61,6 +61,17 @@ public sealed class GameCoreTests : GameSceneTest
         Assert.Equal(GameScreen.Game, UI.Shown);
     }
 
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void AKey_PressesTheShownScreensButton(Key key)
+    {
+        StartScene(3);
+        Host.KeyAt(Host.Frame + 1, key);
+        Host.Step();
+        Assert.Equal(RunState.Playing, Core.State);
+    }
+
     [Fact]
     public void Run_ReachesTheFinish_OpensTheChest_TheBarsCutWinsOnce_RaisingTheLevelByOne()
     {

@@ -25,7 +25,6 @@ public abstract class GameSceneTest : SceneTest
         Directory.CreateDirectory(Path.Combine(_contentDir, "levels"));
         Resources.ContentFolder = _contentDir;
         Quorel.Services = PublisherServices.Local();
-        Haptics.ClearRecorded();
     }
 
     protected GameCore Core { get; private set; } = null!;

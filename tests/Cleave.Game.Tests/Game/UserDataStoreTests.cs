@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.Services;
 
 namespace Cleave.Game.Tests.Game;
@@ -10,8 +11,6 @@ public sealed class UserDataStoreTests : SceneTest
         "\"attempt\":0,\"money\":0,\"sound\":true,\"vibration\":true,\"countShown\":1}";
 
     private string RecordPath => Path.Combine(DataDir, "data", "USER_DATA.json");
-
-    public UserDataStoreTests() => Quorel.Services = PublisherServices.Local();
 
     private static GameData StartGameData() => new GameObject("GameData").AddComponent<GameData>();
 

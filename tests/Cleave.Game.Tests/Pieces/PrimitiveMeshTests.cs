@@ -4,35 +4,6 @@ namespace Cleave.Game.Tests.Pieces;
 
 public sealed class PrimitiveMeshTests
 {
-    /// <summary>Signed volume of a closed mesh: positive when its triangles face outward.</summary>
-    private static float Volume(Mesh m)
-    {
-        var v = m.Vertices;
-        var t = m.GetTriangles(0);
-        double sum = 0;
-        for (int i = 0; i < t.Length; i += 3)
-            sum += Vec3.Dot(v[t[i]], Vec3.Cross(v[t[i + 1]], v[t[i + 2]]));
-        return (float)(sum / 6.0);
-    }
-
-    /// <summary>After merging equal positions, every edge is used once in each direction.</summary>
-    private static bool IsClosed(Mesh m)
-    {
-        var ids = new Dictionary<Vec3, int>();
-        int Id(Vec3 p) => ids.TryGetValue(p, out int id) ? id : ids[p] = ids.Count;
-        var edges = new Dictionary<(int, int), int>();
-        var v = m.Vertices;
-        var t = m.GetTriangles(0);
-        for (int i = 0; i < t.Length; i += 3)
-            for (int k = 0; k < 3; k++)
-            {
-                int a = Id(v[t[i + k]]), b = Id(v[t[i + (k + 1) % 3]]);
-                if (a == b) continue; // a pole fan meets itself only at degenerate ring points
-                edges[(a, b)] = edges.GetValueOrDefault((a, b)) + 1;
-            }
-        return edges.All(e => e.Value == 1 && edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) == 1);
-    }
-
     public static TheoryData<string, int, int, float> Shapes => new()
     {
         // name, vertices, triangles, expected volume (approximate for the curved ones)
@@ -55,12 +26,13 @@ public sealed class PrimitiveMeshTests
         var m = Make(name, Vec3.Zero);
         Assert.Equal(vertices, m.VertexCount);
         Assert.Equal(triangles, m.TriangleCount);
-        Assert.True(IsClosed(m), $"{name} is not closed");
-        Assert.InRange(Volume(m), volume * 0.75f, volume * 1.001f);
+        var report = MeshChecks.Check(m);
+        Assert.True(report is { Closure: MeshClosure.Closed, MisusedEdges: 0, Shells: 1 }, $"{name}: {report}");
+        Assert.InRange(report.SignedVolume, volume * 0.75f, volume * 1.001f);
 
         var moved = Make(name, new Vec3(5, -1, 2));
         Assert.Equal(m.Bounds.center + new Vec3(5, -1, 2), moved.Bounds.center);
-        Assert.InRange(Volume(moved), Volume(m) * 0.999f, Volume(m) * 1.001f);
+        Assert.InRange(MeshChecks.Check(moved).SignedVolume, report.SignedVolume * 0.999f, report.SignedVolume * 1.001f);
     }
 
     [Fact]

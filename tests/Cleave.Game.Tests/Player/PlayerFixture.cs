@@ -1,16 +1,17 @@
+using Cleave.Game.Game;
 using Cleave.Game.Combat;
 using Cleave.Game.Player;
 
 namespace Cleave.Game.Tests.Player;
 
-/// <summary>A player (body on "PlayerController", sword stand-in) and paths and enemies made to order, without the rest of the game.</summary>
+/// <summary>A player (body on "PlayerController", sword control) and paths and enemies made to order, without the rest of the game.</summary>
 public abstract class PlayerTest : SceneTest
 {
     protected readonly PlayerController Player;
 
     protected PlayerTest()
     {
-        var root = new GameObject("Player") { Layer = Layers.NameToLayer(PlayerController.BodyLayer) };
+        var root = new GameObject("Player") { Layer = GameLayers.PlayerController };
         root.SetActive(false);
         root.AddComponent<RigidBody>().isKinematic = true;
         root.AddComponent<CapsuleCollider>().Center = new Vec3(0f, 1f, 0f);

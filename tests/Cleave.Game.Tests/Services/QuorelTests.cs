@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.Services;
 
 namespace Cleave.Game.Tests.Services;
@@ -10,12 +11,6 @@ public sealed class QuorelTests : SceneTest
     private readonly LocalSocial _social = new();
 
     public QuorelTests() => Quorel.Services = new PublisherServices(_analytics, _flurry, _social);
-
-    public override void Dispose()
-    {
-        Quorel.Services = PublisherServices.Local();
-        base.Dispose();
-    }
 
     [Fact]
     public void RunStart_SendsProgressionAppEventLevelEventAndLogLine()

@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.Services;
 using Cleave.Game.UI;
 
@@ -6,12 +7,7 @@ namespace Cleave.Game.Tests.UI;
 [Collection(SceneCollection.Name)]
 public sealed class FeedbackSwitchTests : SceneTest
 {
-    public FeedbackSwitchTests()
-    {
-        Quorel.Services = PublisherServices.Local();
-        Audio.ClearRecent();
-        Haptics.ClearRecorded();
-    }
+    public FeedbackSwitchTests() => Quorel.Services = PublisherServices.Local();
 
     private static GameData StartGameData() => new GameObject("GameData").AddComponent<GameData>();
 
@@ -29,9 +25,13 @@ public sealed class FeedbackSwitchTests : SceneTest
         audio.LevelPassed();
         audio.Fireworks();
         audio.Cut();
+        audio.GameOver();
+        audio.Swish();
+        audio.Hit();
+        audio.Coin();
 
         var clips = Audio.Recent.Select(s => s.Clip).ToList();
-        Assert.Equal(4, clips.Count);
+        Assert.Equal(8, clips.Count);
         Assert.Equal([audio.tap!, audio.levelPassed!], clips.Take(2));
         Assert.Contains(clips[2], audio.fireworks);
         Assert.Same(audio.cut, clips[3]);

@@ -51,6 +51,19 @@ public sealed class VFXManagerTests : SceneTest
     }
 
     [Fact]
+    public void WindPlayedWithTheRunnersRotation_StreaksAlongItsBack()
+    {
+        EffectsSetup.AddTo(new GameObject("Effects"));
+        var wind = VFXManager.PlayVFX(VFXType.wind_streaks, Vec3.One, MathX.Euler(0f, 90f, 0f))!;
+        Assert.Equal(Vec3.One, wind.Effect.Transform.Position);
+        Host.Step(5);
+        var streaks = wind.Effect.GetComponent<ParticleSystem>()!;
+        Assert.True(streaks.ParticleCount > 0);
+        // The runner faces +x; the air goes by toward −x.
+        Assert.True(Vec3.Dot(Vec3.Normalize(streaks.GetParticleVelocity(0)), -Vec3.UnitX) > 0.9f);
+    }
+
+    [Fact]
     public void CopiesDestroyedWithTheirParent_AreReplaced_UntilTheTemplateIsGoneToo()
     {
         var table = EffectsContent.CreateTable();

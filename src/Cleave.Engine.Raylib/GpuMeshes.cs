@@ -1,0 +1,165 @@
+using System.Runtime.InteropServices;
+using RlImage = Raylib_cs.Image;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Cleave.Engine.Raylib;
+
+using Raylib_cs;
+
+/// <summary>A mesh's chunks on the GPU. Owns the vertex arrays and buffers of every chunk; <see cref="Unload"/> frees them.</summary>
+internal sealed unsafe class GpuMesh
+{
+    public readonly List<MeshChunk> Chunks;
+    public readonly RlMesh[] Meshes;
+    public readonly int Version;
+    public int LastUsedFrame;
+
+    public GpuMesh(Cleave.Engine.Assets.Mesh source, bool dynamic)
+    {
+        Version = source.Version;
+        Chunks = MeshPacker.Pack(source);
+        Meshes = new RlMesh[Chunks.Count];
+        for (int i = 0; i < Chunks.Count; i++) Meshes[i] = Upload(Chunks[i], dynamic);
+        if (!dynamic)
+            foreach (var c in Chunks) c.Release(); // the GPU holds the data now
+    }
+
+    private static RlMesh Upload(MeshChunk chunk, bool dynamic)
+    {
+        var m = new RlMesh { VertexCount = chunk.VertexCount, TriangleCount = chunk.Indices.Length / 3 };
+        fixed (float* p = chunk.Positions)
+        fixed (float* n = chunk.Normals)
+        fixed (float* uv = chunk.UVs)
+        fixed (byte* c = chunk.Colors)
+        {
+            // raylib draws indexed only while the mesh holds a CPU index array, and frees it on unload: give it a
+            // native copy it owns. The vertex arrays were pinned just for the upload and are not kept.
+            int bytes = chunk.Indices.Length * sizeof(ushort);
+            m.Indices = (ushort*)NativeMemory.Alloc((nuint)bytes);
+            chunk.Indices.AsSpan().CopyTo(new Span<ushort>(m.Indices, chunk.Indices.Length));
+            m.Vertices = p;
+            m.Normals = n;
+            m.TexCoords = uv;
+            m.Colors = chunk.Colors != null ? c : null;
+            Raylib.UploadMesh(ref m, dynamic);
+        }
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
+        return m;
+    }
+
+    /// <summary>Sends new positions and normals (chunk arrays filled by the caller) to the GPU.</summary>
+    public void UpdateDynamic()
+    {
+        for (int i = 0; i < Chunks.Count; i++)
+        {
+            var c = Chunks[i];
+            fixed (float* p = c.Positions) Raylib.UpdateMeshBuffer(Meshes[i], 0, p, c.Positions.Length * sizeof(float), 0);
+            fixed (float* n = c.Normals) Raylib.UpdateMeshBuffer(Meshes[i], 2, n, c.Normals.Length * sizeof(float), 0);
+        }
+    }
+
+    public void Unload()
+    {
+        foreach (var m in Meshes) Raylib.UnloadMesh(m);
+    }
+}
+
+/// <summary>
+/// GPU copies of meshes, made when first drawn and again when a mesh's version changed; a copy not drawn for
+/// <see cref="IdleFramesBeforeFree"/> frames is freed, so meshes that cuts replaced do not pile up (an object shown
+/// again later simply uploads again, well under a millisecond for a 20,000-triangle mesh). Skinned renderers own a
+/// dynamic copy each. Main thread only, with the window's GL context current.
+/// </summary>
+internal sealed class GpuMeshCache
+{
+    public const int IdleFramesBeforeFree = 20;
+    private const int SweepEveryFrames = 10;
+
+    private readonly Dictionary<Cleave.Engine.Assets.Mesh, GpuMesh> _static = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SkinnedMeshRenderer, (Cleave.Engine.Assets.Mesh mesh, GpuMesh gpu)> _skinned = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _expired = [];
+    private int _frame;
+
+    public int StaticCount => _static.Count;
+    public int SkinnedCount => _skinned.Count;
+
+    public GpuMesh Get(Cleave.Engine.Assets.Mesh mesh)
+    {
+        if (!_static.TryGetValue(mesh, out var gpu) || gpu.Version != mesh.Version)
+        {
+            gpu?.Unload();
+            gpu = new GpuMesh(mesh, dynamic: false);
+            _static[mesh] = gpu;
+        }
+        gpu.LastUsedFrame = _frame;
+        return gpu;
+    }
+
+    public GpuMesh GetSkinned(SkinnedMeshRenderer renderer, Cleave.Engine.Assets.Mesh mesh)
+    {
+        if (!_skinned.TryGetValue(renderer, out var entry) || entry.mesh != mesh || entry.gpu.Version != mesh.Version)
+        {
+            entry.gpu?.Unload();
+            entry = (mesh, new GpuMesh(mesh, dynamic: true));
+            _skinned[renderer] = entry;
+        }
+        entry.gpu.LastUsedFrame = _frame;
+        return entry.gpu;
+    }
+
+    /// <summary>Ends a frame: frees what has not been drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % SweepEveryFrames != 0) return;
+        _expired.Clear();
+        foreach (var (k, v) in _static)
+            if (_frame - v.LastUsedFrame > IdleFramesBeforeFree) _expired.Add(k);
+        foreach (var (k, v) in _skinned)
+            if (_frame - v.gpu.LastUsedFrame > IdleFramesBeforeFree) _expired.Add(k);
+        foreach (var k in _expired)
+        {
+            if (k is Cleave.Engine.Assets.Mesh m && _static.Remove(m, out var g)) g.Unload();
+            else if (k is SkinnedMeshRenderer r && _skinned.Remove(r, out var e)) e.gpu.Unload();
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var g in _static.Values) g.Unload();
+        foreach (var e in _skinned.Values) e.gpu.Unload();
+        _static.Clear();
+        _skinned.Clear();
+    }
+}
+
+/// <summary>GPU copies of engine textures, remade when a texture's version changes.</summary>
+internal sealed unsafe class GpuTextureCache
+{
+    private readonly Dictionary<Cleave.Engine.Assets.Texture, (int version, Texture2D tex)> _textures = new(ReferenceEqualityComparer.Instance);
+
+    public Texture2D Get(Cleave.Engine.Assets.Texture texture)
+    {
+        if (_textures.TryGetValue(texture, out var e) && e.version == texture.Version) return e.tex;
+        if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex);
+        Texture2D tex;
+        fixed (Color4b* p = texture.Pixels)
+        {
+            var image = new RlImage { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        _textures[texture] = (texture.Version, tex);
+        return tex;
+    }
+
+    public void Clear()
+    {
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.tex);
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,127 @@
+namespace Cleave.Engine.Raylib;
+
+using Raylib_cs;
+using Image = Cleave.Engine.Overlay.Image;
+
+/// <summary>Draws the overlay's list with raylib; converts its bottom-left pixels to raylib's top-left rows.</summary>
+internal sealed class OverlayPainter : IDisposable
+{
+    private readonly GpuTextureCache _textures;
+    private readonly OverlayFont _font = OverlayFont.Load();
+
+    public OverlayPainter(GpuTextureCache textures) => _textures = textures;
+
+    public void Draw(OverlaySystem? overlay)
+    {
+        if (overlay == null) return;
+        int h = Screen.Height;
+        foreach (var cmd in overlay.BuildDrawList())
+        {
+            var r = cmd.ScreenRect;
+            var rl = new Rectangle(r.X, h - r.Y - r.Height, r.Width, r.Height);
+            var color = RaylibRenderer.ToRl(cmd.Color);
+            switch (cmd.Graphic)
+            {
+                case Image img when img.texture != null:
+                    var tex = _textures.Get(img.texture);
+                    // Engine textures store rows bottom-up; raylib's 2D drawing expects them top-down.
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, tex.Height, tex.Width, -tex.Height), rl, Vec2.Zero, 0f, color);
+                    break;
+                case Image img:
+                    float radius = img.cornerRadius * cmd.Scale;
+                    float shortSide = MathF.Min(rl.Width, rl.Height);
+                    if (radius > 0.5f && shortSide > 1f)
+                        Raylib.DrawRectangleRounded(rl, MathF.Min(1f, 2f * radius / shortSide), 12, color);
+                    else
+                        Raylib.DrawRectangleRec(rl, color);
+                    break;
+                case Text text:
+                    DrawText(text, rl, cmd);
+                    break;
+            }
+        }
+    }
+
+    private void DrawText(Text text, Rectangle rl, OverlayCommand cmd)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        float size = text.fontSize * cmd.Scale;
+        if (size < 1f) return;
+        float spacing = size * 0.02f;
+        var measured = Raylib.MeasureTextEx(_font.Font, text.text, size, spacing);
+        int col = (int)text.alignment % 3, row = (int)text.alignment / 3;
+        float x = rl.X + (rl.Width - measured.X) * col * 0.5f;
+        float y = rl.Y + (rl.Height - measured.Y) * row * 0.5f;
+        var pos = new Vec2(MathF.Round(x), MathF.Round(y));
+        if (text.shadowColor.a > 0f)
+        {
+            var shadow = text.shadowColor;
+            shadow.a *= cmd.Color.a;
+            float off = MathF.Max(1f, size * 0.05f);
+            Raylib.DrawTextEx(_font.Font, text.text, pos + new Vec2(off, off), size, spacing, RaylibRenderer.ToRl(shadow));
+        }
+        Raylib.DrawTextEx(_font.Font, text.text, pos, size, spacing, RaylibRenderer.ToRl(cmd.Color));
+    }
+
+    public void Dispose() => _font.Dispose();
+}
+
+/// <summary>
+/// The overlay's font: a TrueType font of the system (DejaVu Sans Bold from Debian's fonts-dejavu-core, else a few
+/// common alternatives, or the file named by CLEAVE_FONT), rasterised large with mipmaps so that it stays crisp
+/// when drawn big and smooth when drawn small. Without any, raylib's small built-in font is used and a warning is
+/// logged once.
+/// </summary>
+internal sealed class OverlayFont : IDisposable
+{
+    private const int RasterSize = 96;
+
+    private static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/Library/Fonts/Arial.ttf",
+        "C:\\Windows\\Fonts\\arialbd.ttf",
+    ];
+
+    private readonly bool _owned;
+
+    private OverlayFont(Font font, bool owned)
+    {
+        Font = font;
+        _owned = owned;
+    }
+
+    public Font Font { get; }
+
+    public static OverlayFont Load()
+    {
+        var env = Environment.GetEnvironmentVariable("CLEAVE_FONT");
+        var paths = string.IsNullOrEmpty(env) ? Candidates : [env, .. Candidates];
+        // Latin-1 plus a few signs the game's texts use.
+        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2022, 0x20AC, 0x2212, 0x2605];
+        foreach (var path in paths)
+        {
+            if (!File.Exists(path)) continue;
+            var font = Raylib.LoadFontEx(path, RasterSize, codepoints, codepoints.Length);
+            // A failed load quietly returns the built-in font: check that the glyphs came from the file.
+            if (!Raylib.IsFontValid(font) || font.BaseSize != RasterSize || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+                continue;
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            font.Texture = tex;
+            return new OverlayFont(font, owned: true);
+        }
+        Log.Warning("No TrueType font found (install fonts-dejavu-core or set CLEAVE_FONT): texts use the small built-in font.");
+        return new OverlayFont(Raylib.GetFontDefault(), owned: false);
+    }
+
+    public void Dispose()
+    {
+        if (_owned) Raylib.UnloadFont(Font);
+    }
+}

@@ -1,0 +1,434 @@
+using RlImage = Raylib_cs.Image;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Cleave.Engine.Raylib;
+
+using Raylib_cs;
+
+/// <summary>
+/// Draws a scene with raylib: sky, lit meshes, skinned meshes, contact shadows, glows, particles, trails, sprites
+/// and the screen overlay. The engine's world is left-handed; here the view mirrors z into OpenGL's right-handed
+/// space and the culled face is flipped to match, so everything else stays in engine coordinates.
+/// Main thread only, with the window's GL context current.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuTextureCache _textures = new();
+    private readonly OverlayPainter _overlay;
+    private readonly Shader _shader;
+    private readonly RlMaterial _material;
+    private readonly Texture2D _softDot;
+    private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locCamera, _locEmission, _locKind;
+    private readonly List<(Renderer renderer, int subMesh, float distance)> _transparent = [];
+    private Vec3[] _skinPositions = [];
+    private Vec3[] _skinNormals = [];
+    private Mat4x4[] _boneMatrices = [];
+
+    public RaylibRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The surface shader did not compile.");
+        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDirection");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locAmbientSky = Raylib.GetShaderLocation(_shader, "ambientSky");
+        _locAmbientGround = Raylib.GetShaderLocation(_shader, "ambientGround");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locCamera = Raylib.GetShaderLocation(_shader, "cameraPosition");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locKind = Raylib.GetShaderLocation(_shader, "kind");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _softDot = MakeSoftDot(64);
+        _overlay = new OverlayPainter(_textures);
+    }
+
+    /// <summary>Pixels the picture is nudged by (haptic feedback), bottom-left axes.</summary>
+    public Vec2 Nudge { get; set; }
+
+    public int GpuMeshCount => _meshes.StaticCount + _meshes.SkinnedCount;
+
+    public void DrawFrame(Scene scene)
+    {
+        var world = scene.FindSystem<RenderWorld>();
+        var camera = Camera.Main;
+        Raylib.ClearBackground(ToRl(RenderSettings.Sky.Horizon));
+        if (camera != null && world != null)
+        {
+            DrawSky(camera);
+            Draw3D(world, camera);
+        }
+        _overlay.Draw(scene.FindSystem<OverlaySystem>());
+        _meshes.EndFrame();
+    }
+
+    private void Draw3D(RenderWorld world, Camera camera)
+    {
+        var camPos = camera.Transform.Position;
+        var view = camera.WorldToCameraMatrix * Mat4x4.CreateScale(1f, 1f, -1f);
+        Raylib.BeginMode3D(new Camera3D(Vec3.Zero, Vec3.UnitZ, Vec3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Projection(camera));
+        Rlgl.SetMatrixModelView(Mat4x4.Transpose(view));
+        Rlgl.SetCullFace(0); // our front faces wind clockwise after the mirror: cull OpenGL's front faces
+
+        SetFrameUniforms(camPos);
+        _transparent.Clear();
+        var cull = new Culler(camera);
+        foreach (var r in world.Renderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null || mesh.VertexCount == 0 || !cull.Visible(r.WorldBounds)) continue;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var m = r.MaterialFor(s);
+                if (m != null && m.Color.a < 0.999f)
+                    _transparent.Add((r, s, Vec3.DistanceSquared(r.WorldBounds.center, camPos)));
+            }
+            DrawOpaque(r, mesh);
+        }
+
+        // Soft things on top of the solid world: no depth writes, so they never cut holes into each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawShadows(world);
+        _transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
+        foreach (var (r, s, _) in _transparent) DrawSubMesh(r, s);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        DrawGlows(world, right, up);
+        foreach (var b in world.Billboards)
+            if (b.IsActiveAndEnabled) DrawBillboard(b, right, up);
+        foreach (var t in world.Trails)
+            if (t.IsActiveAndEnabled) DrawTrail(t, camPos);
+        foreach (var p in world.Particles)
+            if (p.IsActiveAndEnabled && p.ParticleCount > 0) DrawParticles(p, right, up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    private Mat4x4 Projection(Camera camera)
+    {
+        float f = 1f / MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad);
+        float n = camera.nearClipPlane, far = camera.farClipPlane;
+        float sx = Screen.Width > 0 ? Nudge.X * 2f / Screen.Width : 0f;
+        float sy = Screen.Height > 0 ? Nudge.Y * 2f / Screen.Height : 0f;
+        // OpenGL's perspective in raylib's (column-vector) layout; a nudge shifts the picture in clip space.
+        return new Mat4x4(
+            f / Camera.Aspect, 0, -sx, 0,
+            0, f, -sy, 0,
+            0, 0, (far + n) / (n - far), 2f * far * n / (n - far),
+            0, 0, -1, 0);
+    }
+
+    private void SetFrameUniforms(Vec3 camPos)
+    {
+        var sun = Light.Sun;
+        var sunDir = sun != null ? sun.Direction : Vec3.Normalize(new Vec3(0.45f, -0.8f, 0.4f));
+        var sunColor = sun != null ? sun.color * sun.intensity : new Color4f(0.8f, 0.77f, 0.7f);
+        SetVec3(_locSunDir, sunDir);
+        SetVec3(_locSunColor, new Vec3(sunColor.r, sunColor.g, sunColor.b));
+        SetColor(_locAmbientSky, RenderSettings.AmbientColor);
+        SetColor(_locAmbientGround, RenderSettings.GroundAmbientColor);
+        SetColor(_locFogColor, RenderSettings.FogColor);
+        SetVec3(_locFogRange, new Vec3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.Fog ? 1f : 0f));
+        SetVec3(_locCamera, camPos);
+    }
+
+    private void DrawOpaque(Renderer r, Cleave.Engine.Assets.Mesh mesh)
+    {
+        GpuMesh gpu;
+        Mat4x4 model;
+        if (r is SkinnedMeshRenderer skinned)
+        {
+            gpu = _meshes.GetSkinned(skinned, mesh);
+            SkinInto(skinned, mesh, gpu);
+            model = Mat4x4.Identity;
+        }
+        else
+        {
+            gpu = _meshes.Get(mesh);
+            model = r.Transform.LocalToWorldMatrix;
+        }
+        var glModel = Mat4x4.Transpose(model);
+        for (int i = 0; i < gpu.Chunks.Count; i++)
+        {
+            var material = r.MaterialFor(gpu.Chunks[i].SubMesh);
+            if (material != null && material.Color.a < 0.999f) continue; // drawn later, sorted
+            Bind(material);
+            Raylib.DrawMesh(gpu.Meshes[i], _material, glModel);
+        }
+    }
+
+    private void DrawSubMesh(Renderer r, int subMesh)
+    {
+        var mesh = r.DrawnMesh!;
+        var gpu = r is SkinnedMeshRenderer s ? _meshes.GetSkinned(s, mesh) : _meshes.Get(mesh);
+        var glModel = Mat4x4.Transpose(r is SkinnedMeshRenderer ? Mat4x4.Identity : r.Transform.LocalToWorldMatrix);
+        for (int i = 0; i < gpu.Chunks.Count; i++)
+        {
+            if (gpu.Chunks[i].SubMesh != subMesh) continue;
+            Bind(r.MaterialFor(subMesh));
+            Raylib.DrawMesh(gpu.Meshes[i], _material, glModel);
+        }
+    }
+
+    private void SkinInto(SkinnedMeshRenderer r, Cleave.Engine.Assets.Mesh mesh, GpuMesh gpu)
+    {
+        int n = mesh.VertexCount;
+        if (_skinPositions.Length < n)
+        {
+            _skinPositions = new Vec3[n];
+            _skinNormals = new Vec3[n];
+        }
+        var bones = r.BonesDirect;
+        if (_boneMatrices.Length < bones.Length) _boneMatrices = new Mat4x4[bones.Length];
+        var matrices = _boneMatrices.AsSpan(0, bones.Length);
+        r.BoneMatrices(mesh, matrices);
+        var positions = _skinPositions.AsSpan(0, n);
+        var normals = _skinNormals.AsSpan(0, n);
+        Skinning.Skin(mesh, matrices, positions, mesh.Normals.Length == n ? normals : default);
+        bool hasNormals = mesh.Normals.Length == n;
+        foreach (var c in gpu.Chunks) MeshPacker.Gather(c, positions, hasNormals ? normals : default);
+        gpu.UpdateDynamic();
+    }
+
+    private void Bind(Cleave.Engine.Assets.Material? material)
+    {
+        var color = material?.Color ?? new Color4f(1f, 0f, 1f);
+        _material.Maps[0].Color = ToRl(color);
+        _material.Maps[0].Texture = material?.Texture != null ? _textures.Get(material.Texture) : WhiteTexture;
+        int kind = material == null ? 0 : material.Kind switch { MaterialKind.Unlit => 1, MaterialKind.Emissive => 2, _ => 0 };
+        Raylib.SetShaderValue(_shader, _locKind, kind, ShaderUniformDataType.Int);
+        var e = material?.EmissionColor ?? Color4f.Black;
+        SetVec3(_locEmission, new Vec3(e.r, e.g, e.b));
+    }
+
+    private static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private void DrawSky(Camera camera)
+    {
+        // The horizon's height on screen: a far point straight ahead at eye level.
+        var sky = RenderSettings.Sky;
+        var fwd = camera.Transform.Forward;
+        var flat = new Vec3(fwd.X, 0f, fwd.Z);
+        int w = Screen.Width, h = Screen.Height;
+        float horizonY; // raylib rows from the top
+        if (flat.LengthSquared() < 1e-6f) horizonY = fwd.Y < 0 ? -h : 2 * h;
+        else
+        {
+            var p = camera.WorldToScreenPoint(camera.Transform.Position + Vec3.Normalize(flat) * 1000f);
+            horizonY = p.Z > 0 ? h - p.Y : (fwd.Y < 0 ? -h : 2 * h);
+        }
+        int hy = (int)Math.Clamp(MathF.Round(horizonY), -4f * h, 5f * h);
+        // Top colour fades into the horizon over one screen height above it, and into the bottom colour over
+        // half a screen below it; beyond that the end colours fill. Parts off screen are clipped.
+        if (hy - h > 0) Raylib.DrawRectangle(0, 0, w, hy - h, ToRl(sky.Top));
+        Raylib.DrawRectangleGradientV(0, hy - h, w, h, ToRl(sky.Top), ToRl(sky.Horizon));
+        Raylib.DrawRectangleGradientV(0, hy, w, h / 2, ToRl(sky.Horizon), ToRl(sky.Bottom));
+        if (hy + h / 2 < h) Raylib.DrawRectangle(0, hy + h / 2, w, h - (hy + h / 2), ToRl(sky.Bottom));
+    }
+
+    private void DrawShadows(RenderWorld world)
+    {
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_softDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in world.Renderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var shadow = r.GetComponent<ContactShadow>();
+            if (shadow == null || !shadow.Enabled) continue;
+            var c = r.WorldBounds.center;
+            float height = MathF.Max(0f, r.WorldBounds.Min.Y - shadow.groundHeight);
+            float fade = MathX.Clamp01(1f - height / MathF.Max(shadow.fadeHeight, 1e-3f));
+            if (fade <= 0f) continue;
+            float radius = shadow.radius * (0.6f + 0.4f * fade);
+            var col = new Color4f(0f, 0f, 0f, shadow.opacity * fade).ToBytes();
+            Rlgl.Color4ub(col.r, col.g, col.b, col.a);
+            float y = shadow.groundHeight + 0.01f;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - radius, y, c.Z - radius);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - radius, y, c.Z + radius);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + radius, y, c.Z + radius);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + radius, y, c.Z - radius);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawGlows(RenderWorld world, Vec3 right, Vec3 up)
+    {
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_softDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in world.Renderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var m = r.SharedMaterial;
+            if (m == null || m.Kind != MaterialKind.Emissive) continue;
+            var b = r.WorldBounds;
+            float size = b.extents.Length() * 2.2f;
+            var e = m.EmissionColor;
+            Quad(b.center, right * size, up * size, new Color4f(e.r, e.g, e.b, 0.45f));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawBillboard(Billboard b, Vec3 right, Vec3 up)
+    {
+        BeginBlend(b.blend);
+        Rlgl.SetTexture(b.texture != null ? _textures.Get(b.texture).Id : _softDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var scale = b.Transform.LossyScale;
+        Quad(b.Transform.Position, right * (b.size.X * scale.X * 0.5f), up * (b.size.Y * scale.Y * 0.5f), b.color);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawParticles(ParticleSystem p, Vec3 right, Vec3 up)
+    {
+        BeginBlend(p.blend);
+        Rlgl.SetTexture(_softDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < p.ParticleCount; i++)
+        {
+            var (pos, size, color) = p.GetParticle(i);
+            if (p.velocityStretch > 0f && Streak(p.GetParticleVelocity(i), right, up) is { } streak)
+            {
+                float length = MathF.Max(size, streak.speed * p.velocityStretch);
+                Quad(pos - streak.axis * ((length - size) * 0.5f), streak.side * (size * 0.5f), streak.axis * (length * 0.5f), color);
+            }
+            else Quad(pos, right * (size * 0.5f), up * (size * 0.5f), color);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>A velocity's direction on the screen plane, the direction across it, and its speed there; null when it is still.</summary>
+    private static (Vec3 axis, Vec3 side, float speed)? Streak(Vec3 velocity, Vec3 right, Vec3 up)
+    {
+        float vr = Vec3.Dot(velocity, right), vu = Vec3.Dot(velocity, up);
+        float speed = MathF.Sqrt(vr * vr + vu * vu);
+        if (speed < 1e-4f) return null;
+        return ((right * vr + up * vu) / speed, (up * vr - right * vu) / speed, speed);
+    }
+
+    private void DrawTrail(TrailRenderer t, Vec3 camPos)
+    {
+        var pts = t._points;
+        if (pts.Count < 2) return;
+        BeginBlend(t.blend);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        float now = Time.TimeSinceStart;
+        for (int i = pts.Count - 1; i > 0; i--)
+        {
+            var (a, ta) = pts[i];
+            var (b, tb) = pts[i - 1];
+            float agea = MathX.Clamp01((now - ta) / t.time), ageb = MathX.Clamp01((now - tb) / t.time);
+            var side = MathX.SafeNormalize(Vec3.Cross(b - a, camPos - a), Vec3.UnitY);
+            var sa = side * (MathX.Lerp(t.startWidth, t.endWidth, agea) * 0.5f);
+            var sb = side * (MathX.Lerp(t.startWidth, t.endWidth, ageb) * 0.5f);
+            var ca = t.colorGradient.Evaluate(agea).ToBytes();
+            var cb = t.colorGradient.Evaluate(ageb).ToBytes();
+            Vertex(a - sa, ca); Vertex(a + sa, ca); Vertex(b + sb, cb); Vertex(b - sb, cb);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+    }
+
+    private static void BeginBlend(ParticleBlend blend) =>
+        Raylib.BeginBlendMode(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+
+    private static void Quad(Vec3 c, Vec3 halfRight, Vec3 halfUp, Color4f color)
+    {
+        var b = color.ToBytes();
+        Rlgl.Color4ub(b.r, b.g, b.b, b.a);
+        // Engine textures sit bottom row first on the GPU, so v = 1 is the picture's top.
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - halfRight.X + halfUp.X, c.Y - halfRight.Y + halfUp.Y, c.Z - halfRight.Z + halfUp.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - halfRight.X - halfUp.X, c.Y - halfRight.Y - halfUp.Y, c.Z - halfRight.Z - halfUp.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + halfRight.X - halfUp.X, c.Y + halfRight.Y - halfUp.Y, c.Z + halfRight.Z - halfUp.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + halfRight.X + halfUp.X, c.Y + halfRight.Y + halfUp.Y, c.Z + halfRight.Z + halfUp.Z);
+    }
+
+    private static void Vertex(Vec3 p, Color4b c)
+    {
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void SetVec3(int loc, Vec3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+    private void SetColor(int loc, Color4f c) => SetVec3(loc, new Vec3(c.r, c.g, c.b));
+
+    internal static RlColor ToRl(Color4f c)
+    {
+        var b = c.ToBytes();
+        return new RlColor(b.r, b.g, b.b, b.a);
+    }
+
+    /// <summary>A white disc with a soft edge, for particles, glows and shadows.</summary>
+    private static Texture2D MakeSoftDot(int size)
+    {
+        var pixels = new Color4b[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathX.Clamp01(1f - d);
+                a = a * a * (3f - 2f * a);
+                pixels[y * size + x] = new Color4b(255, 255, 255, (byte)(a * 255f));
+            }
+        Texture2D tex;
+        fixed (Color4b* p = pixels)
+        {
+            var image = new RlImage { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Clear();
+        _textures.Clear();
+        _overlay.Dispose();
+        Raylib.UnloadTexture(_softDot);
+        Raylib.UnloadShader(_shader);
+    }
+
+    /// <summary>Drops objects wholly outside the camera's view cone (a sphere test in camera space).</summary>
+    private readonly struct Culler(Camera camera)
+    {
+        private readonly Mat4x4 _view = camera.WorldToCameraMatrix;
+        private readonly float _tanY = MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad);
+        private readonly float _far = camera.farClipPlane;
+
+        public bool Visible(Bounds b)
+        {
+            var c = Vec3.Transform(b.center, _view);
+            float r = b.extents.Length();
+            if (c.Z + r < 0f || c.Z - r > _far) return false;
+            float tanX = _tanY * Camera.Aspect;
+            float z = MathF.Max(c.Z, 0f);
+            float slackY = r * MathF.Sqrt(1f + _tanY * _tanY), slackX = r * MathF.Sqrt(1f + tanX * tanX);
+            return MathF.Abs(c.Y) <= z * _tanY + slackY && MathF.Abs(c.X) <= z * tanX + slackX;
+        }
+    }
+}

@@ -1,0 +1,214 @@
+namespace Cleave.Engine.Raylib;
+
+using Cleave.Engine.Audio;
+using Raylib_cs;
+
+/// <summary>
+/// Runs a scene in a desktop window (raylib): a resizable portrait window, the pointer from the mouse or the first
+/// touch, F11 for fullscreen, Esc to pause and resume, the audio device when there is one, and a PNG screenshot
+/// after a given frame. Main thread only; one window per process.
+/// <para>Under a virtual display without multisampling support the window is opened again without it. The frame
+/// that is saved as a screenshot is drawn into an off-screen target and read back from there, which is reliable
+/// where reading the swapped screen is not.</para>
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static readonly (Key key, KeyboardKey raylib)[] KeyMap =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R),
+        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
+        (Key.E, KeyboardKey.E),
+    ];
+
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudio _audio;
+    private readonly List<Key> _keys = [];
+    private bool _disposed;
+    private bool _paused;
+    private int _appliedFrameRate;
+
+    /// <summary>Opens the window; throws when no window could be opened (no display, no OpenGL 3.3).</summary>
+    /// <param name="seed">Seed of the scene's random numbers; null leaves them unseeded (different in every run).</param>
+    public WindowHost(int width = 540, int height = 960, string title = "Cleave", int? seed = null)
+    {
+        Scene = new Scene("Main", seed);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | (Scene.Clock.VSyncCount > 0 ? ConfigFlags.VSyncHint : 0);
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Warning("The window could not open with multisampling; trying without it.");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+        }
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("No window could be opened: a display with OpenGL 3.3 is needed (or run with --headless).");
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing the window quits
+        _appliedFrameRate = Scene.Clock.TargetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+        Scene.Screen.Width = Raylib.GetScreenWidth();
+        Scene.Screen.Height = Raylib.GetScreenHeight();
+        try
+        {
+            _renderer = new RaylibRenderer();
+        }
+        catch
+        {
+            Raylib.CloseWindow(); // opened above; nothing else will close it
+            throw;
+        }
+        _audio = new RaylibAudio();
+        Scene.Audio.Backend = _audio;
+        Scene.Active = Scene;
+    }
+
+    public Scene Scene { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>
+    /// Seconds per frame when set, and the scene is then <see cref="Scene.Repeatable"/> (screenshots); null uses the
+    /// measured frame time.
+    /// </summary>
+    public float? FixedFrameTime
+    {
+        get => _fixedFrameTime;
+        set
+        {
+            _fixedFrameTime = value;
+            Scene.Repeatable = value != null;
+        }
+    }
+
+    private float? _fixedFrameTime;
+
+    /// <summary>
+    /// Runs until the window is closed, or until <paramref name="frames"/> frames have run when it is positive.
+    /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG.
+    /// </summary>
+    public void Run(int frames = 0, string? screenshotPath = null)
+    {
+        RenderTexture2D target = default;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                bool last = frames > 0 && Frame + 1 >= frames;
+                bool capture = last && screenshotPath != null;
+                if (capture) target = Raylib.LoadRenderTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                RunFrame(capture ? target : null);
+                if (capture)
+                {
+                    SaveScreenshot(target, screenshotPath!);
+                    Raylib.UnloadRenderTexture(target);
+                    target = default;
+                }
+                if (last) break;
+            }
+            Log.Info($"Ran {Frame} frames; {_renderer.GpuMeshCount} meshes held on the GPU.");
+        }
+        finally
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    private void RunFrame(RenderTexture2D? target)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            _paused = !_paused;
+            Scene.SetApplicationPaused(_paused);
+        }
+        Scene.Screen.Width = Raylib.GetScreenWidth();
+        Scene.Screen.Height = Raylib.GetScreenHeight();
+
+        if (Scene.Clock.TargetFrameRate != _appliedFrameRate)
+        {
+            // The game sets its frame rate at start-up, after the window opened.
+            _appliedFrameRate = Scene.Clock.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+        }
+        float dt = FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+        _renderer.Nudge = Scene.Haptics.AdvanceNudge(dt);
+
+        Raylib.BeginDrawing();
+        if (target is { } rt) Raylib.BeginTextureMode(rt);
+        Scene.Active = Scene;
+        if (!_paused)
+        {
+            SampleInput();
+            Scene.RunFrame(dt);
+            Frame++;
+        }
+        _renderer.DrawFrame(Scene);
+        if (_paused) DrawPaused();
+        if (target is { } rt2)
+        {
+            Raylib.EndTextureMode();
+            // Show the captured frame too; render textures are stored bottom-up.
+            var tex = rt2.Texture;
+            Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vec2.Zero, Color.White);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void SampleInput()
+    {
+        bool held;
+        Vec2 topLeft;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            held = true;
+            topLeft = Raylib.GetTouchPosition(0);
+        }
+        else
+        {
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            topLeft = Raylib.GetMousePosition();
+        }
+        _keys.Clear();
+        foreach (var (key, raylib) in KeyMap)
+            if (Raylib.IsKeyPressed(raylib)) _keys.Add(key);
+        // raylib counts rows from the top; the engine's screen points count from the bottom.
+        Scene.Input.Sample(held, new Vec2(topLeft.X, Scene.Screen.Height - topLeft.Y), _keys);
+    }
+
+    private void DrawPaused()
+    {
+        int w = Scene.Screen.Width, h = Scene.Screen.Height;
+        Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 120));
+        const string text = "Paused";
+        int size = Math.Max(20, h / 16);
+        int tw = Raylib.MeasureText(text, size);
+        Raylib.DrawText(text, (w - tw) / 2, h / 2 - size / 2, size, Color.White);
+    }
+
+    private static unsafe void SaveScreenshot(RenderTexture2D target, string path)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"Screenshot written to {full}");
+        else Log.Error($"Could not write the screenshot to {full}");
+    }
+
+    /// <summary>Tears the scene down once (destroy callbacks run once), then closes audio and the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Scene.Clear();
+        if (Scene.Active == Scene) Scene.Active = null;
+        Scene.Audio.Backend = null;
+        _renderer.Dispose();
+        _audio.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

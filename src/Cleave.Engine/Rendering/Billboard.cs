@@ -1,0 +1,14 @@
+namespace Cleave.Engine.Rendering;
+
+/// <summary>A flat picture that always faces the camera, centred on its object. Main thread only.</summary>
+public sealed class Billboard : Behaviour
+{
+    public Texture? texture;
+    public Color4f color = Color4f.White;
+    /// <summary>World units across and high.</summary>
+    public Vec2 size = Vec2.One;
+    public ParticleBlend blend = ParticleBlend.Alpha;
+
+    protected internal override void OnEnable() => RenderWorld.Of(GameObject).Billboards.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(GameObject).Billboards.Remove(this);
+}

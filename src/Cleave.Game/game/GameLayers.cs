@@ -1,0 +1,25 @@
+namespace Cleave.Game.Game;
+
+/// <summary>The game's layers: numbers for code, names for data and logs, registered with the engine by <see cref="Register"/>.</summary>
+public static class GameLayers
+{
+    public const int PlayerController = 8;
+    public const int Player = 9;
+    public const int Enemy = 10;
+    public const int Slicer = 11;
+    public const int Ground = 12;
+    public const int RagdollBody = 13;
+    public const int Destructable = 14;
+
+    /// <summary>Gives the engine the game's layer names. Main thread; before a scene is built (repeating it does nothing).</summary>
+    public static void Register()
+    {
+        Layers.Register("PlayerController", PlayerController);
+        Layers.Register("Player", Player);
+        Layers.Register("Enemy", Enemy);
+        Layers.Register("Slicer", Slicer);
+        Layers.Register("Ground", Ground);
+        Layers.Register("RagdollBody", RagdollBody);
+        Layers.Register("Destructable", Destructable);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Text.Json;
+
+namespace Cleave.Game.Services;
+
+public abstract class RecordingService
+{
+    private readonly List<ServiceCall> _calls = [];
+
+    protected RecordingService(string service) => Service = service;
+
+    public string Service { get; }
+
+    public IReadOnlyList<ServiceCall> Calls => _calls;
+
+    protected void Record(string call, params (string key, object? value)[] args)
+    {
+        var map = new Dictionary<string, object?>();
+        foreach (var (k, v) in args) map[k] = v;
+        var entry = new ServiceCall(call, map);
+        _calls.Add(entry);
+        try
+        {
+            var folder = Path.Combine(DataFolder.Path, "analytics");
+            Directory.CreateDirectory(folder);
+            var line = JsonSerializer.Serialize(new Dictionary<string, object?>
+            {
+                ["time"] = DateTime.UtcNow.ToString("O"),
+                ["call"] = call,
+                ["args"] = map,
+            });
+            File.AppendAllText(Path.Combine(folder, Service + ".jsonl"), line + "\n");
+        }
+        catch (IOException ex)
+        {
+            Log.Warning($"The {Service} record could not be written: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Cleave.Game.Slicing;
+
+/// <summary>
+/// The sliceable of plain objects that the blade cuts: serves each sword swing once (and, without a swing id, at
+/// most once per <see cref="delayBetweenSlices"/> seconds), marks the object dead at its first cut and reports every
+/// cut. Both pieces carry a copy and can be cut again.
+/// </summary>
+public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
+{
+    [NonSerialized] private int _sliceId;
+    [NonSerialized] private float _lastSliceTime = float.MinValue;
+    public float delayBetweenSlices = 1f;
+
+    /// <summary>Called once, at the first successful cut.</summary>
+    public Action? OnDeath;
+
+    /// <summary>Called at every successful cut with the object's world position.</summary>
+    public Action<Vec3>? OnSliced;
+
+    public bool IsDead { get; set; }
+
+    private sealed record ObjectSliceData(ObjectSlicerSample Owner);
+
+    public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack)
+    {
+        if (PassesSwingGate(sliceId, delayBetweenSlices, ref _sliceId, ref _lastSliceTime)) Slice(plane, callBack);
+    }
+
+    protected override SliceTryData? PrepareData(Plane3 plane)
+    {
+        var data = base.PrepareData(plane)!;
+        data.addData = new ObjectSliceData(this);
+        return data;
+    }
+
+    protected override void OnSliceFinished(SliceTryResult result)
+    {
+        if (!result.sliced) return;
+        IsDead = true;
+        GameObject.Tag = "Dead";
+        var onDeath = OnDeath;
+        OnDeath = null;
+        onDeath?.Invoke();
+        OnSliced?.Invoke(Transform.Position);
+        foreach (var piece in (ReadOnlySpan<GameObject?>)[result.outObjectNeg, result.outObjectPos])
+        {
+            var sample = piece?.GetComponent<ObjectSlicerSample>();
+            if (sample != null) sample.OnSliced = OnSliced;
+        }
+    }
+}

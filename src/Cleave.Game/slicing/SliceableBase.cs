@@ -1,0 +1,320 @@
+namespace Cleave.Game.Slicing;
+
+/// <summary>
+/// Makes a scene object cuttable. <see cref="Slice(Plane3, Action{SliceTryResult?}?)"/> prepares the request on the
+/// main thread (a component manager for the physics, a dissector with a snapshot adapter per renderer), runs the
+/// dissectors on a thread-pool worker (or at once when <see cref="asynchronously"/> is off), and applies finished
+/// requests on the main thread, at most one per frame and strictly in the order they were started: the object itself
+/// becomes the negative piece ("_neg"), a copy of it the positive piece ("_pos").
+/// </summary>
+public abstract class SliceableBase : Behaviour, ISliceable
+{
+    public Material? defaultSliceMaterial;
+    public bool asynchronously;
+    public bool useLazyRunner;
+    [NonSerialized] private Queue<SliceTry> _sliceTrys = new();
+
+    /// <summary>A renderer's adapter and the engine mesh to cut.</summary>
+    public sealed class AdapterAndMesh
+    {
+        public ISliceAdapter adapter;
+        public Mesh mesh;
+
+        public AdapterAndMesh(ISliceAdapter adapter, Mesh mesh)
+        {
+            this.adapter = adapter;
+            this.mesh = mesh;
+        }
+    }
+
+    /// <summary>Number of requests started and not yet applied.</summary>
+    public int PendingTries => _sliceTrys.Count;
+
+    public override string ToString() => GetType().Name;
+
+    protected override void OnEnable() => _sliceTrys = new Queue<SliceTry>();
+
+    protected override void Update()
+    {
+        var finished = GetFinishedTask();
+        if (finished != null) SliceTryFinished(finished);
+    }
+
+    /// <summary>Main thread: cuts the object by a world-space plane; the callback gets the result (null when nothing could be prepared).</summary>
+    /// <exception cref="InvalidOperationException">"DefaultSliceMaterial == null" when no cap material is set.</exception>
+    public virtual void Slice(Plane3 plane, Action<SliceTryResult?>? callBack)
+    {
+        if (!this.Alive()) return;
+        if (defaultSliceMaterial == null) throw new InvalidOperationException("DefaultSliceMaterial == null");
+        var data = PrepareData(plane);
+        if (data != null && data.componentManager.Success)
+        {
+            StartSlice(data, null, callBack);
+            return;
+        }
+        callBack?.Invoke(data != null ? new SliceTryResult(false, data.addData) : null);
+    }
+
+    /// <summary>
+    /// The gate of sliceables that serve each sword swing once: false (drop the request) when it repeats the last
+    /// accepted slice id, comes without an id sooner than <paramref name="delayBetweenSlices"/> seconds of game time
+    /// after the last accepted request, or finds an earlier cut's completion still spread over frames; otherwise
+    /// records the request as the last accepted one.
+    /// </summary>
+    protected bool PassesSwingGate(int sliceId, float delayBetweenSlices, ref int lastSliceId, ref float lastSliceTime)
+    {
+        float now = Time.TimeSinceStart;
+        if (sliceId == 0 && now < lastSliceTime + delayBetweenSlices) return false;
+        if (sliceId != 0 && sliceId == lastSliceId) return false;
+        if (GetComponent<LazyActionRunner>() != null) return false;
+        lastSliceTime = now;
+        lastSliceId = sliceId;
+        return true;
+    }
+
+    /// <summary>Main thread: cuts at once with the caller's adapters (indexed like <see cref="GetRenderers"/>).</summary>
+    public void RepeatSlice(Plane3 plane, ISliceAdapter?[] adapters)
+    {
+        var data = PrepareData(plane) ?? throw new InvalidOperationException("PrepareData returned null");
+        if (!data.componentManager.Success) throw new InvalidOperationException("ComponentManager failure");
+        bool wasAsync = asynchronously;
+        asynchronously = false;
+        try { StartSlice(data, adapters, null); }
+        finally { asynchronously = wasAsync; }
+    }
+
+    /// <summary>Main thread: builds a try for every renderer and starts it on a worker, or runs it at once.</summary>
+    public void StartSlice(SliceTryData data, ISliceAdapter?[]? adapters, Action<SliceTryResult?>? callBack)
+    {
+        var sliceTry = MakeTry(data, adapters, callBack);
+        if (asynchronously)
+        {
+            StartWorker(WorkForWorker, sliceTry);
+            _sliceTrys.Enqueue(sliceTry);
+        }
+        else
+        {
+            Work(sliceTry);
+            SliceTryFinished(sliceTry);
+        }
+    }
+
+    /// <summary>
+    /// Main thread: a try with one dissector per renderer this sliceable can cut (snapshot adapters, unless
+    /// <paramref name="adapters"/> gives one for that renderer) and an empty slot for the others.
+    /// </summary>
+    public SliceTry MakeTry(SliceTryData data, ISliceAdapter?[]? adapters, Action<SliceTryResult?>? callBack)
+    {
+        var renderers = GetRenderers(GameObject);
+        var items = new SliceTryItem?[renderers.Length];
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var am = GetAdapterAndMesh(renderers[i]);
+            if (am == null) continue;
+            var adapter = adapters != null ? adapters[i] ?? am.adapter : am.adapter;
+            var configuration = renderers[i].GetComponent<SliceConfiguration>()?.GetDto() ?? SliceConfiguration.GetDefault();
+            var dissector = new MeshDataDissector(am.mesh, data.plane, renderers[i].SharedMaterials, adapter, configuration)
+            {
+                DefaultSliceMaterial = defaultSliceMaterial,
+            };
+            items[i] = new SliceTryItem(dissector, renderers[i]);
+        }
+        return new SliceTry(items, data, callBack);
+    }
+
+    /// <summary>
+    /// The one place work is handed to other threads: the .NET thread pool. The try joins the frame's queued work, so
+    /// that a repeatable scene's frame ends only when it has finished.
+    /// </summary>
+    protected virtual void StartWorker(Action<object?> method, SliceTry sliceTry)
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(s => method(s), sliceTry, preferLocal: false);
+        GameObject.Scene?.QueuedWork.Add(sliceTry);
+    }
+
+    /// <summary>
+    /// Worker thread: runs the try and publishes it. A failure is logged and the try is published as failed, so it is
+    /// reported as not sliced and never holds up the tries behind it.
+    /// </summary>
+    public void WorkForWorker(object? state)
+    {
+        var sliceTry = (SliceTry)state!;
+        try
+        {
+            Work(sliceTry);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Slice worker of '{SafeName()}'");
+            sliceTry.sliced = false;
+            sliceTry.failed = true;
+        }
+        sliceTry.Finished = true;
+    }
+
+    private string SafeName()
+    {
+        // The worker must not touch the scene; the name is read for the log line only and may be stale.
+        try { return GameObject.Name; }
+        catch (InvalidOperationException) { return GetType().Name; }
+    }
+
+    /// <summary>Any thread (the worker in asynchronous mode): dissects every renderer and tells the manager.</summary>
+    public void Work(SliceTry sliceTry)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool positive = false, negative = false;
+        foreach (var item in sliceTry.items)
+        {
+            if (item == null) continue;
+            var r = item.meshDissector.Slice();
+            item.SliceResult = r;
+            positive |= r is SliceResult.Pos or SliceResult.Sliced or SliceResult.Duplicate;
+            negative |= r is SliceResult.Neg or SliceResult.Sliced or SliceResult.Duplicate;
+        }
+        sliceTry.sliced = positive && negative;
+        if (sliceTry.sliced) sliceTry.sliceData.componentManager.OnSlicedWorkerThread(sliceTry.items);
+        OnSliceFinishedWorkerThread(sliceTry.sliced, sliceTry.sliceData.addData);
+        sliceTry.workMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Main thread: the oldest try when it has finished and may be taken up (see <see cref="QueuedWork.IsReady"/>); later tries wait behind it.</summary>
+    public SliceTry? GetFinishedTask()
+    {
+        if (_sliceTrys.Count == 0) return null;
+        var oldest = _sliceTrys.Peek();
+        if (!(GameObject.Scene?.QueuedWork.IsReady(oldest) ?? oldest.Finished)) return null;
+        return _sliceTrys.Dequeue();
+    }
+
+    /// <summary>Main thread: applies a finished try and reports it.</summary>
+    public void SliceTryFinished(SliceTry sliceTry)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        SliceTryResult? result = null;
+        if (sliceTry.sliced && !sliceTry.failed)
+        {
+            result = ApplyChanges(sliceTry);
+            if (result != null) InvokeEvents(result.outObjectNeg!, result.outObjectPos!);
+        }
+        result ??= new SliceTryResult(false, sliceTry.sliceData.addData);
+        result.workMilliseconds = sliceTry.workMilliseconds;
+        OnSliceFinished(result);
+        if (result.sliced)
+        {
+            result.outObjectNeg?.GetComponent<LazyActionRunner>()?.RunLazyActions();
+            result.outObjectPos?.GetComponent<LazyActionRunner>()?.RunLazyActions();
+        }
+        result.applyMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        sliceTry.callBack?.Invoke(result);
+    }
+
+    /// <summary>Main thread: makes the two pieces and gives each renderer its half, or removes it from the piece it left.</summary>
+    public SliceTryResult? ApplyChanges(SliceTry sliceTry)
+    {
+        GetNewObjects(out var neg, out var pos);
+        var renderersNeg = GetRenderers(neg);
+        var renderersPos = GetRenderers(pos);
+        if (useLazyRunner)
+        {
+            if (neg.GetComponent<LazyActionRunner>() == null) neg.AddComponent<LazyActionRunner>();
+            if (pos.GetComponent<LazyActionRunner>() == null) pos.AddComponent<LazyActionRunner>();
+        }
+        if (renderersNeg.Length != renderersPos.Length || renderersNeg.Length != sliceTry.items.Length) return null;
+
+        sliceTry.sliceData.componentManager.OnSlicedMainThread(neg, pos, renderersNeg, renderersPos);
+
+        var result = new SliceTryResult(true, sliceTry.sliceData.addData) { meshItems = new MeshSliceResult?[sliceTry.items.Length] };
+        for (int i = 0; i < sliceTry.items.Length; i++)
+        {
+            var item = sliceTry.items[i];
+            if (item == null) continue;
+            switch (item.SliceResult)
+            {
+                case SliceResult.Sliced:
+                    item.meshDissector.RebuildNegMesh(renderersNeg[i]);
+                    item.meshDissector.RebuildPosMesh(renderersPos[i]);
+                    result.meshItems[i] = GetItemResult(item, renderersNeg[i], renderersPos[i]);
+                    break;
+                case SliceResult.Neg:
+                    DeleteRenderer(renderersPos[i]);
+                    break;
+                case SliceResult.Pos:
+                    DeleteRenderer(renderersNeg[i]);
+                    break;
+            }
+        }
+        result.outObjectNeg = neg;
+        result.outObjectPos = pos;
+        return result;
+    }
+
+    /// <summary>Tells the negative piece's sliced-event components, in component order.</summary>
+    public void InvokeEvents(GameObject neg, GameObject pos)
+    {
+        foreach (var listener in neg.GetComponents<IObjectSlicedEvent>())
+            listener.ObjectSliced(GameObject, neg, pos);
+    }
+
+    /// <summary>
+    /// The two pieces: this object (made dynamic if its body was kinematic) and a copy under the same parent, named
+    /// with "_neg" and "_pos" appended.
+    /// </summary>
+    protected virtual void GetNewObjects(out GameObject neg, out GameObject pos)
+    {
+        neg = GameObject;
+        var body = neg.GetComponent<RigidBody>();
+        if (body != null && body.isKinematic) body.isKinematic = false;
+        pos = Instantiate(neg, neg.Transform.Parent);
+        var ragdoll = pos.GetComponent<Combat.RagdollBody>();
+        if (ragdoll != null) Destroy(ragdoll);
+        pos.Name = neg.Name + "_pos";
+        neg.Name += "_neg";
+    }
+
+    /// <summary>Main thread: the request data (a component manager over every active collider), or null.</summary>
+    protected virtual SliceTryData? PrepareData(Plane3 plane)
+    {
+        var colliders = GetComponentsInChildren<Collider>().ToArray();
+        return new SliceTryData(new Pieces.StaticComponentManager(GameObject, plane, colliders), plane);
+    }
+
+    /// <summary>The adapter and mesh for a renderer this sliceable can cut, or null to leave it whole.</summary>
+    protected abstract AdapterAndMesh? GetAdapterAndMesh(Renderer renderer);
+
+    /// <summary>Worker thread, after each try; nothing in the base.</summary>
+    protected virtual void OnSliceFinishedWorkerThread(bool sliced, object? addData) { }
+
+    /// <summary>Main thread, after each try with its result; nothing in the base.</summary>
+    protected virtual void OnSliceFinished(SliceTryResult result) { }
+
+    public static void DeleteRenderer(Renderer renderer)
+    {
+        Destroy(renderer.GetComponent<MeshFilter>());
+        Destroy(renderer);
+    }
+
+    public static MeshSliceResult GetItemResult(SliceTryItem item, Renderer rendererNeg, Renderer rendererPos)
+    {
+        var result = new MeshSliceResult(rendererNeg, rendererPos);
+        if (item.meshDissector.Configuration.CreateCap)
+        {
+            result.sliceEdgesNeg = (item.meshDissector.CapsNeg ?? []).Select(MakeEdgeResult).ToArray();
+            result.sliceEdgesPos = (item.meshDissector.CapsPos ?? []).Select(MakeEdgeResult).ToArray();
+        }
+        return result;
+    }
+
+    public static SliceEdgeResult MakeEdgeResult(PolyMeshData cap) => new(cap.vertices, cap.normals, cap.boneWeights);
+
+    /// <summary>Every renderer of the object and its active descendants, in hierarchy order.</summary>
+    public static Renderer[] GetRenderers(GameObject go) => go.GetComponentsInChildren<Renderer>().ToArray();
+
+    /// <summary>The adapter for a plain mesh renderer (the shared mesh of its mesh filter), or null.</summary>
+    protected static AdapterAndMesh? MeshFilterAdapter(Renderer renderer)
+    {
+        if (renderer is not MeshRenderer meshRenderer) return null;
+        var mesh = renderer.GetComponent<MeshFilter>()?.SharedMesh;
+        return mesh == null ? null : new AdapterAndMesh(new SliceMeshFilterAdapter(mesh.Vertices.ToArray(), meshRenderer), mesh);
+    }
+}

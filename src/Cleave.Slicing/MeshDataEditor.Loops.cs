@@ -1,0 +1,226 @@
+using System.Runtime.InteropServices;
+
+namespace Cleave.Slicing;
+
+// Cut outlines: chaining the cut edges into loops by vertex index, joining loops across seams, cleaning them for capping.
+public sealed partial class MeshDataEditor
+{
+    /// <summary>
+    /// Chains <see cref="CapEdges"/> by vertex index, in the direction of the edges. A chain built from a closed
+    /// outline starts and ends with the same index. Worker thread.
+    /// <para>
+    /// The chains are those of this sweep: take the first remaining edge as a new chain, then cycle through the remaining
+    /// edges in order, attaching each that fits (<see cref="TryAttachEdgeToList"/>), until a whole pass attaches nothing.
+    /// Instead of walking every edge, the walk jumps straight to the next edge in cycle order that fits either end of the
+    /// chain (found through the edges' end indices), which attaches the same edges in the same order.
+    /// </para>
+    /// </summary>
+    public LinkedList<LinkedLoop<int>> GetEdgeLoopsByIndex()
+    {
+        var chains = new LinkedList<LinkedLoop<int>>();
+        var edges = CollectionsMarshal.AsSpan(CapEdges);
+        int count = edges.Length;
+        if (count == 0)
+            return chains;
+
+        // The remaining edges as a loop of their positions in CapEdges, and per end index the edges with that end.
+        var working = new LinkedLoop<int>();
+        var nodes = new LoopNode<int>[count];
+        for (int i = 0; i < count; i++)
+            nodes[i] = working.AddLast(i);
+        var byFrom = new EdgesByEnd(edges, fromEnd: true);
+        var byTo = new EdgesByEnd(edges, fromEnd: false);
+        var removed = new bool[count];
+
+        while (working.size != 0)
+        {
+            var chain = new LinkedLoop<int>();
+            chains.AddLast(chain);
+            var start = working.first!;
+            start.Remove();
+            removed[start.value] = true;
+            chain.AddLast(edges[start.value].From);
+            chain.AddLast(edges[start.value].To);
+
+            var cursor = working.first;
+            while (cursor != null)
+            {
+                int next = Nearest(byTo, chain.first!.value, cursor.value, count, removed);
+                int back = Nearest(byFrom, chain.last!.value, cursor.value, count, removed);
+                if (back >= 0 && (next < 0 || CycleDistance(back, cursor.value, count) < CycleDistance(next, cursor.value, count)))
+                    next = back;
+                if (next < 0)
+                    break;
+
+                var node = nodes[next];
+                var after = node.next;
+                TryAttachEdgeToList(edges[next], chain);
+                node.Remove();
+                removed[next] = true;
+                cursor = working.size == 0 ? null : after;
+            }
+        }
+        return chains;
+    }
+
+    private static int CycleDistance(int position, int cursor, int count) => position >= cursor ? position - cursor : position - cursor + count;
+
+    /// <summary>The remaining edge with end <paramref name="end"/> that comes first in cycle order from <paramref name="cursor"/>; -1 when none.</summary>
+    private static int Nearest(EdgesByEnd index, int end, int cursor, int count, bool[] removed)
+    {
+        int best = -1, bestDistance = int.MaxValue;
+        for (int p = index.First(end); p >= 0; p = index.Next(p))
+        {
+            if (removed[p])
+                continue;
+            int distance = CycleDistance(p, cursor, count);
+            if (distance < bestDistance)
+            {
+                best = p;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>For each vertex index, the positions of the edges that start (or end) there, as a linked list over positions.</summary>
+    private readonly struct EdgesByEnd
+    {
+        private readonly Dictionary<int, int> _first;
+        private readonly int[] _next;
+
+        public EdgesByEnd(ReadOnlySpan<IndexVector> edges, bool fromEnd)
+        {
+            _first = new Dictionary<int, int>(edges.Length);
+            _next = new int[edges.Length];
+            for (int p = edges.Length - 1; p >= 0; p--)
+            {
+                int key = fromEnd ? edges[p].From : edges[p].To;
+                _next[p] = _first.TryGetValue(key, out int head) ? head : -1;
+                _first[key] = p;
+            }
+        }
+
+        public int First(int end) => _first.TryGetValue(end, out int p) ? p : -1;
+
+        public int Next(int position) => _next[position];
+    }
+
+    /// <summary>Puts the segment in front of the chain when it ends at the chain's first index, else behind it when it starts at the last.</summary>
+    public static bool TryAttachEdgeToList(IndexVector segment, LinkedLoop<int> chain)
+    {
+        if (chain.first!.value == segment.To)
+        {
+            chain.AddFirst(segment.From);
+            return true;
+        }
+        if (segment.From == chain.last!.value)
+        {
+            chain.AddLast(segment.To);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Joins chains whose ends meet at the same local position (duplicated vertices along texture seams), in place.
+    /// A chain is never joined with itself.
+    /// </summary>
+    public void EdgeLoops_JoinBySameValue(LinkedList<LinkedLoop<int>> chains)
+    {
+        var vertices = _meshData.Vertices;
+        for (var current = chains.First; current != null; current = current.Next)
+        {
+            var other = current.Next;
+            while (other != null)
+            {
+                var c = current.Value;
+                var o = other.Value;
+                LinkedLoop<int> joined;
+                if (Vec3.DistanceSquared(vertices[c.last!.value], vertices[o.first!.value]) < MinPointDistanceSqr)
+                {
+                    o.first.Remove();
+                    joined = LinkedLoop.ConcatList(c, o);
+                }
+                else if (Vec3.DistanceSquared(vertices[c.first!.value], vertices[o.last!.value]) < MinPointDistanceSqr)
+                {
+                    c.first.Remove();
+                    joined = LinkedLoop.ConcatList(o, c);
+                }
+                else
+                {
+                    other = other.Next;
+                    continue;
+                }
+                chains.Remove(other);
+                current.Value = joined;
+                other = current.Next;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The cut outlines ready for capping: chained, joined across seams, stripped of repeated and collinear points,
+    /// each at least 3 points long. Every outline is treated as closed (its last point is followed by its first).
+    /// <para>
+    /// With <c>skipIfNotClosed</c> set, an outline whose two ends lie apart (not within <see cref="MinPointDistanceSqr"/>)
+    /// is dropped instead of being closed by a straight edge: a mesh with holes along the cut then gets no cap over
+    /// the gap rather than a cap that does not match its outline.
+    /// </para>
+    /// </summary>
+    public List<LinkedLoop<int>> GetEdgeLoops()
+    {
+        var chains = GetEdgeLoopsByIndex();
+        EdgeLoops_JoinBySameValue(chains);
+        var vertices = _meshData.Vertices;
+        var kept = new List<LinkedLoop<int>>(chains.Count);
+        foreach (var chain in chains)
+        {
+            if (_skipIfNotClosed &&
+                Vec3.DistanceSquared(vertices[chain.first!.value], vertices[chain.last!.value]) >= MinPointDistanceSqr)
+                continue;
+            RemoveRepeatedAndCollinearPoints(chain, vertices);
+            if (chain.size >= 3)
+                kept.Add(chain);
+        }
+        return kept;
+    }
+
+    /// <summary>
+    /// One walk around the chain as a closed polygon: a point on top of the one before it goes, and so does a point on
+    /// the straight line between its neighbours. Uses the same angle as the triangle optimizer, so that both agree on
+    /// which cut points lie on a straight run.
+    /// </summary>
+    private static void RemoveRepeatedAndCollinearPoints(LinkedLoop<int> chain, List<Vec3> vertices)
+    {
+        var aNode = chain.last!;
+        var a = vertices[aNode.value];
+        var b = vertices[aNode.previous!.value];
+        var node = chain.first!;
+        int steps = chain.size;
+        for (int i = 0; i < steps; i++)
+        {
+            var next = node.next!;
+            var p = vertices[node.value];
+            if (Vec3.DistanceSquared(a, p) < MinPointDistanceSqr)
+            {
+                node.Remove();
+            }
+            else if (MeshTriangleOptimizer.GetAngleRad(a - b, p - a) * (180f / MathF.PI) < MinPointAngle)
+            {
+                aNode.Remove();
+                aNode = node;
+                a = p;
+            }
+            else
+            {
+                b = a;
+                aNode = node;
+                a = p;
+            }
+            if (chain.size == 0)
+                break;
+            node = next;
+        }
+    }
+}

@@ -1,0 +1,367 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+
+namespace Cleave.Slicing;
+
+/// <summary>
+/// Edits one result mesh of a slice: creates the vertices where triangle edges cross the cutting plane (one per
+/// crossing edge, shared by the triangles on both sides of it), records the cut edges the cap is built from, appends
+/// caps, and drops empty submeshes and unused vertices.
+/// <para>Made, used and dropped on one slice's worker thread; nothing is locked.</para>
+/// </summary>
+public sealed partial class MeshDataEditor
+{
+    /// <summary>Squared local distance below which two cap points count as one.</summary>
+    public const float MinPointDistanceSqr = 1e-8f;
+
+    /// <summary>Angle in degrees below which three cap points count as collinear.</summary>
+    public const float MinPointAngle = 1e-6f;
+
+    /// <summary>The smallest positive subnormal float: a crossing this close to an end point is that end point.</summary>
+    private const float SamePointDistanceSqr = 1.401298e-45f;
+
+    private readonly ISliceAdapter _adapter;
+    private readonly bool _skipIfNotClosed;
+    private readonly Plane3 _plane;
+
+    // Directed edge (from, to) between source vertices -> index of the vertex created on it.
+    private readonly Dictionary<IndexVector, int> _chashedOuterLines = new();
+    private readonly MeshData _meshData;
+
+    /// <param name="meshData">The result copy to edit; owned by the dissector.</param>
+    /// <param name="plane">The cutting plane in world space, its normal pointing out of this editor's piece.</param>
+    /// <param name="adapter">World positions of the source (uncut) vertices.</param>
+    /// <param name="skipIfNotClosed">Whether cap outlines that do not close are dropped.</param>
+    public MeshDataEditor(MeshData meshData, Plane3 plane, ISliceAdapter adapter, bool skipIfNotClosed)
+    {
+        _meshData = meshData;
+        _plane = plane;
+        _adapter = adapter;
+        _skipIfNotClosed = skipIfNotClosed;
+    }
+
+    /// <summary>The cut edges: directed segments between vertex indices of this editor's mesh.</summary>
+    public List<IndexVector> CapEdges { get; } = new();
+
+    public MeshData MeshData => _meshData;
+
+    /// <summary>
+    /// The index of the vertex where the segment from source vertex <paramref name="from"/> (on this editor's side)
+    /// to source vertex <paramref name="to"/> (on the other side) meets the plane; created and cached on first request.
+    /// A crossing that falls on an end point returns that end point and creates nothing.
+    /// </summary>
+    public int GetIndexFor(int from, int to)
+    {
+        var key = new IndexVector(from, to);
+        if (_chashedOuterLines.TryGetValue(key, out int cached))
+            return cached;
+
+        var a = _adapter.GetWorldPos(from);
+        var b = _adapter.GetWorldPos(to);
+        float t = CalcGetRatio(a, b, out var enter);
+        if (Vec3.DistanceSquared(enter, a) <= SamePointDistanceSqr)
+            return from;
+        if (Vec3.DistanceSquared(enter, b) <= SamePointDistanceSqr)
+            return to;
+
+        var data = _meshData;
+        int index = data.Vertices.Count;
+        _chashedOuterLines.Add(key, index);
+        float c = Math.Clamp(t, 0f, 1f);
+
+        var vertices = data.Vertices;
+        vertices.Add(Vec3.Lerp(vertices[from], vertices[to], c));
+        if (data.Normals is { } normals)
+            normals.Add(Slerp(normals[from], normals[to], c));
+        if (data.Colors is { } colors)
+            colors.Add(Color4f.Lerp(colors[from], colors[to], c));
+        if (data.Colors32 is { } colors32)
+            colors32.Add(LerpBytes(colors32[from], colors32[to], c));
+        if (data.UV is { } uv) AddValue(uv, from, to, t);
+        if (data.UV2 is { } uv2) AddValue(uv2, from, to, t);
+        if (data.UV3 is { } uv3) AddValue(uv3, from, to, t);
+        if (data.UV4 is { } uv4) AddValue(uv4, from, to, t);
+        if (data.Tangents is { } tangents)
+            tangents.Add(Vec4.Lerp(tangents[from], tangents[to], c));
+        if (data.BoneWeights is { } weights)
+            weights.Add(MixBoneWeights(weights[from], weights[to], t));
+        return index;
+    }
+
+    /// <summary>
+    /// Where the world-space segment from <paramref name="v1"/> to <paramref name="v2"/> meets the plane: the ratio
+    /// t (0 at v1, 1 at v2; not clamped) and the world point <paramref name="enter"/>. A segment parallel to the plane gives 0.
+    /// </summary>
+    public float CalcGetRatio(Vec3 v1, Vec3 v2, out Vec3 enter)
+    {
+        var delta = v2 - v1;
+        float length = delta.Length();
+        var direction = delta / length;
+        float along = Vec3.Dot(_plane.Normal, direction);
+        float distance = MathF.Abs(along) <= 8 * float.Epsilon
+            ? 0f
+            : -(Vec3.Dot(_plane.Normal, v1) + _plane.D) / along;
+        float t = distance / length;
+        enter = v1 + delta * t;
+        return t;
+    }
+
+    /// <summary>Appends <c>list[from] + (list[to] - list[from]) × ratio</c>, the ratio clamped to [0, 1].</summary>
+    public static void AddValue(List<Vec2> list, int from, int to, float ratio)
+    {
+        var a = list[from];
+        list.Add(a + (list[to] - a) * Math.Clamp(ratio, 0f, 1f));
+    }
+
+    /// <summary>
+    /// Appends one vertex. Each present channel gets the given value, or zero when none is given; a value given for an
+    /// absent channel is ignored.
+    /// </summary>
+    public void AddVertex(Vec3 vertex, Vec3? normal = null, Color4f? color = null, Color4b? color32 = null,
+        Vec2? uv = null, Vec2? uv2 = null, Vec2? uv3 = null, Vec2? uv4 = null, Vec4? tangent = null, BoneWeight4? boneWeight = null)
+    {
+        var data = _meshData;
+        data.Vertices.Add(vertex);
+        data.Normals?.Add(normal ?? default);
+        data.Colors?.Add(color ?? default);
+        data.Colors32?.Add(color32 ?? default);
+        data.UV?.Add(uv ?? default);
+        data.UV2?.Add(uv2 ?? default);
+        data.UV3?.Add(uv3 ?? default);
+        data.UV4?.Add(uv4 ?? default);
+        data.Tangents?.Add(tangent ?? default);
+        data.BoneWeights?.Add(boneWeight ?? default);
+    }
+
+    /// <summary>Appends the cap meshes, in order, as one new last submesh. Materials are left to the caller.</summary>
+    public void AddMeshes(List<PolyMeshData> meshes)
+    {
+        int total = 0;
+        foreach (var cap in meshes)
+        {
+            int offset = _meshData.Vertices.Count;
+            bool tangents = cap.tangents.Length != 0;
+            bool weights = cap.boneWeights.Length != 0;
+            for (int j = 0; j < cap.vertices.Length; j++)
+                AddVertex(cap.vertices[j], cap.normals[j], uv: cap.uv[j],
+                    tangent: tangents ? cap.tangents[j] : null, boneWeight: weights ? cap.boneWeights[j] : null);
+            var triangles = cap.triangles;
+            for (int i = 0; i < triangles.Length; i++)
+                triangles[i] += offset;
+            total += triangles.Length;
+        }
+
+        var joined = new int[total];
+        int at = 0;
+        foreach (var cap in meshes)
+        {
+            cap.triangles.CopyTo(joined, at);
+            at += cap.triangles.Length;
+        }
+        var subMeshes = _meshData.SubMeshes;
+        Array.Resize(ref subMeshes, subMeshes.Length + 1);
+        subMeshes[^1] = joined;
+        _meshData.SubMeshes = subMeshes;
+    }
+
+    /// <summary>Removes the submeshes without triangles, and their materials.</summary>
+    public void DeleteEmptySubmeshes()
+    {
+        var subMeshes = _meshData.SubMeshes;
+        int kept = 0;
+        foreach (var triangles in subMeshes)
+            if (triangles.Length != 0)
+                kept++;
+        if (kept == subMeshes.Length)
+            return;
+
+        var keptMeshes = new int[kept][];
+        var materials = _meshData.Materials;
+        var keptMaterials = materials == null ? null : new Material[kept];
+        int at = 0;
+        for (int s = 0; s < subMeshes.Length; s++)
+        {
+            if (subMeshes[s].Length == 0)
+                continue;
+            if (keptMaterials != null)
+                keptMaterials[at] = materials![s];
+            keptMeshes[at++] = subMeshes[s];
+        }
+        if (keptMaterials != null)
+            _meshData.Materials = keptMaterials;
+        _meshData.SubMeshes = keptMeshes;
+    }
+
+    /// <summary>
+    /// Removes empty submeshes, then every vertex no triangle uses, keeping the order of the rest. Triangles and
+    /// <see cref="CapEdges"/> are renumbered; a cap edge end that no triangle uses becomes 0.
+    /// </summary>
+    public void DeleteUnusedVertices()
+    {
+        DeleteEmptySubmeshes();
+        var data = _meshData;
+        int count = data.Vertices.Count;
+        var usedArray = ArrayPool<bool>.Shared.Rent(count);
+        var mapArray = ArrayPool<int>.Shared.Rent(count);
+        try
+        {
+            var used = usedArray.AsSpan(0, count);
+            var map = mapArray.AsSpan(0, count);
+            used.Clear();
+            map.Clear();
+            foreach (var triangles in data.SubMeshes)
+                foreach (int index in triangles)
+                    used[index] = true;
+
+            int kept = 0;
+            for (int i = 0; i < count; i++)
+                if (used[i])
+                    map[i] = kept++;
+            if (kept == count)
+                return;
+
+            DeleteUnusedItem(used, data.Vertices);
+            if (data.Normals != null) DeleteUnusedItem(used, data.Normals);
+            if (data.Colors != null) DeleteUnusedItem(used, data.Colors);
+            if (data.Colors32 != null) DeleteUnusedItem(used, data.Colors32);
+            if (data.UV != null) DeleteUnusedItem(used, data.UV);
+            if (data.UV2 != null) DeleteUnusedItem(used, data.UV2);
+            if (data.UV3 != null) DeleteUnusedItem(used, data.UV3);
+            if (data.UV4 != null) DeleteUnusedItem(used, data.UV4);
+            if (data.Tangents != null) DeleteUnusedItem(used, data.Tangents);
+            if (data.BoneWeights != null) DeleteUnusedItem(used, data.BoneWeights);
+
+            foreach (var triangles in data.SubMeshes)
+                for (int i = 0; i < triangles.Length; i++)
+                    triangles[i] = map[triangles[i]];
+            var edges = CollectionsMarshal.AsSpan(CapEdges);
+            for (int i = 0; i < edges.Length; i++)
+                edges[i] = new IndexVector(map[edges[i].From], map[edges[i].To]);
+
+            Shorten(data.Vertices, kept);
+            Shorten(data.Normals, kept);
+            Shorten(data.Colors, kept);
+            Shorten(data.Colors32, kept);
+            Shorten(data.UV, kept);
+            Shorten(data.UV2, kept);
+            Shorten(data.UV3, kept);
+            Shorten(data.UV4, kept);
+            Shorten(data.Tangents, kept);
+            Shorten(data.BoneWeights, kept);
+        }
+        finally
+        {
+            ArrayPool<bool>.Shared.Return(usedArray);
+            ArrayPool<int>.Shared.Return(mapArray);
+        }
+    }
+
+    /// <summary>Moves every entry whose flag is set to the next free position from the front; the list keeps its length.</summary>
+    public static void DeleteUnusedItem<T>(ReadOnlySpan<bool> used, List<T> list)
+    {
+        var items = CollectionsMarshal.AsSpan(list);
+        int at = 0;
+        for (int i = 0; i < used.Length; i++)
+            if (used[i])
+                items[at++] = items[i];
+    }
+
+    private static void Shorten<T>(List<T>? list, int count)
+    {
+        if (list != null)
+            CollectionsMarshal.SetCount(list, count);
+    }
+
+    /// <summary>
+    /// Skin weights of a cut vertex: the two ends' weights mixed by the raw ratio, the four largest bones kept
+    /// (ties in first-seen order) and scaled to sum to 1.
+    /// </summary>
+    internal static BoneWeight4 MixBoneWeights(BoneWeight4 from, BoneWeight4 to, float t)
+    {
+        Span<int> bones = stackalloc int[8];
+        Span<float> sums = stackalloc float[8];
+        int count = 0;
+        for (int slot = 0; slot < 4; slot++)
+            Accumulate(bones, sums, ref count, from.GetBoneIndex(slot), (1 - t) * from.GetWeight(slot));
+        for (int slot = 0; slot < 4; slot++)
+            Accumulate(bones, sums, ref count, to.GetBoneIndex(slot), t * to.GetWeight(slot));
+
+        // Stable insertion sort, largest weight first.
+        for (int i = 1; i < count; i++)
+        {
+            int bone = bones[i];
+            float weight = sums[i];
+            int j = i - 1;
+            while (j >= 0 && sums[j] < weight)
+            {
+                bones[j + 1] = bones[j];
+                sums[j + 1] = sums[j];
+                j--;
+            }
+            bones[j + 1] = bone;
+            sums[j + 1] = weight;
+        }
+
+        int kept = Math.Min(count, 4);
+        float total = 0;
+        for (int i = 0; i < kept; i++)
+            total += sums[i];
+        float scale = 1 / total;
+
+        // Kept weights that sum to zero cannot be scaled to 1 (they would become infinite or NaN):
+        // the cut vertex takes the skin of the nearer end instead.
+        if (!float.IsFinite(scale))
+            return t <= 0.5f ? from : to;
+
+        var mixed = default(BoneWeight4);
+        for (int i = 0; i < kept; i++)
+            mixed.Set(i, bones[i], sums[i] * scale);
+        return mixed;
+    }
+
+    private static void Accumulate(Span<int> bones, Span<float> sums, ref int count, int bone, float weight)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (bones[i] == bone)
+            {
+                sums[i] += weight;
+                return;
+            }
+        }
+        bones[count] = bone;
+        sums[count] = weight;
+        count++;
+    }
+
+    /// <summary>Spherical interpolation of two vectors: the direction turns by angle, the length goes linearly.</summary>
+    private static Vec3 Slerp(Vec3 a, Vec3 b, float t)
+    {
+        float lengthA = a.Length();
+        float lengthB = b.Length();
+        if (lengthA == 0 || lengthB == 0)
+            return Vec3.Lerp(a, b, t);
+        var dirA = a / lengthA;
+        var dirB = b / lengthB;
+        float cos = Math.Clamp(Vec3.Dot(dirA, dirB), -1f, 1f);
+        float angle = MathF.Acos(cos) * t;
+        var across = dirB - dirA * cos;
+        float acrossLength = across.Length();
+        if (acrossLength < 1e-6f)
+        {
+            if (cos > 0)
+                return Vec3.Lerp(a, b, t);
+            // Opposite directions: turn about any axis at right angles to them.
+            across = Vec3.Cross(dirA, MathF.Abs(dirA.X) < 0.9f ? Vec3.UnitX : Vec3.UnitY);
+            acrossLength = across.Length();
+        }
+        across /= acrossLength;
+        float length = lengthA + (lengthB - lengthA) * t;
+        return (dirA * MathF.Cos(angle) + across * MathF.Sin(angle)) * length;
+    }
+
+    /// <summary>Byte colour lerp, each channel truncated towards zero.</summary>
+    private static Color4b LerpBytes(Color4b a, Color4b b, float t) => new(
+        (byte)(a.r + (b.r - a.r) * t), (byte)(a.g + (b.g - a.g) * t),
+        (byte)(a.b + (b.b - a.b) * t), (byte)(a.a + (b.a - a.a) * t));
+}

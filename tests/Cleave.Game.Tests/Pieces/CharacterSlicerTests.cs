@@ -1,0 +1,207 @@
+using Cleave.Game.Content;
+using Cleave.Game.Pieces;
+using Cleave.Game.Slicing;
+using static Cleave.Game.Tests.Pieces.CharacterFixture;
+
+namespace Cleave.Game.Tests.Pieces;
+
+[Collection(SceneCollection.Name)]
+public sealed class CharacterSlicerTests : SceneTest
+{
+    private static readonly Plane3 Waist = Plane(Vec3.UnitY, new Vec3(0f, 1.09f, 0f));
+
+    public static TheoryData<string, Vec3, Vec3, string[]> Cuts => new()
+    {
+        // name, plane normal and point, bodies left on the positive piece (bones whose collider was cut are on both)
+        { "head", Vec3.UnitY, new Vec3(0f, 1.52f, 0f), ["Head"] },
+        { "waist", Vec3.UnitY, new Vec3(0f, 1.09f, 0f), ["Chest", "Head", "LowerArm.L", "LowerArm.R", "UpperArm.L", "UpperArm.R"] },
+        { "torso", Vec3.UnitY, new Vec3(0f, 1.3f, 0f), ["Chest", "Head", "UpperArm.L", "UpperArm.R"] },
+        { "legs", Vec3.UnitY, new Vec3(0f, 0.45f, 0f),
+            ["Chest", "Head", "Hips", "LowerArm.L", "LowerArm.R", "LowerLeg.L", "LowerLeg.R", "UpperArm.L", "UpperArm.R", "UpperLeg.L", "UpperLeg.R"] },
+        { "arm", -Vec3.UnitX, new Vec3(-0.215f, 0f, 0f), ["LowerArm.L", "UpperArm.L"] },
+        { "diagonal", new Vec3(1f, 1f, 0f), new Vec3(0f, 1.1f, 0f),
+            ["Chest", "Head", "Hips", "LowerArm.R", "UpperArm.L", "UpperArm.R"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void Cut_GivesTwoClosedRagdollPieces_SplitAlongThePlane(string name, Vec3 normal, Vec3 point, string[] positiveBodies)
+    {
+        var slicer = Standing(Host);
+        var result = Cut(slicer, Plane(normal, point), 1);
+        Assert.True(result is { sliced: true }, name);
+        Host.Step(); // bodies and colliders left on the other side go at the end of the frame
+
+        var neg = result!.outObjectNeg!;
+        var pos = result.outObjectPos!;
+        Assert.Equal(positiveBodies, Bodies(pos));
+        foreach (var piece in new[] { neg, pos })
+        {
+            // Touching shells of the body fold edges when welded; what counts here is that the cut left no hole.
+            var report = MeshChecks.Check(Skin(piece).SharedMesh!);
+            Assert.True(report is { NonFiniteValues: 0, LargestHole: < 2e-5 }, $"{name}: {piece.Name}: {report}");
+            Assert.Equal("Dead", piece.Tag);
+            Assert.NotNull(piece.Transform.Find(CharacterComponentManager.RootName));
+            Assert.Null(piece.GetComponent<Animator>());
+            var bodies = piece.GetComponentsInChildren<RigidBody>();
+            Assert.NotEmpty(bodies);
+            Assert.All(bodies, b => Assert.False(b.isKinematic));
+            Assert.All(bodies, b => Assert.Equal("Dead", b.GameObject.Tag));
+            Assert.All(piece.GetComponentsInChildren<Collider>(), c => Assert.False(c.IsTrigger));
+            // Every joint ties two bodies of this piece.
+            foreach (var joint in piece.GetComponentsInChildren<CharacterJoint>())
+            {
+                Assert.True(joint.connectedBody.Alive(), $"{name}: joint on {joint.Name} lost its partner");
+                Assert.True(joint.connectedBody!.Transform.IsChildOf(piece.Transform), $"{name}: joint on {joint.Name} crosses the cut");
+                Assert.NotNull(joint.GetComponent<RigidBody>());
+            }
+        }
+    }
+
+    // Left out: a cut-off head, which may roll on for a while depending on how the body falls on it (reported on the issue).
+    [Theory]
+    [InlineData("waist", 0f, 1f, 0f, 1.09f)]
+    [InlineData("torso", 0f, 1f, 0f, 1.3f)]
+    [InlineData("diagonal", 1f, 1f, 0f, 1.1f)]
+    [InlineData("legs", 0f, 1f, 0f, 0.45f)]
+    public void CutRagdolls_ComeToRestOnTheGround_WithinThreeSeconds(string name, float nx, float ny, float nz, float height)
+    {
+        var normal = new Vec3(nx, ny, nz);
+        var point = new Vec3(0f, height, 0f);
+        var slicer = Standing(Host);
+        var result = Cut(slicer, Plane(normal, point), 1)!;
+        Host.StepSeconds(3f);
+
+        var bodies = new[] { result.outObjectNeg!, result.outObjectPos! }.SelectMany(p => p.GetComponentsInChildren<RigidBody>()).ToList();
+        Assert.NotEmpty(bodies);
+        // At rest as a whole. Typically the mean speed is below 0.05 m/s by now; the bounds leave room for a piece that
+        // topples late, while an explosion or a body kept moving by a joint fight moves metres per second.
+        float meanSpeed = bodies.Average(b => b.Velocity.Length());
+        float meanTurn = bodies.Average(b => b.AngularVelocity.Length());
+        Assert.True(meanSpeed < 0.5f, $"{name}: the bodies still move at {meanSpeed:0.000} m/s on average");
+        Assert.True(meanTurn < 3f, $"{name}: the bodies still turn at {meanTurn:0.00} rad/s on average");
+        foreach (var body in bodies)
+        {
+            Assert.True(body.Velocity.Length() < 2f, $"{name}: {body.Name} still moves at {body.Velocity.Length():0.00} m/s");
+            var bounds = body.GetComponentsInChildren<Collider>().Where(c => c.AttachedRigidBody == body).Select(c => c.Bounds.Min.Y);
+            Assert.All(bounds, y => Assert.True(y > -0.03f, $"{name}: {body.Name} sinks to {y:0.000}"));
+            Assert.True(Vec3.Distance(body.Transform.Position, Vec3.Zero) < 4f, $"{name}: {body.Name} flew to {body.Transform.Position}");
+        }
+    }
+
+    [Fact]
+    public void RequestsOfOneSwing_CutOnce_AndRequestsWithoutId_AreThrottled()
+    {
+        var slicer = Standing(Host);
+        int calls = 0;
+        slicer.Slice(Waist, 7, _ => calls++);
+        slicer.Slice(Plane(Vec3.UnitY, new Vec3(0f, 0.45f, 0f)), 7, _ => calls++);
+        Assert.Equal(1, calls);
+        Assert.Equal(2, Host.Scene.RootObjects.Count(r => r.Name.StartsWith("Enemy", StringComparison.Ordinal)));
+
+        // Without an id: nothing within delayBetweenSlices (1 s of game time) of the last accepted request.
+        var legs = Plane(Vec3.UnitY, new Vec3(0f, 0.45f, 0f));
+        Host.Step();
+        slicer.Slice(legs, 0, _ => calls++);
+        Assert.Equal(1, calls);
+        Host.StepSeconds(1.05f);
+        slicer.Slice(legs, 0, _ => calls++);
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void SpentCount_IsNeverCut()
+    {
+        var slicer = Standing(Host);
+        slicer._maxSliceCount = 0;
+        bool called = false;
+        SliceTryResult? result = new(true, null);
+        slicer.Slice(Waist, 1, r => { called = true; result = r; });
+        Assert.True(called);
+        Assert.Null(result);
+        Assert.Single(Host.Scene.RootObjects, r => r.Name.StartsWith("Enemy", StringComparison.Ordinal));
+        Assert.False(slicer.IsDead);
+    }
+
+    [Fact]
+    public void ThreeGenerationsOfCuts_SpendTheCount_AndDeathIsRaisedOnce()
+    {
+        var slicer = Standing(Host);
+        int deaths = 0;
+        slicer.OnDeath = () => deaths++;
+        Plane3[] planes =
+        [
+            Plane(Vec3.UnitX, new Vec3(0.01f, 0f, 0f)),
+            Plane(Vec3.UnitY, new Vec3(0f, 1.09f, 0f)),
+            Plane(Vec3.UnitZ, new Vec3(0f, 0f, 0.01f)),
+            Plane(new Vec3(0.2f, 1f, 0.1f), new Vec3(0f, 0.6f, 0f)),
+        ];
+        var pieces = new List<CharacterSlicerSample> { slicer };
+        int[] expectedPieces = [2, 4, 8, 8];
+        for (int generation = 0; generation < planes.Length; generation++)
+        {
+            var next = new List<CharacterSlicerSample>();
+            foreach (var piece in pieces)
+            {
+                var result = Cut(piece, planes[generation], generation + 1);
+                if (result is { sliced: true })
+                {
+                    next.Add(result.outObjectNeg!.GetComponent<CharacterSlicerSample>()!);
+                    next.Add(result.outObjectPos!.GetComponent<CharacterSlicerSample>()!);
+                }
+                else next.Add(piece);
+            }
+            Host.Step();
+            pieces = next;
+            Assert.Equal(expectedPieces[generation], pieces.Count);
+        }
+        Assert.Equal(1, deaths);
+        Assert.All(pieces, p => Assert.Equal(0, p._maxSliceCount));
+        Assert.All(pieces, p => Assert.True(p.IsDead));
+    }
+
+    [Fact]
+    public void FirstCut_MakesRagdollsOnce_LaterCutsDoNotConvertAgain()
+    {
+        var slicer = Standing(Host);
+        var first = Cut(slicer, Waist, 1)!;
+        Host.Step();
+        var upper = first.outObjectPos!.GetComponent<CharacterSlicerSample>()!;
+        int tasks = Host.Scene.TaskCount;
+        var second = Cut(upper, Plane(Vec3.UnitY, new Vec3(0f, 1.52f, 0f)), 2)!;
+        Assert.True(second.sliced);
+        Assert.Equal(tasks, Host.Scene.TaskCount); // no second easing apart
+        Host.Step();
+        // The re-cut piece keeps its old "rootChrSlr" below the new one.
+        var root = second.outObjectNeg!.Transform.Find(CharacterComponentManager.RootName)!;
+        Assert.NotNull(root.FindDeep(CharacterComponentManager.RootName));
+    }
+
+    [Fact]
+    public void FreshRagdolls_PushApartSlowly_ForOneSecond()
+    {
+        var slicer = Standing(Host);
+        var result = Cut(slicer, Waist, 1)!;
+        var body = result.outObjectPos!.GetComponentInChildren<RigidBody>()!;
+        Assert.Equal(0.1f, body.maxDepenetrationVelocity);
+        Host.StepSeconds(1.1f);
+        Assert.Equal(float.PositiveInfinity, body.maxDepenetrationVelocity);
+    }
+
+    [Fact]
+    public void Blood_IsPlacedOnEveryCutFace_NearThePlane()
+    {
+        var slicer = Standing(Host);
+        var result = Cut(slicer, Waist, 1)!;
+        foreach (var piece in new[] { result.outObjectNeg!, result.outObjectPos! })
+        {
+            var blood = piece.GetComponentsInChildren<ParticleSystem>();
+            Assert.NotEmpty(blood);
+            foreach (var effect in blood)
+            {
+                Assert.True(MathF.Abs(Waist.Normal.Y * effect.Transform.Position.Y + Waist.D) < 0.06f, $"blood at {effect.Transform.Position}");
+                Assert.NotNull(effect.Transform.Parent!.GetComponent<RigidBody>() ?? effect.Transform.Parent.GetComponentInParent<RigidBody>());
+            }
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using Cleave.Game.Pieces;
+using Cleave.Game.Slicing;
+using static Cleave.Game.Tests.Pieces.CharacterFixture;
+
+namespace Cleave.Game.Tests.Pieces;
+
+[Collection(SceneCollection.Name)]
+public sealed class SkeletonRebuildTests : SceneTest
+{
+    [Fact]
+    public void PieceWithoutAnyRootCandidate_FailsWithNoRoot()
+    {
+        var go = new GameObject("piece");
+        new GameObject("bone", go.Transform);
+        var ex = Assert.Throws<InvalidOperationException>(() => CharacterComponentManager.OnCompletePerSide([], go));
+        Assert.Equal("No root with rigidbody found", ex.Message);
+    }
+
+    [Fact]
+    public void PieceWithTwoBodiesAtTheTop_FailsWithSeveralRoots()
+    {
+        var go = new GameObject("piece");
+        new GameObject("a", go.Transform).AddComponent<RigidBody>();
+        new GameObject("b", go.Transform).AddComponent<RigidBody>();
+        var ex = Assert.Throws<InvalidOperationException>(() => CharacterComponentManager.OnCompletePerSide([], go));
+        Assert.Equal("Cannot find root object. Several objects with rigidbody was found", ex.Message);
+    }
+
+    // Weights of a three-vertex cut face over six bones: the bone with the greatest sum wins, ties the lower index.
+    [Theory]
+    [InlineData(5, 0.6f, 2, 0.4f, 5)]
+    [InlineData(5, 0.5f, 2, 0.5f, 2)]
+    [InlineData(1, 0.3f, 4, 0.7f, 4)]
+    public void Blood_HangsUnderTheBoneWithTheGreatestSummedWeight(int boneA, float weightA, int boneB, float weightB, int expected)
+    {
+        var slicer = Standing(Host);
+        var skin = Skin(slicer.GameObject);
+        var weight = new BoneWeight4(boneA, weightA, boneB, weightB);
+        var edge = new SliceEdgeResult(
+            [new Vec3(0f, 1f, 0f), new Vec3(0.1f, 1f, 0f), new Vec3(0f, 1f, 0.1f)],
+            [Vec3.UnitY, Vec3.UnitY, Vec3.UnitY],
+            [weight, weight, weight]);
+        slicer.SetBleedingObjects(edge, skin);
+
+        var bone = skin.Bones[expected];
+        var blood = bone.Children.Single(c => c.GetComponent<ParticleSystem>() != null);
+        var centre = new Vec3(0.1f / 3f, 1f, 0.1f / 3f);
+        Assert.True(Vec3.Distance(Vec3.Transform(centre, skin.SharedMesh!.Bindposes[expected]), blood.LocalPosition) < 1e-5f);
+        // The template's +z is turned onto the face's normal (bones are unrotated in the bind pose).
+        Assert.True(Vec3.Distance(Vec3.UnitY, Vec3.Transform(Vec3.UnitZ, blood.LocalRotation)) < 1e-4f);
+    }
+
+    [Fact]
+    public void WithoutJointCreation_NoNewJointIsMade()
+    {
+        var slicer = Standing(Host);
+        slicer._addJoints = false;
+        using var log = Log.Capture();
+        // Through the hips box and chest: the arms, head and legs each lose their partner on one side.
+        var result = Cut(slicer, Plane(Vec3.UnitX, new Vec3(0.01f, 0f, 0f)), 1)!;
+        Assert.True(result.sliced);
+        Assert.False(log.Contains("CreateJoint itemA = "));
+        Assert.False(CharacterComponentManager.EnableJointCreation);
+        CharacterComponentManager.EnableJointCreation = true;
+    }
+
+    [Fact]
+    public void SeparatedBodies_AreTiedToTheMainBody_WithLoggedJoints()
+    {
+        var slicer = Standing(Host);
+        using var log = Log.Capture();
+        // Below the hips box and through both thighs: each leg's lower part loses its partner and joins the other.
+        var result = Cut(slicer, Plane(Vec3.UnitY, new Vec3(0f, 0.7f, 0f)), 1)!;
+        Host.Step();
+        Assert.True(log.Contains("CreateJoint itemA = "));
+        var legs = result.outObjectNeg!;
+        var created = legs.GetComponentsInChildren<CharacterJoint>().Where(j => !j.autoConfigureConnectedAnchor).ToList();
+        var joint = Assert.Single(created);
+        Assert.Equal(new JointLimit(-22.5f), joint.lowTwistLimit);
+        Assert.True(joint.connectedBody.Alive());
+    }
+}

@@ -1,0 +1,7 @@
+using Cleave.Game.Pieces;
+using Cleave.Game.Slicing;
+
+namespace Cleave.Game.Tests.Slicing;
+
+/// <summary>A plain sliceable with the base behaviour only.</summary>
+public sealed class PlainSliceable : SliceableObjectBase;

@@ -1,0 +1,95 @@
+using Cleave.Game.Pieces;
+using Cleave.Game.Slicing;
+
+namespace Cleave.Game.Tests.Slicing;
+
+[Collection(SceneCollection.Name)]
+public sealed class PostSliceTests : SceneTest
+{
+    private (RigidBody neg, RigidBody pos) CutWith<T>(Vec3 size, Plane3 plane) where T : Component, new()
+    {
+        var box = Props.Box<PlainSliceable>("box", size, Vec3.Zero);
+        box.GameObject.AddComponent<T>();
+        SliceTryResult? result = null;
+        box.Slice(plane, r => result = r);
+        Host.Step(2);
+        return (result!.outObjectNeg!.GetComponent<RigidBody>()!, result.outObjectPos!.GetComponent<RigidBody>()!);
+    }
+
+    [Fact]
+    public void FixMass_SplitsByBoundingBoxVolume()
+    {
+        var (neg, pos) = CutWith<FixMass>(new Vec3(1, 1, 2), Props.PlaneZ(0));
+        Assert.Equal(5f, neg.mass, 3);
+        Assert.Equal(5f, pos.mass, 3);
+        Assert.True(neg.CenterOfMass.Z < 0 && pos.CenterOfMass.Z > 0);
+    }
+
+    [Fact]
+    public void FixMassAdvanced_SplitsByEnclosedVolume()
+    {
+        // Mass 10 on a 1 × 1 × 4 box cut at z = -1: volumes 1 and 3.
+        var (neg, pos) = CutWith<FixMassAdvanced>(new Vec3(1, 1, 4), Props.PlaneZ(-1));
+        Assert.Equal(2.5f, neg.mass, 2);
+        Assert.Equal(7.5f, pos.mass, 2);
+        Assert.Equal(-1.5f, neg.CenterOfMass.Z, 2);
+        Assert.Equal(0.5f, pos.CenterOfMass.Z, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.5f)]
+    [InlineData(1f, 3f, 0.25f)]
+    [InlineData(float.PositiveInfinity, 1f, 0.5f)]
+    public void MassShare_IsFiniteEvenWithoutVolume(float volumeNeg, float volumePos, float share) =>
+        Assert.Equal(share, FixMass.Share(volumeNeg, volumePos));
+
+    [Fact]
+    public void SignedVolume_FollowsWinding()
+    {
+        Assert.Equal(1f / 6f, FixMassAdvanced.SignedVolumeOfTriangle(Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ), 6);
+        Assert.Equal(-1f / 6f, FixMassAdvanced.SignedVolumeOfTriangle(Vec3.UnitY, Vec3.UnitX, Vec3.UnitZ), 6);
+    }
+
+    [Fact]
+    public void ReaplyForce_HandsTheMotionToBothPieces()
+    {
+        var box = Props.Box<PlainSliceable>("box", Vec3.One, new Vec3(0, 5, 0));
+        box.GameObject.AddComponent<ReaplyForce>();
+        var body = box.GetComponent<RigidBody>()!;
+        Physics.Gravity = Vec3.Zero;
+        Host.Step(2);
+        body.Velocity = new Vec3(3, 0, 0);
+        SliceTryResult? result = null;
+        box.Slice(Props.PlaneZ(0), r => result = r);
+        Host.Step(3);
+        Assert.True(result!.outObjectPos!.GetComponent<RigidBody>()!.Velocity.X > 2.5f);
+    }
+
+    [Fact]
+    public void SmoothSeparation_RestoresEachBodysOwnSpeedAfterOneSecond()
+    {
+        var box = Props.Box<PlainSliceable>("box", Vec3.One, Vec3.Zero);
+        box.GameObject.AddComponent<SmoothSeparation>();
+        box.GetComponent<RigidBody>()!.maxDepenetrationVelocity = 7f;
+        SliceTryResult? result = null;
+        box.Slice(Props.PlaneX(0), r => result = r);
+        var pos = result!.outObjectPos!.GetComponent<RigidBody>()!;
+        Assert.Equal(0.1f, pos.maxDepenetrationVelocity);
+        Host.StepSeconds(1.1f);
+        Assert.Equal(7f, pos.maxDepenetrationVelocity);
+        Assert.Equal(7f, box.GetComponent<RigidBody>()!.maxDepenetrationVelocity);
+    }
+
+    [Fact]
+    public void DeleteSecondJoint_NearerPieceKeepsIt_TieGoesToTheNegativePiece()
+    {
+        var box = Props.Box<PlainSliceable>("box", new Vec3(2, 1, 1), Vec3.Zero);
+        box.GameObject.AddComponent<DeleteSecondJoint>();
+        box.GameObject.AddComponent<CharacterJoint>().anchor = Vec3.Zero; // equally far from both halves
+        SliceTryResult? result = null;
+        box.Slice(Props.PlaneX(0), r => result = r);
+        Host.Step();
+        Assert.NotNull(result!.outObjectNeg!.GetComponent<CharacterJoint>());
+        Assert.Null(result.outObjectPos!.GetComponent<CharacterJoint>());
+    }
+}

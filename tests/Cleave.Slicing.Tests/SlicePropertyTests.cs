@@ -1,0 +1,198 @@
+using Cleave.TestSupport;
+using Xunit.Abstractions;
+
+namespace Cleave.Slicing.Tests;
+
+/// <summary>
+/// Closed meshes cut by a few hundred seeded random planes through their bounds: every cut must finish, give sound
+/// mesh data, and (when sliced) give two closed pieces whose volumes add up to the input's and whose caps face out.
+/// </summary>
+public class SlicePropertyTests(ITestOutputHelper output)
+{
+    private const int PlanesPerMesh = 300;
+
+    /// <summary>Share of sliced cuts whose pieces may be left open by degenerate cut outlines.</summary>
+    private const double AllowedOpenShare = 0.02;
+
+    /// <summary>
+    /// Share of sliced cuts allowed a cap vertex normal off the plane normal: a vertex whose only cap triangle is a sliver
+    /// of nearly collinear outline points gets the sliver's normal, which is rounding noise.
+    /// </summary>
+    private const double AllowedBentNormalShare = 0.10;
+
+    private static readonly Material Surface = new("surface", Color4f.White);
+    private static readonly Material CapMaterial = new("cap", Color4f.Black);
+
+    public static TheoryData<string> MeshNames => new() { "box", "icosphere", "capsule", "torus", "uvsphere", "lprism", "shells", "box turned", "torus turned" };
+
+    private static (Mesh mesh, Mat4x4 localToWorld) Case(string name) => name switch
+    {
+        "box" => (TestMeshes.Box(new Vec3(1.2f, 0.8f, 1.0f)), Mat4x4.Identity),
+        "icosphere" => (TestMeshes.Icosphere(3), Mat4x4.Identity),
+        "capsule" => (TestMeshes.Capsule(0.5f, 2, 16, 6), Mat4x4.Identity),
+        "torus" => (TestMeshes.Torus(1, 0.35f, 32, 16), Mat4x4.Identity),
+        "uvsphere" => (TestMeshes.UvSphere(24, 12), Mat4x4.Identity),
+        "lprism" => (TestMeshes.LPrism(), Mat4x4.Identity),
+        "shells" => (TestMeshes.Shells(), Mat4x4.Identity),
+        "box turned" => (TestMeshes.Box(new Vec3(1.2f, 0.8f, 1.0f)), Turned),
+        "torus turned" => (TestMeshes.Torus(1, 0.35f, 32, 16), Turned),
+        _ => throw new ArgumentException(name),
+    };
+
+    private static readonly Mat4x4 Turned =
+        Mat4x4.CreateScale(1.5f, 0.7f, 1.2f) * Mat4x4.CreateFromYawPitchRoll(0.4f, -0.7f, 0.25f) * Mat4x4.CreateTranslation(3, -1, 2);
+
+    [Theory]
+    [MemberData(nameof(MeshNames))]
+    public void RandomPlanes_GiveSoundClosedPieces(string name)
+    {
+        var (mesh, localToWorld) = Case(name);
+        var input = MeshChecks.Check(mesh);
+        Assert.Equal(MeshClosure.Closed, input.Closure);
+        double volume = input.SignedVolume;
+        Assert.True(volume > 0, "the test mesh must face outwards");
+
+        var random = new Random(Seed(name));
+        var bounds = mesh.Bounds;
+        int sliced = 0, tJunctions = 0, open = 0, bentNormals = 0;
+        for (int k = 0; k < PlanesPerMesh; k++)
+        {
+            // A random direction and a point inside the central part of the bounds, both taken to the world.
+            var normalLocal = RandomDirection(random);
+            var pointLocal = bounds.center + bounds.extents * 0.8f * new Vec3(Signed(random), Signed(random), Signed(random));
+            var point = Vec3.Transform(pointLocal, localToWorld);
+            var normal = Vec3.Normalize(Vec3.TransformNormal(normalLocal, localToWorld));
+            var plane = new Plane3(normal, -Vec3.Dot(normal, point));
+
+            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh, localToWorld), new SliceConfigurationBehaviour())
+            {
+                DefaultSliceMaterial = CapMaterial,
+            };
+            var result = dissector.Slice();
+            var negative = dissector.SliceResultNeg;
+            var positive = dissector.SliceResultPos;
+            Assert.Null(negative.FindInvariantViolation());
+            Assert.Null(positive.FindInvariantViolation());
+            if (result != SliceResult.Sliced)
+                continue;
+            sliced++;
+
+            var outward = LocalNormal(plane.Normal, localToWorld);
+            int bent = CapsFacing(negative, dissector.CapsNeg!, outward, name, k) + CapsFacing(positive, dissector.CapsPos!, -outward, name, k);
+            if (bent > 0)
+                bentNormals++;
+
+            var (negativeReport, positiveReport) = (MeshChecks.Check(negative), MeshChecks.Check(positive));
+            Assert.True(negativeReport.MisusedEdges + positiveReport.MisusedEdges == 0, $"{name} plane {k}: {negativeReport} / {positiveReport}");
+            var closure = (MeshClosure)Math.Max((int)negativeReport.Closure, (int)positiveReport.Closure);
+            if (closure == MeshClosure.Open)
+            {
+                open++;
+                continue;
+            }
+            if (closure == MeshClosure.ClosedWithTJunctions)
+                tJunctions++;
+            double sum = negativeReport.SignedVolume + positiveReport.SignedVolume;
+            Assert.True(Math.Abs(sum - volume) <= 1e-4 * volume, $"{name} plane {k}: volumes {negativeReport.SignedVolume} + {positiveReport.SignedVolume} = {sum}, input {volume}");
+        }
+
+        output.WriteLine($"{name}: {sliced} of {PlanesPerMesh} planes sliced; pieces not closed by shared edges {tJunctions + open} " +
+            $"({Share(tJunctions + open, sliced)}), of which watertight with T-junctions {tJunctions}, open {open} ({Share(open, sliced)}); " +
+            $"cuts with a cap normal off the plane normal {bentNormals} ({Share(bentNormals, sliced)})");
+        Assert.True(sliced > PlanesPerMesh / 3, $"{name}: only {sliced} planes sliced the mesh");
+        Assert.True((double)open / sliced <= AllowedOpenShare, $"{name}: {open} of {sliced} sliced cuts left a piece open");
+        Assert.True((double)bentNormals / sliced <= AllowedBentNormalShare, $"{name}: {bentNormals} of {sliced} sliced cuts have bent cap normals");
+    }
+
+    /// <summary>A seed that stays the same from run to run (string hashes do not).</summary>
+    private static int Seed(string name) => name.Aggregate(17, (h, c) => h * 31 + c);
+
+    private static string Share(int count, int total) => total == 0 ? "-" : $"{(double)count / total:P1}";
+
+    [Fact]
+    public void TorusCutAcrossItsRing_GetsOneCapWithAHole()
+    {
+        var torus = TestMeshes.Torus(1, 0.35f, 32, 16);
+        var dissector = new MeshDataDissector(torus, new Plane3(Vec3.UnitY, -0.1f), [Surface], new TestAdapter(torus), new SliceConfigurationBehaviour())
+        {
+            DefaultSliceMaterial = CapMaterial,
+        };
+        Assert.Equal(SliceResult.Sliced, dissector.Slice());
+        foreach (var (piece, caps) in new[] { (dissector.SliceResultNeg, dissector.CapsNeg!), (dissector.SliceResultPos, dissector.CapsPos!) })
+        {
+            Assert.Single(caps);
+            Assert.Equal(2, piece.SubMeshes.Length);
+            Assert.Equal([Surface, CapMaterial], piece.Materials);
+            // Ring half-width at the cut height: the annulus between the outer and inner circles.
+            float half = MathF.Sqrt(0.35f * 0.35f - 0.1f * 0.1f);
+            double annulus = Math.PI * ((1 + half) * (1 + half) - (1 - half) * (1 - half));
+            double area = 0;
+            var triangles = piece.SubMeshes[^1];
+            for (int t = 0; t < triangles.Length; t += 3)
+            {
+                var a = piece.Vertices[triangles[t]];
+                var b = piece.Vertices[triangles[t + 1]];
+                var c = piece.Vertices[triangles[t + 2]];
+                area += Vec3.Cross(b - a, c - a).Length() / 2;
+                Assert.False(PointInTriangleXZ(Vec2.Zero, a, b, c), "a cap triangle covers the hole");
+            }
+            Assert.InRange(area, annulus * 0.97, annulus * 1.0);
+        }
+        Assert.NotEqual(MeshClosure.Open, MeshChecks.Check(dissector.SliceResultNeg).Closure);
+        Assert.NotEqual(MeshClosure.Open, MeshChecks.Check(dissector.SliceResultPos).Closure);
+    }
+
+    private static bool PointInTriangleXZ(Vec2 p, Vec3 a, Vec3 b, Vec3 c)
+    {
+        static float Side(Vec2 p, Vec3 a, Vec3 b) => (b.X - a.X) * (p.Y - a.Z) - (b.Z - a.Z) * (p.X - a.X);
+        float d1 = Side(p, a, b), d2 = Side(p, b, c), d3 = Side(p, c, a);
+        return (d1 > 0 && d2 > 0 && d3 > 0) || (d1 < 0 && d2 < 0 && d3 < 0);
+    }
+
+    /// <summary>
+    /// Every cap triangle of a piece must face out of it (its area vector along <paramref name="outward"/>). Returns how
+    /// many cap vertex normals are off the outward direction: a vertex whose only cap triangle is a sliver of nearly
+    /// collinear outline points gets that sliver's normal, which is noise.
+    /// </summary>
+    private static int CapsFacing(MeshData piece, List<PolyMeshData> caps, Vec3 outward, string name, int k)
+    {
+        if (caps.Count == 0)
+            return 0;
+        var triangles = piece.SubMeshes[^1];
+        var v = piece.Vertices;
+        double facing = 0, area = 0;
+        for (int t = 0; t < triangles.Length; t += 3)
+        {
+            var cross = Vec3.Cross(v[triangles[t + 1]] - v[triangles[t]], v[triangles[t + 2]] - v[triangles[t]]);
+            facing += Vec3.Dot(cross, outward);
+            area += cross.Length();
+        }
+        Assert.True(facing > 0.999 * area, $"{name} plane {k}: cap triangles do not all face out of the piece");
+
+        int bent = 0;
+        foreach (var cap in caps)
+            foreach (var n in cap.normals)
+                if (Vec3.Dot(n, outward) < 0.99f)
+                    bent++;
+        return bent;
+    }
+
+    /// <summary>The world plane normal as a unit direction in the mesh's local space (row vectors: the linear part applied to n from the left).</summary>
+    private static Vec3 LocalNormal(Vec3 n, Mat4x4 m) => Vec3.Normalize(new Vec3(
+        m.M11 * n.X + m.M12 * n.Y + m.M13 * n.Z,
+        m.M21 * n.X + m.M22 * n.Y + m.M23 * n.Z,
+        m.M31 * n.X + m.M32 * n.Y + m.M33 * n.Z));
+
+    private static float Signed(Random random) => (float)(random.NextDouble() * 2 - 1);
+
+    private static Vec3 RandomDirection(Random random)
+    {
+        while (true)
+        {
+            var v = new Vec3(Signed(random), Signed(random), Signed(random));
+            float length = v.Length();
+            if (length > 0.1f && length <= 1)
+                return v / length;
+        }
+    }
+}
