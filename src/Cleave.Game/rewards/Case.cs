@@ -58,7 +58,7 @@ public sealed class Case : Behaviour
     {
         var position = Transform.Position;
         GameCore.Instance?.SpawnMoney(position);
-        AddForce(Vec3.UnitY, BlastForce, Layers.NameToLayer("Destructable"));
+        AddForce(Vec3.UnitY, BlastForce, GameLayers.Destructable);
         StartTask(GoldenBarSpawn());
         Log.Info("Case Death");
         VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, position);

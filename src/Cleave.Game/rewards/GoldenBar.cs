@@ -137,7 +137,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         if (IsCut) return;
         if (_glow.Alive()) _glow!.SetActive(false);
         VFXManager.PlayVFX(VFXType.explosion_gold, Transform.Position);
-        AddForce(Vec3.UnitY, 0f, Layers.NameToLayer("Destructable"));
+        AddForce(Vec3.UnitY, 0f, GameLayers.Destructable);
         OnDeath?.Invoke();
         _endLevel = StartTask(EndLevel());
     }

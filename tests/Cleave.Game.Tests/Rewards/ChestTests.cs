@@ -87,7 +87,7 @@ public sealed class ChestTests : GameSceneTest
     public void Burst_PushesABodyOnce_HoweverManyOfItsCollidersAreInReach()
     {
         var chest = new GameObject("Chest").AddComponent<Case>();
-        int layer = Layers.NameToLayer("Destructable");
+        int layer = GameLayers.Destructable;
         RigidBody Crate(float x, bool twoColliders)
         {
             var go = new GameObject("crate") { Layer = layer };
