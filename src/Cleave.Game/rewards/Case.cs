@@ -76,7 +76,6 @@ public sealed class Case : Behaviour
     /// </summary>
     public void AddForce(Vec3 force, float value, int layerNumber)
     {
-        _ = force;
         var centre = Transform.Position + Vec3.UnitY;
         foreach (var body in BodiesInReach(Transform.Position, BlastReach, layerNumber))
         {

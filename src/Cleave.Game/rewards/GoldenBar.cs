@@ -116,11 +116,11 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
 
     /// <summary>
     /// A cut of the bar or of one of its pieces: +<see cref="PayPerCut"/> to the record (saved), the counter
-    /// counting up from the money before, a label from the blade, and the coin sound.
+    /// counting up from the money before, a label from the blade (not from <paramref name="position"/>, where the cut
+    /// object was), and the coin sound.
     /// </summary>
     public void Sliced(Vec3 position)
     {
-        _ = position;
         var data = GameData.Instance;
         if (data == null) return;
         int money = data.Money;
@@ -149,7 +149,6 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     /// </summary>
     public void AddForce(Vec3 force, float value, int layerNumber)
     {
-        _ = (force, value);
         foreach (var body in Case.BodiesInReach(Transform.Position, SpinReach, layerNumber))
         {
             body.isKinematic = false;

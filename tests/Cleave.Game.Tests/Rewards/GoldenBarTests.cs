@@ -76,19 +76,27 @@ public sealed class GoldenBarTests : GameSceneTest
         Assert.Equal(4, Data.Level);
     }
 
-    [Fact]
-    public void LossDuringTheWait_GivesNoWin()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LossDuringTheWait_GivesNoWin_NorToTheRestartedRun(bool restart)
     {
         var bar = PlayToTheRisenBar();
         Cut(bar.GameObject, 1);
         Host.StepSeconds(1f);
         Core.LevelLose();
+        if (restart)
+        {
+            Core.RestartLevel();
+            StepUntil(RunState.Waiting);
+            Core.StartLevel();
+        }
         Host.StepSeconds(GoldenBar.WinDelay);
 
-        Assert.Equal(RunState.Lost, Core.State);
+        Assert.Equal(restart ? RunState.Playing : RunState.Lost, Core.State);
         Assert.Equal(0, Count(AnalyticsText(), "round_end"));
         Assert.Equal(3, Data.Level);
-        Assert.Equal(GameScreen.Lose, UI.Shown);
+        Assert.Equal(restart ? GameScreen.Game : GameScreen.Lose, UI.Shown);
     }
 
     [Theory]
