@@ -218,3 +218,76 @@ internal static class PhysicsBenchScenes
         return go;
     }
 }
+
+/// <summary>
+/// Fifty bullets (spheres of radius 0.1 at 20 to 60 units/s, no gravity) crossing a level-sized scene of 60 static
+/// props, 20 trigger volumes and a kinematic blade trigger, with and without continuous collision: the difference of
+/// the two, divided by 50, is the sweep's cost per fast body per step.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+public class PhysicsBulletsBench
+{
+    private const int Steps = 25;
+    private const int Bullets = 50;
+
+    [Params(false, true)]
+    public bool Continuous;
+
+    private HeadlessHost _host = null!;
+    private Transform _blade = null!;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(frameTime: Time.FixedDeltaTime);
+        PhysicsBenchScenes.Ground();
+        var rng = new Random(3);
+        for (int i = 0; i < 60; i++)
+        {
+            var prop = new GameObject($"prop{i}");
+            prop.Transform.Position = new Vec3(rng.NextSingle() * 40f - 20f, 1f, rng.NextSingle() * 40f - 20f);
+            prop.Transform.Rotation = MathX.Euler(0f, rng.NextSingle() * 360f, 0f);
+            prop.AddComponent<BoxCollider>().Size = new Vec3(0.2f + rng.NextSingle() * 2f, 2f, 0.1f + rng.NextSingle());
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            var volume = new GameObject($"volume{i}");
+            volume.Transform.Position = new Vec3(rng.NextSingle() * 40f - 20f, 1f, rng.NextSingle() * 40f - 20f);
+            var sphere = volume.AddComponent<SphereCollider>();
+            sphere.Radius = 1f;
+            sphere.IsTrigger = true;
+        }
+        var blade = new GameObject("blade");
+        blade.Transform.Position = new Vec3(0f, 1f, 1f);
+        var edge = blade.AddComponent<BoxCollider>();
+        edge.Size = new Vec3(0.3f, 0.3f, 1.2f);
+        edge.IsTrigger = true;
+        blade.AddComponent<RigidBody>().isKinematic = true;
+        _blade = blade.Transform;
+        for (int i = 0; i < Bullets; i++)
+        {
+            var bullet = new GameObject($"bullet{i}");
+            bullet.Transform.Position = new Vec3(rng.NextSingle() * 4f - 2f, 1f, rng.NextSingle() * 4f - 2f);
+            bullet.AddComponent<SphereCollider>().Radius = 0.1f;
+            var rb = bullet.AddComponent<RigidBody>();
+            rb.useGravity = false;
+            rb.continuousCollision = Continuous;
+            float angle = rng.NextSingle() * MathF.Tau;
+            rb.Velocity = new Vec3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (20f + 40f * rng.NextSingle());
+        }
+        _host.Step(1);
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void Step()
+    {
+        for (int i = 0; i < Steps; i++)
+        {
+            _blade.Rotation = MathX.Euler(0f, i * 12f, 0f);
+            _host.Step(1);
+        }
+    }
+
+    [IterationCleanup]
+    public void Cleanup() => _host.Dispose();
+}

@@ -16,7 +16,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio()
     {
-        Raylib.InitAudioDevice();
+        // Without a sound card the device's libraries and raylib print many lines; the one below says what matters.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        NativeStderr.Silence(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(WindowHost.TraceLevel);
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) Log.Warning("No audio device: sounds are off.");
     }

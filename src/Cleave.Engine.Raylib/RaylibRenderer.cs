@@ -50,6 +50,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int GpuMeshCount => _meshes.StaticCount + _meshes.SkinnedCount;
 
+    /// <summary>Draws the pause screen over the frame drawn last (inside the frame's drawing).</summary>
+    public void DrawPaused() => _overlay.DrawPaused(Screen.Width, Screen.Height);
+
     public void DrawFrame(Scene scene)
     {
         var world = scene.FindSystem<RenderWorld>();
@@ -155,7 +158,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else
         {
             gpu = _meshes.Get(mesh);
-            model = r.Transform.LocalToWorldMatrix;
+            model = r.Transform.DrawMatrix;
         }
         var glModel = Mat4x4.Transpose(model);
         for (int i = 0; i < gpu.Chunks.Count; i++)
@@ -171,7 +174,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var mesh = r.DrawnMesh!;
         var gpu = r is SkinnedMeshRenderer s ? _meshes.GetSkinned(s, mesh) : _meshes.Get(mesh);
-        var glModel = Mat4x4.Transpose(r is SkinnedMeshRenderer ? Mat4x4.Identity : r.Transform.LocalToWorldMatrix);
+        var glModel = Mat4x4.Transpose(r is SkinnedMeshRenderer ? Mat4x4.Identity : r.Transform.DrawMatrix);
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
             if (gpu.Chunks[i].SubMesh != subMesh) continue;
@@ -191,7 +194,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var bones = r.BonesDirect;
         if (_boneMatrices.Length < bones.Length) _boneMatrices = new Mat4x4[bones.Length];
         var matrices = _boneMatrices.AsSpan(0, bones.Length);
-        r.BoneMatrices(mesh, matrices);
+        r.BoneMatrices(mesh, matrices, forDrawing: true);
         var positions = _skinPositions.AsSpan(0, n);
         var normals = _skinNormals.AsSpan(0, n);
         Skinning.Skin(mesh, matrices, positions, mesh.Normals.Length == n ? normals : default);
@@ -246,7 +249,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!r.IsActiveAndEnabled) continue;
             var shadow = r.GetComponent<ContactShadow>();
             if (shadow == null || !shadow.Enabled) continue;
-            var c = r.WorldBounds.center;
+            var c = r.WorldBounds.center + DrawShift(r);
             float height = MathF.Max(0f, r.WorldBounds.Min.Y - shadow.groundHeight);
             float fade = MathX.Clamp01(1f - height / MathF.Max(shadow.fadeHeight, 1e-3f));
             if (fade <= 0f) continue;
@@ -278,12 +281,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var b = r.WorldBounds;
             float size = b.extents.Length() * 2.2f;
             var e = m.EmissionColor;
-            Quad(b.center, right * size, up * size, new Color4f(e.r, e.g, e.b, 0.45f));
+            Quad(b.center + DrawShift(r), right * size, up * size, new Color4f(e.r, e.g, e.b, 0.45f));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
     }
+
+    /// <summary>How far the drawn placement of a renderer lies from its simulated one (interpolated bodies), for what is drawn from its bounds.</summary>
+    private static Vec3 DrawShift(Renderer r) => r.Transform.DrawPosition - r.Transform.Position;
 
     private void DrawBillboard(Billboard b, Vec3 right, Vec3 up)
     {
@@ -291,7 +297,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetTexture(b.texture != null ? _textures.Get(b.texture).Id : _softDot.Id);
         Rlgl.Begin(DrawMode.Quads);
         var scale = b.Transform.LossyScale;
-        Quad(b.Transform.Position, right * (b.size.X * scale.X * 0.5f), up * (b.size.Y * scale.Y * 0.5f), b.color);
+        Quad(b.Transform.DrawPosition, right * (b.size.X * scale.X * 0.5f), up * (b.size.Y * scale.Y * 0.5f), b.color);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();

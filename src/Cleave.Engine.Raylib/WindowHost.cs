@@ -17,22 +17,30 @@ public sealed class WindowHost : IDisposable
     [
         (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R),
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
-        (Key.E, KeyboardKey.E),
+        (Key.E, KeyboardKey.E), (Key.K, KeyboardKey.K),
     ];
+
+    /// <summary>The least severe of raylib's own lines that reach the console.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio _audio;
     private readonly List<Key> _keys = [];
+    private readonly System.Diagnostics.Stopwatch _cpu = new();
     private bool _disposed;
     private bool _paused;
     private int _appliedFrameRate;
 
-    /// <summary>Opens the window; throws when no window could be opened (no display, no OpenGL 3.3).</summary>
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> with a one-line reason when none can be opened
+    /// (no display, no OpenGL 3.3). The display is checked before the window library is asked.
+    /// </summary>
     /// <param name="seed">Seed of the scene's random numbers; null leaves them unseeded (different in every run).</param>
     public WindowHost(int width = 540, int height = 960, string title = "Cleave", int? seed = null)
     {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         Scene = new Scene("Main", seed);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow | (Scene.Clock.VSyncCount > 0 ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
@@ -86,7 +94,8 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Runs until the window is closed, or until <paramref name="frames"/> frames have run when it is positive.
-    /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG.
+    /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG; an
+    /// <see cref="IOException"/> says when it could not be.
     /// </summary>
     public void Run(int frames = 0, string? screenshotPath = null)
     {
@@ -135,6 +144,7 @@ public sealed class WindowHost : IDisposable
         float dt = FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
         _renderer.Nudge = Scene.Haptics.AdvanceNudge(dt);
 
+        _cpu.Restart();
         Raylib.BeginDrawing();
         if (target is { } rt) Raylib.BeginTextureMode(rt);
         Scene.Active = Scene;
@@ -145,7 +155,7 @@ public sealed class WindowHost : IDisposable
             Frame++;
         }
         _renderer.DrawFrame(Scene);
-        if (_paused) DrawPaused();
+        if (_paused) _renderer.DrawPaused();
         if (target is { } rt2)
         {
             Raylib.EndTextureMode();
@@ -153,7 +163,10 @@ public sealed class WindowHost : IDisposable
             var tex = rt2.Texture;
             Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vec2.Zero, Color.White);
         }
+        // The frame's own work, before EndDrawing waits for the display.
+        float cpu = (float)_cpu.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
+        Scene.Clock.RecordMeasurements(Raylib.GetFrameTime(), cpu);
     }
 
     private void SampleInput()
@@ -167,7 +180,8 @@ public sealed class WindowHost : IDisposable
         }
         else
         {
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            // A window that lost focus gets no release: let go of the pointer as the release would.
+            held = Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.IsWindowFocused();
             topLeft = Raylib.GetMousePosition();
         }
         _keys.Clear();
@@ -177,26 +191,39 @@ public sealed class WindowHost : IDisposable
         Scene.Input.Sample(held, new Vec2(topLeft.X, Scene.Screen.Height - topLeft.Y), _keys);
     }
 
-    private void DrawPaused()
-    {
-        int w = Scene.Screen.Width, h = Scene.Screen.Height;
-        Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 120));
-        const string text = "Paused";
-        int size = Math.Max(20, h / 16);
-        int tw = Raylib.MeasureText(text, size);
-        Raylib.DrawText(text, (w - tw) / 2, h / 2 - size / 2, size, Color.White);
-    }
-
+    /// <summary>
+    /// Encodes the frame as PNG in memory and writes the file here: raylib's own file writing reports success when
+    /// the disk refused the data, so a full disk would pass unnoticed. Throws <see cref="IOException"/> on failure.
+    /// </summary>
     private static unsafe void SaveScreenshot(RenderTexture2D target, string path)
     {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (ok) Log.Info($"Screenshot written to {full}");
-        else Log.Error($"Could not write the screenshot to {full}");
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        byte[] png;
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0) throw new IOException($"The screenshot for {full} could not be encoded as PNG.");
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, png);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The screenshot could not be written to {full} ({ex.Message}).", ex);
+        }
+        Log.Info($"Screenshot written to {full}");
     }
 
     /// <summary>Tears the scene down once (destroy callbacks run once), then closes audio and the window.</summary>

@@ -72,7 +72,7 @@ public sealed partial class MeshDataEditor
         var vertices = data.Vertices;
         vertices.Add(Vec3.Lerp(vertices[from], vertices[to], c));
         if (data.Normals is { } normals)
-            normals.Add(Slerp(normals[from], normals[to], c));
+            normals.Add(MathX.Slerp(normals[from], normals[to], c));
         if (data.Colors is { } colors)
             colors.Add(Color4f.Lerp(colors[from], colors[to], c));
         if (data.Colors32 is { } colors32)
@@ -332,32 +332,6 @@ public sealed partial class MeshDataEditor
         bones[count] = bone;
         sums[count] = weight;
         count++;
-    }
-
-    /// <summary>Spherical interpolation of two vectors: the direction turns by angle, the length goes linearly.</summary>
-    private static Vec3 Slerp(Vec3 a, Vec3 b, float t)
-    {
-        float lengthA = a.Length();
-        float lengthB = b.Length();
-        if (lengthA == 0 || lengthB == 0)
-            return Vec3.Lerp(a, b, t);
-        var dirA = a / lengthA;
-        var dirB = b / lengthB;
-        float cos = Math.Clamp(Vec3.Dot(dirA, dirB), -1f, 1f);
-        float angle = MathF.Acos(cos) * t;
-        var across = dirB - dirA * cos;
-        float acrossLength = across.Length();
-        if (acrossLength < 1e-6f)
-        {
-            if (cos > 0)
-                return Vec3.Lerp(a, b, t);
-            // Opposite directions: turn about any axis at right angles to them.
-            across = Vec3.Cross(dirA, MathF.Abs(dirA.X) < 0.9f ? Vec3.UnitX : Vec3.UnitY);
-            acrossLength = across.Length();
-        }
-        across /= acrossLength;
-        float length = lengthA + (lengthB - lengthA) * t;
-        return (dirA * MathF.Cos(angle) + across * MathF.Sin(angle)) * length;
     }
 
     /// <summary>Byte colour lerp, each channel truncated towards zero.</summary>

@@ -10,9 +10,9 @@ internal static class ProgramProcess
 
     /// <summary>
     /// Starts the program with <paramref name="args"/> and, beside the test's own, the <paramref name="environment"/>
-    /// variables; the task ends when it has exited (it fails the test after two minutes).
+    /// variables (a null value removes one); the task ends when it has exited (it fails the test after two minutes).
     /// </summary>
-    public static async Task<Outcome> RunAsync(string[] args, params (string name, string value)[] environment)
+    public static async Task<Outcome> RunAsync(string[] args, params (string name, string? value)[] environment)
     {
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), .. args])
         {
@@ -21,7 +21,11 @@ internal static class ProgramProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var (name, value) in environment) start.Environment[name] = value;
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         using var program = Process.Start(start)!;
         var stderr = program.StandardError.ReadToEndAsync();
         var stdout = program.StandardOutput.ReadToEndAsync();

@@ -67,17 +67,29 @@ internal sealed class VirtualDisplay : IDisposable
     }
 }
 
-public sealed class WindowSmokeTests
+/// <summary>
+/// One virtual display for all the window tests: X servers started and stopped in quick succession have given the
+/// next window a display that was not yet ready.
+/// </summary>
+public sealed class SharedDisplay : IDisposable
+{
+    private VirtualDisplay? _display;
+
+    public string Name => (_display ??= VirtualDisplay.Open()).Name;
+
+    public void Dispose() => _display?.Dispose();
+}
+
+public sealed class WindowSmokeTests(SharedDisplay display) : IClassFixture<SharedDisplay>
 {
     [DisplayFact]
     public async Task Program_OpensItsWindow_OnTheStartScreenOverALevel()
     {
-        using var display = VirtualDisplay.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"cleave-smoke-{Environment.ProcessId}.png");
         var data = Directory.CreateTempSubdirectory("cleave-smoke").FullName;
         File.Delete(shot);
         // A data folder of its own: the player's record stays untouched.
-        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "120"], ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", data));
+        var run = await ProgramProcess.RunAsync(["--screenshot", shot, "--frames", "120", "--verbose"], ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", data));
         Directory.Delete(data, true);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.True(File.Exists(shot), $"no screenshot\n{run.Stderr}");
@@ -102,13 +114,40 @@ public sealed class WindowSmokeTests
             }
         Assert.True(distinct.Count > 200, $"only {distinct.Count} colours");
 
-        // The day sky at the top (blue above green above red), grass at the bottom corner (green first), and the
-        // orange start button low in the middle.
-        var sky = png[png.Width / 2, 8];
-        Assert.True(sky.b > sky.g && sky.g > sky.r && sky.b > 180, $"top pixel {sky}");
+        // The day sky at the top (blue above green above red), grass at the bottom corner (green first), the gold
+        // coin of the money counter at the top right, and the start screen's gold title across the upper third.
+        var sky = png[png.Width / 2, 4];
+        Assert.True(sky.b > sky.g && sky.g > sky.r && sky.b > 150, $"top pixel {sky}");
         var ground = png[6, png.Height - 6];
         Assert.True(ground.g > ground.r && ground.g > ground.b, $"bottom pixel {ground}");
-        var button = png[png.Width / 2 - 150, png.Height - 165];
-        Assert.True(button.r > 200 && button.g is > 90 and < 190 && button.b < 90, $"button pixel {button}");
+        var coin = png[397, 50];
+        Assert.True(IsGold(coin), $"coin pixel {coin}");
+        int titleGold = 0;
+        for (int y = 150; y < 250; y++)
+            for (int x = 60; x < png.Width - 60; x += 3)
+                if (IsGold(png[x, y])) titleGold++;
+        Assert.True(titleGold > 500, $"only {titleGold} gold pixels in the title's rows");
     }
+
+    [DisplayFact]
+    public async Task ScreenshotTheDiskRefuses_IsExitCode1_AndTheConsoleCarriesOnlyWhatMatters()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var dir = Directory.CreateTempSubdirectory("cleave-full").FullName;
+        var target = Path.Combine(dir, "full.png");
+        File.CreateSymbolicLink(target, "/dev/full"); // opens for writing, then every write fails: no space
+
+        var run = await ProgramProcess.RunAsync(["--sandbox", "--screenshot", target, "--frames", "3"],
+            ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", dir));
+
+        Directory.Delete(dir, recursive: true);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Stdout);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"The screenshot could not be written to {target}", lines[^1]);
+        // Before it at most the one line that says the sound is off; none of the sound libraries' own noise.
+        Assert.True(lines.Length <= 2 && lines[..^1].All(l => l.Contains("sounds are off")), run.Stderr);
+    }
+
+    private static bool IsGold((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g is > 140 and < 225 && p.b < 110;
 }

@@ -10,6 +10,7 @@ public enum Key
     Enter,
     Tab,
     E,
+    K,
 }
 
 /// <summary>
@@ -40,6 +41,12 @@ public sealed class InputState
 
     public bool KeyPressed(Key key) => _keysPressed.Contains(key);
 
+    /// <summary>
+    /// A pointer that plays itself (the built-in player): while set, each frame's pointer is taken from it instead of
+    /// from the host's sample. Read in the input phase of every frame.
+    /// </summary>
+    public Func<(bool held, Vec2 position)>? ScriptedPointer { get; set; }
+
     /// <summary>Host, before <see cref="Scene.RunFrame"/>: the pointer as it is now and the keys pressed since the last sample.</summary>
     public void Sample(bool pointerHeld, Vec2 position, IEnumerable<Key>? keysPressed = null)
     {
@@ -51,10 +58,11 @@ public sealed class InputState
     /// <summary>The input phase: the last sample becomes this frame's state.</summary>
     internal void BeginFrame()
     {
-        PointerDown = _heldSampled && !PointerHeld;
-        PointerUp = !_heldSampled && PointerHeld;
-        PointerHeld = _heldSampled;
-        PointerPosition = _positionSampled;
+        var (held, position) = ScriptedPointer?.Invoke() ?? (_heldSampled, _positionSampled);
+        PointerDown = held && !PointerHeld;
+        PointerUp = !held && PointerHeld;
+        PointerHeld = held;
+        PointerPosition = position;
         PressTaken = false;
         _keysPressed.Clear();
         foreach (var k in _keysSampled) _keysPressed.Add(k);

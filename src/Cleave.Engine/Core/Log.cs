@@ -13,7 +13,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
 /// The log. Any thread may write. Lines go to standard error (from <see cref="MinimumConsoleLevel"/> up) and to
-/// every open capture, which tests use to read what was logged.
+/// every open capture, which tests use to read what was logged. The system's running commentary is written at
+/// <see cref="LogLevel.Debug"/>; the console shows warnings and errors unless the program asks for more.
 /// </summary>
 public static class Log
 {
@@ -21,7 +22,7 @@ public static class Log
     private static readonly List<LogCapture> Captures = [];
 
     /// <summary>Lines below this level are not printed (they still reach captures).</summary>
-    public static LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Info;
+    public static LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Warning;
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);

@@ -123,6 +123,35 @@ public static class MathX
         return MathF.Acos(Math.Clamp(Vec3.Dot(a, b) / denom, -1f, 1f)) * Rad2Deg;
     }
 
+    /// <summary>
+    /// Spherical interpolation of two vectors (t not clamped): the direction turns through the angle between them and
+    /// the length goes linearly. A zero vector at either end gives the straight blend; opposite directions turn about
+    /// an axis at right angles to them.
+    /// </summary>
+    public static Vec3 Slerp(Vec3 a, Vec3 b, float t)
+    {
+        float lengthA = a.Length();
+        float lengthB = b.Length();
+        if (lengthA == 0 || lengthB == 0)
+            return Vec3.Lerp(a, b, t);
+        var dirA = a / lengthA;
+        var dirB = b / lengthB;
+        float cos = Math.Clamp(Vec3.Dot(dirA, dirB), -1f, 1f);
+        float angle = MathF.Acos(cos) * t;
+        var across = dirB - dirA * cos;
+        float acrossLength = across.Length();
+        if (acrossLength < 1e-6f)
+        {
+            if (cos > 0)
+                return Vec3.Lerp(a, b, t);
+            across = Vec3.Cross(dirA, MathF.Abs(dirA.X) < 0.9f ? Vec3.UnitX : Vec3.UnitY);
+            acrossLength = across.Length();
+        }
+        across /= acrossLength;
+        float length = lengthA + (lengthB - lengthA) * t;
+        return (dirA * MathF.Cos(angle) + across * MathF.Sin(angle)) * length;
+    }
+
     public static Quat RotateTowards(Quat from, Quat to, float maxDegrees)
     {
         float angle = Angle(from, to);

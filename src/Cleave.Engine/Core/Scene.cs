@@ -116,7 +116,8 @@ public sealed class Scene
     /// <item><see cref="RunFirstFrameCallbacks"/>: <c>Start</c> of behaviours enabled since the last frame.</item>
     /// <item><see cref="RunPhysicsSteps"/>: zero or more fixed steps of <see cref="Time.FixedDeltaTime"/>, as many as
     /// the scaled time allows (at most 8); each runs <c>FixedUpdate</c>, the simulation, the trigger and collision
-    /// callbacks, then the tasks waiting for the physics step.</item>
+    /// callbacks, then the tasks waiting for the physics step. Then <see cref="Clock.StepFraction"/> tells how far the
+    /// time has gone toward the next step (drawing interpolates by it).</item>
     /// <item><see cref="RunFirstFrameCallbacks"/> again, for behaviours enabled during the steps.</item>
     /// <item><see cref="RunUpdates"/>: <c>Update</c>.</item>
     /// <item><see cref="RunFrameTasks"/>: tasks waiting for the next frame or for seconds.</item>
@@ -172,6 +173,7 @@ public sealed class Scene
             RunPhysicsStep();
         }
         if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f; // drop what a slow frame cannot catch up
+        Clock.StepFraction = Math.Clamp(_physicsAccumulator / Time.FixedDeltaTime, 0f, 1f);
     }
 
     private void RunPhysicsStep()

@@ -46,6 +46,28 @@ public sealed class Clock
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>
+    /// How far the scaled time has gone from the last physics step toward the next, 0 to 1 (set after the frame's
+    /// physics steps). Drawing shows interpolated bodies this far between their last two physics placements.
+    /// </summary>
+    public float StepFraction { get; internal set; }
+
+    /// <summary>
+    /// Real seconds the last frame took as the host's clock measured it, even when the host steps the scene by a
+    /// fixed frame time (screenshots, headless runs). For display only: game logic uses the frame times above.
+    /// </summary>
+    public float MeasuredFrameTime { get; private set; }
+
+    /// <summary>Seconds of main-thread work of the last frame (input, update, physics, drawing), measured; for display only.</summary>
+    public float MeasuredCpuTime { get; private set; }
+
+    /// <summary>Hosts call this at the end of each frame with what they measured, in seconds.</summary>
+    public void RecordMeasurements(float frameSeconds, float cpuSeconds)
+    {
+        MeasuredFrameTime = frameSeconds;
+        MeasuredCpuTime = cpuSeconds;
+    }
+
     internal void BeginFrame(float realDelta)
     {
         UnscaledDeltaTime = realDelta;
@@ -96,4 +118,13 @@ public static class Time
 
     /// <inheritdoc cref="Clock.InPhysicsStep"/>
     public static bool InPhysicsStep => C.InPhysicsStep;
+
+    /// <inheritdoc cref="Clock.StepFraction"/>
+    public static float StepFraction => C.StepFraction;
+
+    /// <inheritdoc cref="Clock.MeasuredFrameTime"/>
+    public static float MeasuredFrameTime => C.MeasuredFrameTime;
+
+    /// <inheritdoc cref="Clock.MeasuredCpuTime"/>
+    public static float MeasuredCpuTime => C.MeasuredCpuTime;
 }

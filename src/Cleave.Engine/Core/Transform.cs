@@ -119,6 +119,31 @@ public sealed class Transform : Component
 
     public Mat4x4 WorldToLocalMatrix => MathX.Inverse(LocalToWorldMatrix);
 
+    /// <summary>Set by the physics world on the transform of a body whose drawing is interpolated.</summary>
+    internal StepPoses? StepPoses;
+
+    /// <summary>
+    /// Where to draw this transform in the frame being drawn: <see cref="LocalToWorldMatrix"/>, except under a body
+    /// whose drawing is interpolated (<see cref="Cleave.Engine.Physics.RigidBody.interpolate"/>, this transform or the
+    /// nearest such body above it), where it is moved between the body's placements before and after the last physics
+    /// step by <see cref="Clock.StepFraction"/>. Drawing only: game code reads <see cref="Position"/> and
+    /// <see cref="Rotation"/>, the simulation's placement. Read after the frame's physics steps (late update, drawing).
+    /// </summary>
+    public Mat4x4 DrawMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            for (var t = this; t != null; t = t._parent)
+                if (t.StepPoses is { } poses)
+                    return poses.Correction(t) is { } correction ? m * correction : m;
+            return m;
+        }
+    }
+
+    /// <summary>The world position to draw at (see <see cref="DrawMatrix"/>).</summary>
+    public Vec3 DrawPosition => DrawMatrix.Translation;
+
     public Vec3 Forward
     {
         get => Vec3.Transform(Vec3.UnitZ, Rotation);

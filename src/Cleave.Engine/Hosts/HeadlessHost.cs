@@ -77,6 +77,7 @@ public sealed class HeadlessHost : IDisposable
 
     private void RunOneFrame()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame++;
         if (_script.Remove(Frame, out var actions))
             foreach (var a in actions) a();
@@ -84,6 +85,8 @@ public sealed class HeadlessHost : IDisposable
         Scene.Input.Sample(_pointerHeld, _pointerPosition, _keysNextFrame);
         _keysNextFrame.Clear();
         Scene.RunFrame(FrameTime);
+        float took = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        Scene.Clock.RecordMeasurements(took, took);
     }
 
     public void Dispose()

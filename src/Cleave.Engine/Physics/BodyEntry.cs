@@ -52,6 +52,10 @@ internal sealed class BodyEntry
 
     public float AppliedMass = -1f;
 
+    /// <summary>The Jitter2 body's pose before the simulation of the current step (for sweeps of its motion).</summary>
+    public JVector StepStartPosition;
+    public JQuaternion StepStartOrientation;
+
     /// <summary>Highest depenetration speed of the body; infinity for none. Read by the narrow-phase filter.</summary>
     public float DepenetrationCap = float.PositiveInfinity;
 

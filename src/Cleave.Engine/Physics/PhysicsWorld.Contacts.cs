@@ -165,7 +165,10 @@ internal sealed partial class PhysicsWorld
 
     // ----- triggers -----
 
-    /// <summary>Finds the trigger overlaps of this step by exact test; reports the ones that were not there the step before.</summary>
+    /// <summary>
+    /// Finds the trigger overlaps of this step by exact test, and counts the triggers a continuous body crossed within
+    /// the step as overlapped in it; reports the ones that were not there the step before.
+    /// </summary>
     private void DetectTriggers()
     {
         _triggerPairsNext.Clear();
@@ -193,6 +196,12 @@ internal sealed partial class PhysicsWorld
                 _triggerPairsNext.Add(key);
                 if (!_triggerPairs.Contains(key)) _triggerEnters.Add((trigger, other));
             }
+        }
+        foreach (var (trigger, other) in _crossedTriggers)
+        {
+            long key = PairKey(trigger.Id, other.Id);
+            if (!_triggerPairsNext.Add(key)) continue;
+            if (!_triggerPairs.Contains(key)) _triggerEnters.Add((trigger, other));
         }
         (_triggerPairs, _triggerPairsNext) = (_triggerPairsNext, _triggerPairs);
         if (_triggerEnters.Count == 0) return;

@@ -9,8 +9,9 @@ namespace Cleave.Engine.Physics;
 /// <summary>
 /// The simulation of one scene on a Jitter2 world. Each physics step (after the physics-step callbacks, see
 /// <see cref="Scene.RunFrame"/>) it brings the bodies in line with the components and transforms, steps the world,
-/// writes dynamic bodies back to their transforms (parents before children), then reports new collisions and
-/// trigger overlaps. Main thread only;
+/// sweeps the bodies with continuous collision along their motion, writes dynamic bodies back to their transforms
+/// (parents before children) and keeps the placements that drawing interpolates between, then reports new collisions
+/// and trigger overlaps (and triggers crossed within the step). Main thread only;
 /// Jitter2 may run the collision filters on its worker threads during a step, where they only read.
 /// </summary>
 internal sealed partial class PhysicsWorld : SceneSystem
@@ -101,6 +102,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
         WakeConnected(entry.Body);
         _world.Remove(entry.Body);
         _bodies.Remove(entry);
+        entry.Frame.StepPoses = null;
         rb.Entry = null;
         rb.World = null;
         _ownershipDirty = true;
@@ -387,6 +389,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
             FollowTransform(entry, dt);
             if (entry.Body.MotionType == MotionType.Dynamic) rb.ApplyPendingForces(entry.Body);
             else rb.ClearPendingForces();
+            KeepStepPoses(entry);
         }
         foreach (var joint in _joints.ToArray())
         {
@@ -407,8 +410,15 @@ internal sealed partial class PhysicsWorld : SceneSystem
 
         KeepWaking();
         BeginContactCapture();
+        foreach (var entry in _bodies)
+        {
+            entry.StepStartPosition = entry.Body.Position;
+            entry.StepStartOrientation = entry.Body.Orientation;
+        }
         _world.Step(dt, Scene.PhysicsSettings.MultiThreaded);
+        SweepContinuous();
         WriteBack();
+        foreach (var entry in _bodies) entry.Frame.StepPoses?.EndStep(entry.Frame);
         DispatchCollisions();
         DetectTriggers();
     }
@@ -462,6 +472,18 @@ internal sealed partial class PhysicsWorld : SceneSystem
             body.Position = target;
             body.Orientation = rotation.ToJ();
         }
+    }
+
+    /// <summary>Starts the step's record of placements for a body drawn interpolated; drops it for any other.</summary>
+    private void KeepStepPoses(BodyEntry entry)
+    {
+        var frame = entry.Frame;
+        if (entry.Body.MotionType != MotionType.Dynamic || !entry.Component!.interpolate)
+        {
+            frame.StepPoses = null;
+            return;
+        }
+        (frame.StepPoses ??= new StepPoses(Scene.Clock)).BeginStep(frame);
     }
 
     private static bool IsFinitePose(Vec3 position, Quat rotation) =>

@@ -42,6 +42,24 @@ public sealed class RigidBody : Component
     /// </summary>
     public float maxDepenetrationVelocity = float.PositiveInfinity;
 
+    /// <summary>
+    /// Continuous collision for a fast, small dynamic body (a bullet): after each physics step its solid colliders are
+    /// swept along the step's motion. When they would have passed a solid collider it may touch, the body stops just
+    /// inside that collider's surface (the contact, its response and <see cref="Behaviour.OnCollisionEnter"/> follow
+    /// at the next step); a trigger volume crossed within the step (also one that moved, such as a kinematic blade)
+    /// reports <see cref="Behaviour.OnTriggerEnter"/> in this step, once. Bodies moving less than half their own
+    /// smallest size per step are not swept (the regular contacts catch them). Off by default; no effect on
+    /// kinematic bodies.
+    /// </summary>
+    public bool continuousCollision;
+
+    /// <summary>
+    /// Whether a dynamic body is drawn between its last two physics placements (see <see cref="Transform.DrawMatrix"/>),
+    /// so that it moves smoothly when frames do not line up with the 0.02 s steps (slow motion). On by default; kinematic
+    /// bodies are never interpolated (they follow their transform, which is set each frame). Drawing only.
+    /// </summary>
+    public bool interpolate = true;
+
     /// <summary>How fast linear velocity dies away, per second (0: not at all; velocity falls by e each 1/drag seconds).</summary>
     public float drag;
 

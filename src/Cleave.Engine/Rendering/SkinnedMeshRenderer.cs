@@ -65,15 +65,19 @@ public sealed class SkinnedMeshRenderer : Renderer
         Skinning.Skin(mesh, matrices, positions, normals);
     }
 
-    /// <summary>Bind pose times bone placement for every bone; missing bones or bind poses keep the renderer's placement.</summary>
-    internal void BoneMatrices(Mesh mesh, Span<Mat4x4> matrices)
+    /// <summary>
+    /// Bind pose times bone placement for every bone; missing bones or bind poses keep the renderer's placement.
+    /// <paramref name="forDrawing"/> takes the placements to draw at (<see cref="Transform.DrawMatrix"/>), else the
+    /// simulation's.
+    /// </summary>
+    internal void BoneMatrices(Mesh mesh, Span<Mat4x4> matrices, bool forDrawing = false)
     {
         var bind = mesh.Bindposes;
-        var fallback = Transform.LocalToWorldMatrix;
+        var fallback = forDrawing ? Transform.DrawMatrix : Transform.LocalToWorldMatrix;
         for (int i = 0; i < matrices.Length; i++)
         {
             var bone = _bones[i];
-            var world = bone.Alive() ? bone.LocalToWorldMatrix : fallback;
+            var world = !bone.Alive() ? fallback : forDrawing ? bone.DrawMatrix : bone.LocalToWorldMatrix;
             matrices[i] = i < bind.Length ? bind[i] * world : world;
         }
     }

@@ -38,7 +38,7 @@ public sealed class TrailRenderer : Behaviour
         float now = Time.TimeSinceStart;
         while (_points.Count > 0 && now - _points[0].time > time) _points.RemoveAt(0);
         if (!emitting) return;
-        var p = Transform.Position;
+        var p = Transform.DrawPosition; // a ribbon behind what is drawn, which may be between physics placements
         if (_points.Count == 0 || Vec3.Distance(_points[^1].position, p) >= minVertexDistance) _points.Add((p, now));
         else _points[^1] = (p, now); // keep the head at the object while it moves less than the spacing
     }

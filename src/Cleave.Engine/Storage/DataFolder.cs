@@ -7,15 +7,53 @@ namespace Cleave.Engine.Storage;
 /// </summary>
 public static class DataFolder
 {
+    /// <summary>The environment variable that replaces the default folder.</summary>
+    public const string Setting = "CLEAVE_DATA_DIR";
+
     public static string Path
     {
         get
         {
-            var path = Scene.Current.DataFolderOverride ?? Environment.GetEnvironmentVariable("CLEAVE_DATA_DIR") ?? DefaultPath();
+            var path = Resolve();
             Directory.CreateDirectory(path);
             return path;
         }
     }
+
+    /// <summary>
+    /// Whether the folder can be used, checked once at start-up before anything reads or writes it: null when it
+    /// can (it exists afterwards), else one line naming the path and what to do. A folder that exists but cannot be
+    /// written is usable: the game then runs on in memory.
+    /// </summary>
+    public static string? Check()
+    {
+        var path = Resolve();
+        if (path.Length == 0)
+            return $"{Setting} is set but empty: set it to a folder the game may write to, or unset it.";
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"The data folder '{path}' is not a usable path ({ex.Message}): set {Setting} to a folder.";
+        }
+        if (File.Exists(full))
+            return $"The data folder {full} is a file: move it away, or set {Setting} to a folder.";
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception ex) when (TextFiles.IsDiskFailure(ex))
+        {
+            return $"The data folder {full} cannot be made ({ex.Message}): set {Setting} to a folder that can be written.";
+        }
+        return null;
+    }
+
+    private static string Resolve() =>
+        Scene.Current.DataFolderOverride ?? Environment.GetEnvironmentVariable(Setting) ?? DefaultPath();
 
     private static string DefaultPath()
     {

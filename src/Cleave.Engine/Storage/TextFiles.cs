@@ -1,11 +1,33 @@
 namespace Cleave.Engine.Storage;
 
-/// <summary>Whole-file text reads and writes.</summary>
+/// <summary>Whole-file text reads and writes. Main thread only.</summary>
 public static class TextFiles
 {
+    /// <summary>
+    /// Failure injection for tests: when set, it is called with the path and the kind of access before every read
+    /// and write made here, and an exception it throws is that operation's failure. File permissions cannot make a
+    /// disk fail for a test that runs as root; this can.
+    /// </summary>
+    public static Action<string, FileAccess>? Fault { get; set; }
+
+    /// <summary>Whether an exception is the disk refusing (permissions, I/O, no space) rather than a fault of the code.</summary>
+    public static bool IsDiskFailure(Exception ex) => ex is IOException or UnauthorizedAccessException;
+
     public static bool Exists(string path) => File.Exists(path);
 
-    public static string Read(string path) => File.ReadAllText(path);
+    public static string Read(string path)
+    {
+        Fault?.Invoke(path, FileAccess.Read);
+        return File.ReadAllText(path);
+    }
+
+    /// <summary>Adds text to the end of a file, making the file and its folder when missing.</summary>
+    public static void Append(string path, string text)
+    {
+        Fault?.Invoke(path, FileAccess.Write);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        File.AppendAllText(path, text);
+    }
 
     /// <summary>
     /// Replaces a file's text so that a crash or a full disk never leaves a half-written file: the text goes to a
@@ -13,6 +35,7 @@ public static class TextFiles
     /// </summary>
     public static void WriteAtomic(string path, string text)
     {
+        Fault?.Invoke(path, FileAccess.Write);
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
         var temp = System.IO.Path.Combine(folder, $".{System.IO.Path.GetFileName(path)}.{Environment.ProcessId}.tmp");

@@ -1,17 +1,20 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
+using Cleave.Game.SkeletonSlicer;
 
 namespace Cleave.Game.Content;
 
 /// <summary>
 /// Builds the cuttable humanoid character:
 /// <code>
-/// name          Animator (hips, steps with physics), CharacterSlicerSample, RagdollBody, SkinSwitcher, ShootAnimationEvent
+/// name          Animator (hips, steps with physics), CharacterSlicerSample, SkeletonMeshSlicer, RagdollBody, SkinSwitcher,
+///               ShootAnimationEvent
 ///   Skin 0..2   SkinnedMeshRenderer (one colour scheme each; one active), ContactShadow
 ///   Hips        the bone hierarchy of <see cref="HumanoidRig"/>; main bones carry a collider, a kinematic
-///     ...       RigidBody and a CharacterJoint to the body above, all on the layer "Enemy"
-///       Hand.R  the weapon variants (one active)
+///     ...       RigidBody and a CharacterJoint to the body above, all on the layer "RagdollBody" (where the
+///       Hand.R  push of cut pieces looks for them); leg bones are tagged "Leg"; under the right hand the weapon variants
+///               (one active)
 /// </code>
 /// The character stands at its root's origin facing the root's +z. Main thread.
 /// </summary>
@@ -19,6 +22,9 @@ public static class CharacterFactory
 {
     public const string SkinObjectPrefix = "Skin ";
     public const string WeaponsHand = "Hand.R";
+
+    /// <summary>Tag of the leg bones: a skeleton cut through one loosens the whole character.</summary>
+    public const string LegTag = "Leg";
 
     /// <summary>Drag of the body parts, per second: enough that a ragdoll settles within a few seconds.</summary>
     public const float RagdollDrag = 0.2f, RagdollAngularDrag = 3f;
@@ -36,7 +42,7 @@ public static class CharacterFactory
         if ((uint)skin >= CharacterLooks.SkinNames.Length)
             throw new ArgumentOutOfRangeException(nameof(skin), $"Skin {skin} is not 0..{CharacterLooks.SkinNames.Length - 1}.");
         var root = GameObject.CreateTemplate(name);
-        var bones = BuildSkeleton(root.Transform);
+        var bones = BuildSkeleton(root.Transform, GameLayers.RagdollBody);
         var skins = new GameObject[CharacterLooks.SkinNames.Length];
         for (int i = 0; i < skins.Length; i++)
         {
@@ -58,6 +64,8 @@ public static class CharacterFactory
         slicer._bloodPrefub = CharacterLooks.Blood;
         slicer._prefubDirection = CharacterLooks.BloodDirection;
 
+        root.AddComponent<SkeletonMeshSlicer>().capMaterial = CharacterLooks.Flesh;
+
         var ragdoll = root.AddComponent<RagdollBody>();
         ragdoll.ragdollRigidBody = [.. bones.Select(b => b.GameObject.GetComponent<RigidBody>()).Where(b => b != null)];
         ragdoll.ragdollCollider = [.. bones.Select(b => b.GameObject.GetComponent<Collider>()).Where(c => c != null)];
@@ -69,12 +77,13 @@ public static class CharacterFactory
 
     /// <summary>
     /// A template of a plain figure without physics or weapons: the skeleton, one skin of <paramref name="materials"/>
-    /// and an animator with <paramref name="controller"/>, stepping with the frame. The player's swordsman is one.
+    /// and an animator with <paramref name="controller"/>, stepping with the frame; the bones on the default layer,
+    /// so that nothing looking for characters finds it. The player's swordsman is one.
     /// </summary>
     public static GameObject CreateFigureTemplate(string name, Material[] materials, AnimatorController controller)
     {
         var root = GameObject.CreateTemplate(name);
-        var bones = BuildSkeleton(root.Transform);
+        var bones = BuildSkeleton(root.Transform, Layers.Default);
         AddSkin(root, SkinObjectPrefix + name, bones, materials);
         var animator = root.AddComponent<Animator>();
         animator.controller = controller;
@@ -106,15 +115,16 @@ public static class CharacterFactory
         return character;
     }
 
-    /// <summary>The bones in rig order, in the bind pose (unrotated, at their offsets), on the layer "Enemy".</summary>
-    private static Transform[] BuildSkeleton(Transform root)
+    /// <summary>The bones in rig order, in the bind pose (unrotated, at their offsets), on <paramref name="layer"/>.</summary>
+    private static Transform[] BuildSkeleton(Transform root, int layer)
     {
         var specs = HumanoidRig.Bones;
         var bones = new Transform[specs.Length];
         for (int i = 0; i < specs.Length; i++)
         {
             var bone = GameObject.CreateTemplate(specs[i].Name, specs[i].Parent < 0 ? root : bones[specs[i].Parent]);
-            bone.Layer = GameLayers.Enemy;
+            bone.Layer = layer;
+            if (HumanoidRig.IsLeg(i)) bone.Tag = LegTag;
             bone.Transform.LocalPosition = specs[i].Offset;
             bones[i] = bone.Transform;
         }
@@ -127,7 +137,7 @@ public static class CharacterFactory
         for (int i = 0; i < CharacterLooks.WeaponNames.Length; i++)
         {
             var weapon = GameObject.CreateTemplate(CharacterLooks.WeaponNames[i], hand);
-            weapon.Layer = GameLayers.Enemy;
+            weapon.Layer = hand.GameObject.Layer;
             weapon.Transform.LocalPosition = GripPosition;
             weapon.Transform.LocalRotation = GripRotation;
             weapon.AddComponent<MeshFilter>().SharedMesh = CharacterLooks.Weapon((CharacterWeapon)i);

@@ -1,4 +1,5 @@
 using Cleave.Game.Game;
+using Cleave.Game.Player;
 using Cleave.Game.Pieces;
 using Cleave.Game.Rewards;
 using Cleave.Game.Slicing;
@@ -16,19 +17,25 @@ namespace Cleave.Game.Content;
 ///     Glow       a soft gold halo and sparkles, put out by the first cut
 ///   Bar blast    the fountain of gold that releases the bar
 /// </code>
-/// The bar rises <see cref="GoldenBar.RiseHeight"/> units to about the height of the swordsman's blade, so with the
-/// chest some 6 units beyond the finish waypoint the bar floats within the blade's reach. Main thread.
+/// The bar's object rises <see cref="GoldenBar.RiseHeight"/> units from the chest's opening, but its ingot (mesh,
+/// collider and glow) hangs <see cref="BarHang"/> below the object, growing with it: so the bar comes up out of the
+/// chest and floats just above it, at <see cref="BarHeight"/>, where the swordsman's blade reaches it (his blade
+/// points at most some 10° above the horizontal from his pivot, 3 m up, and fighters are struck about 8 units ahead;
+/// with the chest some 6 units beyond the finish waypoint the bar is there). Main thread.
 /// </summary>
 public static class ChestContent
 {
     /// <summary>The chest's size: its object's scale (the model below is built at 1).</summary>
-    public const float Size = 1.3f;
+    public const float Size = 1.15f;
 
     /// <summary>Height of the chest's opening above its feet, in the model's units: where its object sits.</summary>
     public const float RimHeight = 0.9f;
 
-    /// <summary>Height of the bar's centre above the chest's feet before it rises, in the model's units.</summary>
-    public const float BarStartHeight = 0.55f;
+    /// <summary>Height of the risen bar's centre above the chest's feet, world units.</summary>
+    public const float BarHeight = 1.35f;
+
+    /// <summary>How far the ingot hangs below the bar's object, in the model's units.</summary>
+    public const float BarHang = (RimHeight * Size + GoldenBar.RiseHeight - BarHeight) / Size;
 
     private static readonly Material BarGold = new("Gold bar", new Color4f(0.95f, 0.66f, 0.12f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.22f, 0.12f, 0f) };
     private static readonly Material BarCut = new("Gold bar cut", new Color4f(1f, 0.9f, 0.5f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.7f, 0.55f, 0.2f) };
@@ -67,9 +74,8 @@ public static class ChestContent
         var go = GameObject.CreateTemplate("Golden bar", chest);
         // A loose object like the props: the spin its first cut gives loose objects nearby tumbles its own pieces too.
         go.Layer = GameLayers.Destructable;
-        go.Transform.LocalPosition = new Vec3(0f, BarStartHeight - RimHeight, 0f);
         go.Transform.LocalScale = Vec3.Zero;
-        var mesh = _bar ??= Ingot(new Vec2(1.6f, 0.7f), new Vec2(1.25f, 0.45f), 0.45f);
+        var mesh = _bar ??= Ingot(new Vec2(1.6f, 0.7f), new Vec2(1.25f, 0.45f), 0.45f, -BarHang);
         AddMesh(go, mesh, BarGold);
         var collider = go.AddComponent<BoxCollider>();
         collider.Size = mesh.Bounds.Size;
@@ -81,7 +87,7 @@ public static class ChestContent
         var sliceable = go.AddComponent<ObjectSlicerSample>();
         sliceable.defaultSliceMaterial = BarCut;
         sliceable.asynchronously = true;
-        go.AddComponent<BladeContact>();
+        go.AddComponent<KnifeSliceableAsync>();
         go.AddComponent<FixMassAdvanced>();
         go.AddComponent<ReaplyForce>();
         go.AddComponent<SmoothSeparation>();
@@ -94,10 +100,11 @@ public static class ChestContent
         return bar;
     }
 
-    /// <summary>A soft gold halo behind the bar and slow sparkles rising off it.</summary>
+    /// <summary>A soft gold halo behind the ingot and slow sparkles rising off it.</summary>
     private static GameObject Glow(Transform bar)
     {
         var glow = GameObject.CreateTemplate("Glow", bar);
+        glow.Transform.LocalPosition = new Vec3(0f, -BarHang, 0f);
         var halo = glow.AddComponent<Billboard>();
         halo.color = new Color4f(1f, 0.75f, 0.2f, 0.55f);
         halo.size = new Vec2(3f, 3f);
@@ -171,14 +178,15 @@ public static class ChestContent
     }
 
     /// <summary>
-    /// A closed ingot around its centre: a <paramref name="bottom"/> rectangle (x by z) below a smaller
-    /// <paramref name="top"/> one, <paramref name="height"/> apart; flat faces, each with its own normals and UVs.
+    /// A closed ingot centred at <paramref name="centreY"/> on the y axis: a <paramref name="bottom"/> rectangle (x by
+    /// z) below a smaller <paramref name="top"/> one, <paramref name="height"/> apart; flat faces, each with its own
+    /// normals and UVs.
     /// </summary>
-    public static Mesh Ingot(Vec2 bottom, Vec2 top, float height)
+    public static Mesh Ingot(Vec2 bottom, Vec2 top, float height, float centreY)
     {
         float h = height * 0.5f;
-        Vec3 B(float sx, float sz) => new(sx * bottom.X * 0.5f, -h, sz * bottom.Y * 0.5f);
-        Vec3 T(float sx, float sz) => new(sx * top.X * 0.5f, h, sz * top.Y * 0.5f);
+        Vec3 B(float sx, float sz) => new(sx * bottom.X * 0.5f, centreY - h, sz * bottom.Y * 0.5f);
+        Vec3 T(float sx, float sz) => new(sx * top.X * 0.5f, centreY + h, sz * top.Y * 0.5f);
         Vec3[][] faces =
         [
             [B(-1, -1), B(1, -1), B(1, 1), B(-1, 1)],
@@ -198,7 +206,7 @@ public static class ChestContent
             var centre = (face[0] + face[1] + face[2] + face[3]) * 0.25f;
             var normal = Vec3.Normalize(Vec3.Cross(face[1] - face[0], face[2] - face[0]));
             // Wind each face so that it faces away from the ingot's centre: (b − a) × (c − a) points outward.
-            bool outward = Vec3.Dot(normal, centre) > 0f;
+            bool outward = Vec3.Dot(normal, centre - new Vec3(0f, centreY, 0f)) > 0f;
             int first = positions.Count;
             for (int i = 0; i < 4; i++)
             {

@@ -17,7 +17,7 @@ public sealed record LevelFileError(string Message);
 /// Level_N        LevelController
 ///   Ground       grass plane on the layer "Ground"; Road: the strip along the path; Scenery: trees and rocks
 ///   Path         WaypointController, with one Waypoint child per point
-///   Enemies      standing figures (groups under "Group g")
+///   Enemies      standing figures (groups under "Group g"), every bone cuttable by the blade
 ///   Chest        Case, with its lid and the golden bar (see ChestContent)
 ///   Props        loose objects on the layer "Destructable", cuttable by the blade
 ///   Decorations  floating ornaments: coins spin, gems turn and pulse, orbs trace a figure of eight
@@ -187,6 +187,7 @@ public static class LevelBuilder
             figure.Transform.LocalRotation = MathX.Euler(0f, data.Facing, 0f);
             var enemy = figure.AddComponent<EnemyCharacter>();
             enemy._animator = figure.GetComponent<Animator>();
+            figure.AddComponent<AdderSliceableAsync>();
             if (weapon != CharacterWeapon.None)
             {
                 var held = figure.Transform.FindDeep(CharacterLooks.WeaponNames[(int)weapon])!.GameObject.AddComponent<Weapon>();
@@ -226,7 +227,7 @@ public static class LevelBuilder
             var sliceable = go.AddComponent<ObjectSlicerSample>();
             sliceable.defaultSliceMaterial = cut;
             sliceable.asynchronously = true;
-            go.AddComponent<BladeContact>();
+            go.AddComponent<KnifeSliceableAsync>();
             go.AddComponent<FixMassAdvanced>();
             go.AddComponent<ReaplyForce>();
             go.AddComponent<SmoothSeparation>();

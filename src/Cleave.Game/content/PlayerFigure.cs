@@ -7,7 +7,7 @@ namespace Cleave.Game.Content;
 /// Builds the player in the active scene:
 /// <code>
 /// Player          PlayerController, kinematic RigidBody, CapsuleCollider, on the layer "PlayerController"
-///   Swordsman     the humanoid figure (Animator with run and leap clips), PlayerCharacter
+///   Swordsman     PlayerCharacter with the figure (Animator with run and leap clips) and the sword (see <see cref="PlayerRig"/>)
 ///   Wind          streaks of air rushing past while running
 ///   Camera Rig    4 up and 8 behind, pitched down 15°
 ///     Main Camera Camera (field of view 60), GameCamera, AudioListener, at the rig's origin
@@ -31,14 +31,11 @@ public static class PlayerFigure
         capsule.Height = 1.8f;
         capsule.Center = new Vec3(0f, 0.9f, 0f);
 
-        var template = CharacterFactory.CreateFigureTemplate("Swordsman", CharacterLooks.Hero, HumanoidClips.Runner);
-        var figure = EngineObject.Instantiate(template, root.Transform);
-        EngineObject.Destroy(template);
-        var character = figure.AddComponent<PlayerCharacter>();
+        var character = PlayerRig.Create(root.Transform);
 
         var controller = root.AddComponent<PlayerController>();
         controller.player = character;
-        controller.animator = figure.GetComponent<Animator>();
+        controller.animator = character.GetComponentInChildren<Animator>();
         controller._windVfx = Wind(root.Transform);
 
         var rig = new GameObject("Camera Rig", root.Transform);

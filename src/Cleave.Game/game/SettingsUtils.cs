@@ -12,35 +12,45 @@ public static class SettingsUtils
     /// <summary>The folder records are stored in: the persistent data folder with "/data" appended.</summary>
     public static string StoragePath => DataFolder.Path + storageFolder;
 
-    /// <summary>Writes the record's JSON to "<paramref name="dataKey"/>.json", replacing the file in one step.</summary>
-    public static void Save<T>(string dataKey, T data)
-    {
-        Directory.CreateDirectory(StoragePath);
-        TextFiles.WriteAtomic(FilePath(dataKey), JsonRecords.ToJson(data));
-    }
+    /// <summary>
+    /// Writes the record's JSON to "<paramref name="dataKey"/>.json", replacing the file in one step. A disk failure
+    /// (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>) is raised and leaves the old file as it was.
+    /// </summary>
+    public static void Save<T>(string dataKey, T data) => TextFiles.WriteAtomic(FilePath(dataKey), JsonRecords.ToJson(data));
 
     /// <summary>
     /// The record stored under the key, or null when there is no file. A file that cannot be parsed is moved aside
-    /// (its name gains the time) so that the next save cannot destroy it, an error naming both paths is logged, and
-    /// the parse error is raised.
+    /// (its name gains the time) so that the next save cannot destroy it, one error line names both paths, and a
+    /// <see cref="JsonException"/> is raised. A file that cannot be read, or a damaged one that cannot be moved aside,
+    /// raises a disk failure and stays where it is.
     /// </summary>
     public static T? Load<T>(string dataKey) where T : class
     {
         var path = FilePath(dataKey);
-        if (!File.Exists(path)) return null;
-        var text = File.ReadAllText(path);
+        if (!TextFiles.Exists(path)) return null;
+        var text = TextFiles.Read(path);
         try
         {
             return JsonRecords.FromJson<T>(text);
         }
-        catch (JsonException)
+        catch (JsonException ex)
         {
             var aside = Path.Combine(StoragePath, $"{dataKey}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.json");
-            File.Move(path, aside, overwrite: true);
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+            catch (Exception moveFailure) when (TextFiles.IsDiskFailure(moveFailure))
+            {
+                throw new IOException($"The stored record {path} is damaged and could not be moved aside ({moveFailure.Message}).", ex);
+            }
             Log.Error($"The stored record {path} could not be read; it was kept as {aside} and the defaults are used.");
             throw;
         }
     }
+
+    /// <summary>The file a record is stored in.</summary>
+    public static string FilePath(string dataKey) => Path.Combine(StoragePath, dataKey + ".json");
 
     public static void SaveToPref(string key, string value)
     {
@@ -66,8 +76,6 @@ public static class SettingsUtils
     }
 
     public static void EnableSound(IMutable source, bool enable) => source.Mute = !enable;
-
-    private static string FilePath(string dataKey) => Path.Combine(StoragePath, dataKey + ".json");
 }
 
 /// <summary>Something that can be muted, such as an audio source.</summary>

@@ -135,8 +135,8 @@ public sealed class CharacterComponentManager : StaticComponentManager
     /// <exception cref="InvalidOperationException"><paramref name="itemB"/> has no rigid body (the joint stays added).</exception>
     public static CharacterJoint CreateJoint(Transform itemA, Transform itemB)
     {
-        Log.Info("CreateJoint itemA = " + itemA.Name);
-        Log.Info("CreateJoint itemB = " + itemB.Name);
+        Log.Debug("CreateJoint itemA = " + itemA.Name);
+        Log.Debug("CreateJoint itemB = " + itemB.Name);
         var joint = itemA.GameObject.AddComponent<CharacterJoint>();
         joint.connectedBody = itemB.GameObject.GetComponent<RigidBody>();
         joint.anchor = Vec3.Zero;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Pieces;
@@ -46,10 +47,12 @@ public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNo
     /// <summary>
     /// Main thread: cuts the character unless the request repeats the last accepted slice id, comes without an id
     /// sooner than <see cref="delayBetweenSlices"/> after the last accepted one, or finds the completion of an earlier
-    /// cut still spread over frames. Dropped requests never call <paramref name="callBack"/>.
+    /// cut still spread over frames, or while the skeleton slicer is cutting the character. Dropped requests never
+    /// call <paramref name="callBack"/>.
     /// </summary>
     public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack)
     {
+        if (GetComponent<SkeletonMeshSlicer>() is { canSliceFinish: true }) return;
         if (PassesSwingGate(sliceId, delayBetweenSlices, ref _sliceId, ref _lastSliceTime)) Slice(plane, callBack);
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Cleave.Game.Game;
+using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 using Cleave.Game.UI;
 
@@ -104,7 +105,7 @@ public sealed class Case : Behaviour
     /// <summary>Takes the object's blade contact away and shrinks it to nothing over <see cref="ShrinkTime"/>; it stays where it is.</summary>
     public IEnumerator ScaleGameObject(RigidBody rb)
     {
-        var contact = rb.GetComponent<BladeContact>();
+        var contact = rb.GetComponent<KnifeSliceableAsync>();
         if (contact != null) Destroy(contact);
         var target = rb.Transform;
         var start = target.LocalScale;

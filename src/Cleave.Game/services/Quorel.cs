@@ -20,6 +20,9 @@ public sealed class Quorel : Behaviour
     private sealed class ServicesOfRun : SceneSystem
     {
         public PublisherServices? Services;
+
+        /// <summary>The services that have failed in this run, each reported once.</summary>
+        public readonly HashSet<string> Failed = [];
     }
 
     /// <summary>The services of the active scene's run; the local stand-ins unless replaced (tests record through their own).</summary>
@@ -30,27 +33,35 @@ public sealed class Quorel : Behaviour
             var run = Scene.Current.GetSystem<ServicesOfRun>();
             return run.Services ??= PublisherServices.Local();
         }
-        set => Scene.Current.GetSystem<ServicesOfRun>().Services = value;
+        set
+        {
+            var run = Scene.Current.GetSystem<ServicesOfRun>();
+            run.Services = value;
+            run.Failed.Clear();
+        }
     }
 
     /// <summary>The Flurry key, read from the build's settings (never written in the source); empty when none is supplied.</summary>
     public static string FLURRY_API_KEY => ReadFlurryKey();
 
+    /// <summary>Starts the three services. One that throws is reported once and the others still start.</summary>
     public static void Init()
     {
-        var social = Services.Social;
-        if (social.IsInitialized) social.ActivateApp();
-        else social.Init(InitCallback, OnHideGame);
-
-        Services.Analytics.Initialize();
-        Services.Flurry.Start(new FlurryStartOptions(
+        Guard(Social, () =>
+        {
+            var social = Services.Social;
+            if (social.IsInitialized) social.ActivateApp();
+            else social.Init(InitCallback, OnHideGame);
+        });
+        Guard(Analytics, () => Services.Analytics.Initialize());
+        Guard(Flurry, () => Services.Flurry.Start(new FlurryStartOptions(
             CrashReporting: true, Logging: true, LogLevel: "VERBOSE", Messaging: true, PerformanceMetrics: "ALL",
-            ApiKey: FLURRY_API_KEY));
+            ApiKey: FLURRY_API_KEY)));
     }
 
     public static void InitCallback()
     {
-        if (Services.Social.IsInitialized) Services.Social.ActivateApp();
+        if (Services.Social.IsInitialized) Guard(Social, () => Services.Social.ActivateApp());
         else Log.Warning("Failed to Initialize the Facebook SDK");
     }
 
@@ -68,26 +79,26 @@ public sealed class Quorel : Behaviour
 
     private static void FireRoundEvent(ProgressionStatus status, string eventName, FlurryStandardEvent flurryEvent, int level, int attempt)
     {
-        Services.Analytics.ProgressionEvent(status, level.ToString("00000", System.Globalization.CultureInfo.InvariantCulture));
-        Services.Social.LogAppEvent(eventName, null, new Dictionary<string, object> { ["level"] = level, ["attempt"] = attempt });
-        Services.Flurry.LogStandardEvent(flurryEvent, new Dictionary<string, int> { ["LEVEL_NUMBER"] = level });
-        if (isDebugOn) Log.Info($"{eventName} {level} {attempt}");
+        Guard(Analytics, () => Services.Analytics.ProgressionEvent(status, level.ToString("00000", System.Globalization.CultureInfo.InvariantCulture)));
+        Guard(Social, () => Services.Social.LogAppEvent(eventName, null, new Dictionary<string, object> { ["level"] = level, ["attempt"] = attempt }));
+        Guard(Flurry, () => Services.Flurry.LogStandardEvent(flurryEvent, new Dictionary<string, int> { ["LEVEL_NUMBER"] = level }));
+        if (isDebugOn) Log.Debug($"{eventName} {level} {attempt}");
     }
 
     public static void FireSingleEvent(string singleEvent)
     {
-        Services.Analytics.DesignEvent(singleEvent);
-        Services.Social.LogAppEvent(singleEvent);
-        Services.Flurry.LogEvent(singleEvent);
-        if (isDebugOn) Log.Info(singleEvent);
+        Guard(Analytics, () => Services.Analytics.DesignEvent(singleEvent));
+        Guard(Social, () => Services.Social.LogAppEvent(singleEvent));
+        Guard(Flurry, () => Services.Flurry.LogEvent(singleEvent));
+        if (isDebugOn) Log.Debug(singleEvent);
     }
 
     public static void FireSingleEvent(string singleEvent, float eventValue)
     {
-        Services.Analytics.DesignEvent(singleEvent, eventValue);
-        Services.Social.LogAppEvent(singleEvent, eventValue);
-        Services.Flurry.LogEvent(singleEvent);
-        if (isDebugOn) Log.Info(singleEvent);
+        Guard(Analytics, () => Services.Analytics.DesignEvent(singleEvent, eventValue));
+        Guard(Social, () => Services.Social.LogAppEvent(singleEvent, eventValue));
+        Guard(Flurry, () => Services.Flurry.LogEvent(singleEvent));
+        if (isDebugOn) Log.Debug(singleEvent);
     }
 
     public static void SaveUserData<T>(string key, T value) => SettingsUtils.Save(key, value);
@@ -100,18 +111,37 @@ public sealed class Quorel : Behaviour
 
     public static int GetPrefIntData(string key) => SettingsUtils.GetIntFromPrefs(key);
 
+    private const string Analytics = "analytics", Social = "social", Flurry = "flurry";
+
+    /// <summary>
+    /// Makes one call to a service. The services are outside the game: whatever one throws is reported once per
+    /// service and play goes on (the record, saved by the caller, must never wait on them).
+    /// </summary>
+    private static void Guard(string service, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            if (Scene.Current.GetSystem<ServicesOfRun>().Failed.Add(service))
+                Log.Warning($"The {service} service failed ({ex.GetType().Name}: {ex.Message}); the game goes on without it.");
+        }
+    }
+
     private static string ReadFlurryKey()
     {
         var fromEnvironment = Environment.GetEnvironmentVariable(FlurryKeySetting);
         if (!string.IsNullOrEmpty(fromEnvironment)) return fromEnvironment;
         var file = Path.Combine(AppContext.BaseDirectory, SettingsFileName);
-        if (!File.Exists(file)) return "";
+        if (!TextFiles.Exists(file)) return "";
         try
         {
-            var settings = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file));
+            var settings = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(TextFiles.Read(file));
             return settings != null && settings.TryGetValue(FlurryKeySetting, out var key) ? key : "";
         }
-        catch (System.Text.Json.JsonException ex)
+        catch (Exception ex) when (ex is System.Text.Json.JsonException || TextFiles.IsDiskFailure(ex))
         {
             Log.Warning($"{file} could not be read ({ex.Message}); the analytics key is not set.");
             return "";

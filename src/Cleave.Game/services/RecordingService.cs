@@ -5,6 +5,7 @@ namespace Cleave.Game.Services;
 public abstract class RecordingService
 {
     private readonly List<ServiceCall> _calls = [];
+    private bool _writeFailed; // said once
 
     protected RecordingService(string service) => Service = service;
 
@@ -20,19 +21,18 @@ public abstract class RecordingService
         _calls.Add(entry);
         try
         {
-            var folder = Path.Combine(DataFolder.Path, "analytics");
-            Directory.CreateDirectory(folder);
             var line = JsonSerializer.Serialize(new Dictionary<string, object?>
             {
                 ["time"] = DateTime.UtcNow.ToString("O"),
                 ["call"] = call,
                 ["args"] = map,
             });
-            File.AppendAllText(Path.Combine(folder, Service + ".jsonl"), line + "\n");
+            TextFiles.Append(Path.Combine(DataFolder.Path, "analytics", Service + ".jsonl"), line + "\n");
         }
-        catch (IOException ex)
+        catch (Exception ex) when (TextFiles.IsDiskFailure(ex))
         {
-            Log.Warning($"The {Service} record could not be written: {ex.Message}");
+            if (!_writeFailed) Log.Warning($"The {Service} record could not be written ({ex.Message}); its calls are kept in memory only.");
+            _writeFailed = true;
         }
     }
 }

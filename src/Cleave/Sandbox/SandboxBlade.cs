@@ -1,24 +1,43 @@
+using Cleave.Game.Game;
+using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Sandbox;
 
 /// <summary>
-/// The sandbox's sword: dragging the pointer draws a glowing stroke; releasing it cuts every sliceable the stroke
-/// crossed with the plane through the camera and the stroke. A small overlay reports the last cut. R resets.
+/// The sandbox's sword: the game's own blade, steered by the pointer alone. While the pointer is down the sword's
+/// trigger runs along the line of sight through it, so everything under the pointer is touched, and every frame the
+/// sword is armed with the pointer's stroke and a fresh swing id: whatever the stroke passes is cut as it passes, by
+/// the plane of the stroke and the line of sight. A glowing trail follows the pointer; an overlay reports the last cut.
+/// A scripted stroke (<see cref="Play"/>) steers it like a pointer. R resets.
 /// </summary>
 internal sealed class SandboxBlade : Behaviour
 {
     private const float TrailDistance = 3f;
-    private const float SampleSpacingPixels = 5f;
+    /// <summary>The sword's trigger covers the line of sight between these distances from the camera.</summary>
+    private const float Near = 1.5f, Far = 40f;
+    /// <summary>Thick enough that an ordinary stroke does not step over a thin post between two physics steps.</summary>
+    private const float Thickness = 0.5f;
+    /// <summary>Distance at which the pointer's movement is measured in the world.</summary>
+    private const float StrokeDepth = 10f;
     private const float SeparationSpeed = 1.4f;
 
     private Transform _trail = null!;
     private TrailRenderer _trailRenderer = null!;
+    private KnifeSlicer _knife = null!;
+    private BoxCollider _trigger = null!;
     private Text _stats = null!;
-    private Vec2 _strokeStart;
-    private readonly List<Vec2> _stroke = [];
-    private float _frameMs = 16.7f;
+    private bool _steering;
+    private Vec2 _last;
+    private Stroke? _scripted;
+    private float _frameMs = 16.7f, _cpuMs;
     private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects.";
+
+    /// <summary>A straight stroke of the scripted pointer: pressed at From, released at To after Seconds (game time).</summary>
+    private sealed record Stroke(Vec2 From, Vec2 To, float Seconds)
+    {
+        public float Elapsed;
+    }
 
     protected override void Awake()
     {
@@ -29,6 +48,17 @@ internal sealed class SandboxBlade : Behaviour
         _trailRenderer.startWidth = 0.06f;
         _trailRenderer.colorGradient = Gradient.FromTo(new Color4f(1f, 1f, 1f, 0.95f), new Color4f(0.5f, 0.85f, 1f, 0f));
         _trailRenderer.emitting = false;
+
+        var sword = new GameObject("Sandbox sword") { Layer = GameLayers.Slicer };
+        _trigger = sword.AddComponent<BoxCollider>();
+        _trigger.Size = new Vec3(Thickness, Far - Near, Thickness);
+        _trigger.Center = new Vec3(0f, (Far - Near) * 0.5f, 0f);
+        _trigger.IsTrigger = true;
+        _trigger.Enabled = false;
+        sword.AddComponent<RigidBody>().isKinematic = true;
+        _knife = sword.AddComponent<KnifeSlicer>();
+        // Its reference point (just behind the trigger's start) lies on the line of sight through the pointer.
+        _knife.OnCut = Report;
 
         var canvas = new GameObject("Sandbox overlay");
         canvas.AddComponent<Canvas>();
@@ -45,6 +75,9 @@ internal sealed class SandboxBlade : Behaviour
         _stats.shadowColor = new Color4f(0f, 0f, 0f, 0.55f);
     }
 
+    /// <summary>Main thread: a straight stroke from <paramref name="from"/> to <paramref name="to"/> (screen pixels) over <paramref name="seconds"/>.</summary>
+    public void Play(Vec2 from, Vec2 to, float seconds) => _scripted = new Stroke(from, to, seconds);
+
     protected override void Update()
     {
         if (Input.KeyPressed(Key.R))
@@ -53,68 +86,75 @@ internal sealed class SandboxBlade : Behaviour
             SandboxScene.Build();
             return;
         }
-        _frameMs = MathX.Lerp(_frameMs, Time.UnscaledDeltaTime * 1000f, 0.1f);
+        // Measured by the host (the scene's own frame time is fixed in screenshots), smoothed to be readable.
+        _frameMs = MathX.Lerp(_frameMs, Time.MeasuredFrameTime * 1000f, 0.1f);
+        _cpuMs = MathX.Lerp(_cpuMs, Time.MeasuredCpuTime * 1000f, 0.1f);
+        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms, CPU {_cpuMs:0.0} ms";
 
         var camera = Camera.Main;
         if (camera == null) return;
-        if (Input.PointerDown && !Input.PressTaken)
+        var (down, held, up, position) = Pointer();
+        if (down)
         {
-            _stroke.Clear();
-            _strokeStart = Input.PointerPosition;
+            _steering = true;
+            _last = position;
             _trailRenderer.Clear();
-        }
-        if (Input.PointerHeld)
-        {
-            _stroke.Add(Input.PointerPosition);
-            _trail.Position = camera.ScreenPointToRay(Input.PointerPosition).GetPoint(TrailDistance);
             _trailRenderer.emitting = true;
+            _trigger.Enabled = true;
         }
-        if (Input.PointerUp)
+        if (_steering && held) Steer(camera, position);
+        if (up && _steering)
         {
+            _steering = false;
             _trailRenderer.emitting = false;
-            if (_stroke.Count > 1) Cut(camera, _strokeStart, Input.PointerPosition);
-            _stroke.Clear();
-        }
-        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms";
-    }
-
-    /// <summary>Cuts everything the stroke from <paramref name="from"/> to <paramref name="to"/> (screen pixels) crosses.</summary>
-    public void Cut(Camera camera, Vec2 from, Vec2 to)
-    {
-        if (Vec2.Distance(from, to) < 12f) return;
-        if (StrokePlane.Of(camera.Transform.Position, camera.ScreenPointToRay(from).Direction, camera.ScreenPointToRay(to).Direction)
-            is not { } plane) return;
-        var normal = plane.Normal;
-
-        var targets = new HashSet<ISliceableNoRepeat>();
-        int samples = Math.Max(2, (int)(Vec2.Distance(from, to) / SampleSpacingPixels));
-        foreach (var point in _stroke.Count > samples ? _stroke : Enumerable.Range(0, samples + 1).Select(i => Vec2.Lerp(from, to, (float)i / samples)))
-        {
-            var ray = camera.ScreenPointToRay(point);
-            // Living characters' bones are trigger volumes, so triggers count.
-            if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, 200f, Layers.AllMask, hitTriggers: true)
-                && hit.Collider.GetComponentInParent<ISliceableNoRepeat>() is { } sample)
-                targets.Add(sample);
-        }
-
-        int sliceId = SliceIdProvider.GetNewSliceId();
-        foreach (var target in targets)
-        {
-            int trianglesIn = Triangles(((Component)target).GameObject);
-            target.Slice(plane, sliceId, result => Report(result, trianglesIn, normal));
+            _trigger.Enabled = false;
         }
     }
 
-    private void Report(SliceTryResult? result, int trianglesIn, Vec3 normal)
+    /// <summary>The scripted stroke while one plays, else the real pointer (a press an overlay button took does not count).</summary>
+    private (bool down, bool held, bool up, Vec2 position) Pointer()
     {
-        if (result is not { sliced: true, outObjectNeg: { } neg, outObjectPos: { } pos }) return;
-        // A small push apart so that a cut reads at once.
-        foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-normal * SeparationSpeed, ForceMode.VelocityChange);
-        foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(normal * SeparationSpeed, ForceMode.VelocityChange);
-        _lastCut = $"last cut: {trianglesIn:N0} triangles -> {Triangles(neg):N0} + {Triangles(pos):N0}\n" +
+        if (_scripted is not { } s) return (Input.PointerDown && !Input.PressTaken, Input.PointerHeld, Input.PointerUp, Input.PointerPosition);
+        bool first = s.Elapsed == 0f;
+        s.Elapsed += Time.DeltaTime;
+        float t = MathX.Clamp01(s.Elapsed / s.Seconds);
+        if (t >= 1f) _scripted = null;
+        return (first, true, t >= 1f, Vec2.Lerp(s.From, s.To, t));
+    }
+
+    /// <summary>The sword along the line of sight through the pointer, armed with the pointer's movement since the last frame.</summary>
+    private void Steer(Camera camera, Vec2 position)
+    {
+        var ray = camera.ScreenPointToRay(position);
+        var before = camera.ScreenPointToRay(_last);
+        _knife.Transform.SetPositionAndRotation(ray.GetPoint(Near), MathX.FromToRotation(Vec3.UnitY, ray.Direction));
+        _knife.SwipeVector = ray.Direction;
+        _knife.SwipeDirection = MathX.SafeNormalize(ray.GetPoint(StrokeDepth) - before.GetPoint(StrokeDepth), Vec3.Zero);
+        _knife.BeginNewSlice();
+        _trail.Position = ray.GetPoint(TrailDistance);
+        _last = position;
+    }
+
+    private void Report(SliceTryResult result)
+    {
+        if (result is not { outObjectNeg: { } neg, outObjectPos: { } pos }) return;
+        // A small push apart, across the cut, so that it reads at once.
+        var apart = MathX.SafeNormalize(Centre(pos) - Centre(neg), Vec3.UnitY);
+        foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-apart * SeparationSpeed, ForceMode.VelocityChange);
+        foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(apart * SeparationSpeed, ForceMode.VelocityChange);
+        _lastCut = $"last cut: {Triangles(neg):N0} + {Triangles(pos):N0} triangles\n" +
                    (Scene.Current.Repeatable
                        ? "no times in repeatable runs"
                        : $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms");
+    }
+
+    private static Vec3 Centre(GameObject go)
+    {
+        var renderers = go.GetComponentsInChildren<Renderer>();
+        if (renderers.Count == 0) return go.Transform.Position;
+        var sum = Vec3.Zero;
+        foreach (var r in renderers) sum += r.WorldBounds.center;
+        return sum / renderers.Count;
     }
 
     private static int Triangles(GameObject go) =>

@@ -1,6 +1,9 @@
 namespace Cleave.Sandbox;
 
-/// <summary>Cuts a few props by script, one stroke every half second, so a run without a person shows cuts too.</summary>
+/// <summary>
+/// Strokes the blade across a few props and characters by script, one stroke every half second, so a run without a
+/// person shows cuts too. Each stroke crosses its target's middle at an ordinary finger's speed.
+/// </summary>
 internal sealed class SandboxDemo : Behaviour
 {
     private static readonly (string target, Vec2 stroke)[] Strokes =
@@ -13,7 +16,14 @@ internal sealed class SandboxDemo : Behaviour
         ("Gunman", new(120f, -120f)),
         ("Capsule", new(160f, 30f)),
         ("Post", new(150f, 90f)),
+        ("Brawler", new(-150f, 60f)),
     ];
+
+    /// <summary>Seconds each stroke takes.</summary>
+    private const float StrokeSeconds = 0.25f;
+
+    /// <summary>The names of the stroked objects, in order.</summary>
+    public static IEnumerable<string> Targets => Strokes.Select(s => s.target);
 
     private int _next;
     private float _nextAt = 0.5f;
@@ -25,12 +35,13 @@ internal sealed class SandboxDemo : Behaviour
         var blade = GetComponent<SandboxBlade>();
         var (name, stroke) = Strokes[_next++];
         _nextAt += 0.5f;
-        var target = Scene.Active?.Find(name);
+        // A target that an earlier stroke passed is in pieces already: stroke across the piece that kept its place.
+        var target = Scene.Active?.Find(name) ?? Scene.Active?.Find(name + "_neg");
         if (camera == null || blade == null || target == null) return;
         // Characters are cut across the middle: aim at the hips, not at the feet.
         var aim = target.GetComponent<Animator>()?.hips?.Position + new Vec3(0f, 0.15f, 0f) ?? target.Transform.Position;
         var screen = camera.WorldToScreenPoint(aim);
         var centre = new Vec2(screen.X, screen.Y);
-        blade.Cut(camera, centre - stroke, centre + stroke);
+        blade.Play(centre - stroke, centre + stroke, StrokeSeconds);
     }
 }

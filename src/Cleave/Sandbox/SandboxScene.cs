@@ -1,6 +1,7 @@
 using Cleave.Game.Content;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
+using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 using Cleave.Game.UI;
 
@@ -8,8 +9,8 @@ namespace Cleave.Sandbox;
 
 /// <summary>
 /// The slicing sandbox: a lit yard with a dozen props of different kinds on a ground. Drag the pointer across
-/// anything to cut it with the plane through the camera and the stroke; the pieces fall and can be cut again.
-/// R puts everything back; E plays every effect.
+/// anything to cut it, as the stroke passes, with the plane of the stroke and the line of sight; the pieces fall and
+/// can be cut again. R puts everything back; E plays every effect.
 /// </summary>
 internal static class SandboxScene
 {
@@ -23,6 +24,7 @@ internal static class SandboxScene
     private static readonly Material Plastic = new("Plastic", new Color4f(0.25f, 0.45f, 0.9f));
     private static readonly Material PlasticCut = new("Plastic cut", new Color4f(0.95f, 0.95f, 0.98f));
     private static readonly Material Gold = new("Gold", new Color4f(1f, 0.78f, 0.25f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.25f, 0.17f, 0f) };
+    private static readonly Material Rope = new("Rope", new Color4f(0.55f, 0.45f, 0.3f));
     private static readonly Material GoldCut = new("Gold cut", new Color4f(1f, 0.9f, 0.55f));
 
     private static Mesh? _highPolySphere;
@@ -53,8 +55,10 @@ internal static class SandboxScene
                 new Vec3(-0.4f + (i == 2 ? 0.4f : i * 0.85f), 0.4f + (i == 2 ? 0.8f : 0f), 3.2f), Box(new Vec3(0.8f, 0.8f, 0.8f)), 6f);
         Prop("Gold bar", Cube.Create(new Vec3(1.1f, 0.3f, 0.45f), Vec3.Zero), Gold, GoldCut, new Vec3(2f, 0.15f, 2.6f), Box(new Vec3(1.1f, 0.3f, 0.45f)), 12f);
 
-        // Back row: a plank hanging from one end, a fine sphere of about 300,000 triangles.
-        var plank = Prop("Hanging plank", Cube.Create(new Vec3(3.2f, 0.16f, 0.4f), Vec3.Zero), Wood, WoodCut, new Vec3(-1.2f, 3.2f, 6.5f),
+        // Back row: a plank hanging by a rope from a gallows, a fine sphere of about 300,000 triangles.
+        var hook = new Vec3(-2.8f, 3.2f, 6.5f);
+        Gallows(hook);
+        var plank = Prop("Hanging plank", Cube.Create(new Vec3(3.2f, 0.16f, 0.4f), Vec3.Zero), Wood, WoodCut, hook + new Vec3(1.6f, 0f, 0f),
             Box(new Vec3(3.2f, 0.16f, 0.4f)), 6f);
         var hinge = plank.AddComponent<CharacterJoint>();
         hinge.anchor = new Vec3(-1.6f, 0f, 0f);
@@ -91,6 +95,7 @@ internal static class SandboxScene
         sliceable.defaultSliceMaterial = cut;
         sliceable.asynchronously = true;
         sliceable.delayBetweenSlices = 0.15f;
+        go.AddComponent<KnifeSliceableAsync>();
         go.AddComponent<FixMassAdvanced>();
         go.AddComponent<ReaplyForce>();
         go.AddComponent<SmoothSeparation>();
@@ -101,6 +106,32 @@ internal static class SandboxScene
     {
         var character = CharacterFactory.Create(position, MathX.Euler(0f, yaw, 0f), skin, weapon, name: name);
         character.GetComponent<Animator>()!.SetBool(HumanoidClips.HasGun, aim);
+        character.AddComponent<AdderSliceableAsync>();
+    }
+
+    /// <summary>
+    /// What the plank hangs from: a post beside it, a beam over the hinge and a short rope down to it, so that a piece
+    /// left on the hinge is seen to hang. Solid, not cuttable.
+    /// </summary>
+    private static void Gallows(Vec3 hook)
+    {
+        const float beamHeight = 0.9f;
+        var top = hook + new Vec3(0f, beamHeight, 0f);
+        var post = new Vec3(hook.X - 0.6f, top.Y * 0.5f, hook.Z);
+        Fixture("Gallows post", new Vec3(0.22f, top.Y + 0.11f, 0.22f), post + new Vec3(0f, 0.055f, 0f), Wood, solid: true);
+        Fixture("Gallows beam", new Vec3(0.95f, 0.2f, 0.2f), new Vec3(hook.X - 0.2f, top.Y, hook.Z), Wood, solid: true);
+        // The rope is drawn only: a collider at the hinge would push the plank against its joint.
+        Fixture("Rope", new Vec3(0.05f, beamHeight - 0.15f, 0.05f), hook + new Vec3(0f, beamHeight * 0.5f + 0.025f, 0f), Rope, solid: false);
+    }
+
+    /// <summary>A fixed box that nothing cuts; a solid one has a static collider of its size.</summary>
+    private static void Fixture(string name, Vec3 size, Vec3 position, Material material, bool solid)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<MeshFilter>().SharedMesh = Cube.Create(size, Vec3.Zero);
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        if (solid) go.AddComponent<BoxCollider>().Size = size;
     }
 
     private static Action<GameObject> Box(Vec3 size) => go => go.AddComponent<BoxCollider>().Size = size;

@@ -1,4 +1,5 @@
 using Cleave.Game.Game;
+using Cleave.Game.Player;
 using Cleave.Game.Rewards;
 using Cleave.Game.Slicing;
 using Cleave.Game.Tests.Game;
@@ -54,9 +55,9 @@ public sealed class ChestTests : GameSceneTest
         // The crate at 9 units is pushed away and can no longer be cut; the one at 11 is left alone.
         Host.Step(3);
         Assert.True(Body(near).Velocity.Length() > 1f, $"the near crate moves at {Body(near).Velocity.Length()}");
-        Assert.Null(near.GetComponent<BladeContact>());
+        Assert.Null(near.GetComponent<KnifeSliceableAsync>());
         Assert.True(Body(far).Velocity.Length() < 0.05f);
-        Assert.NotNull(far.GetComponent<BladeContact>());
+        Assert.NotNull(far.GetComponent<KnifeSliceableAsync>());
 
         // The bar: shown 0.3 s after the burst, cuttable 0.5 s after that, 3 units higher and full size.
         StepTo(burstAt + 0.28f);

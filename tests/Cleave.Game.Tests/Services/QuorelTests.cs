@@ -26,7 +26,7 @@ public sealed class QuorelTests : SceneTest
         var levelEvent = Assert.Single(_flurry.Calls);
         Assert.Equal("LevelStarted", levelEvent.Args["event"]);
         Assert.Equal(new Dictionary<string, int> { ["LEVEL_NUMBER"] = 12 }, levelEvent.Args["params"]);
-        Assert.Contains("round_start 12 5", log.Messages(LogLevel.Info));
+        Assert.Contains("round_start 12 5", log.Messages(LogLevel.Debug));
 
         var lines = File.ReadAllLines(Path.Combine(DataDir, "analytics", "gameanalytics.jsonl"));
         Assert.Contains("00012", Assert.Single(lines));

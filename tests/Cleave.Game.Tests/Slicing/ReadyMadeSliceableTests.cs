@@ -1,3 +1,4 @@
+using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Tests.Slicing;
@@ -47,15 +48,15 @@ public sealed class ReadyMadeSliceableTests : SceneTest
     }
 
     [Fact]
-    public void Adder_GivesEachRigidBodyChildOneBladeContact()
+    public void Adder_GivesEachRigidBodyChildOneKnifeSliceableAsync()
     {
         var root = new GameObject("root");
         root.AddComponent<RigidBody>();
         for (int i = 0; i < 3; i++) new GameObject("c" + i, root.Transform).AddComponent<RigidBody>();
-        root.Transform.GetChild(1).GameObject.AddComponent<BladeContact>();
+        root.Transform.GetChild(1).GameObject.AddComponent<KnifeSliceableAsync>();
         root.AddComponent<AdderSliceableAsync>();
         Host.Step();
-        Assert.Null(root.GetComponent<BladeContact>());
-        Assert.All(root.Transform.Children, c => Assert.Single(c.GameObject.GetComponents<BladeContact>()));
+        Assert.Null(root.GetComponent<KnifeSliceableAsync>());
+        Assert.All(root.Transform.Children, c => Assert.Single(c.GameObject.GetComponents<KnifeSliceableAsync>()));
     }
 }

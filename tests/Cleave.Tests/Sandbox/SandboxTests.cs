@@ -3,41 +3,112 @@ using Cleave.Sandbox;
 
 namespace Cleave.Tests.Sandbox;
 
-/// <summary>The sandbox's strokes on the headless host: the whole road of a cut with real physics (cut at once, so the run repeats).</summary>
+/// <summary>
+/// The sandbox on the headless host: the whole road of a cut with the game's blade and real physics (cut at once, so
+/// the run repeats).
+/// </summary>
 [Collection(HeadlessCollection.Name)]
 public sealed class SandboxTests
 {
     [Fact]
-    public void Strokes_CutProps_AndThePiecesSettleOnTheGround()
+    public void PointerStrokes_CutPropsAsTheyPass_AndThePiecesSettleOnTheGround()
+    {
+        RunSandbox(demo: false, host =>
+        {
+            var camera = Camera.Main!;
+            string[] targets = ["Crate", "Melon", "Post", "Capsule", "Gold bar", "Ring"];
+            foreach (var name in targets)
+            {
+                var target = host.Scene.Find(name);
+                if (target == null) continue; // an earlier stroke passed it too
+                var s = camera.WorldToScreenPoint(target.Transform.Position);
+                var centre = new Vec2(s.X, s.Y);
+                // Down beside the target, across it at an ordinary finger's speed, and no further: it is cut on the way.
+                host.Press(centre - new Vec2(20f, 40f));
+                host.Step();
+                for (int i = 1; i <= 10; i++)
+                {
+                    host.Move(centre + new Vec2(-20f + 4f * i, -40f + 8f * i));
+                    host.Step();
+                }
+                Assert.True(WasCut(host, name), $"the stroke across {name} did not cut it");
+                host.Release();
+                host.StepSeconds(0.3f);
+            }
+            host.StepSeconds(4f);
+
+            foreach (var body in host.Scene.FindAll<RigidBody>())
+            {
+                var p = body.Transform.Position;
+                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{body.Name} left the world");
+                foreach (var collider in body.GetComponentsInChildren<Collider>().Where(c => c.AttachedRigidBody == body && !c.IsTrigger))
+                    Assert.True(collider.Bounds.Min.Y > -0.03f, $"{body.Name} sank into the ground (its collider reaches {collider.Bounds.Min.Y})");
+            }
+        });
+    }
+
+    [Fact]
+    public void Demo_EveryScriptedStrokeCutsItsTarget()
+    {
+        RunSandbox(demo: true, host =>
+        {
+            host.StepSeconds(6f);
+            foreach (var name in SandboxDemo.Targets)
+                Assert.True(WasCut(host, name), $"the stroke across {name} did not cut it");
+        });
+    }
+
+    /// <summary>The object is in pieces: none has its name any more (a cut object becomes "_neg", its clone "_pos").</summary>
+    private static bool WasCut(HeadlessHost host, string name) =>
+        host.Scene.Find(name) == null && host.Scene.FindAll<Transform>().Any(t => t.Name.StartsWith(name + "_", StringComparison.Ordinal));
+
+    private static void RunSandbox(bool demo, Action<HeadlessHost> run)
+    {
+        var data = Directory.CreateTempSubdirectory("cleave-sandbox").FullName;
+        using var log = Log.Capture();
+        using (var host = new HeadlessHost(dataFolder: data))
+        {
+            SandboxScene.Build(demo);
+            foreach (var sliceable in host.Scene.FindAll<SliceableBase>()) sliceable.asynchronously = false;
+            host.Step(10);
+            run(host);
+        }
+        Directory.Delete(data, true);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact(Skip = "the skeleton switch is moving onto the sandbox's real blade")]
+    public void SkeletonCuts_LetTheCutOffPartsFall_AndSettle()
     {
         var data = Directory.CreateTempSubdirectory("cleave-sandbox").FullName;
         using var log = Log.Capture();
         using (var host = new HeadlessHost(dataFolder: data))
         {
             SandboxScene.Build();
-            foreach (var sliceable in host.Scene.FindAll<SliceableBase>()) sliceable.asynchronously = false;
+            foreach (var slicer in host.Scene.FindAll<Game.SkeletonSlicer.SkeletonMeshSlicer>()) slicer.Asynchronously = false;
             host.Step(10);
             var blade = host.Scene.FindFirst<SandboxBlade>()!;
+            // blade.skeletonCuts = true;
             var camera = Camera.Main!;
-            string[] targets = ["Crate", "Melon", "Post", "Capsule", "Gold bar", "Ring"];
-            foreach (var name in targets)
-            {
-                var target = host.Scene.Find(name)!;
-                var s = camera.WorldToScreenPoint(target.Transform.Position);
-                var centre = new Vec2(s.X, s.Y);
-                blade.Cut(camera, centre - new Vec2(15f, 30f), centre + new Vec2(15f, 30f));
-                host.StepSeconds(0.3f);
-            }
+            var brawler = host.Scene.Find("Brawler")!;
+            var hips = brawler.GetComponent<Animator>()!.hips!.Position;
+            var s = camera.WorldToScreenPoint(hips + new Vec3(0f, 0.15f, 0f));
+            var centre = new Vec2(s.X, s.Y);
+            // blade.Cut(camera, centre - new Vec2(150f, 40f), centre + new Vec2(150f, 40f));
             host.StepSeconds(4f);
 
-            foreach (var name in targets)
-                Assert.NotNull(host.Scene.Find(name + "_pos"));
-            foreach (var body in host.Scene.FindAll<RigidBody>())
+            var slicerOfBrawler = brawler.GetComponent<Game.SkeletonSlicer.SkeletonMeshSlicer>()!;
+            Assert.True(slicerOfBrawler.HasCut);
+            var parked = slicerOfBrawler.cutOffParts!;
+            var bodies = parked.GetComponentsInChildren<RigidBody>();
+            Assert.NotEmpty(bodies);
+            foreach (var body in bodies)
             {
-                var p = body.Transform.Position;
-                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{body.Name} left the world");
-                foreach (var collider in body.GetComponentsInChildren<Collider>().Where(c => c.AttachedRigidBody == body))
-                    Assert.True(collider.Bounds.Min.Y > -0.03f, $"{body.Name} sank into the ground (its collider reaches {collider.Bounds.Min.Y})");
+                Assert.False(body.isKinematic);
+                Assert.True(MathX.IsFinite(body.Transform.Position), $"{body.Name} left the world");
+                foreach (var collider in body.GetComponents<Collider>())
+                    Assert.True(collider.Bounds.Min.Y > -0.03f && collider.Bounds.Max.Y < 0.8f,
+                        $"{body.Name} does not rest on the ground (its collider spans {collider.Bounds.Min.Y} to {collider.Bounds.Max.Y})");
             }
         }
         Directory.Delete(data, true);

@@ -1,0 +1,26 @@
+namespace Cleave.Slicing.Triangulation;
+
+/// <summary>
+/// The cap triangulation and texture rule for callers that hold a flat outline of their own (the skeleton slicer):
+/// the same ear clipping and unit-square fit that the object slicer gives a lone cap loop. Pure: any thread.
+/// </summary>
+public static class OutlineFill
+{
+    /// <summary>
+    /// Triangles filling a simple outline of at least three points, as positions into <paramref name="points"/>:
+    /// the loop is clipped in both turning senses and the fuller result is kept, so concave outlines fill without
+    /// overlaps. All triangles face the same way; which way follows from the outline's turning sense.
+    /// </summary>
+    public static List<int> Triangulate(Vec2[] points)
+    {
+        if (points.Length < 3) return [];
+        var positions = new int[points.Length];
+        for (int i = 0; i < positions.Length; i++) positions[i] = i;
+        var right = EarClipper<LoopEarRule>.ClipInLoopOrder(points, positions, new LoopEarRule(true));
+        var left = EarClipper<LoopEarRule>.ClipInLoopOrder(points, positions, new LoopEarRule(false));
+        return right.Count >= left.Count ? right : left;
+    }
+
+    /// <summary>Texture coordinates fitted into the unit square, keeping the aspect ratio (see <see cref="CapAttributes.TextureCoordinates"/>).</summary>
+    public static Vec2[] TextureCoordinates(Vec2[] points) => CapAttributes.TextureCoordinates(points);
+}

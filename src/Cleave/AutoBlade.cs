@@ -1,0 +1,167 @@
+using Cleave.Game.Combat;
+using Cleave.Game.Content;
+using Cleave.Game.Game;
+using Cleave.Game.Pieces;
+using Cleave.Game.Player;
+using Cleave.Game.Rewards;
+using Cleave.Game.Slicing;
+
+namespace Cleave;
+
+/// <summary>
+/// The built-in player's sword hand. When a melee fighter (the engaged target first) or a loose prop comes within the
+/// blade's reach ahead, it waits a moment as a person would, puts the finger down beside the target and drags it across
+/// at once (a finger that rests while the blade flies out would spend the touch on a still blade), then lifts it.
+/// Reaction times, stroke angles, lengths and speeds come from a seeded random source, so a seeded run repeats. It
+/// steers through the scene input's scripted pointer. Per frame, main thread.
+/// </summary>
+internal sealed class AutoBlade : Behaviour
+{
+    /// <summary>Strokes at one target before it is left alone.</summary>
+    private const int TriesPerTarget = 3;
+
+    /// <summary>How near the blade's line a target's middle must pass to be cut, world units.</summary>
+    private const float Reach = 0.6f;
+
+    private System.Random _random = null!;
+    private bool _held;
+    private Vec2 _position;
+    private Stroke? _stroke;
+    private float _idleUntil;
+    private readonly Dictionary<Component, int> _tries = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>One stroke at a target: after a reaction time, pressed and dragged across it.</summary>
+    private sealed class Stroke(Component target, float start, float sweep, Vec2 across)
+    {
+        public readonly Component Target = target;
+        public readonly float PressAt = start, ReleaseAt = start + sweep;
+        public readonly Vec2 Across = across;
+    }
+
+    protected override void OnEnable() => GameObject.Scene!.Input.ScriptedPointer = () => (_held, _position);
+
+    protected override void OnDisable()
+    {
+        if (GameObject.Scene is { } scene) scene.Input.ScriptedPointer = null;
+    }
+
+    protected override void Start() => _random = new System.Random(Rng.Range(0, int.MaxValue));
+
+    protected override void Update()
+    {
+        float now = Time.RealTimeSinceStart;
+        var player = GameCore.Instance?.PlayerController?.player;
+        var camera = GameCamera.Instance?.MainCamera;
+        if (player == null || camera == null || GameCore.Instance!.State != RunState.Playing || !player.EnableControls)
+        {
+            _held = false;
+            _stroke = null;
+            return;
+        }
+        if (_stroke == null)
+        {
+            if (now < _idleUntil || Choose(player, camera) is not { } target) return;
+            float angle = Range(-35f, 35f) * MathX.Deg2Rad;
+            float length = Range(0.2f, 0.3f) * Screen.Width;
+            var across = new Vec2(MathF.Cos(angle), MathF.Sin(angle)) * length * (_random.Next(2) == 0 ? 1f : -1f);
+            _stroke = new Stroke(target, now + Range(0.12f, 0.3f), Range(0.25f, 0.35f), across);
+            _tries[target] = _tries.GetValueOrDefault(target) + 1;
+        }
+        Play(_stroke, player, camera, now);
+    }
+
+    private void Play(Stroke stroke, PlayerCharacter player, Camera camera, float now)
+    {
+        if (now < stroke.PressAt) return;
+        if (now >= stroke.ReleaseAt || !stroke.Target.Alive())
+        {
+            _held = false;
+            _stroke = null;
+            _idleUntil = now + Range(0.15f, 0.35f);
+            return;
+        }
+        // Aimed afresh each frame: the target slides across the screen as the player runs or leaps.
+        var aim = AimPoint(player, camera, Centre(stroke.Target));
+        float t = MathX.Clamp01((now - stroke.PressAt) / (stroke.ReleaseAt - stroke.PressAt));
+        _position = aim + stroke.Across * (t - 0.5f);
+        _held = true;
+    }
+
+    /// <summary>The engaged melee target when it is in reach, else the nearest melee fighter or prop in reach; null when none.</summary>
+    private Component? Choose(PlayerCharacter player, Camera camera)
+    {
+        var controller = GameCore.Instance!.PlayerController!;
+        if (controller.activeTarget is { } engaged && IsLiveMelee(engaged) && InReach(player, camera, engaged)) return engaged;
+        Component? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var candidate in Candidates())
+        {
+            if (!InReach(player, camera, candidate)) continue;
+            float d = Vec3.Distance(player.Transform.Position, Centre(candidate));
+            if (d < bestDistance) (best, bestDistance) = (candidate, d);
+        }
+        return best;
+    }
+
+    private IEnumerable<Component> Candidates()
+    {
+        var scene = Scene.Active!;
+        foreach (var enemy in scene.FindAll<EnemyCharacter>())
+            if (IsLiveMelee(enemy)) yield return enemy;
+        foreach (var prop in scene.FindAll<ObjectSlicerSample>())
+        {
+            if (prop.IsDead || prop.GetComponent<KnifeSliceableAsync>() == null) continue;
+            // A prop whose collider is off (the golden bar while it rises) cannot be touched yet.
+            if (prop.GetComponent<Collider>() is not { Enabled: true }) continue;
+            // The golden bar is struck once: its pieces would pay too, but they are let fall, so that a run pays the
+            // finish's 10 and the bar's 10.
+            if (prop.GetComponentInParent<Case>() != null && prop.GetComponent<GoldenBar>() == null) continue;
+            yield return prop;
+        }
+    }
+
+    private static bool IsLiveMelee(EnemyCharacter enemy) =>
+        !enemy.isDead && (!enemy.weapon.Alive() || enemy.weapon!.IsMelee) &&
+        enemy.GetComponent<CharacterSlicerSample>() is { IsDead: false };
+
+    /// <summary>
+    /// Ahead, with its aim point well inside the control circle (room to stroke across), and the attack pose's blade
+    /// passing within reach of it there; not given up on.
+    /// </summary>
+    private bool InReach(PlayerCharacter player, Camera camera, Component target)
+    {
+        if (_tries.GetValueOrDefault(target) >= TriesPerTarget) return false;
+        var x = Centre(target);
+        if (Vec3.Dot(x - player.Transform.Position, player.Transform.Forward) <= 0f) return false;
+        var aim = AimPoint(player, camera, x);
+        if (Vec2.Distance(aim, new Vec2(player.center.X, player.center.Y)) > 0.8f * player.ControlRadius) return false;
+        var (position, rotation) = player.AttackPose(camera, new Vec3(aim, 0f));
+        // The sword runs along its own up, which leans within the pose.
+        var lean = player.GetComponentInChildren<KnifeSlicer>()?.Transform.LocalRotation ?? Quat.Identity;
+        var along = Vec3.Transform(Vec3.UnitY, rotation * lean);
+        float t = Math.Clamp(Vec3.Dot(x - position, along), 0f, PlayerRig.BladeLength);
+        return Vec3.Distance(position + along * t, x) < Reach;
+    }
+
+    /// <summary>
+    /// The screen point whose line of sight runs parallel to the line from the swordsman's pivot to
+    /// <paramref name="x"/>: there the attack pose puts the blade's base on that line, and the stroke's plane, which
+    /// holds the base and the line of sight, runs through the target.
+    /// </summary>
+    private static Vec2 AimPoint(PlayerCharacter player, Camera camera, Vec3 x)
+    {
+        var direction = MathX.SafeNormalize(x - player.Transform.Position, player.Transform.Forward);
+        return Screen2(camera.WorldToScreenPoint(camera.Transform.Position + direction));
+    }
+
+    private static Vec2 Screen2(Vec3 s) => new(s.X, s.Y);
+
+    /// <summary>Where a target is cut: a fighter across the belly, a prop through its middle.</summary>
+    private static Vec3 Centre(Component target) => target switch
+    {
+        EnemyCharacter enemy when enemy.GetComponent<Animator>()?.hips is { } hips => hips.Position + new Vec3(0f, 0.2f, 0f),
+        _ => target.GetComponent<Renderer>()?.WorldBounds.center ?? target.Transform.Position,
+    };
+
+    private float Range(float min, float max) => min + (max - min) * (float)_random.NextDouble();
+}

@@ -1,0 +1,229 @@
+using Cleave.Game.Content;
+using Cleave.Game.Game;
+using Cleave.Game.Player;
+using Cleave.Game.Slicing;
+
+namespace Cleave.Game.Tests.Player;
+
+[Collection(SceneCollection.Name)]
+public sealed class BladeContactTests : SceneTest
+{
+    /// <summary>A bare sword: a thick trigger box along its +y on a kinematic body, its reference point at its middle.</summary>
+    private static KnifeSlicer BareKnife(Vec3 position)
+    {
+        var go = new GameObject("Sword") { Layer = GameLayers.Slicer };
+        go.Transform.Position = position;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vec3(0.3f, 2f, 0.3f);
+        box.IsTrigger = true;
+        go.AddComponent<RigidBody>().isKinematic = true;
+        var knife = go.AddComponent<KnifeSlicer>();
+        knife._origin = Vec3.Zero;
+        return knife;
+    }
+
+    private static Vec3 Away => new(0f, 0f, -50f);
+
+    [Fact]
+    public void ScriptedSwipeOverACrate_GivesTwoPiecesCutByTheStrokesPlane()
+    {
+        var player = SwordFixture.Swordsman(Host);
+        var camera = Camera.Main!;
+        var row = new Vec2(540f, 900f);
+        var reach = camera.ScreenPointToRay(row).Direction;
+        var cratePosition = player.Transform.Position + (PlayerRig.SwingRadius + 1f) * reach;
+        var crate = SwordFixture.Crate(cratePosition);
+        Host.Step();
+
+        Host.Press(row - new Vec2(350f, 0f));
+        Host.Step();
+        for (int i = 1; i <= 40 && Host.Scene.Find("Crate_pos") == null; i++)
+        {
+            Host.Move(row + new Vec2(-350f + 17.5f * i, 0f));
+            Host.Step();
+        }
+        for (int i = 0; i < 3; i++) // the stroke runs on through the pieces
+        {
+            Host.Move(Input.PointerPosition + new Vec2(17.5f, 0f));
+            Host.Step();
+        }
+
+        var (plane, sliceId) = Assert.Single(crate.Requests);
+        Assert.True(sliceId > 0);
+        var report = Assert.Single(crate.Reports);
+        Assert.True(report is { sliced: true });
+        // The stroke ran sideways across the screen: its plane holds the world's sideways direction and the line of sight.
+        Assert.Equal(0f, Vec3.Dot(plane.Normal, Vec3.UnitX), 3);
+        Assert.Equal(0f, Vec3.Dot(plane.Normal, reach), 2);
+
+        // The blade ran on through both pieces without cutting them again.
+        Assert.Equal(["Crate_neg", "Crate_pos"], Host.Scene.RootObjects.Select(r => r.Name).Where(n => n.StartsWith("Crate")).Order());
+        var neg = Host.Scene.Find("Crate_neg")!;
+        var pos = Host.Scene.Find("Crate_pos")!;
+        foreach (var (piece, side) in (ReadOnlySpan<(GameObject, float)>)[(neg, -1f), (pos, 1f)])
+        {
+            var mesh = piece.GetComponent<MeshFilter>()!.SharedMesh!;
+            var toWorld = Mat4x4.CreateTranslation(cratePosition); // where both pieces were made; they fall since
+            foreach (var v in mesh.Vertices)
+            {
+                float distance = Plane3.DotCoordinate(plane, Vec3.Transform(v, toWorld));
+                Assert.True(distance * side > -1e-3f, $"{piece.Name} has a vertex {distance} from the plane on the wrong side");
+            }
+        }
+    }
+
+    [Fact]
+    public void TwoContactsInOneCut_MakeOneRequest_AndTheNextContactAfterTheReportCutsAgain()
+    {
+        var crate = SwordFixture.Crate(Vec3.Zero, 2f);
+        var a = BareKnife(new Vec3(-0.5f, 0f, 0f));
+        var b = BareKnife(new Vec3(0.5f, 0f, 0f));
+        foreach (var knife in (ReadOnlySpan<KnifeSlicer>)[a, b])
+        {
+            knife.SwipeDirection = Vec3.UnitY;
+            knife.SwipeVector = Vec3.UnitZ;
+        }
+        Host.Step(3);
+        var single = Assert.Single(crate.Requests);
+        Assert.True(Vec3.Distance(Vec3.UnitX, single.plane.Normal) < 1e-5f, $"normal {single.plane.Normal}");
+
+        // The sword leaves and touches the first piece again once the cut has cleared.
+        var piece = Host.Scene.Find("Crate_neg")!;
+        a.Transform.Position = Away;
+        b.Transform.Position = Away;
+        Host.StepSeconds(KnifeSliceableAsync.ClearDelay + 0.05f);
+        a.Transform.Position = piece.GetComponent<Renderer>()!.WorldBounds.center;
+        a.SwipeDirection = Vec3.UnitX;
+        a.BeginNewSlice();
+        Host.Step(3);
+        Assert.Equal(2, crate.Requests.Count);
+    }
+
+    [Fact]
+    public void BladeRunningOnThroughItsCut_DoesNotCutThePiecesAgain()
+    {
+        SwordFixture.Crate(Vec3.Zero, 2f);
+        var knife = BareKnife(new Vec3(-0.8f, 0f, 0f));
+        knife.SwipeDirection = Vec3.UnitY;
+        knife.SwipeVector = Vec3.UnitZ;
+        // The sword sweeps on through the crate, each frame a new swing at a new place.
+        for (int i = 0; i < 16; i++)
+        {
+            knife.Transform.Position += new Vec3(0.1f, 0f, 0f);
+            knife.BeginNewSlice();
+            Host.Step();
+        }
+        Assert.Equal(["Crate_neg", "Crate_pos"], Host.Scene.RootObjects.Select(r => r.Name).Where(n => n.StartsWith("Crate")).Order());
+    }
+
+    [Fact]
+    public void RequestDroppedWithoutAReport_FreesTheContactAfterHalfASecond()
+    {
+        var crate = SwordFixture.Crate(Vec3.Zero);
+        crate.drop = true;
+        var contact = crate.GetComponent<KnifeSliceableAsync>()!;
+        var knife = BareKnife(Vec3.Zero);
+        knife.SwipeDirection = Vec3.UnitY;
+        knife.SwipeVector = Vec3.UnitZ;
+        Host.Step(3);
+        Assert.Single(crate.Requests);
+        Assert.True(contact.IsSlicing);
+        Host.StepSeconds(KnifeSliceableAsync.ReportTimeout - 0.1f);
+        Assert.True(contact.IsSlicing);
+        Host.StepSeconds(0.15f);
+        Assert.False(contact.IsSlicing);
+
+        knife.Transform.Position = Away;
+        Host.Step(2);
+        knife.Transform.Position = Vec3.Zero;
+        Host.Step(3);
+        Assert.Equal(2, crate.Requests.Count);
+    }
+
+    [Fact]
+    public void StillBlade_AsksForNoCut_AndTheContactClearsAsAnUnslicedOne()
+    {
+        var crate = SwordFixture.Crate(Vec3.Zero);
+        var contact = crate.GetComponent<KnifeSliceableAsync>()!;
+        var knife = BareKnife(Vec3.Zero);
+        knife.SwipeVector = Vec3.UnitZ; // SwipeDirection stays zero: the finger rests
+        using var log = Log.Capture();
+        Host.Step(3);
+        Assert.Empty(crate.Requests);
+        Assert.True(contact.IsSlicing);
+        Host.StepSeconds(KnifeSliceableAsync.ClearDelay + 0.05f);
+        Assert.False(contact.IsSlicing);
+        Assert.Null(Host.Scene.Find("Crate_pos"));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void KnockOfMinus20_ComesBackToRestWithoutSpinning()
+    {
+        var knife = SwordFixture.Knife(SwordFixture.Swordsman(Host));
+        var model = knife.swordTransform!;
+        var rest = model.LocalRotation;
+        knife.OffsetSword(-20f);
+        float previous = MathX.Angle(rest, model.LocalRotation);
+        Assert.InRange(previous, 20f, 40f);
+        int frames = (int)MathF.Ceiling(20f * MathF.Sqrt(3f) / KnifeSlicer.normalizeSpeed / Host.FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step();
+            float angle = MathX.Angle(rest, model.LocalRotation);
+            Assert.True(angle <= previous + 1e-3f, $"frame {i}: {angle}° from rest after {previous}°");
+            previous = angle;
+        }
+        Assert.Equal(Vec3.Zero, knife.Knock);
+        Assert.True(MathX.Angle(rest, model.LocalRotation) < 0.05f);
+        Assert.Contains(HapticPulse.MediumImpact, Haptics.Recorded);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void GroundMarker_ShowsWhereTheBladePointsAtTheGround_AndHidesWithoutGround(bool ground)
+    {
+        if (ground)
+        {
+            var floor = new GameObject("Ground") { Layer = GameLayers.Ground };
+            var box = floor.AddComponent<BoxCollider>();
+            box.Size = new Vec3(40f, 1f, 40f);
+            box.Center = new Vec3(0f, -0.5f, 0f);
+        }
+        var player = SwordFixture.Swordsman(Host);
+        var knife = SwordFixture.Knife(player);
+        var marker = knife._groundVfx!;
+        // Point the blade straight down from its rest place.
+        player.GetComponentInChildren<SlicerController>()!.Transform.Rotation = MathX.FromToRotation(Vec3.UnitY, -Vec3.UnitY);
+        Host.Step(3);
+        Assert.Equal(ground, marker.ActiveSelf);
+        if (ground) Assert.Equal(0f, marker.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void SlicedPieces_ArePushedUpAndAwayAfterTheFight()
+    {
+        var player = SwordFixture.Swordsman(Host);
+        var character = CharacterFactory.Create(new Vec3(0f, 0f, 4f), MathX.Euler(0f, 180f, 0f));
+        var sample = character.GetComponent<Cleave.Game.Pieces.CharacterSlicerSample>()!;
+        sample.asynchronously = false;
+        Host.Step(2);
+        sample.Slice(new Plane3(Vec3.UnitY, -1f), 1, null);
+        Host.Step();
+        Physics.Gravity = Vec3.Zero;
+        try
+        {
+            player.AddForceSclicedObject();
+            Host.Step(2);
+            var push = Vec3.Transform(player.Transform.Forward, MathX.AngleAxis(-30f, player.Transform.Right));
+            var bodies = Host.Scene.FindAll<RigidBody>().Where(b => b.CompareTag("Dead")).ToList();
+            Assert.NotEmpty(bodies);
+            Assert.All(bodies, b => Assert.True(Vec3.Dot(b.Velocity, push) > 0.5f, $"{b.Name} moves {b.Velocity}"));
+        }
+        finally
+        {
+            Physics.Gravity = new Vec3(0f, -9.81f, 0f);
+        }
+    }
+}
