@@ -19,9 +19,10 @@ namespace Cleave.Game.Content;
 /// </code>
 /// The bar's object rises <see cref="GoldenBar.RiseHeight"/> units from the chest's opening, but its ingot (mesh,
 /// collider and glow) hangs <see cref="BarHang"/> below the object, growing with it: so the bar comes up out of the
-/// chest and floats just above it, at <see cref="BarHeight"/>, where the swordsman's blade reaches it (his blade
-/// points at most some 10° above the horizontal from his pivot, 3 m up, and fighters are struck about 8 units ahead;
-/// with the chest some 6 units beyond the finish waypoint the bar is there). Main thread.
+/// chest and floats above it at <see cref="BarHeight"/>, where the swordsman's blade reaches it. From his pivot 3 m
+/// up the attack pose strikes ahead and downward, as at a fighter's belly 8 units off; with the chest 5.6 units
+/// beyond the finish waypoint (some 7.5 from where he stops) the built-in player cuts a bar up to about 1.8 m high,
+/// none at 1.9 m. Main thread.
 /// </summary>
 public static class ChestContent
 {
@@ -32,7 +33,7 @@ public static class ChestContent
     public const float RimHeight = 0.9f;
 
     /// <summary>Height of the risen bar's centre above the chest's feet, world units.</summary>
-    public const float BarHeight = 1.35f;
+    public const float BarHeight = 1.65f;
 
     /// <summary>How far the ingot hangs below the bar's object, in the model's units.</summary>
     public const float BarHang = (RimHeight * Size + GoldenBar.RiseHeight - BarHeight) / Size;
