@@ -230,7 +230,7 @@ public sealed class GameUI : Behaviour
         coin.ScaleTo(1f, 0.2f).SetUpdate(true);
     }
 
-    /// <summary>A "+10" label at a world point that grows, flies to the money counter\'s coin and goes (<see cref="MoneyTextObject"/>).</summary>
+    /// <summary>A "+10" label at a world point that grows, flies to the money counter's coin and goes (<see cref="MoneyTextObject"/>).</summary>
     public void SpawnMoneyText(Vec3 worldPosition)
     {
         var camera = GameCamera.Instance?.MainCamera;
