@@ -37,7 +37,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     /// <summary>Raised at the first cut.</summary>
     public Action? OnDeath;
 
-    /// <summary>The end-of-level wait after the first cut, while it runs.</summary>
+    /// <summary>The end-of-level wait, started by the first cut.</summary>
     [NonSerialized] private FrameTask? _endLevel;
 
     /// <summary>The first cut has happened.</summary>
