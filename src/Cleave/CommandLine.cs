@@ -28,6 +28,8 @@ public sealed class CommandLine
             (o => o.Headless || o.Screenshot != null, "works only with --headless or --screenshot (play in the window is not seeded)")),
         Value("--screenshot", "PATH", "a file name", (o, v) => { o.Screenshot = v; return v.Length > 0; },
             (o => !o.Headless, "needs the window; drop --headless"), (o => o.Frames != null, "needs --frames N")),
+        Flag("--dev", o => o.Dev = true, (o => !o.Sandbox, "plays the game; drop --sandbox")),
+        Value("--size", "WxH", "a window size WxH, each from 64 to 8192 pixels", WindowSize, (o => !o.Headless, "needs the window; drop --headless")),
         Flag("--verbose", o => o.Verbose = true),
         Flag("--help", o => o.Help = true),
     ];
@@ -61,6 +63,13 @@ public sealed class CommandLine
 
     public int Seed { get; private set; } = 1;
     public string? Screenshot { get; private set; }
+
+    /// <summary>The developer panel can be opened (Tab); it overwrites the stored level.</summary>
+    public bool Dev { get; private set; }
+
+    /// <summary>The window's size in pixels.</summary>
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
 
     /// <summary>Shows the system's own log lines (debug and up) on the console, not only warnings and errors.</summary>
     public bool Verbose { get; private set; }
@@ -124,6 +133,12 @@ public sealed class CommandLine
         else if (!WholeNumber(parts[1], first, int.MaxValue, n => last = n)) return false;
         (options._firstLevel, options._lastLevel) = (first, last);
         return true;
+    }
+
+    private static bool WindowSize(CommandLine o, string text)
+    {
+        var parts = text.Split('x');
+        return parts.Length == 2 && WholeNumber(parts[0], 64, 8192, n => o.Width = n) && WholeNumber(parts[1], 64, 8192, n => o.Height = n);
     }
 
     private static Row Flag(string name, Action<CommandLine> set, params (Func<CommandLine, bool>, string)[] rules) =>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Cleave.Game.Game;
+using Cleave.Game.UI;
 
 namespace Cleave;
 
@@ -64,6 +65,7 @@ public static class Program
             return null;
         }
         GameScene.Build();
+        if (GameUI.Instance is { } ui) ui.DeveloperMode = options.Dev;
         int? first = options.Autoplay ? options.FirstLevel : options.Level;
         if (first is { } level && GameData.Instance is { } data) data.Level = level;
         if (!options.Autoplay) return null;
@@ -115,7 +117,7 @@ public static class Program
         try
         {
             // A screenshot is the same picture on every run and machine: seeded, at a fixed frame time.
-            window = new WindowHost(seed: options.Screenshot != null ? options.Seed : null);
+            window = new WindowHost(options.Width, options.Height, seed: options.Screenshot != null ? options.Seed : null);
         }
         catch (InvalidOperationException ex)
         {

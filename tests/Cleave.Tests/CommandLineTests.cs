@@ -22,6 +22,10 @@ public sealed class CommandLineTests
     [InlineData("--levels 1-3", "--levels works only with --autoplay.")]
     [InlineData("--autoplay --levels 3-1", "--levels takes a range of level numbers A-B with 1 <= A <= B, or one number, not '3-1'.")]
     [InlineData("--autoplay --level 2 --levels 1-3", "--levels and --level cannot be given together.")]
+    [InlineData("--sandbox --dev", "--dev plays the game; drop --sandbox.")]
+    [InlineData("--size 1080", "--size takes a window size WxH, each from 64 to 8192 pixels, not '1080'.")]
+    [InlineData("--size 10x1920", "--size takes a window size WxH, each from 64 to 8192 pixels, not '10x1920'.")]
+    [InlineData("--headless --size 1080x1920", "--size needs the window; drop --headless.")]
     public void BadOptions_SayWhichOptionAndValue(string line, string error)
     {
         var options = CommandLine.Parse(line.Split(' '));
@@ -42,6 +46,10 @@ public sealed class CommandLineTests
 
         var plain = CommandLine.Parse([]);
         Assert.Equal((null, null, 1), (plain.Error, plain.Frames, plain.Seed));
+        Assert.Equal((false, 540, 960), (plain.Dev, plain.Width, plain.Height));
+
+        var dev = CommandLine.Parse(["--size", "1080x1920", "--dev"]);
+        Assert.Equal((null, true, 1080, 1920), (dev.Error, dev.Dev, dev.Width, dev.Height));
         Assert.True(CommandLine.Parse(["--frames", "x", "-h"]).Error != null);
         Assert.True(CommandLine.Parse(["-h", "--frames", "x"]).Help);
     }
@@ -49,7 +57,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageLine_ShowsEveryOption()
     {
-        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--verbose] [--help]",
+        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--dev] [--size WxH] [--verbose] [--help]",
             CommandLine.Usage);
     }
 }

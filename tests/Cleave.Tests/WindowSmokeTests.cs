@@ -114,14 +114,19 @@ public sealed class WindowSmokeTests(SharedDisplay display) : IClassFixture<Shar
             }
         Assert.True(distinct.Count > 200, $"only {distinct.Count} colours");
 
-        // The day sky at the top (blue above green above red), grass at the bottom corner (green first), and the
-        // orange start button low in the middle.
-        var sky = png[png.Width / 2, 8];
-        Assert.True(sky.b > sky.g && sky.g > sky.r && sky.b > 180, $"top pixel {sky}");
+        // The day sky at the top (blue above green above red), grass at the bottom corner (green first), the gold
+        // coin of the money counter at the top right, and the start screen's gold title across the upper third.
+        var sky = png[png.Width / 2, 4];
+        Assert.True(sky.b > sky.g && sky.g > sky.r && sky.b > 150, $"top pixel {sky}");
         var ground = png[6, png.Height - 6];
         Assert.True(ground.g > ground.r && ground.g > ground.b, $"bottom pixel {ground}");
-        var button = png[png.Width / 2 - 150, png.Height - 165];
-        Assert.True(button.r > 200 && button.g is > 90 and < 190 && button.b < 90, $"button pixel {button}");
+        var coin = png[397, 50];
+        Assert.True(IsGold(coin), $"coin pixel {coin}");
+        int titleGold = 0;
+        for (int y = 150; y < 250; y++)
+            for (int x = 60; x < png.Width - 60; x += 3)
+                if (IsGold(png[x, y])) titleGold++;
+        Assert.True(titleGold > 500, $"only {titleGold} gold pixels in the title's rows");
     }
 
     [DisplayFact]
@@ -143,4 +148,6 @@ public sealed class WindowSmokeTests(SharedDisplay display) : IClassFixture<Shar
         // Before it at most the one line that says the sound is off; none of the sound libraries' own noise.
         Assert.True(lines.Length <= 2 && lines[..^1].All(l => l.Contains("sounds are off")), run.Stderr);
     }
+
+    private static bool IsGold((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g is > 140 and < 225 && p.b < 110;
 }

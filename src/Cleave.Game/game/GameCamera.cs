@@ -59,9 +59,13 @@ public sealed class GameCamera : Behaviour
         }
     }
 
-    /// <summary>Shakes the camera for <paramref name="duration"/> seconds of game time, <paramref name="magnitude"/> local units each way.</summary>
+    /// <summary>
+    /// Shakes the camera for <paramref name="duration"/> seconds of game time, <paramref name="magnitude"/> local units
+    /// each way; not at all while the record's screen shake (vibration) switch is off.
+    /// </summary>
     public void ShakeCamera(float duration, float magnitude)
     {
+        if (GameData.Instance is { Vibration: false }) return;
         if (_shake is { IsRunning: true })
         {
             _shake.Stop();

@@ -1,46 +1,70 @@
 using System.Collections;
+using System.Globalization;
 using Cleave.Game.Game;
 
 namespace Cleave.Game.UI;
 
-/// <summary>The four screens of the game; exactly one shows at a time.</summary>
-public enum GameScreen { None, Start, Game, Win, Lose }
-
 /// <summary>
-/// The game's screen overlay on a 1080 × 1920 canvas: the start, game, win and lose screens (each with its button;
-/// Enter or Space presses the shown one), the gesture hints (which freeze the game while shown), the level number,
-/// the progress bar, the money counter and the money labels that fly to it. <see cref="Build"/> makes it. Main thread.
+/// The single owner of the game's overlay: switches between the start, game, win and lose screens, shows the
+/// gesture hints (the game stands still while one shows), keeps the level number, progress bar and money counter
+/// up to date, and sends the money labels to the counter. Enter or Space presses the shown screen's main button;
+/// with <see cref="DeveloperMode"/>, Tab toggles the developer panel. <see cref="GameUILayout.Build"/> makes it.
+/// Main thread; its animations run in real time.
 /// </summary>
 public sealed class GameUI : Behaviour
 {
     private static readonly SingletonCache<GameUI> Cache = new();
 
-    private static readonly Color4f Ink = Color4f.White;
-    private static readonly Color4f Shadow = new(0.05f, 0.08f, 0.2f, 0.5f);
-    private static readonly Color4f Gold = new(1f, 0.78f, 0.2f);
-    private static readonly Color4f Orange = new(1f, 0.55f, 0.12f);
-
-    /// <summary>Canvas width of the progress bar.</summary>
-    private const float BarWidth = 620f;
-
     public Canvas? _canvas;
-    public GameObject? _startScreen, _gameScreen, _winScreen, _loseScreen;
-    public Button? _startButton, _nextButton, _restartButton;
-    public GameObject? _attackHint, _defenceHint, _hintBackground;
-    public Text? _levelNumberText, _moneyText, _startLevelText;
-    public RectTransform? _moneyImage, _progressFill;
+    public UI_StartScreen? _startScreen;
+    public UI_WinScreen? _winScreen;
+    public UI_LoseScreen? _loseScreen;
+    public UI_GameScreen? _gameScreen;
+    public UI_HintScreen? _hintScreen;
+    public UI_Cheat? _cheatScreen;
+    public UI_SettingsScreen? _settingsScreen;
+    /// <summary>Opens the developer panel; shown only in <see cref="DeveloperMode"/>.</summary>
+    public Button? _cheatButton;
+    /// <summary>The main buttons of the start, win and lose screens and the settings' close button.</summary>
+    public Button? _startButton, _nextButton, _restartButton, _settingsCloseButton;
+    public RectTransform? levelNumberBar;
+    public Text? _levelNumberText;
+    public RectTransform? _moneyBar;
+    public Text? _moneyText;
+    /// <summary>The gold coin of the money counter: where money labels and pick-ups fly.</summary>
+    public RectTransform? _moneyImage;
     public readonly List<GameObject> moneyTextObjects = [];
 
     /// <summary>True while a hint freezes the game.</summary>
-    public bool HintEnabled;
+    [NonSerialized] public bool HintEnabled;
+
+    private int _shownMoney;
+    private int _counterRun;
+    private bool _counting;
+    private bool _developerMode;
 
     public static GameUI? Instance => Cache.Get();
 
     /// <summary>The screen now shown.</summary>
     public GameScreen Shown { get; private set; }
 
-    /// <summary>The button of the shown screen, or null.</summary>
-    public Button? ShownButton => Shown switch
+    /// <summary>The developer panel can be opened (the program's --dev); off, its button is hidden and Tab does nothing.</summary>
+    public bool DeveloperMode
+    {
+        get => _developerMode;
+        set
+        {
+            _developerMode = value;
+            if (_cheatButton.Alive()) _cheatButton!.GameObject.SetActive(value);
+            if (!value && _cheatScreen.Alive()) _cheatScreen!.GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The settings are open over the start screen.</summary>
+    public bool SettingsShown => _settingsScreen is { GameObject.ActiveSelf: true };
+
+    /// <summary>The button that Enter or Space presses: the settings' close button while they are open, else the shown screen's, or null.</summary>
+    public Button? ShownButton => SettingsShown ? _settingsCloseButton : Shown switch
     {
         GameScreen.Start => _startButton,
         GameScreen.Win => _nextButton,
@@ -48,17 +72,41 @@ public sealed class GameUI : Behaviour
         _ => null,
     };
 
-    /// <summary>Screen position (pixels, z 0) of the money icon: where money labels and pick-ups fly.</summary>
+    /// <summary>Screen position (pixels from the bottom-left, z 0) of the money counter's coin.</summary>
     public Vec3 MoneyTextPosition => _moneyImage.Alive() ? new Vec3(_moneyImage!.ScreenPosition, 0f) : Vec3.Zero;
 
-    /// <summary>Anchored position of the money icon.</summary>
+    /// <summary>Anchored position (canvas units) of the money counter's coin.</summary>
     public Vec2 MoneyTextAnchored => _moneyImage.Alive() ? _moneyImage!.anchoredPosition : Vec2.Zero;
+
+    /// <summary>The money the counter shows.</summary>
+    public int ShownMoney => _shownMoney;
+
+    /// <summary>The progress the bar shows, 0..1.</summary>
+    public float LevelProgress => _gameScreen?.levelProgressBar?.ShownValue ?? 0f;
+
+    /// <summary>Builds the overlay with its screens in the active scene.</summary>
+    public static GameUI Build() => GameUILayout.Build();
 
     protected override void Update()
     {
+        FitCanvas();
         if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space)) ShownButton?.OnClick?.Invoke();
+        if (DeveloperMode && Input.KeyPressed(Key.Tab)) EnableCheatPanel();
     }
 
+    /// <summary>
+    /// Keeps the whole 1080 × 1920 layout on screen at any window shape: a window wider than the layout's shape
+    /// scales the canvas by its height, a narrower one by its width, so nothing is cut off (a landscape fullscreen
+    /// shows the layout in full height with room at the sides).
+    /// </summary>
+    private void FitCanvas()
+    {
+        if (!_canvas.Alive()) return;
+        var reference = _canvas!.referenceResolution;
+        _canvas.matchWidthOrHeight = Screen.Width * reference.Y > Screen.Height * reference.X ? 1f : 0f;
+    }
+
+    /// <summary>The start screen (true) or none; also clears the money labels and closes the settings.</summary>
     public void ShowStartScreen(bool enable)
     {
         Show(enable ? GameScreen.Start : GameScreen.None);
@@ -69,91 +117,133 @@ public sealed class GameUI : Behaviour
     public void ShowWinScreen(bool enable) => Show(enable ? GameScreen.Win : GameScreen.None);
     public void ShowLoseScreen(bool enable) => Show(enable ? GameScreen.Lose : GameScreen.None);
 
-    /// <summary>Hides the four screens; the hints stay as they are.</summary>
+    /// <summary>Hides the four screens and the settings; the hints and the developer panel stay as they are.</summary>
     public void HideAllScreens() => Show(GameScreen.None);
 
     private void Show(GameScreen screen)
     {
+        SetActive(_gameScreen, false);
+        SetActive(_startScreen, false);
+        SetActive(_winScreen, false);
+        SetActive(_loseScreen, false);
+        SetActive(_settingsScreen, false);
         Shown = screen;
-        SetActive(_startScreen, screen == GameScreen.Start);
-        SetActive(_gameScreen, screen == GameScreen.Game);
-        SetActive(_winScreen, screen == GameScreen.Win);
-        SetActive(_loseScreen, screen == GameScreen.Lose);
+        SetActive(screen switch
+        {
+            GameScreen.Start => _startScreen,
+            GameScreen.Game => _gameScreen,
+            GameScreen.Win => _winScreen,
+            GameScreen.Lose => _loseScreen,
+            _ => null,
+        }, true);
     }
 
-    /// <summary>Shows or hides the attack hint; the game stands still (time scale 0) while it shows.</summary>
-    public void EnableHintAttack(bool enable) => EnableHint(_attackHint, enable);
+    /// <summary>Opens or closes the settings; they open only over the start screen.</summary>
+    public void ShowSettings(bool enable) => SetActive(_settingsScreen, enable && Shown == GameScreen.Start);
 
-    /// <summary>Shows or hides the defence hint; the game stands still (time scale 0) while it shows.</summary>
-    public void EnableHintDefence(bool enable) => EnableHint(_defenceHint, enable);
+    /// <summary>The cutting hint on or off; the game stands still (time scale 0) while it shows.</summary>
+    public void EnableHintAttack(bool enable)
+    {
+        SetHintTime(enable);
+        _hintScreen?.AttackHint(enable);
+    }
 
-    private void EnableHint(GameObject? picture, bool enable)
+    /// <summary>The guard hint on or off; the game stands still (time scale 0) while it shows.</summary>
+    public void EnableHintDefence(bool enable)
+    {
+        SetHintTime(enable);
+        _hintScreen?.DefenceHint(enable);
+    }
+
+    private void SetHintTime(bool enable)
     {
         HintEnabled = enable;
         Time.TimeScale = enable ? 0f : 1f;
-        SetActive(_hintBackground, enable);
-        SetActive(picture, enable);
     }
 
     /// <summary>Either hint's picture shows.</summary>
-    public bool IsHintActive() => _attackHint is { ActiveInHierarchy: true } || _defenceHint is { ActiveInHierarchy: true };
+    public bool IsHintActive() => _hintScreen != null && _hintScreen.HintActive();
 
     public void SetLevelNumber(int value)
     {
-        string text = string.Format("{0}", value);
-        if (_levelNumberText.Alive()) _levelNumberText!.text = "LEVEL " + text;
-        if (_startLevelText.Alive()) _startLevelText!.text = "Level " + text;
+        if (_levelNumberText.Alive()) _levelNumberText!.text = "LEVEL " + string.Format(CultureInfo.InvariantCulture, "{0}", value);
     }
 
     /// <summary>The progress bar, 0 (empty) to 1 (full); values outside are clamped.</summary>
-    public void UpdateLevelProgress(float value)
-    {
-        if (_progressFill.Alive()) _progressFill!.sizeDelta = new Vec2(BarWidth * MathX.Clamp01(value), _progressFill.sizeDelta.Y);
-    }
-
-    /// <summary>The progress shown, 0 to 1.</summary>
-    public float LevelProgress => _progressFill.Alive() ? _progressFill!.sizeDelta.X / BarWidth : 0f;
+    public void UpdateLevelProgress(float value) => _gameScreen?.UpdateLevelProgress(value);
 
     /// <summary>Shows the record's money, at once or counting up from <paramref name="currentMoney"/>.</summary>
     public void UpdateMoney(int currentMoney, bool animate)
     {
         if (animate) StartTask(UpdateMoneyCounter(currentMoney));
-        else SetMoneyText(GameData.Instance?.Money ?? 0);
+        else
+        {
+            _counterRun++;
+            _counting = false;
+            SetMoneyText(GameData.Instance?.Money ?? 0);
+        }
     }
 
-    /// <summary>Counts the display up to the record's money, faster each frame (whole units of game time × speed).</summary>
+    /// <summary>
+    /// The counter as a frame task: counts the display up to the record's money, each frame by the whole part of
+    /// game frame time × speed, the speed growing by 1 a frame (so it stands still for about a second at 60 frames
+    /// a second, then speeds up). One counter runs at a time: a newer one takes over, from the value shown when a
+    /// count is under way, and the older one ends. The count ends on the record's money as it is then.
+    /// </summary>
     public IEnumerator UpdateMoneyCounter(int currentMoney)
     {
-        int value = currentMoney;
-        int target = GameData.Instance?.Money ?? currentMoney;
+        int run = ++_counterRun;
+        int value = _counting ? _shownMoney : currentMoney;
+        _counting = true;
         float speed = 1f;
+        int target = Target();
         while (value < target)
         {
             value = (int)MathX.MoveTowards(value, target, Time.DeltaTime * speed);
             SetMoneyText(value);
             speed += 1f;
             yield return null;
+            if (run != _counterRun) yield break;
+            target = Target();
         }
+        _counting = false;
         SetMoneyText(target);
+
+        int Target() => GameData.Instance?.Money ?? currentMoney;
     }
 
     private void SetMoneyText(int money)
     {
-        if (_moneyText.Alive()) _moneyText!.text = money.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (money > _shownMoney) PopCoin();
+        _shownMoney = money;
+        if (_moneyText.Alive()) _moneyText!.text = money.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A "+10" label at a world point that flies to the money counter and goes.</summary>
+    /// <summary>The coin swells and settles as the counter goes up (real time).</summary>
+    private void PopCoin()
+    {
+        if (!_moneyImage.Alive() || !_moneyImage!.GameObject.ActiveInHierarchy) return;
+        var coin = _moneyImage.Transform;
+        Tweens.Kill(coin.GameObject);
+        coin.LocalScale = new Vec3(1.25f);
+        coin.ScaleTo(1f, 0.2f).SetUpdate(true);
+    }
+
+    /// <summary>A "+10" label at a world point that grows, flies to the money counter's coin (in canvas units, real time) and goes.</summary>
     public void SpawnMoneyText(Vec3 worldPosition)
     {
         var camera = GameCamera.Instance?.MainCamera;
         if (!_canvas.Alive() || !camera.Alive() || !_moneyImage.Alive()) return;
-        var screen = camera!.WorldToScreenPoint(worldPosition);
-        var label = Element("Money label", _canvas!.GameObject, Vec2.Zero, Vec2.Zero, new Vec2(260f, 110f));
-        label.GetComponent<RectTransform>()!.ScreenPosition = new Vec2(screen.X, screen.Y);
-        AddText(label, string.Format("+{0}", 10), 90f, Gold);
+        if (_canvas!.WorldToCanvas(camera!, worldPosition) is not { } start) return;
+        var label = GameUILayout.MoneyLabel(_canvas, start, string.Format(CultureInfo.InvariantCulture, "+{0}", 10));
+        var end = _moneyImage!.ScreenPosition / _canvas.ScaleFactor;
         var rect = label.GetComponent<RectTransform>()!;
-        var end = rect.anchoredPosition + (_moneyImage!.ScreenPosition - rect.ScreenPosition) / _canvas.ScaleFactor;
-        rect.MoveAnchoredTo(end, 0.8f).SetEase(Ease.InQuad).OnCompleted(() => Destroy(label));
+        label.Transform.LocalScale = Vec3.Zero;
+        var flight = Tweens.Sequence();
+        flight.Insert(0f, label.Transform.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack));
+        flight.Insert(0.1f, rect.MoveAnchoredTo(end, 0.7f).SetEase(Ease.InQuad));
+        flight.Insert(0.65f, label.Transform.ScaleTo(0f, 0.15f));
+        flight.SetUpdate(true).SetTarget(label).OnCompleted(() => Destroy(label));
         moneyTextObjects.Add(label);
     }
 
@@ -165,113 +255,14 @@ public sealed class GameUI : Behaviour
         moneyTextObjects.Clear();
     }
 
-    private static void SetActive(GameObject? go, bool active)
+    /// <summary>Opens the developer panel if it is closed, closes it if it is open.</summary>
+    public void EnableCheatPanel()
     {
-        if (go.Alive()) go!.SetActive(active);
+        if (_cheatScreen.Alive()) _cheatScreen!.GameObject.SetActive(!_cheatScreen.GameObject.ActiveInHierarchy);
     }
 
-    // ----- layout -----
-
-    /// <summary>Builds the overlay with its screens in the active scene; the buttons call the game core.</summary>
-    public static GameUI Build()
+    private static void SetActive(Component? screen, bool active)
     {
-        var root = new GameObject("GameUI");
-        var canvas = root.AddComponent<Canvas>();
-        var ui = root.AddComponent<GameUI>();
-        ui._canvas = canvas;
-
-        // Always on: level number at the top, money at the top right.
-        var level = Element("Level number", root, new Vec2(0.5f, 1f), new Vec2(0f, -110f), new Vec2(600f, 110f));
-        ui._levelNumberText = AddText(level, "LEVEL 1", 78f, Ink);
-        var moneyBar = Element("Money", root, new Vec2(1f, 1f), new Vec2(-190f, -110f), new Vec2(300f, 100f));
-        AddImage(moneyBar, new Color4f(0f, 0f, 0f, 0.3f), 50f);
-        var icon = Element("Money icon", moneyBar, new Vec2(0f, 0.5f), new Vec2(55f, 0f), new Vec2(64f, 64f));
-        AddImage(icon, Gold, 32f);
-        ui._moneyImage = icon.GetComponent<RectTransform>();
-        var moneyText = Element("Money text", moneyBar, new Vec2(0.5f, 0.5f), new Vec2(35f, 0f), new Vec2(200f, 90f));
-        ui._moneyText = AddText(moneyText, "0", 64f, Ink);
-
-        // Start: the title, the level, and a big button.
-        ui._startScreen = Element("Start screen", root, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true);
-        AddText(Element("Title", ui._startScreen, new Vec2(0.5f, 1f), new Vec2(0f, -420f), new Vec2(1000f, 220f)), "CLEAVE", 200f, Ink);
-        ui._startLevelText = AddText(Element("Level", ui._startScreen, new Vec2(0.5f, 1f), new Vec2(0f, -580f), new Vec2(800f, 90f)), "Level 1", 70f, Ink);
-        ui._startButton = AddButton(ui._startScreen, "TAP TO PLAY", Orange, () => GameCore.Instance?.StartLevel());
-
-        // In play: the progress bar under the level number.
-        ui._gameScreen = Element("Game screen", root, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true);
-        var bar = Element("Progress bar", ui._gameScreen, new Vec2(0.5f, 1f), new Vec2(0f, -200f), new Vec2(BarWidth + 16f, 44f));
-        AddImage(bar, new Color4f(0f, 0f, 0f, 0.35f), 22f);
-        var fill = Element("Progress fill", bar, new Vec2(0f, 0.5f), new Vec2(8f, 0f), new Vec2(0f, 28f));
-        fill.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 0.5f);
-        AddImage(fill, Gold, 14f);
-        ui._progressFill = fill.GetComponent<RectTransform>();
-
-        ui._winScreen = Element("Win screen", root, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true);
-        AddText(Element("Title", ui._winScreen, new Vec2(0.5f, 0.5f), new Vec2(0f, 260f), new Vec2(1000f, 200f)), "LEVEL PASSED!", 130f, Gold);
-        ui._nextButton = AddButton(ui._winScreen, "NEXT", Orange, () => GameCore.Instance?.NextLevel());
-
-        ui._loseScreen = Element("Lose screen", root, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true);
-        AddImage(ui._loseScreen, new Color4f(0.35f, 0f, 0f, 0.25f), 0f);
-        AddText(Element("Title", ui._loseScreen, new Vec2(0.5f, 0.5f), new Vec2(0f, 260f), new Vec2(1000f, 200f)), "YOU WERE HIT", 130f, Ink);
-        ui._restartButton = AddButton(ui._loseScreen, "TRY AGAIN", new Color4f(0.85f, 0.2f, 0.2f), () => GameCore.Instance?.RestartLevel());
-
-        // Hints: a dimmed screen with the gesture to make.
-        ui._hintBackground = Element("Hint background", root, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true);
-        AddImage(ui._hintBackground, new Color4f(0f, 0f, 0f, 0.45f), 0f);
-        ui._attackHint = Element("Attack hint", root, new Vec2(0.5f, 0.5f), new Vec2(0f, -200f), new Vec2(1000f, 300f));
-        AddText(ui._attackHint, "SWIPE TO CUT!", 110f, Ink);
-        ui._defenceHint = Element("Defence hint", root, new Vec2(0.5f, 0.5f), new Vec2(0f, -200f), new Vec2(1000f, 300f));
-        AddText(ui._defenceHint, "HOLD AND CIRCLE\nTO BLOCK BULLETS", 90f, Ink);
-        SetActive(ui._hintBackground, false);
-        SetActive(ui._attackHint, false);
-        SetActive(ui._defenceHint, false);
-        ui.HideAllScreens();
-        return ui;
-    }
-
-    private static GameObject Element(string name, GameObject parent, Vec2 anchor, Vec2 position, Vec2 size, bool stretch = false)
-    {
-        var go = new GameObject(name, parent.Transform);
-        var rect = go.AddComponent<RectTransform>();
-        if (stretch)
-        {
-            rect.Stretch();
-            return go;
-        }
-        rect.SetAnchor(anchor);
-        rect.anchoredPosition = position;
-        rect.sizeDelta = size;
-        return go;
-    }
-
-    private static Text AddText(GameObject go, string text, float size, Color4f color)
-    {
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.shadowColor = Shadow;
-        return t;
-    }
-
-    private static void AddImage(GameObject go, Color4f color, float cornerRadius)
-    {
-        var image = go.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = cornerRadius;
-    }
-
-    private static Button AddButton(GameObject screen, string label, Color4f color, Action onClick)
-    {
-        var go = Element(label + " button", screen, new Vec2(0.5f, 0f), new Vec2(0f, 330f), new Vec2(640f, 180f));
-        AddImage(go, color, 90f);
-        AddText(Element("Label", go, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640f, 180f)), label, 84f, Ink);
-        var button = go.AddComponent<Button>();
-        button.OnClick = () =>
-        {
-            AudioManager.Instance?.Tap();
-            onClick();
-        };
-        return button;
+        if (screen.Alive()) screen!.GameObject.SetActive(active);
     }
 }
