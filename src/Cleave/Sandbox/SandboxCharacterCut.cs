@@ -10,12 +10,13 @@ namespace Cleave.Sandbox;
 /// switched on (<see cref="SandboxBlade.skeletonCuts"/>): the object slicer, or the skeleton slicer by the same plane.
 /// The skeleton slicer cuts a character once a stroke: the character stays whole, so the blade moving on through it
 /// touches its other bones, by the same plane. A character cut in place stays with the skeleton slicer (its skin is
-/// bound to the parked bones too), and the contacts of its parked parts hand their cuts here as well. Its first frame
+/// bound to the parked bones too), and the contacts of its parked parts hand their cuts here as well; the pieces of an
+/// object cut stay with the object slicer. Its first frame
 /// comes after the contacts were added. Main thread.
 /// </summary>
 internal sealed class SandboxCharacterCut : Behaviour, ISliceableNoRepeat
 {
-    [NonSerialized] private ISliceableNoRepeat? _objectSlicer;
+    [NonSerialized] private CharacterSlicerSample? _objectSlicer;
     [NonSerialized] private SkeletonMeshSlicer? _skeletonSlicer;
     [NonSerialized] private SandboxBlade? _blade;
     [NonSerialized] private int _skeletonCutStroke = -1;
@@ -33,8 +34,7 @@ internal sealed class SandboxCharacterCut : Behaviour, ISliceableNoRepeat
 
     public void Slice(Plane3 plane, int slicdId, Action<SliceTryResult?>? callBack)
     {
-        if (_blade == null || _skeletonSlicer == null || !(_blade.skeletonCuts || alwaysSkeleton || _skeletonSlicer.HasCut))
-            _objectSlicer?.Slice(plane, slicdId, callBack);
+        if (_blade == null || _skeletonSlicer == null || !OnSkeletonSlicer(_blade)) _objectSlicer?.Slice(plane, slicdId, callBack);
         else if (_skeletonCutStroke == _blade.StrokeCount) callBack?.Invoke(null);
         else if (_blade.CutSkeleton(_skeletonSlicer, plane, result =>
                  {
@@ -43,6 +43,10 @@ internal sealed class SandboxCharacterCut : Behaviour, ISliceableNoRepeat
                  }))
             _skeletonCutStroke = _blade.StrokeCount;
     }
+
+    /// <summary>Switched on, unless the object slicer cut this one apart already; for good once cut in place.</summary>
+    private bool OnSkeletonSlicer(SandboxBlade blade) =>
+        _skeletonSlicer!.HasCut || ((blade.skeletonCuts || alwaysSkeleton) && _objectSlicer is not { IsDead: true });
 
     /// <summary>The blade contacts under <paramref name="root"/> hand their cuts here.</summary>
     private void AdoptContacts(Transform? root)
