@@ -156,6 +156,34 @@ public class SlicePropertyTests(ITestOutputHelper output)
         Assert.True(worstVolume <= 1e-5, $"volume off by {worstVolume:E1}");
     }
 
+    /// <summary>
+    /// Cuts exactly along a row of vertices of the flat-shaded prisms (a bevel's ring, a wall's row, a wall's face):
+    /// the vertices on the plane belong to the negative piece, and each piece still gets a whole cap.
+    /// </summary>
+    [Theory]
+    [InlineData("bevelled block", 0f, 1f, 0f, 0.4f)]
+    [InlineData("cross prism", 0f, 1f, 0f, -0.07f)]
+    [InlineData("cross prism", 0f, 0f, 1f, 0.3f)]
+    public void CutAlongARowOfVertices_CapsBothPieces(string name, float nx, float ny, float nz, float at)
+    {
+        var mesh = HardMeshes.Create(name, 1f);
+        var normal = new Vec3(nx, ny, nz);
+        // Through a vertex of the row itself, so that the row lies on the plane to the last bit.
+        var vertex = mesh.Vertices.ToArray().MinBy(v => MathF.Abs(Vec3.Dot(normal, v) - at));
+        var plane = new Plane3(normal, -Vec3.Dot(normal, vertex));
+        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+        {
+            DefaultSliceMaterial = CapMaterial,
+        };
+        Assert.Equal(SliceResult.Sliced, dissector.Slice());
+        double volume = MeshChecks.Check(mesh).SignedVolume;
+        var negative = MeshChecks.Check(dissector.SliceResultNeg);
+        var positive = MeshChecks.Check(dissector.SliceResultPos);
+        Assert.Equal(MeshClosure.Closed, negative.Closure);
+        Assert.Equal(MeshClosure.Closed, positive.Closure);
+        Assert.Equal(volume, negative.SignedVolume + positive.SignedVolume, volume * 1e-5);
+    }
+
     /// <summary>A seed that stays the same from run to run (string hashes do not).</summary>
     private static int Seed(string name) => name.Aggregate(17, (h, c) => h * 31 + c);
 
