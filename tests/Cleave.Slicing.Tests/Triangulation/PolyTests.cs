@@ -35,7 +35,7 @@ public class PolyTests
     [InlineData(1f)]
     [InlineData(1e-3f)]
     [InlineData(100f)]
-    public void OutlineAtAnySize_IsCoveredWhole_WithTheSpecifiedTrianglesWhereTheClippingCompletes(float size)
+    public void OutlineAtAnySize_IsCoveredWhole_AndKeepsTheReferenceTrianglesWhereTheClippingCompletes(float size)
     {
         // At a thousandth, every corner of the 256-point outline turns by less than the keyhole clipping's fixed
         // 1e-7: it stops at once, and the completion covers the outline instead of leaving it open.
