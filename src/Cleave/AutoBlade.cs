@@ -3,6 +3,7 @@ using Cleave.Game.Content;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
+using Cleave.Game.Rewards;
 using Cleave.Game.Slicing;
 
 namespace Cleave;
@@ -176,7 +177,15 @@ internal sealed class AutoBlade : Behaviour
         foreach (var enemy in scene.FindAll<EnemyCharacter>())
             if (IsCuttable(enemy)) yield return enemy;
         foreach (var prop in scene.FindAll<ObjectSlicerSample>())
-            if (!prop.IsDead && prop.GetComponent<KnifeSliceableAsync>() != null) yield return prop;
+        {
+            if (prop.IsDead || prop.GetComponent<KnifeSliceableAsync>() == null) continue;
+            // A prop whose collider is off (the golden bar while it rises) cannot be touched yet.
+            if (prop.GetComponent<Collider>() is not { Enabled: true }) continue;
+            // The golden bar is struck once: its pieces would pay too, but they are let fall, so that a run pays the
+            // finish's 10 and the bar's 10.
+            if (prop.GetComponentInParent<Case>() != null && prop.GetComponent<GoldenBar>() == null) continue;
+            yield return prop;
+        }
     }
 
     /// <summary>A living fighter, or a gunman once his burst is over and he is the target the player goes for.</summary>

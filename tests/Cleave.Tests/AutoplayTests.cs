@@ -32,8 +32,8 @@ public sealed class AutoplayTests
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
         Assert.Equal(0, code);
-        Assert.Matches(@"^level 2: win in \d+\.\d s, attempt 2, money 10$", lines[0]);
-        Assert.Matches(@"^level 3: win in \d+\.\d s, attempt 4, money 20$", lines[1]);
+        Assert.Matches(@"^level 2: win in \d+\.\d s, attempt 2, money 20$", lines[0]);
+        Assert.Matches(@"^level 3: win in \d+\.\d s, attempt 4, money 40$", lines[1]);
         Assert.Matches(@"^frames \d+, median \d+ us, p99 \d+ us, worst \d+ us$", lines[2]);
     }
 

@@ -36,9 +36,10 @@ public sealed class StartupFaultTests : IDisposable
 
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
-    [InlineData(":77", "no X server answers at DISPLAY=:77")]
+    [InlineData("free", "no X server answers at DISPLAY=")]
     public async Task NoDisplay_IsOneLineAndExitCode1_NotACrash(string? display, string says)
     {
+        if (display == "free") display = FreeDisplay();
         var run = await ProgramProcess.RunAsync(["--frames", "5"], ("DISPLAY", display), ("WAYLAND_DISPLAY", null), ("CLEAVE_DATA_DIR", _dir));
 
         Assert.Equal(1, run.ExitCode);
@@ -46,6 +47,13 @@ public sealed class StartupFaultTests : IDisposable
         Assert.StartsWith("No display found", line);
         Assert.Contains(says, line);
         Assert.Contains("--headless", line);
+    }
+
+    /// <summary>A display number that no X server on this machine holds (no socket, no lock file).</summary>
+    private static string FreeDisplay()
+    {
+        for (int n = 170; ; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
     }
 
     public static TheoryData<string, string> BadTargets => new()

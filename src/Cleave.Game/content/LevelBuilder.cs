@@ -18,9 +18,9 @@ public sealed record LevelFileError(string Message);
 ///   Ground       grass plane on the layer "Ground"; Road: the strip along the path; Scenery: trees and rocks
 ///   Path         WaypointController, with one Waypoint child per point
 ///   Enemies      EnemyCharacter figures (groups under "Group g"), every bone cuttable by the blade
-///   Chest        Case, with its lid
+///   Chest        Case, with its lid and the golden bar (see ChestContent)
 ///   Props        loose objects on the layer "Destructable", cuttable by the blade
-///   Decorations  floating ornaments
+///   Decorations  floating ornaments: coins spin, gems turn and pulse, orbs trace a figure of eight
 /// </code>
 /// Main thread.
 /// </summary>
@@ -196,26 +196,8 @@ public static class LevelBuilder
         }
     }
 
-    private static void AddChest(GameObject root, ChestData data)
-    {
-        var chest = Child(root, "Chest", LevelValidator.ToVec3(data.Position), data.Facing);
-        var body = new PrimitiveMeshes.Builder("Chest");
-        body.AddBox(new Vec3(0f, 0.45f, 0f), new Vec3(0.75f, 0.45f, 0.5f), Quat.Identity, 0);
-        body.AddBox(new Vec3(0f, 0.45f, 0f), new Vec3(0.78f, 0.06f, 0.53f), Quat.Identity, 1);
-        body.AddBox(new Vec3(0f, 0.45f, 0.5f), new Vec3(0.1f, 0.14f, 0.05f), Quat.Identity, 1);
-        AddMesh(chest, body.Build(), LevelLook.ChestWood, LevelLook.ChestGold);
-        chest.AddComponent<ContactShadow>().radius = 1f;
-        var collider = chest.AddComponent<BoxCollider>();
-        collider.Size = new Vec3(1.5f, 0.9f, 1f);
-        collider.Center = new Vec3(0f, 0.45f, 0f);
-        // The lid turns about its back edge.
-        var lid = Child(chest, "Lid", new Vec3(0f, 0.9f, -0.5f));
-        var top = new PrimitiveMeshes.Builder("Chest lid");
-        top.AddBox(new Vec3(0f, 0.15f, 0.5f), new Vec3(0.77f, 0.15f, 0.52f), Quat.Identity, 0);
-        top.AddBox(new Vec3(0f, 0.15f, 0.5f), new Vec3(0.8f, 0.05f, 0.55f), Quat.Identity, 1);
-        AddMesh(lid, top.Build(), LevelLook.ChestWood, LevelLook.ChestGold);
-        chest.AddComponent<Case>()._caseTop = lid.Transform;
-    }
+    private static void AddChest(GameObject root, ChestData data) =>
+        ChestContent.Create(root.Transform, LevelValidator.ToVec3(data.Position), data.Facing);
 
     private static void AddProps(GameObject root, List<PropData> props, LevelLook look)
     {
@@ -256,20 +238,40 @@ public static class LevelBuilder
         for (int i = 0; i < decorations.Count; i++)
         {
             var data = decorations[i];
-            var (mesh, material) = data.Kind switch
-            {
-                "gem" => (_gem ??= IcoSphere.Create(0.45f, Vec3.Zero, 0), LevelLook.Gem),
-                "orb" => (_orb ??= PrimitiveMeshes.Sphere(0.4f), LevelLook.Orb),
-                _ => (Coin, LevelLook.Coin),
-            };
             var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position), i * 37f);
             go.Transform.LocalScale = new Vec3(data.Scale);
-            AddMesh(go, mesh, material);
-            var motion = go.AddComponent<ItemFloat>();
-            motion.Float = motion.Rotate = true;
-            motion.delta = 0.25f;
-            motion.freq = 2f + 0.3f * (i % 3);
-            motion.degreesPerSecond = 90f;
+            switch (data.Kind)
+            {
+                case "gem":
+                    AddMesh(go, _gem ??= IcoSphere.Create(0.45f, Vec3.Zero, 0), LevelLook.Gem);
+                    var gem = go.AddComponent<ItemFloat>();
+                    gem.Float = gem.Rotate = gem.Scale3D = true;
+                    gem.delta = 0.3f;
+                    gem.freq = 1.6f + 0.2f * (i % 3);
+                    gem.degreesPerSecond = 45f;
+                    gem.targetScale = data.Scale;
+                    gem.scaleLength = 0.12f * data.Scale;
+                    gem.scalingSpeed = 0.25f * data.Scale;
+                    break;
+                case "orb":
+                    // The figure of eight sets the local position, so the orb moves about a pivot of its own.
+                    var orb = GameObject.CreateTemplate("Orb", go.Transform);
+                    AddMesh(orb, _orb ??= PrimitiveMeshes.Sphere(0.4f), LevelLook.Orb);
+                    var motion = orb.AddComponent<ItemFloat>();
+                    motion.MoveInfinite = true;
+                    motion.infiniteSpeed = 1.2f;
+                    motion.xInfiniteScale = 0.8f;
+                    motion.yInfiniteScale = 0.6f;
+                    break;
+                default:
+                    AddMesh(go, Coin, LevelLook.Coin);
+                    var coin = go.AddComponent<ItemFloat>();
+                    coin.Float = coin.Rotate = true;
+                    coin.delta = 0.25f;
+                    coin.freq = 2f + 0.3f * (i % 3);
+                    coin.degreesPerSecond = 120f;
+                    break;
+            }
         }
     }
 

@@ -29,7 +29,17 @@ public sealed class KnifeSliceableAsync : Behaviour
     /// <summary>A cut of this object is in progress; contacts are ignored.</summary>
     public bool IsSlicing => _slicing;
 
-    protected override void Start() => _sliceableAsync = GetComponentInParent<ISliceableNoRepeat>();
+    /// <summary>
+    /// What the cuts are handed to: unless set before the first frame, the sliceable on this object or its nearest
+    /// parent, found on the first frame. Main thread.
+    /// </summary>
+    public ISliceableNoRepeat? Sliceable
+    {
+        get => _sliceableAsync;
+        set => _sliceableAsync = value;
+    }
+
+    protected override void Start() => _sliceableAsync ??= GetComponentInParent<ISliceableNoRepeat>();
 
     // Deactivation stops the cut task, which alone would clear the flag.
     protected override void OnDisable() => _slicing = false;

@@ -384,17 +384,19 @@ public sealed class PlayerController : Behaviour
         Sword?.SetAttackState(AttackState.Normal);
     }
 
-    /// <summary>At the finish: opens the level's chest (if it still exists) and pays 10.</summary>
+    /// <summary>At the finish: pays 10 (the counter counts up), then opens the level's chest if there is a live one.</summary>
     public void LevelWin()
     {
         var ui = GameUI.Instance;
         var data = GameData.Instance;
         if (data?.Level == 1) ui?.EnableHintAttack(true);
+        if (data != null)
+        {
+            int money = data.Money;
+            data.Money = money + 10;
+            ui?.UpdateMoney(money, true);
+        }
         if (GameCore.Instance?.LevelCase is { } chest && chest.Alive()) chest.Open();
-        if (data == null) return;
-        int money = data.Money;
-        data.Money = money + 10;
-        ui?.UpdateMoney(money, true);
     }
 
     /// <summary>World position of the blade.</summary>

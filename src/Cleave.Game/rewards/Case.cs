@@ -1,53 +1,128 @@
 using System.Collections;
 using Cleave.Game.Game;
+using Cleave.Game.Player;
+using Cleave.Game.Slicing;
 using Cleave.Game.UI;
 
 namespace Cleave.Game.Rewards;
 
 /// <summary>
-/// The level's chest at the end of the path. It registers itself with the game core when it starts. Opening it
-/// swings the lid back and bursts it: a cyan flash, the money pick-ups flying to the counter, and the level is won
-/// 3.5 s of game time later (the time the golden bar would take). Opening twice does nothing more. Main thread.
+/// The level's chest at the end of the path. It registers itself with the game core on its first frame. Opening it
+/// swings the lid back (<see cref="CaseUnlock"/>); when the lid is open the chest bursts: the money pick-ups fly to
+/// the counter, loose objects on the layer "Destructable" within <see cref="BlastReach"/> units are blown away and
+/// shrink, a cyan burst plays, and the golden bar rises out of it. Main thread; its timed steps are frame tasks in
+/// scaled game time.
 /// </summary>
 public sealed class Case : Behaviour
 {
-    /// <summary>Seconds of game time from the burst to the win.</summary>
-    public const float WinDelay = 3.5f;
+    /// <summary>Radius (world units) around the chest in which loose objects are blown away.</summary>
+    public const float BlastReach = 10f;
 
-    /// <summary>The lid, which turns about its back edge.</summary>
-    public Transform? _caseTop;
+    /// <summary>Strength of the burst's push, as the physics' explosion force.</summary>
+    public const float BlastForce = 2000f;
+
+    /// <summary>Seconds of game time over which a blown-away object shrinks to nothing.</summary>
+    public const float ShrinkTime = 2f;
+
+    /// <summary>The lid's animation.</summary>
+    public CaseUnlock? _caseUnlock;
 
     /// <summary>Raised when the chest bursts.</summary>
     public Action? OnDeath;
 
-    public bool IsOpen { get; private set; }
+    /// <summary>The bar inside, inactive until the burst releases it.</summary>
+    public GoldenBar? goldenBar;
+
+    /// <summary>Played as the bar is released.</summary>
+    public ParticleSystem? goldenBarBlast;
+
+    /// <summary>The chest has been opened (the lid swings or has swung).</summary>
+    public bool IsOpen => _caseUnlock is { IsUnlocking: true };
 
     protected override void Start()
     {
+        Init();
         if (GameCore.Instance is { } core) core.LevelCase = this;
     }
 
-    public void Open()
+    /// <summary>Lets the lid's opening burst the chest, keeping whatever else listens to it.</summary>
+    public void Init()
     {
-        if (IsOpen) return;
-        IsOpen = true;
-        StartTask(Burst());
+        if (_caseUnlock != null) _caseUnlock.OnUnlock += Death;
     }
 
-    private IEnumerator Burst()
+    /// <summary>Starts the lid's animation; a chest opens once.</summary>
+    public void Open() => _caseUnlock?.Unlock();
+
+    /// <summary>The burst, when the lid has opened.</summary>
+    public void Death()
     {
-        const float lidTime = 0.3f;
-        for (float t = 0f; t < lidTime && _caseTop.Alive(); t += Time.DeltaTime)
+        var position = Transform.Position;
+        GameCore.Instance?.SpawnMoney(position);
+        AddForce(Vec3.UnitY, BlastForce, GameLayers.Destructable);
+        StartTask(GoldenBarSpawn());
+        Log.Info("Case Death");
+        VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, position);
+        if (OnDeath == null) return;
+        Log.Info("Case OnDeath");
+        OnDeath();
+    }
+
+    /// <summary>
+    /// Blows away the rigid bodies whose colliders on <paramref name="layerNumber"/> are within
+    /// <see cref="BlastReach"/>: each body once, however many of its colliders are in reach. It is made dynamic,
+    /// pushed by an explosion of strength <paramref name="value"/> from 1 unit above the chest (radius 20, upward
+    /// modifier 2), can no longer be cut, and shrinks away. The push goes outward from the chest, not along
+    /// <paramref name="force"/>.
+    /// </summary>
+    public void AddForce(Vec3 force, float value, int layerNumber)
+    {
+        var centre = Transform.Position + Vec3.UnitY;
+        foreach (var body in BodiesInReach(Transform.Position, BlastReach, layerNumber))
         {
-            _caseTop!.LocalRotation = MathX.Euler(-110f * t / lidTime, 0f, 0f);
+            StartTask(ScaleGameObject(body));
+            body.isKinematic = false;
+            body.AddExplosionForce(value, centre, 20f, 2f, ForceMode.Force);
+        }
+    }
+
+    /// <summary>
+    /// The distinct rigid bodies that sit on the same object as a collider of <paramref name="layerNumber"/>
+    /// touching the sphere, in the order their first collider is found.
+    /// </summary>
+    internal static List<RigidBody> BodiesInReach(Vec3 centre, float radius, int layerNumber)
+    {
+        var bodies = new List<RigidBody>();
+        if (layerNumber < 0) return bodies;
+        foreach (var collider in Physics.OverlapSphere(centre, radius, 1 << layerNumber))
+        {
+            var body = collider.GetComponent<RigidBody>();
+            if (body != null && !bodies.Contains(body)) bodies.Add(body);
+        }
+        return bodies;
+    }
+
+    /// <summary>Takes the object's blade contact away and shrinks it to nothing over <see cref="ShrinkTime"/>; it stays where it is.</summary>
+    public IEnumerator ScaleGameObject(RigidBody rb)
+    {
+        var contact = rb.GetComponent<KnifeSliceableAsync>();
+        if (contact != null) Destroy(contact);
+        var target = rb.Transform;
+        var start = target.LocalScale;
+        for (float t = 0f; t <= ShrinkTime; t += Time.DeltaTime)
+        {
+            if (!target.Alive()) yield break;
+            target.LocalScale = start * (1f - MathX.Clamp01(t / ShrinkTime));
             yield return null;
         }
-        OnDeath?.Invoke();
-        var mouth = Transform.Position + new Vec3(0f, 1f, 0f);
-        VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, mouth);
-        AudioManager.Instance?.Fireworks();
-        GameCore.Instance?.SpawnMoney(mouth);
-        yield return Wait.Seconds(WinDelay);
-        GameCore.Instance?.LevelWin();
+    }
+
+    /// <summary>The blast effect 0.2 s after the burst, the bar 0.1 s later.</summary>
+    public IEnumerator GoldenBarSpawn()
+    {
+        yield return Wait.Seconds(0.2f);
+        if (goldenBarBlast.Alive()) goldenBarBlast!.Play();
+        yield return Wait.Seconds(0.1f);
+        if (goldenBar.Alive()) goldenBar!.Enable(true);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Cleave.Game.Game;
+using Cleave.Game.Rewards;
 
 namespace Cleave.Game.UI;
 
@@ -229,21 +230,16 @@ public sealed class GameUI : Behaviour
         coin.ScaleTo(1f, 0.2f).SetUpdate(true);
     }
 
-    /// <summary>A "+10" label at a world point that grows, flies to the money counter's coin (in canvas units, real time) and goes.</summary>
+    /// <summary>A "+10" label at a world point that grows, flies to the money counter's coin and goes (<see cref="MoneyTextObject"/>).</summary>
     public void SpawnMoneyText(Vec3 worldPosition)
     {
         var camera = GameCamera.Instance?.MainCamera;
         if (!_canvas.Alive() || !camera.Alive() || !_moneyImage.Alive()) return;
         if (_canvas!.WorldToCanvas(camera!, worldPosition) is not { } start) return;
-        var label = GameUILayout.MoneyLabel(_canvas, start, string.Format(CultureInfo.InvariantCulture, "+{0}", 10));
-        var end = _moneyImage!.ScreenPosition / _canvas.ScaleFactor;
-        var rect = label.GetComponent<RectTransform>()!;
-        label.Transform.LocalScale = Vec3.Zero;
-        var flight = Tweens.Sequence();
-        flight.Insert(0f, label.Transform.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack));
-        flight.Insert(0.1f, rect.MoveAnchoredTo(end, 0.7f).SetEase(Ease.InQuad));
-        flight.Insert(0.65f, label.Transform.ScaleTo(0f, 0.15f));
-        flight.SetUpdate(true).SetTarget(label).OnCompleted(() => Destroy(label));
+        var label = GameUILayout.MoneyLabel(_canvas, start, "");
+        var money = label.AddComponent<MoneyTextObject>();
+        money._text = label.GetComponent<Text>();
+        money.Init(string.Format(CultureInfo.InvariantCulture, "+{0}", 10), _moneyImage!);
         moneyTextObjects.Add(label);
     }
 

@@ -1,5 +1,6 @@
 using Cleave.Game.Game;
 using Cleave.Game.Player;
+using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Sandbox;
@@ -9,7 +10,8 @@ namespace Cleave.Sandbox;
 /// trigger runs along the line of sight through it, so everything under the pointer is touched, and every frame the
 /// sword is armed with the pointer's stroke and a fresh swing id: whatever the stroke passes is cut as it passes, by
 /// the plane of the stroke and the line of sight. A glowing trail follows the pointer; an overlay reports the last cut.
-/// A scripted stroke (<see cref="Play"/>) steers it like a pointer. R resets.
+/// A scripted stroke (<see cref="Play"/>) steers it like a pointer. R resets; K switches characters between the
+/// object slicer (two new pieces) and the skeleton slicer (cut in place, skeleton split; see <see cref="SandboxCharacterCut"/>).
 /// </summary>
 internal sealed class SandboxBlade : Behaviour
 {
@@ -25,13 +27,20 @@ internal sealed class SandboxBlade : Behaviour
     private Transform _trail = null!;
     private TrailRenderer _trailRenderer = null!;
     private KnifeSlicer _knife = null!;
+    private Slicer _skeletonEntry = null!;
     private BoxCollider _trigger = null!;
     private Text _stats = null!;
     private bool _steering;
     private Vec2 _last;
     private Stroke? _scripted;
     private float _frameMs = 16.7f, _cpuMs;
-    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects.";
+    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects, K switches the character slicer.";
+
+    /// <summary>Characters are cut by their skeleton slicer instead of the object slicer.</summary>
+    public bool skeletonCuts;
+
+    /// <summary>Number of strokes begun so far (a press starts one).</summary>
+    public int StrokeCount { get; private set; }
 
     /// <summary>A straight stroke of the scripted pointer: pressed at From, released at To after Seconds (game time).</summary>
     private sealed record Stroke(Vec2 From, Vec2 To, float Seconds)
@@ -59,6 +68,7 @@ internal sealed class SandboxBlade : Behaviour
         _knife = sword.AddComponent<KnifeSlicer>();
         // Its reference point (just behind the trigger's start) lies on the line of sight through the pointer.
         _knife.OnCut = Report;
+        _skeletonEntry = sword.AddComponent<Slicer>();
 
         var canvas = new GameObject("Sandbox overlay");
         canvas.AddComponent<Canvas>();
@@ -86,10 +96,11 @@ internal sealed class SandboxBlade : Behaviour
             SandboxScene.Build();
             return;
         }
+        if (Input.KeyPressed(Key.K)) skeletonCuts = !skeletonCuts;
         // Measured by the host (the scene's own frame time is fixed in screenshots), smoothed to be readable.
         _frameMs = MathX.Lerp(_frameMs, Time.MeasuredFrameTime * 1000f, 0.1f);
         _cpuMs = MathX.Lerp(_cpuMs, Time.MeasuredCpuTime * 1000f, 0.1f);
-        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms, CPU {_cpuMs:0.0} ms";
+        _stats.text = $"{_lastCut}\nframe {_frameMs:0.0} ms, CPU {_cpuMs:0.0} ms\ncharacters: {(skeletonCuts ? "skeleton" : "object")} slicer (K)";
 
         var camera = Camera.Main;
         if (camera == null) return;
@@ -97,6 +108,7 @@ internal sealed class SandboxBlade : Behaviour
         if (down)
         {
             _steering = true;
+            StrokeCount++;
             _last = position;
             _trailRenderer.Clear();
             _trailRenderer.emitting = true;
@@ -146,6 +158,30 @@ internal sealed class SandboxBlade : Behaviour
                    (Scene.Current.Repeatable
                        ? "no times in repeatable runs"
                        : $"worker {result.workMilliseconds:0.00} ms, main thread {result.applyMilliseconds:0.00} ms");
+    }
+
+    /// <summary>
+    /// Main thread: a blade contact's cut of a character on the skeleton slicer, by the contact's plane. Once the cut
+    /// is applied and its parts loosened, they drift apart a little and <paramref name="callBack"/> hears of it; a cut
+    /// that does not start is reported at once (unsliced), so that the contact may cut again. True when the cut started.
+    /// </summary>
+    public bool CutSkeleton(SkeletonMeshSlicer character, Plane3 plane, Action<SliceTryResult?>? callBack)
+    {
+        int trianglesIn = Triangles(character.GameObject);
+        var normal = plane.Normal;
+        bool started = _skeletonEntry.Slice(character, normal, -plane.D * normal, () =>
+        {
+            var roots = character.Skeleton.allRootBones;
+            var keptSide = character.Skeleton.posGoesOld ? normal : -normal;
+            for (int r = 0; r < roots.Count; r++)
+                foreach (var body in roots[r].GetComponentsInChildren<RigidBody>())
+                    if (!body.isKinematic) body.AddForce((r == 0 ? keptSide : -keptSide) * SeparationSpeed, ForceMode.VelocityChange);
+            _lastCut = $"skeleton cut: {trianglesIn:N0} -> {Triangles(character.GameObject):N0} triangles\n" +
+                       $"in place, {roots.Count - 1} part(s) cut off";
+            callBack?.Invoke(null);
+        });
+        if (!started) callBack?.Invoke(null);
+        return started;
     }
 
     private static Vec3 Centre(GameObject go)

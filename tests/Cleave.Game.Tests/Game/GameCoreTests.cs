@@ -73,16 +73,18 @@ public sealed class GameCoreTests : GameSceneTest
     }
 
     [Fact]
-    public void Run_ReachesTheFinish_OpensTheChest_AndWinsOnce_RaisingTheLevelByOne()
+    public void Run_ReachesTheFinish_OpensTheChest_TheBarsCutWinsOnce_RaisingTheLevelByOne()
     {
         StartScene(3);
         Core.StartLevel();
+        StepUntilTheBarHasRisen();
+        Cut(Bar.GameObject, 1);
         StepUntil(RunState.Won);
         Core.LevelWin();
         Core.LevelLose();
 
         Assert.Equal(4, Data.Level);
-        Assert.Equal(10, Data.Money);
+        Assert.Equal(20, Data.Money);
         Assert.Equal(1, Count(AnalyticsText(), "round_end"));
         Assert.Equal(0, Count(AnalyticsText(), "round_fail"));
         Assert.Equal(GameScreen.Win, UI.Shown);
@@ -120,6 +122,8 @@ public sealed class GameCoreTests : GameSceneTest
     {
         StartScene(3);
         Core.StartLevel();
+        StepUntilTheBarHasRisen();
+        Cut(Bar.GameObject, 1);
         StepUntil(RunState.Won);
         Core.NextLevel();
         Core.NextLevel();

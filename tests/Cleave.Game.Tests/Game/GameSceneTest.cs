@@ -1,5 +1,7 @@
 using Cleave.Game.Game;
+using Cleave.Game.Rewards;
 using Cleave.Game.Services;
+using Cleave.Game.Slicing;
 using Cleave.Game.UI;
 
 namespace Cleave.Game.Tests.Game;
@@ -42,6 +44,29 @@ public abstract class GameSceneTest : SceneTest
 
     protected void StepUntil(RunState state, int maxFrames = 1200) =>
         Assert.True(Host.StepUntil(() => Core.State == state, maxFrames), $"the run did not reach {state}; it is {Core.State}");
+
+    /// <summary>The level's golden bar.</summary>
+    protected GoldenBar Bar => Core.LevelCase!.goldenBar!;
+
+    /// <summary>Runs until the level's golden bar has risen (its collider is on), within <paramref name="maxFrames"/>.</summary>
+    protected void StepUntilTheBarHasRisen(int maxFrames = 1200) =>
+        Assert.True(Host.StepUntil(() => Core.LevelCase?.goldenBar is { _collider.Enabled: true }, maxFrames), "the bar did not rise");
+
+    /// <summary>
+    /// Cuts a piece of the bar (or the bar) through its middle as the sword's contact would, by its sliceable's slice
+    /// with a swing id; the cut is made at once (not on a worker), so that the test's timing does not depend on the
+    /// thread pool.
+    /// </summary>
+    protected static void Cut(GameObject piece, int swingId)
+    {
+        var sliceable = piece.GetComponent<ObjectSlicerSample>()!;
+        var centre = piece.GetComponent<Renderer>()!.WorldBounds.center;
+        var normal = piece.Transform.Right;
+        sliceable.asynchronously = false;
+        SliceTryResult? result = null;
+        sliceable.Slice(new Plane3(normal, -Vec3.Dot(normal, centre)), swingId, r => result = r);
+        Assert.True(result is { sliced: true }, "the cut did not divide the piece");
+    }
 
     /// <summary>The text of every analytics line written so far.</summary>
     protected string AnalyticsText()

@@ -7,7 +7,7 @@ namespace Cleave.Game.Tests.Game;
 public sealed class ShippedLevelTests : GameSceneTest
 {
     [Fact]
-    public void LevelOne_RunsToItsFinish_HoldsTheAttackHintUntilAPress_ThenWins()
+    public void LevelOne_RunsToItsFinish_HoldsTheAttackHintUntilAPress_ThenTheBarsCutWins()
     {
         WriteLevel(1, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", "Level_1.json")));
         StartScene(1);
@@ -40,8 +40,10 @@ public sealed class ShippedLevelTests : GameSceneTest
         Host.Step();
         Host.Release();
         Assert.False(UI.IsHintActive());
+        StepUntilTheBarHasRisen(60 * 2);
+        Cut(Bar.GameObject, 1);
         StepUntil(RunState.Won, 60 * 5);
-        Assert.Equal((2, 10), (Data.Level, Data.Money));
+        Assert.Equal((2, 20), (Data.Level, Data.Money));
         Assert.Equal(GameScreen.Win, UI.Shown);
     }
 }

@@ -51,6 +51,8 @@ public sealed class GameScreensTests : GameSceneTest
 
         Click(UI._startButton!); // a click anywhere on the start screen starts the run
         Assert.Equal((GameScreen.Game, RunState.Playing), (UI.Shown, Core.State));
+        StepWithOneScreen(() => Core.LevelCase?.goldenBar is { _collider.Enabled: true });
+        Cut(Bar.GameObject, 1);
         StepWithOneScreen(() => Core.State == RunState.Won);
         Assert.True(UI._winScreen!.GameObject.ActiveSelf);
 

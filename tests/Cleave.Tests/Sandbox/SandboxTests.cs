@@ -1,3 +1,4 @@
+using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 using Cleave.Sandbox;
 
@@ -53,8 +54,9 @@ public sealed class SandboxTests
         RunSandbox(demo: true, host =>
         {
             host.StepSeconds(6f);
-            foreach (var name in SandboxDemo.Targets)
-                Assert.True(WasCut(host, name), $"the stroke across {name} did not cut it");
+            foreach (var (name, skeleton) in SandboxDemo.Targets)
+                Assert.True(skeleton ? host.Scene.Find(name)?.GetComponent<SkeletonMeshSlicer>() is { HasCut: true } : WasCut(host, name),
+                    $"the stroke across {name} did not cut it");
         });
     }
 
@@ -70,6 +72,7 @@ public sealed class SandboxTests
         {
             SandboxScene.Build(demo);
             foreach (var sliceable in host.Scene.FindAll<SliceableBase>()) sliceable.asynchronously = false;
+            foreach (var slicer in host.Scene.FindAll<SkeletonMeshSlicer>()) slicer.Asynchronously = false;
             host.Step(10);
             run(host);
         }
@@ -77,27 +80,24 @@ public sealed class SandboxTests
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
-    [Fact(Skip = "the skeleton switch is moving onto the sandbox's real blade")]
+    [Fact]
     public void SkeletonCuts_LetTheCutOffPartsFall_AndSettle()
     {
-        var data = Directory.CreateTempSubdirectory("cleave-sandbox").FullName;
-        using var log = Log.Capture();
-        using (var host = new HeadlessHost(dataFolder: data))
+        RunSandbox(demo: false, host =>
         {
-            SandboxScene.Build();
-            foreach (var slicer in host.Scene.FindAll<Game.SkeletonSlicer.SkeletonMeshSlicer>()) slicer.Asynchronously = false;
-            host.Step(10);
             var blade = host.Scene.FindFirst<SandboxBlade>()!;
-            // blade.skeletonCuts = true;
+            host.KeyAt(host.Frame + 1, Key.K);
+            host.Step(2);
+            Assert.True(blade.skeletonCuts);
             var camera = Camera.Main!;
             var brawler = host.Scene.Find("Brawler")!;
             var hips = brawler.GetComponent<Animator>()!.hips!.Position;
             var s = camera.WorldToScreenPoint(hips + new Vec3(0f, 0.15f, 0f));
             var centre = new Vec2(s.X, s.Y);
-            // blade.Cut(camera, centre - new Vec2(150f, 40f), centre + new Vec2(150f, 40f));
+            blade.Play(centre - new Vec2(150f, 40f), centre + new Vec2(150f, 40f), 0.25f);
             host.StepSeconds(4f);
 
-            var slicerOfBrawler = brawler.GetComponent<Game.SkeletonSlicer.SkeletonMeshSlicer>()!;
+            var slicerOfBrawler = brawler.GetComponent<SkeletonMeshSlicer>()!;
             Assert.True(slicerOfBrawler.HasCut);
             var parked = slicerOfBrawler.cutOffParts!;
             var bodies = parked.GetComponentsInChildren<RigidBody>();
@@ -110,9 +110,7 @@ public sealed class SandboxTests
                     Assert.True(collider.Bounds.Min.Y > -0.03f && collider.Bounds.Max.Y < 0.8f,
                         $"{body.Name} does not rest on the ground (its collider spans {collider.Bounds.Min.Y} to {collider.Bounds.Max.Y})");
             }
-        }
-        Directory.Delete(data, true);
-        Assert.Empty(log.Messages(LogLevel.Error));
+        });
     }
 
     [Fact]
