@@ -211,6 +211,26 @@ public sealed class EnemyCharacterTests : CombatSceneTest
         }
     }
 
+    [Fact]
+    public void A_cut_leaves_a_splash_of_blood_on_the_ground_that_goes_with_the_level()
+    {
+        StartStill();
+        var enemy = Enemy(new Vec3(0f, 0f, 30f));
+        Host.Step();
+        var slicer = enemy.GetComponent<CharacterSlicerSample>()!;
+        slicer.asynchronously = false;
+        var hips = enemy._animator!.hips!.Position;
+        slicer.Slice(new Plane3(Vec3.UnitY, -(hips.Y + 0.1f)), 0, null);
+        Host.StepSeconds(1f);
+        var splashes = Host.Scene.FindAll<MeshRenderer>().Where(r => r.Name == "Blood splash").ToList();
+        Assert.NotEmpty(splashes);
+        Assert.All(splashes, s =>
+        {
+            Assert.Same(Core.CurrentLevel!.Transform, s.Transform.Parent);
+            Assert.InRange(s.Transform.Position.Y, 0f, 0.1f);
+        });
+    }
+
     private static string ShownSkin(GameObject character) =>
         string.Join(",", character.GetComponent<SkinSwitcher>()!.skins.Where(s => s!.ActiveSelf).Select(s => s!.Name));
 }
