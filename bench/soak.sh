@@ -18,9 +18,9 @@ program="$here/src/Cleave/bin/Release/net10.0/Cleave.dll"
 one() {
     local seed=$1 dir="$out/run-$1"
     mkdir -p "$dir"
-    if ! timeout 1800 dotnet "$program" --headless --autoplay --levels 1-15 --seed "$seed" --counts >"$dir/out.txt" 2>"$dir/err.txt"; then
-        echo "seed $seed: exit code $?" >"$dir/fault.txt"
-    fi
+    timeout 1800 dotnet "$program" --headless --autoplay --levels 1-15 --seed "$seed" --counts >"$dir/out.txt" 2>"$dir/err.txt"
+    local code=$?
+    if [ "$code" -ne 0 ]; then echo "seed $seed: exit code $code" >"$dir/fault.txt"; fi
     if grep -qE 'Exception|\[Error\]' "$dir/out.txt" "$dir/err.txt"; then echo "seed $seed: exception or error line" >>"$dir/fault.txt"; fi
     if [ "$(grep '^counts:' "$dir/out.txt" | sort -u | wc -l)" -gt 1 ]; then echo "seed $seed: counts changed" >>"$dir/fault.txt"; fi
     if [ $((seed % 10)) -eq 0 ]; then
