@@ -156,7 +156,7 @@ public static class GameUILayout
         var bg = Element("Background", screen, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true);
         bg.SetActive(false);
         AddImage(bg, new Color4f(0f, 0f, 0.05f, 0.55f), 0f);
-        FadeIn(bg, null);
+        FadeIn(bg);
         hints.bg = bg.GetComponent<RectTransform>();
         hints.infinite = Gesture(screen, "Attack hint", GestureShape.FigureEight, "SWIPE TO SLICE!");
         hints.rotation = Gesture(screen, "Defence hint", GestureShape.Arc, "BLOCK THE BULLETS!");
@@ -179,7 +179,9 @@ public static class GameUILayout
         motion.extent = new Vec2(0.48f * trailSize.X, 0.46f * trailSize.Y);
         var text = Element("Caption", picture, new Vec2(0.5f, 0f), new Vec2(0f, 20f), new Vec2(1100f, 130f));
         AddText(text, caption, 80f, Ink).shadowColor = TitleShadow;
-        FadeIn(picture, text.GetComponent<RectTransform>());
+        // The caption fades in with its picture at full size: it must be readable from the first frame, since the
+        // hint can be clicked away at any moment.
+        FadeIn(picture);
         return picture.GetComponent<RectTransform>()!;
     }
 
@@ -307,14 +309,12 @@ public static class GameUILayout
         return screen;
     }
 
-    /// <summary>Fades an element in (real time) each time it is shown, its title growing in.</summary>
-    private static void FadeIn(GameObject go, RectTransform? title)
+    /// <summary>Fades an element in (real time) each time it is shown.</summary>
+    private static void FadeIn(GameObject go)
     {
         var group = go.AddComponent<CanvasGroup>();
         group.alpha = 0f;
-        var anim = go.AddComponent<UIAnim>();
-        anim.canvasGroup = group;
-        anim.text = title;
+        go.AddComponent<UIAnim>().canvasGroup = group;
     }
 
     private static GameObject Element(string name, GameObject parent, Vec2 anchor, Vec2 position, Vec2 size, bool stretch = false)
