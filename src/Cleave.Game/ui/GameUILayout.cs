@@ -44,7 +44,8 @@ public static class GameUILayout
     public static GameObject MoneyLabel(Canvas canvas, Vec2 canvasPosition, string text)
     {
         var label = Element("Money label", canvas.GameObject, Vec2.Zero, canvasPosition, new Vec2(300f, 120f));
-        AddText(label, text, 96f, Gold);
+        // The title's darker shadow: gold on the bright sky, the chest's glow or the gold coin reads only with it.
+        AddText(label, text, 96f, Gold).shadowColor = TitleShadow;
         return label;
     }
 
