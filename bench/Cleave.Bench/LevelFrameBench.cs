@@ -54,12 +54,14 @@ public class LevelFrameBench
         return frames;
     }
 
+    /// <summary>
+    /// Ends the run and removes its data folder, so that every play starts from no saved progress, as a run of the
+    /// program does (kept, the attempts and the money counted up from play to play).
+    /// </summary>
     [IterationCleanup]
-    public void EndLevel() => _host.Dispose();
-
-    [GlobalCleanup]
-    public void RemoveDataFolder()
+    public void EndLevel()
     {
+        _host.Dispose();
         try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
     }
 }
