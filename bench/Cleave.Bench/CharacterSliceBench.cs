@@ -10,6 +10,7 @@ namespace Cleave.Bench;
 /// (copying the character, rebuilding both meshes, repairing colliders, rebuilding both skeletons, blood, ragdoll
 /// conversion, then one frame to take it in). The try is built as the pipeline builds it, so each part is timed alone.
 /// </summary>
+[MedianColumn]
 [InvocationCount(1)]
 [IterationCount(20)]
 [WarmupCount(3)]

@@ -4,9 +4,12 @@ using Cleave.Game.Slicing;
 namespace Cleave.Bench;
 
 /// <summary>
-/// Main-thread cost of applying one finished cut of a sphere prop (collider, body, sliceable): copying the object,
-/// generating both meshes, replacing the collider by convex halves and one physics step to take them in. The GPU
-/// upload is not part of it (the headless host draws nothing); the render benchmark measures mesh replacement.
+/// Main-thread cost of one cut of a sphere prop (collider, body, sliceable), in its two parts: preparing it when it
+/// starts (<see cref="Prepare"/>: the copies of the mesh and of the collider's mesh for the worker, the dissectors and
+/// adapters), and applying it once the worker has finished (<see cref="ApplyFinishedCut"/>: copying the object,
+/// generating both meshes, replacing the collider by convex halves and one physics step to take them in). The cut's
+/// main-thread cost is the sum. The GPU upload is not part of it (the headless host draws nothing); the render
+/// benchmark measures mesh replacement.
 /// </summary>
 [MedianColumn]
 [InvocationCount(1)]
@@ -39,8 +42,10 @@ public class SliceApplyBench
         _material = new Material("m", Color4f.White);
     }
 
-    [IterationSetup]
-    public void MakeFinishedCut()
+    private static readonly Plane3 Cut = new(Vec3.Normalize(new Vec3(0.3f, 1f, 0.2f)), 0f);
+
+    [IterationSetup(Target = nameof(Prepare))]
+    public void MakeProp()
     {
         foreach (var root in _host.Scene.RootObjects.ToArray()) EngineObject.Destroy(root);
         _host.Step();
@@ -53,7 +58,17 @@ public class SliceApplyBench
         _sliceable.defaultSliceMaterial = _material;
         _sliceable.asynchronously = true;
         _host.Step();
-        _sliceable.Slice(new Plane3(Vec3.Normalize(new Vec3(0.3f, 1f, 0.2f)), 0f), null);
+    }
+
+    /// <summary>The main thread's part when the cut starts; the worker's part is queued, not run.</summary>
+    [Benchmark]
+    public void Prepare() => _sliceable.Slice(Cut, null);
+
+    [IterationSetup(Target = nameof(ApplyFinishedCut))]
+    public void MakeFinishedCut()
+    {
+        MakeProp();
+        _sliceable.Slice(Cut, null);
         _sliceable.Queued.method(_sliceable.Queued.state); // the worker's part, outside the measurement
     }
 

@@ -155,8 +155,8 @@ public sealed class MeshDataDissector
                 }
             }
 
-            MeshTriangleOptimizer.OptimizeEdgeTriangles(negative.GetEdgeLoopsByIndex(), _meshDataNeg, negativeCut);
-            MeshTriangleOptimizer.OptimizeEdgeTriangles(positive.GetEdgeLoopsByIndex(), _meshDataPos, positiveCut);
+            negative.OptimizeCutTriangles(negativeCut);
+            positive.OptimizeCutTriangles(positiveCut);
             _meshDataNeg.SubMeshes[s] = MakeTriangleToList(negativeBuffer.AsSpan(0, negativeCount), CollectionsMarshal.AsSpan(negativeCut));
             _meshDataPos.SubMeshes[s] = MakeTriangleToList(positiveBuffer.AsSpan(0, positiveCount), CollectionsMarshal.AsSpan(positiveCut));
         }

@@ -106,6 +106,14 @@ public sealed partial class MeshDataEditor
         public int Next(int position) => _next[position];
     }
 
+    /// <summary>
+    /// Takes the cut vertices of straight runs of the cut out of this piece's cut triangles
+    /// (<see cref="MeshTriangleOptimizer.OptimizeEdgeTriangles"/>) and remembers them, so that the cap leaves them
+    /// out too. Worker thread, once per submesh.
+    /// </summary>
+    public void OptimizeCutTriangles(List<MeshTriangle> cutTriangles) =>
+        MeshTriangleOptimizer.OptimizeEdgeTriangles(GetEdgeLoopsByIndex(), _meshData, cutTriangles, _mergedAway);
+
     /// <summary>Puts the segment in front of the chain when it ends at the chain's first index, else behind it when it starts at the last.</summary>
     public static bool TryAttachEdgeToList(IndexVector segment, LinkedLoop<int> chain)
     {
@@ -123,12 +131,14 @@ public sealed partial class MeshDataEditor
     }
 
     /// <summary>
-    /// Joins chains whose ends meet at the same local position (duplicated vertices along texture seams), in place.
+    /// Joins chains whose ends meet at the same local position up to rounding (duplicated vertices along texture
+    /// seams, see <see cref="SamePointDistance"/>), in place.
     /// A chain is never joined with itself.
     /// </summary>
     public void EdgeLoops_JoinBySameValue(LinkedList<LinkedLoop<int>> chains)
     {
         var vertices = _meshData.Vertices;
+        float same = SamePointDistance();
         for (var current = chains.First; current != null; current = current.Next)
         {
             var other = current.Next;
@@ -137,12 +147,12 @@ public sealed partial class MeshDataEditor
                 var c = current.Value;
                 var o = other.Value;
                 LinkedLoop<int> joined;
-                if (Vec3.DistanceSquared(vertices[c.last!.value], vertices[o.first!.value]) < MinPointDistanceSqr)
+                if (Vec3.DistanceSquared(vertices[c.last!.value], vertices[o.first!.value]) <= same * same)
                 {
                     o.first.Remove();
                     joined = LinkedLoop.ConcatList(c, o);
                 }
-                else if (Vec3.DistanceSquared(vertices[c.first!.value], vertices[o.last!.value]) < MinPointDistanceSqr)
+                else if (Vec3.DistanceSquared(vertices[c.first!.value], vertices[o.last!.value]) <= same * same)
                 {
                     c.first.Remove();
                     joined = LinkedLoop.ConcatList(o, c);
@@ -160,12 +170,20 @@ public sealed partial class MeshDataEditor
     }
 
     /// <summary>
-    /// The cut outlines ready for capping: chained, joined across seams, stripped of repeated and collinear points,
-    /// each at least 3 points long. Every outline is treated as closed (its last point is followed by its first).
+    /// The cut outlines ready for capping: chained, joined across seams, cleaned, each at least 3 points long. Every
+    /// outline is treated as closed (its last point is followed by its first).
     /// <para>
-    /// With <c>skipIfNotClosed</c> set, an outline whose two ends lie apart (not within <see cref="MinPointDistanceSqr"/>)
-    /// is dropped instead of being closed by a straight edge: a mesh with holes along the cut then gets no cap over
-    /// the gap rather than a cap that does not match its outline.
+    /// The cleaning keeps exactly the points the piece's surface keeps, so that cap and surface meet edge to edge: a
+    /// point goes when the triangle optimizer took it off a straight run and no triangle uses it any more, or when it
+    /// repeats the position of the point before it up to rounding (<see cref="SamePointDistance"/>: vertices duplicated
+    /// along seams, or a vertex on the plane next to a cut point rounded off it). Points farther apart both stay:
+    /// dropping one would leave a crack of that size. A cut point that only collapsed triangles used (a vertex on the
+    /// plane) stays too: the surface meets it through a vertex at its place.
+    /// </para>
+    /// <para>
+    /// With <c>skipIfNotClosed</c> set, an outline whose two ends lie apart (not at the same point) is dropped instead
+    /// of being closed by a straight edge: a mesh with holes along the cut then gets no cap over the gap rather than a
+    /// cap that does not match its outline.
     /// </para>
     /// </summary>
     public List<LinkedLoop<int>> GetEdgeLoops()
@@ -173,13 +191,14 @@ public sealed partial class MeshDataEditor
         var chains = GetEdgeLoopsByIndex();
         EdgeLoops_JoinBySameValue(chains);
         var vertices = _meshData.Vertices;
+        float same = SamePointDistance();
+        var used = UsedVertices();
         var kept = new List<LinkedLoop<int>>(chains.Count);
         foreach (var chain in chains)
         {
-            if (_skipIfNotClosed &&
-                Vec3.DistanceSquared(vertices[chain.first!.value], vertices[chain.last!.value]) >= MinPointDistanceSqr)
+            if (_skipIfNotClosed && Vec3.DistanceSquared(vertices[chain.first!.value], vertices[chain.last!.value]) > same * same)
                 continue;
-            RemoveRepeatedAndCollinearPoints(chain, vertices);
+            RemoveDroppedAndRepeatedPoints(chain, vertices, used, same);
             if (chain.size >= 3)
                 kept.Add(chain);
         }
@@ -187,39 +206,64 @@ public sealed partial class MeshDataEditor
     }
 
     /// <summary>
-    /// One walk around the chain as a closed polygon: a point on top of the one before it goes, and so does a point on
-    /// the straight line between its neighbours. Uses the same angle as the triangle optimizer, so that both agree on
-    /// which cut points lie on a straight run.
+    /// Local distance within which two cap points count as one, the same point up to rounding:
+    /// <see cref="MeshChecks.WeldTolerance"/> times the diagonal of the cut points' bounds. The piece is at least that
+    /// large, so its checks weld what is merged here.
     /// </summary>
-    private static void RemoveRepeatedAndCollinearPoints(LinkedLoop<int> chain, List<Vec3> vertices)
+    private float SamePointDistance()
     {
-        var aNode = chain.last!;
-        var a = vertices[aNode.value];
-        var b = vertices[aNode.previous!.value];
+        var edges = CollectionsMarshal.AsSpan(CapEdges);
+        if (edges.IsEmpty)
+            return 0;
+        var vertices = _meshData.Vertices;
+        var min = vertices[edges[0].From];
+        var max = min;
+        foreach (var edge in edges)
+        {
+            min = Vec3.Min(min, Vec3.Min(vertices[edge.From], vertices[edge.To]));
+            max = Vec3.Max(max, Vec3.Max(vertices[edge.From], vertices[edge.To]));
+        }
+        return MeshChecks.WeldTolerance * Vec3.Distance(min, max);
+    }
+
+    /// <summary>Per vertex, whether a triangle of the piece uses it.</summary>
+    private bool[] UsedVertices()
+    {
+        var used = new bool[_meshData.Vertices.Count];
+        foreach (var triangles in _meshData.SubMeshes)
+            if (triangles != null)
+                foreach (int index in triangles)
+                    used[index] = true;
+        return used;
+    }
+
+    /// <summary>
+    /// One walk around the chain as a closed polygon: a point merged away by the optimizer whose vertex no triangle
+    /// uses goes, and so does a point on top of the one before it.
+    /// </summary>
+    private void RemoveDroppedAndRepeatedPoints(LinkedLoop<int> chain, List<Vec3> vertices, bool[] used, float same)
+    {
         var node = chain.first!;
-        int steps = chain.size;
-        for (int i = 0; i < steps; i++)
+        for (int i = 0, steps = chain.size; i < steps && chain.size > 0; i++)
+        {
+            var next = node.next!;
+            if (!used[node.value] && _mergedAway.Contains(node.value))
+                node.Remove();
+            node = next;
+        }
+        if (chain.size == 0)
+            return;
+
+        var previous = vertices[chain.last!.value];
+        node = chain.first!;
+        for (int i = 0, steps = chain.size; i < steps && chain.size > 1; i++)
         {
             var next = node.next!;
             var p = vertices[node.value];
-            if (Vec3.DistanceSquared(a, p) < MinPointDistanceSqr)
-            {
+            if (Vec3.DistanceSquared(p, previous) <= same * same)
                 node.Remove();
-            }
-            else if (MeshTriangleOptimizer.GetAngleRad(a - b, p - a) * (180f / MathF.PI) < MinPointAngle)
-            {
-                aNode.Remove();
-                aNode = node;
-                a = p;
-            }
             else
-            {
-                b = a;
-                aNode = node;
-                a = p;
-            }
-            if (chain.size == 0)
-                break;
+                previous = p;
             node = next;
         }
     }

@@ -11,14 +11,8 @@ namespace Cleave.Slicing;
 /// </summary>
 public sealed partial class MeshDataEditor
 {
-    /// <summary>Squared local distance below which two cap points count as one.</summary>
-    public const float MinPointDistanceSqr = 1e-8f;
-
-    /// <summary>Angle in degrees below which three cap points count as collinear.</summary>
-    public const float MinPointAngle = 1e-6f;
-
     /// <summary>The smallest positive subnormal float: a crossing this close to an end point is that end point.</summary>
-    private const float SamePointDistanceSqr = 1.401298e-45f;
+    private const float EndPointDistanceSqr = 1.401298e-45f;
 
     private readonly ISliceAdapter _adapter;
     private readonly bool _skipIfNotClosed;
@@ -26,6 +20,9 @@ public sealed partial class MeshDataEditor
 
     // Directed edge (from, to) between source vertices -> index of the vertex created on it.
     private readonly Dictionary<IndexVector, int> _chashedOuterLines = new();
+
+    // Cut vertices the triangle optimizer took off straight runs.
+    private readonly HashSet<int> _mergedAway = [];
     private readonly MeshData _meshData;
 
     /// <param name="meshData">The result copy to edit; owned by the dissector.</param>
@@ -59,9 +56,9 @@ public sealed partial class MeshDataEditor
         var a = _adapter.GetWorldPos(from);
         var b = _adapter.GetWorldPos(to);
         float t = CalcGetRatio(a, b, out var enter);
-        if (Vec3.DistanceSquared(enter, a) <= SamePointDistanceSqr)
+        if (Vec3.DistanceSquared(enter, a) <= EndPointDistanceSqr)
             return from;
-        if (Vec3.DistanceSquared(enter, b) <= SamePointDistanceSqr)
+        if (Vec3.DistanceSquared(enter, b) <= EndPointDistanceSqr)
             return to;
 
         var data = _meshData;

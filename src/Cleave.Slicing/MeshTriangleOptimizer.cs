@@ -16,7 +16,9 @@ public static class MeshTriangleOptimizer
     /// can be merged (see <see cref="EmptyRedundantIndex"/>). Rewrites entries of <paramref name="triangles"/> and
     /// removes the merged-away ones, keeping the order of the rest. Positions are the mesh's local ones.
     /// </summary>
-    public static void OptimizeEdgeTriangles(LinkedList<LinkedLoop<int>> chains, MeshData meshData, List<MeshTriangle> triangles)
+    /// <param name="removed">When given, receives every vertex taken off a chain.</param>
+    public static void OptimizeEdgeTriangles(LinkedList<LinkedLoop<int>> chains, MeshData meshData, List<MeshTriangle> triangles,
+        ICollection<int>? removed = null)
     {
         var vertices = meshData.Vertices;
         var flags = new bool[triangles.Count];
@@ -35,6 +37,7 @@ public static class MeshTriangleOptimizer
                 float angle = GetAngleRad(pb - pa, vertices[d.value] - pb);
                 if (angle < _angleTrashold && EmptyRedundantIndex(d.value, b.value, a.value, vertices, triangles, flags))
                 {
+                    removed?.Add(b.value);
                     b.Remove();
                     if (chain.size >= 3)
                         continue;
@@ -100,7 +103,12 @@ public static class MeshTriangleOptimizer
             return true;
         }
 
-        // The edges opposite the middle vertex must form one straight run from rootRight to rootLeft.
+        // Folding several middle triangles would span their straight run of roots with one edge, while the triangles
+        // beyond the run still meet its inner points: a crack in the surface. Only a run of one edge folds cleanly.
+        if (middles.Count > 1)
+            return false;
+
+        // The edge opposite the middle vertex must run straight from rootRight to rootLeft.
         var pRootRight = vertices[rootRight];
         var toRootLeft = vertices[rootLeft] - pRootRight;
         var pairs = new List<IndexVector>(middles.Count);

@@ -4,11 +4,19 @@ namespace Cleave.Slicing.Tests;
 
 public class EdgeLoopTests
 {
-    private static MeshDataEditor Editor(Vec3[] positions, bool skipIfNotClosed = false, params (int from, int to)[] edges)
+    /// <summary>An editor over the points whose piece has one submesh that uses every point.</summary>
+    private static MeshDataEditor Editor(Vec3[] positions, bool skipIfNotClosed = false, params (int from, int to)[] edges) =>
+        Editor(positions, [], skipIfNotClosed, edges);
+
+    /// <summary>An editor over the points whose piece has one submesh that uses every point but <paramref name="unused"/>.</summary>
+    private static MeshDataEditor Editor(Vec3[] positions, int[] unused, bool skipIfNotClosed, params (int from, int to)[] edges)
     {
         var mesh = new Mesh();
         mesh.SetVertices(positions);
-        var editor = new MeshDataEditor(new MeshData(mesh, null), new Plane3(Vec3.UnitY, 0), new TestAdapter(mesh), skipIfNotClosed);
+        var data = new MeshData(mesh, null);
+        var usedPoints = Enumerable.Range(0, positions.Length).Except(unused).ToArray();
+        data.SubMeshes = [[.. Enumerable.Range(0, (usedPoints.Length + 2) / 3 * 3).Select(i => usedPoints[i % usedPoints.Length])]];
+        var editor = new MeshDataEditor(data, new Plane3(Vec3.UnitY, 0), new TestAdapter(mesh), skipIfNotClosed);
         foreach (var (from, to) in edges)
             editor.CapEdges.Add(new IndexVector(from, to));
         return editor;
@@ -126,14 +134,25 @@ public class EdgeLoopTests
         Assert.Equal([5, 6, 7, 10, 11], Values(chain));
     }
 
-    [Fact]
-    public void GetEdgeLoops_DropsRepeatedAndCollinearPoints()
+    [Theory]
+    [InlineData(false, new[] { 0, 1, 2, 3, 4, 6 })]
+    [InlineData(true, new[] { 0, 2, 3, 4, 6 })]
+    public void GetEdgeLoops_KeepThePointsTheSurfaceKeeps_AndDropRepeats(bool optimize, int[] expected)
     {
-        Vec3[] square = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(2, 0, 2), new(0, 0, 2)];
-        var editor = Editor(square, false, (0, 1), (1, 2), (2, 3), (3, 4), (4, 0));
+        // A square with a point on its straight bottom side (1, between the cut triangles (1, 0, 7) and (1, 7, 2)
+        // below it), a repeat of a corner (5 on top of 4) and a point on its left side (6) that no cut triangle holds.
+        // Only the triangle optimizer decides which straight-run points go: it merges the two triangles and takes 1 off.
+        Vec3[] square = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(2, 0, 2), new(0, 0, 2), new(0, 0, 2), new(0, 0, 1), new(1, -1, 0)];
+        var editor = Editor(square, optimize ? [1] : [], false, (0, 1), (1, 2), (2, 3), (3, 4), (4, 5), (5, 6), (6, 0));
+        if (optimize)
+        {
+            var cut = new List<MeshTriangle> { new(1, 0, 7), new(1, 7, 2) };
+            editor.OptimizeCutTriangles(cut);
+            Assert.Equal([new MeshTriangle(2, 0, 7)], cut);
+        }
         var loop = Assert.Single(editor.GetEdgeLoops());
-        // The closing edge (4, 0) attaches in front, so the chain is 4, 0, 1, 2, 3, 4 before cleaning.
-        Assert.Equal([0, 2, 3, 4], Values(loop));
+        // The closing edge (6, 0) attaches in front, so the chain is 6, 0, 1, ..., 6 before cleaning.
+        Assert.Equal(expected, Values(loop).Order());
     }
 
     [Fact]
@@ -214,6 +233,19 @@ public class MeshTriangleOptimizerTests
         Assert.Equal(new MeshTriangle(a, r1, r2), triangles[0]);
         Assert.Equal(new MeshTriangle(l, a, r2), triangles[1]);
         Assert.Equal([false, false, true], flags);
+    }
+
+    [Fact]
+    public void SeveralMiddleTriangles_AreNotFolded_SoTheRunOfRootsKeepsItsInnerPoint()
+    {
+        // Folding would span r1 to r3 with one edge while the triangles beyond the run still meet r2: a crack.
+        const int a = 0, m = 1, l = 2, r1 = 3, r2 = 4, r3 = 5;
+        Vec3[] positions = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(0.5f, -1, 0), new(1, -1, 0), new(1.5f, -1, 0)];
+        var triangles = new List<MeshTriangle> { new(m, a, r1), new(m, r3, l), new(m, r1, r2), new(m, r2, r3) };
+        var before = triangles.ToArray();
+
+        Assert.False(MeshTriangleOptimizer.EmptyRedundantIndex(l, m, a, [.. positions], triangles, new bool[4]));
+        Assert.Equal(before, triangles);
     }
 
     [Fact]

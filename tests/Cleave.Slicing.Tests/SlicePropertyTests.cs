@@ -104,6 +104,86 @@ public class SlicePropertyTests(ITestOutputHelper output)
         Assert.True((double)bentNormals / sliced <= AllowedBentNormalShare, $"{name}: {bentNormals} of {sliced} sliced cuts have bent cap normals");
     }
 
+    public static TheoryData<string, float> HardCases()
+    {
+        var cases = new TheoryData<string, float>();
+        foreach (var name in HardMeshes.Names)
+            foreach (float size in HardMeshes.Sizes)
+                cases.Add(name, size);
+        return cases;
+    }
+
+    /// <summary>
+    /// The hard meshes at every size, cut by seeded planes (half of them through a vertex): every sliced cut gives two
+    /// pieces without a hole (a rare piece is watertight only up to T-junctions: two cut points a rounding apart that
+    /// the checks weld only on pieces large enough) whose volumes add up to the input's.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HardCases))]
+    public void HardMeshes_AtAnySize_GiveClosedPieces(string name, float size)
+    {
+        var mesh = HardMeshes.Create(name, size);
+        var input = MeshChecks.Check(mesh);
+        Assert.Equal(MeshClosure.Closed, input.Closure);
+        double volume = input.SignedVolume;
+
+        var random = new Random(Seed(name) + (int)(size * 100));
+        int sliced = 0, tJunctions = 0;
+        double worstVolume = 0;
+        for (int k = 0; k < 60; k++)
+        {
+            var plane = HardMeshes.RandomCut(random, mesh);
+            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+            {
+                DefaultSliceMaterial = CapMaterial,
+            };
+            if (dissector.Slice() != SliceResult.Sliced)
+                continue;
+            sliced++;
+            foreach (var piece in new[] { MeshChecks.Check(dissector.SliceResultNeg), MeshChecks.Check(dissector.SliceResultPos) })
+            {
+                Assert.True(piece.Closure != MeshClosure.Open && piece.NonFiniteValues == 0, $"{name} {size} plane {k}: {piece}");
+                if (piece.Closure == MeshClosure.ClosedWithTJunctions)
+                    tJunctions++;
+            }
+            var (negative, positive) = (MeshChecks.Check(dissector.SliceResultNeg), MeshChecks.Check(dissector.SliceResultPos));
+            worstVolume = Math.Max(worstVolume, Math.Abs(negative.SignedVolume + positive.SignedVolume - volume) / volume);
+        }
+        output.WriteLine($"{name} at {size}: {sliced} sliced, {tJunctions} pieces with T-junctions, worst volume error {worstVolume:E1}");
+        Assert.True(sliced > 20, $"only {sliced} planes sliced");
+        // The bench's fuzz run holds the share to 0.5 % over 10,000 cuts; so few cuts only catch a broken rule.
+        Assert.True(tJunctions <= 0.05 * 2 * sliced, $"{tJunctions} of {2 * sliced} pieces with T-junctions");
+        Assert.True(worstVolume <= 1e-5, $"volume off by {worstVolume:E1}");
+    }
+
+    /// <summary>
+    /// Cuts exactly along a row of vertices of the flat-shaded prisms (a bevel's ring, a wall's row, a wall's face):
+    /// the vertices on the plane belong to the negative piece, and each piece still gets a whole cap.
+    /// </summary>
+    [Theory]
+    [InlineData("bevelled block", 0f, 1f, 0f, 0.4f)]
+    [InlineData("cross prism", 0f, 1f, 0f, -0.07f)]
+    [InlineData("cross prism", 0f, 0f, 1f, 0.3f)]
+    public void CutAlongARowOfVertices_CapsBothPieces(string name, float nx, float ny, float nz, float at)
+    {
+        var mesh = HardMeshes.Create(name, 1f);
+        var normal = new Vec3(nx, ny, nz);
+        // Through a vertex of the row itself, so that the row lies on the plane to the last bit.
+        var vertex = mesh.Vertices.ToArray().MinBy(v => MathF.Abs(Vec3.Dot(normal, v) - at));
+        var plane = new Plane3(normal, -Vec3.Dot(normal, vertex));
+        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+        {
+            DefaultSliceMaterial = CapMaterial,
+        };
+        Assert.Equal(SliceResult.Sliced, dissector.Slice());
+        double volume = MeshChecks.Check(mesh).SignedVolume;
+        var negative = MeshChecks.Check(dissector.SliceResultNeg);
+        var positive = MeshChecks.Check(dissector.SliceResultPos);
+        Assert.Equal(MeshClosure.Closed, negative.Closure);
+        Assert.Equal(MeshClosure.Closed, positive.Closure);
+        Assert.Equal(volume, negative.SignedVolume + positive.SignedVolume, volume * 1e-5);
+    }
+
     /// <summary>A seed that stays the same from run to run (string hashes do not).</summary>
     private static int Seed(string name) => name.Aggregate(17, (h, c) => h * 31 + c);
 

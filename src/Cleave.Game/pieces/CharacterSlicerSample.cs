@@ -47,22 +47,19 @@ public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNo
     /// <summary>
     /// Main thread: cuts the character unless the request repeats the last accepted slice id, comes without an id
     /// sooner than <see cref="delayBetweenSlices"/> after the last accepted one, or finds the completion of an earlier
-    /// cut still spread over frames, or while the skeleton slicer is cutting the character. Dropped requests never
-    /// call <paramref name="callBack"/>.
+    /// cut still spread over frames, or while the skeleton slicer is cutting the character; dropped requests never call
+    /// <paramref name="callBack"/>. While a cut of the character is in flight the request is refused and reported not
+    /// sliced.
     /// </summary>
     public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack)
     {
         if (GetComponent<SkeletonMeshSlicer>() is { canSliceFinish: true }) return;
-        if (PassesSwingGate(sliceId, delayBetweenSlices, ref _sliceId, ref _lastSliceTime)) Slice(plane, callBack);
+        SliceOncePerSwing(plane, sliceId, callBack, delayBetweenSlices, ref _sliceId, ref _lastSliceTime);
     }
 
-    /// <summary>Nothing once the count is spent; otherwise a character component manager over every collider.</summary>
-    protected override SliceTryData? PrepareData(Plane3 plane)
-    {
-        if (_maxSliceCount == 0) return null;
-        var colliders = GetComponentsInChildren<Collider>().ToArray();
-        return new SliceTryData(new CharacterComponentManager(GameObject, plane, colliders, _addJoints), plane);
-    }
+    /// <summary>Nothing once the count is spent (0 or below); otherwise a character component manager over every collider.</summary>
+    protected override SliceTryData? PrepareData(Plane3 plane) =>
+        _maxSliceCount <= 0 ? null : new(new CharacterComponentManager(GameObject, plane, CollidersToCut(), _addJoints), plane);
 
     protected override void OnSliceFinishedWorkerThread(bool sliced, object? addData) { }
 
@@ -78,7 +75,13 @@ public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNo
 
         IsDead = true;
         if (sampleNeg != null) sampleNeg.IsDead = true;
-        if (samplePos != null) samplePos.IsDead = true;
+        if (samplePos != null)
+        {
+            samplePos.IsDead = true;
+            // The positive piece holds the swing that cut it, so that swing does not cut it again at once.
+            samplePos._sliceId = _sliceId;
+            samplePos._lastSliceTime = _lastSliceTime;
+        }
         neg.Tag = "Dead";
         pos.Tag = "Dead";
 

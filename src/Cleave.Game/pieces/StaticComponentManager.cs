@@ -63,6 +63,9 @@ public class StaticComponentManager : IComponentManager
 
     public bool Success => _colliderResults != null;
 
+    /// <summary>Every collider that was prepared for the cut still exists and is not about to go.</summary>
+    public bool Unchanged => _colliderResults!.All(e => !e.OriginalCollider.IsBeingDestroyed);
+
     public void OnSlicedWorkerThread(SliceTryItem?[] items)
     {
         foreach (var entry in _colliderResults!)
@@ -79,7 +82,11 @@ public class StaticComponentManager : IComponentManager
     public virtual void OnSlicedMainThread(GameObject resultObjNeg, GameObject resultObjPos, Renderer[] renderersNeg, Renderer[] renderersPos) =>
         RepairColliders(resultObjNeg, resultObjPos, [], []);
 
-    /// <summary>Gives both pieces their colliders; the lists receive the pieces' copies of the cut object's colliders.</summary>
+    /// <summary>
+    /// Gives both pieces their colliders. The lists receive each piece's colliders: the halves of cut colliders (the
+    /// copies of the whole ones they replace, while a lazy runner holds the replacement back) and the whole colliders
+    /// that lie on the piece's side.
+    /// </summary>
     public void RepairColliders(GameObject resultNeg, GameObject resultPos, List<Collider> collidersNeg, List<Collider> collidersPos)
     {
         var lazyNeg = resultNeg.GetComponent<LazyActionRunner>();
@@ -96,17 +103,14 @@ public class StaticComponentManager : IComponentManager
                 {
                     var meshNeg = entry.meshDissector.SliceResultNeg.GenerateMesh();
                     var meshPos = entry.meshDissector.SliceResultPos.GenerateMesh();
-                    // Both halves get a mesh even when the collider was replaced meanwhile (a cut of the same object
-                    // that was still in flight when this one was prepared): these halves match this cut's meshes,
-                    // and a collider without a mesh would leave the piece without any shape.
                     var confNeg = new MeshColliderConf(meshNeg, entry.OriginalCollider.Material, entry.hullNeg);
                     var confPos = new MeshColliderConf(meshPos, entry.OriginalCollider.Material, entry.hullPos);
                     // Both copies are the whole collider in the same place until the halves replace them.
                     if (colliderNeg != null && colliderPos != null) Physics.IgnoreCollision(colliderNeg, colliderPos);
-                    RunOrQueue(lazyNeg, () => AddCollider(confNeg, goNeg, colliderNeg));
-                    RunOrQueue(lazyPos, () => AddCollider(confPos, goPos, colliderPos));
-                    if (colliderNeg != null) collidersNeg.Add(colliderNeg);
-                    if (colliderPos != null) collidersPos.Add(colliderPos);
+                    var halfNeg = ReplaceNowOrQueue(lazyNeg, confNeg, goNeg, colliderNeg);
+                    var halfPos = ReplaceNowOrQueue(lazyPos, confPos, goPos, colliderPos);
+                    if (halfNeg != null) collidersNeg.Add(halfNeg);
+                    if (halfPos != null) collidersPos.Add(halfPos);
                     break;
                 }
                 case SliceResult.Pos:
@@ -123,22 +127,28 @@ public class StaticComponentManager : IComponentManager
         }
     }
 
-    private static void RunOrQueue(LazyActionRunner? runner, Action action)
+    /// <summary>
+    /// Replaces the whole collider by its half at once and returns the half, or queues the replacement on the runner
+    /// and returns the whole collider that stays until then.
+    /// </summary>
+    private static Collider? ReplaceNowOrQueue(LazyActionRunner? runner, MeshColliderConf conf, GameObject? go, Collider? whole)
     {
-        if (runner != null) runner.AddLazyAction(action);
-        else action();
+        if (runner == null) return AddCollider(conf, go, whole);
+        runner.AddLazyAction(() => AddCollider(conf, go, whole));
+        return whole;
     }
 
-    /// <summary>Replaces <paramref name="originalCollider"/> by a convex mesh collider made from the configuration.</summary>
-    public static void AddCollider(MeshColliderConf? colliderConf, GameObject? go, Collider? originalCollider)
+    /// <summary>Replaces <paramref name="originalCollider"/> by a convex mesh collider made from the configuration; returns it (null without an object).</summary>
+    public static MeshCollider? AddCollider(MeshColliderConf? colliderConf, GameObject? go, Collider? originalCollider)
     {
         EngineObject.Destroy(originalCollider);
-        if (!go.Alive()) return;
+        if (!go.Alive()) return null;
         var collider = go!.AddComponent<MeshCollider>();
-        if (colliderConf == null) return;
+        if (colliderConf == null) return collider;
         collider.Material = colliderConf.Material;
         collider.Convex = true;
         collider.SetMesh(colliderConf.Mesh, colliderConf.Hull);
+        return collider;
     }
 
     /// <summary>

@@ -3,7 +3,7 @@ namespace Cleave.Game.Slicing;
 /// <summary>
 /// The sliceable of plain objects that the blade cuts: serves each sword swing once (and, without a swing id, at
 /// most once per <see cref="delayBetweenSlices"/> seconds), marks the object dead at its first cut and reports every
-/// cut. Both pieces carry a copy and can be cut again.
+/// cut. Both pieces carry a copy, dead and holding the swing that cut them, and can be cut again by another swing.
 /// </summary>
 public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
 {
@@ -21,10 +21,8 @@ public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
 
     private sealed record ObjectSliceData(ObjectSlicerSample Owner);
 
-    public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack)
-    {
-        if (PassesSwingGate(sliceId, delayBetweenSlices, ref _sliceId, ref _lastSliceTime)) Slice(plane, callBack);
-    }
+    public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack) =>
+        SliceOncePerSwing(plane, sliceId, callBack, delayBetweenSlices, ref _sliceId, ref _lastSliceTime);
 
     protected override SliceTryData? PrepareData(Plane3 plane)
     {
@@ -36,16 +34,22 @@ public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
     protected override void OnSliceFinished(SliceTryResult result)
     {
         if (!result.sliced) return;
-        IsDead = true;
-        GameObject.Tag = "Dead";
+        // Both pieces are dead, hold the swing that cut them (so it does not cut them again at once), and report
+        // later cuts to the same listener.
+        foreach (var piece in (ReadOnlySpan<GameObject?>)[result.outObjectNeg, result.outObjectPos])
+        {
+            if (piece == null) continue;
+            piece.Tag = "Dead";
+            var sample = piece.GetComponent<ObjectSlicerSample>();
+            if (sample == null) continue;
+            sample.IsDead = true;
+            sample._sliceId = _sliceId;
+            sample._lastSliceTime = _lastSliceTime;
+            sample.OnSliced = OnSliced;
+        }
         var onDeath = OnDeath;
         OnDeath = null;
         onDeath?.Invoke();
         OnSliced?.Invoke(Transform.Position);
-        foreach (var piece in (ReadOnlySpan<GameObject?>)[result.outObjectNeg, result.outObjectPos])
-        {
-            var sample = piece?.GetComponent<ObjectSlicerSample>();
-            if (sample != null) sample.OnSliced = OnSliced;
-        }
     }
 }

@@ -33,6 +33,7 @@ public sealed class SliceMeshFilterAdapter : SnapshotAdapter, IXmlSerializable
         _l2w = XmlElements.Read<Mat4x4>(reader, "l2w");
         _vertices = XmlElements.Read<Vec3[]>(reader, "vertices");
         _w2l = default;
+        XmlElements.ReadEnd(reader);
     }
 
     public void WriteXml(XmlWriter writer)

@@ -78,6 +78,7 @@ public sealed class SliceSkinnedMeshAdapter : ISliceAdapter, IXmlSerializable
         _boneWeights = XmlElements.Read<BoneWeight4[]>(reader, "boneWeights");
         _w2l = default;
         _l2w = default;
+        XmlElements.ReadEnd(reader);
     }
 
     public void WriteXml(XmlWriter writer)

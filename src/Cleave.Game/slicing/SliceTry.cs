@@ -19,11 +19,15 @@ public sealed class SliceTry : IQueuedWork
     /// <summary>Time spent cutting (on the worker in asynchronous mode).</summary>
     public double workMilliseconds;
 
-    public SliceTry(SliceTryItem?[] items, SliceTryData sliceData, Action<SliceTryResult?>? callBack)
+    /// <summary>The cut object's name, taken on the main thread for the worker's log lines.</summary>
+    public readonly string objectName;
+
+    public SliceTry(SliceTryItem?[] items, SliceTryData sliceData, Action<SliceTryResult?>? callBack, string objectName)
     {
         this.items = items;
         this.sliceData = sliceData;
         this.callBack = callBack;
+        this.objectName = objectName;
     }
 
     public bool Finished

@@ -7,9 +7,13 @@ public sealed class SliceTryItem
     public Renderer meshRenderer;
     public SliceResult SliceResult;
 
-    public SliceTryItem(MeshDataDissector meshDissector, Renderer meshRenderer)
+    /// <summary>The engine mesh that was cut: the try applies only while the renderer still shows it.</summary>
+    public readonly Mesh sourceMesh;
+
+    public SliceTryItem(MeshDataDissector meshDissector, Renderer meshRenderer, Mesh sourceMesh)
     {
         this.meshDissector = meshDissector;
         this.meshRenderer = meshRenderer;
+        this.sourceMesh = sourceMesh;
     }
 }

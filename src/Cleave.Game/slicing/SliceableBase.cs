@@ -5,7 +5,8 @@ namespace Cleave.Game.Slicing;
 /// main thread (a component manager for the physics, a dissector with a snapshot adapter per renderer), runs the
 /// dissectors on a thread-pool worker (or at once when <see cref="asynchronously"/> is off), and applies finished
 /// requests on the main thread, at most one per frame and strictly in the order they were started: the object itself
-/// becomes the negative piece ("_neg"), a copy of it the positive piece ("_pos").
+/// becomes the negative piece ("_neg"), a copy of it the positive piece ("_pos"). A cut is applied only to the object
+/// it was prepared from, unchanged since: while one is in flight, further cuts of the object are refused.
 /// </summary>
 public abstract class SliceableBase : Behaviour, ISliceable
 {
@@ -30,6 +31,9 @@ public abstract class SliceableBase : Behaviour, ISliceable
     /// <summary>Number of requests started and not yet applied.</summary>
     public int PendingTries => _sliceTrys.Count;
 
+    /// <summary>A cut of this object has started and is not applied yet; <see cref="Slice(Plane3, Action{SliceTryResult?}?)"/> refuses meanwhile.</summary>
+    public bool CutInFlight => _sliceTrys.Count > 0;
+
     public override string ToString() => GetType().Name;
 
     protected override void OnEnable() => _sliceTrys = new Queue<SliceTry>();
@@ -40,12 +44,21 @@ public abstract class SliceableBase : Behaviour, ISliceable
         if (finished != null) SliceTryFinished(finished);
     }
 
-    /// <summary>Main thread: cuts the object by a world-space plane; the callback gets the result (null when nothing could be prepared).</summary>
+    /// <summary>
+    /// Main thread: cuts the object by a world-space plane; the callback gets the result (null when nothing could be
+    /// prepared). While an earlier cut of the object is in flight the request is refused and reported not sliced:
+    /// that cut changes the object, so nothing prepared now would fit it.
+    /// </summary>
     /// <exception cref="InvalidOperationException">"DefaultSliceMaterial == null" when no cap material is set.</exception>
     public virtual void Slice(Plane3 plane, Action<SliceTryResult?>? callBack)
     {
         if (!this.Alive()) return;
         if (defaultSliceMaterial == null) throw new InvalidOperationException("DefaultSliceMaterial == null");
+        if (CutInFlight)
+        {
+            callBack?.Invoke(new SliceTryResult(false, null));
+            return;
+        }
         var data = PrepareData(plane);
         if (data != null && data.componentManager.Success)
         {
@@ -56,20 +69,26 @@ public abstract class SliceableBase : Behaviour, ISliceable
     }
 
     /// <summary>
-    /// The gate of sliceables that serve each sword swing once: false (drop the request) when it repeats the last
-    /// accepted slice id, comes without an id sooner than <paramref name="delayBetweenSlices"/> seconds of game time
-    /// after the last accepted request, or finds an earlier cut's completion still spread over frames; otherwise
-    /// records the request as the last accepted one.
+    /// The entry of sliceables that serve each sword swing once. A request is dropped without a call of
+    /// <paramref name="callBack"/> when it repeats the last accepted slice id (the swing is being or has been served),
+    /// comes without an id sooner than <paramref name="delayBetweenSlices"/> seconds of game time after the last
+    /// accepted request, or finds an earlier cut's completion still spread over frames. Otherwise, while a cut is in
+    /// flight, it is refused and reported not sliced, and does not count as accepted; else it is recorded as the last
+    /// accepted one and cut.
     /// </summary>
-    protected bool PassesSwingGate(int sliceId, float delayBetweenSlices, ref int lastSliceId, ref float lastSliceTime)
+    protected void SliceOncePerSwing(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack,
+        float delayBetweenSlices, ref int lastSliceId, ref float lastSliceTime)
     {
         float now = Time.TimeSinceStart;
-        if (sliceId == 0 && now < lastSliceTime + delayBetweenSlices) return false;
-        if (sliceId != 0 && sliceId == lastSliceId) return false;
-        if (GetComponent<LazyActionRunner>() != null) return false;
-        lastSliceTime = now;
-        lastSliceId = sliceId;
-        return true;
+        if (sliceId == 0 && now < lastSliceTime + delayBetweenSlices) return;
+        if (sliceId != 0 && sliceId == lastSliceId) return;
+        if (GetComponent<LazyActionRunner>() != null) return;
+        if (!CutInFlight)
+        {
+            lastSliceTime = now;
+            lastSliceId = sliceId;
+        }
+        Slice(plane, callBack);
     }
 
     /// <summary>Main thread: cuts at once with the caller's adapters (indexed like <see cref="GetRenderers"/>).</summary>
@@ -117,9 +136,9 @@ public abstract class SliceableBase : Behaviour, ISliceable
             {
                 DefaultSliceMaterial = defaultSliceMaterial,
             };
-            items[i] = new SliceTryItem(dissector, renderers[i]);
+            items[i] = new SliceTryItem(dissector, renderers[i], am.mesh);
         }
-        return new SliceTry(items, data, callBack);
+        return new SliceTry(items, data, callBack, Name);
     }
 
     /// <summary>
@@ -145,18 +164,11 @@ public abstract class SliceableBase : Behaviour, ISliceable
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, $"Slice worker of '{SafeName()}'");
+            Log.Exception(ex, $"Slice worker of '{sliceTry.objectName}'");
             sliceTry.sliced = false;
             sliceTry.failed = true;
         }
         sliceTry.Finished = true;
-    }
-
-    private string SafeName()
-    {
-        // The worker must not touch the scene; the name is read for the log line only and may be stale.
-        try { return GameObject.Name; }
-        catch (InvalidOperationException) { return GetType().Name; }
     }
 
     /// <summary>Any thread (the worker in asynchronous mode): dissects every renderer and tells the manager.</summary>
@@ -209,9 +221,13 @@ public abstract class SliceableBase : Behaviour, ISliceable
         sliceTry.callBack?.Invoke(result);
     }
 
-    /// <summary>Main thread: makes the two pieces and gives each renderer its half, or removes it from the piece it left.</summary>
+    /// <summary>
+    /// Main thread: makes the two pieces and gives each renderer its half, or removes it from the piece it left. Null
+    /// (not sliced, nothing copied or changed) when the object no longer is the one the try was prepared from.
+    /// </summary>
     public SliceTryResult? ApplyChanges(SliceTry sliceTry)
     {
+        if (!IsUnchanged(sliceTry)) return null;
         GetNewObjects(out var neg, out var pos);
         var renderersNeg = GetRenderers(neg);
         var renderersPos = GetRenderers(pos);
@@ -220,7 +236,6 @@ public abstract class SliceableBase : Behaviour, ISliceable
             if (neg.GetComponent<LazyActionRunner>() == null) neg.AddComponent<LazyActionRunner>();
             if (pos.GetComponent<LazyActionRunner>() == null) pos.AddComponent<LazyActionRunner>();
         }
-        if (renderersNeg.Length != renderersPos.Length || renderersNeg.Length != sliceTry.items.Length) return null;
 
         sliceTry.sliceData.componentManager.OnSlicedMainThread(neg, pos, renderersNeg, renderersPos);
 
@@ -249,6 +264,26 @@ public abstract class SliceableBase : Behaviour, ISliceable
         return result;
     }
 
+    /// <summary>
+    /// Whether the object is still the one the try was prepared from: the same renderers showing the meshes that were
+    /// cut, and everything the component manager prepared. The copy made for the positive piece matches it then.
+    /// </summary>
+    private bool IsUnchanged(SliceTry sliceTry)
+    {
+        var renderers = GetRenderers(GameObject);
+        if (renderers.Length != sliceTry.items.Length) return false;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var item = sliceTry.items[i];
+            if (item != null && (item.meshRenderer != renderers[i] || ShownMesh(renderers[i]) != item.sourceMesh)) return false;
+        }
+        return sliceTry.sliceData.componentManager.Unchanged;
+    }
+
+    /// <summary>The mesh a renderer shows: a skinned renderer's own, a plain renderer's mesh filter's.</summary>
+    private static Mesh? ShownMesh(Renderer renderer) =>
+        renderer is SkinnedMeshRenderer skinned ? skinned.SharedMesh : renderer.GetComponent<MeshFilter>()?.SharedMesh;
+
     /// <summary>Tells the negative piece's sliced-event components, in component order.</summary>
     public void InvokeEvents(GameObject neg, GameObject pos)
     {
@@ -273,11 +308,14 @@ public abstract class SliceableBase : Behaviour, ISliceable
     }
 
     /// <summary>Main thread: the request data (a component manager over every active collider), or null.</summary>
-    protected virtual SliceTryData? PrepareData(Plane3 plane)
-    {
-        var colliders = GetComponentsInChildren<Collider>().ToArray();
-        return new SliceTryData(new Pieces.StaticComponentManager(GameObject, plane, colliders), plane);
-    }
+    protected virtual SliceTryData? PrepareData(Plane3 plane) =>
+        new(new Pieces.StaticComponentManager(GameObject, plane, CollidersToCut()), plane);
+
+    /// <summary>
+    /// The colliders of the object and its active descendants that stay: those asked to go at the end of this frame
+    /// (a ragdoll conversion drops the piece's own collider) are left out.
+    /// </summary>
+    protected Collider[] CollidersToCut() => GetComponentsInChildren<Collider>().Where(c => !c.IsBeingDestroyed).ToArray();
 
     /// <summary>The adapter and mesh for a renderer this sliceable can cut, or null to leave it whole.</summary>
     protected abstract AdapterAndMesh? GetAdapterAndMesh(Renderer renderer);

@@ -17,9 +17,6 @@ public abstract class SliceableCharacterBase : SliceableBase
         return MeshFilterAdapter(renderer);
     }
 
-    protected override SliceTryData? PrepareData(Plane3 plane)
-    {
-        var colliders = GetComponentsInChildren<Collider>().ToArray();
-        return new SliceTryData(new Pieces.CharacterComponentManager(GameObject, plane, colliders, true), plane);
-    }
+    protected override SliceTryData? PrepareData(Plane3 plane) =>
+        new(new Pieces.CharacterComponentManager(GameObject, plane, CollidersToCut(), true), plane);
 }

@@ -13,4 +13,13 @@ internal static class XmlElements
     public static T Read<T>(XmlReader reader, string name) =>
         (T)(new XmlSerializer(typeof(T), new XmlRootAttribute(name)).Deserialize(reader)
             ?? throw new XmlException($"The element '{name}' is empty."));
+
+    /// <summary>
+    /// Consumes the end of the adapter's own element, so that the reader is left after it as the serializer expects
+    /// (an adapter in a list would otherwise swallow the elements that follow it).
+    /// </summary>
+    public static void ReadEnd(XmlReader reader)
+    {
+        if (reader.MoveToContent() == XmlNodeType.EndElement) reader.ReadEndElement();
+    }
 }

@@ -89,7 +89,8 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     /// </summary>
     /// <param name="points">Flattened points, at least three.</param>
     /// <param name="keys">Per position, what a point must differ in from the triangle's corners to block it.</param>
-    public static List<int> ClipInLoopOrder(Vec2[] points, int[] keys, TRule rule)
+    /// <param name="remaining">When given, receives the positions left unclipped, in loop order (none when used up).</param>
+    public static List<int> ClipInLoopOrder(Vec2[] points, int[] keys, TRule rule, List<int>? remaining = null)
     {
         var clipper = new EarClipper<TRule>(points, keys, rule, shortestFirst: false);
         var triangles = new List<int>(3 * (points.Length - 2));
@@ -105,6 +106,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
             clipper.Remove(b);
             current = c;
         }
+        clipper.CollectRemaining(remaining);
         return triangles;
     }
 
@@ -112,7 +114,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     /// Repeatedly clips the ear with the shortest diagonal (the squared distance between its outer corners), the
     /// lowest position among equals, until no corner is an ear.
     /// </summary>
-    public static List<int> ClipShortestFirst(Vec2[] points, int[] keys, TRule rule)
+    public static List<int> ClipShortestFirst(Vec2[] points, int[] keys, TRule rule, List<int>? remaining = null)
     {
         var clipper = new EarClipper<TRule>(points, keys, rule, shortestFirst: true);
         var triangles = new List<int>(3 * (points.Length - 2));
@@ -127,7 +129,23 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
             rule.AddTriangle(triangles, e, d, f);
             clipper.Remove(d);
         }
+        clipper.CollectRemaining(remaining);
         return triangles;
+    }
+
+    /// <summary>Appends the positions still in the polygon, in loop order, when more than two are left.</summary>
+    private void CollectRemaining(List<int>? remaining)
+    {
+        if (remaining == null || _size <= 2)
+            return;
+        int start = Array.IndexOf(_removed, false);
+        int p = start;
+        do
+        {
+            remaining.Add(p);
+            p = _next[p];
+        }
+        while (p != start);
     }
 
     /// <summary>Recomputes whether the corner after <paramref name="a"/> (the triangle a, next, next of next) is an ear.</summary>

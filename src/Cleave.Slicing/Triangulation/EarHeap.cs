@@ -1,77 +1,64 @@
-using System.Numerics;
-
 namespace Cleave.Slicing.Triangulation;
 
-/// <summary>A binary min-heap of ears keyed by (diagonal, position); entries carry the corner's version when pushed.</summary>
+/// <summary>
+/// A binary min-heap of ears keyed by (diagonal, position); entries carry the corner's version when pushed. The key
+/// is one 64-bit number, the diagonal's bits above the position: for diagonals that are not negative the bits order
+/// as the values do, so one comparison orders by diagonal and then by position.
+/// </summary>
 internal sealed class EarHeap
 {
-    private float[] _diagonal;
-    private int[] _corner;
-    private int[] _version;
-
-    public EarHeap(int capacity)
+    private struct Entry
     {
-        capacity = Math.Max(capacity, 4);
-        _diagonal = new float[capacity];
-        _corner = new int[capacity];
-        _version = new int[capacity];
+        public ulong Key;
+        public int Version;
     }
+
+    private Entry[] _entries;
+
+    public EarHeap(int capacity) => _entries = new Entry[Math.Max(capacity, 4)];
 
     public int Count { get; private set; }
 
+    /// <param name="diagonal">Not negative, finite.</param>
     public void Push(float diagonal, int corner, int version)
     {
-        if (Count == _diagonal.Length)
-        {
-            Array.Resize(ref _diagonal, Count * 2);
-            Array.Resize(ref _corner, Count * 2);
-            Array.Resize(ref _version, Count * 2);
-        }
+        if (Count == _entries.Length)
+            Array.Resize(ref _entries, Count * 2);
+        var entry = new Entry { Key = (ulong)BitConverter.SingleToUInt32Bits(diagonal) << 32 | (uint)corner, Version = version };
+        var entries = _entries;
         int i = Count++;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (!Less(diagonal, corner, _diagonal[parent], _corner[parent]))
+            if (entries[parent].Key <= entry.Key)
                 break;
-            Move(parent, i);
+            entries[i] = entries[parent];
             i = parent;
         }
-        Put(i, diagonal, corner, version);
+        entries[i] = entry;
     }
 
     public (int Corner, int Version) Pop()
     {
-        var top = (_corner[0], _version[0]);
+        var entries = _entries;
+        var top = entries[0];
         int last = --Count;
-        float diagonal = _diagonal[last];
-        int corner = _corner[last];
-        int version = _version[last];
+        var moved = entries[last];
         int i = 0;
         while (true)
         {
             int child = 2 * i + 1;
             if (child >= last)
                 break;
-            if (child + 1 < last && Less(_diagonal[child + 1], _corner[child + 1], _diagonal[child], _corner[child]))
+            if (child + 1 < last && entries[child + 1].Key < entries[child].Key)
                 child++;
-            if (!Less(_diagonal[child], _corner[child], diagonal, corner))
+            if (entries[child].Key >= moved.Key)
                 break;
-            Move(child, i);
+            entries[i] = entries[child];
             i = child;
         }
         if (last > 0)
-            Put(i, diagonal, corner, version);
-        return top;
-    }
-
-    private static bool Less(float d1, int c1, float d2, int c2) => d1 < d2 || (d1 == d2 && c1 < c2);
-
-    private void Move(int from, int to) => Put(to, _diagonal[from], _corner[from], _version[from]);
-
-    private void Put(int i, float diagonal, int corner, int version)
-    {
-        _diagonal[i] = diagonal;
-        _corner[i] = corner;
-        _version[i] = version;
+            entries[i] = moved;
+        return ((int)(uint)top.Key, top.Version);
     }
 }

@@ -27,6 +27,22 @@ internal static class PlanarMath
         d3 = (v1.X - v3.X) * (pt.Y - v3.Y) - (pt.X - v3.X) * (v1.Y - v3.Y);
     }
 
+    /// <summary>
+    /// Twice the signed area of the polygon (shoelace formula, in double): positive when it runs counter-clockwise,
+    /// where <see cref="Corner"/> is positive at its convex corners.
+    /// </summary>
+    public static float DoubleArea(ReadOnlySpan<Vec2> points)
+    {
+        double sum = 0;
+        var previous = points[^1];
+        foreach (var p in points)
+        {
+            sum += (double)previous.X * p.Y - (double)p.X * previous.Y;
+            previous = p;
+        }
+        return (float)sum;
+    }
+
     /// <summary>Squared distance between two flattened points.</summary>
     public static float SquaredDistance(Vec2 a, Vec2 b)
     {

@@ -189,13 +189,24 @@ public sealed class Poly
 
     /// <summary>
     /// Ear clipping of the keyhole polygon: each round clips the acceptable ear with the shortest diagonal (the first
-    /// in loop order among equals) until none is left. Runs in about n log n time (see <see cref="EarClipper{TRule}"/>).
+    /// in loop order among equals) until none is left; a polygon not used up by then is finished by
+    /// <see cref="EarCompletion"/>. Runs in about n log n time (see <see cref="EarClipper{TRule}"/>).
     /// </summary>
     public List<int> GetTriangles()
     {
         int n = _loopPoints.Length;
         if (n < 3)
             return [];
+        var (points, vertices) = PointsAndVertices();
+        var remaining = new List<int>();
+        var triangles = EarClipper<KeyholeEarRule>.ClipShortestFirst(points, vertices, default, remaining);
+        EarCompletion.Finish(points, vertices, remaining, default(KeyholeEarRule), triangles);
+        return triangles;
+    }
+
+    private (Vec2[] Points, int[] Vertices) PointsAndVertices()
+    {
+        int n = _loopPoints.Length;
         var points = new Vec2[n];
         var vertices = new int[n];
         for (int i = 0; i < n; i++)
@@ -203,7 +214,7 @@ public sealed class Poly
             points[i] = _loopPoints[i].vector2d;
             vertices[i] = _loopPoints[i].VertexIndex;
         }
-        return EarClipper<KeyholeEarRule>.ClipShortestFirst(points, vertices, default);
+        return (points, vertices);
     }
 
     /// <summary>The same clipping as <see cref="GetTriangles"/> by plain scans (cubic time); tests check the two agree.</summary>
@@ -238,7 +249,22 @@ public sealed class Poly
             CreateTriangle(result, chosen.value, clipped.value, clipped.next!.value);
             clipped.Remove();
         }
+        if (working.size > 2)
+        {
+            var (points, vertices) = PointsAndVertices();
+            EarCompletion.Finish(points, vertices, Values(working), default(KeyholeEarRule), result);
+        }
         return result;
+    }
+
+    /// <summary>The loop's values in order from its first node.</summary>
+    internal static List<int> Values(LinkedLoop<int> loop)
+    {
+        var values = new List<int>(loop.size);
+        var node = loop.first;
+        for (int i = 0; i < loop.size; i++, node = node!.next)
+            values.Add(node!.value);
+        return values;
     }
 
     /// <summary>Squared distance between the points at positions a and b.</summary>

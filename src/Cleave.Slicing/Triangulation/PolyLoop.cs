@@ -10,8 +10,26 @@ namespace Cleave.Slicing.Triangulation;
 /// </summary>
 public sealed class PolyLoop
 {
-    /// <summary>The loop's own triangulation: three positions into <see cref="polyVertices2D"/> per triangle.</summary>
-    public List<int> triangles = [];
+    /// <summary>
+    /// The loop's own triangulation: three positions into <see cref="polyVertices2D"/> per triangle. Clipped when
+    /// first asked for (only a cut face with holes needs it: for <see cref="Volume"/> and <see cref="IsInside"/>).
+    /// </summary>
+    public List<int> triangles
+    {
+        get
+        {
+            if (_triangles == null)
+            {
+                _triangles = ClipAndFinish(OuterLoop, []);
+                Volume = SumOfVolumes(_triangles);
+            }
+            return _triangles;
+        }
+    }
+
+    private List<int>? _triangles;
+    private readonly TriangulationMode _mode;
+    private float _volume;
 
     /// <summary>The loop's mesh vertex indices, in outline order.</summary>
     public LinkedLoop<int> edgeLoop;
@@ -26,7 +44,15 @@ public sealed class PolyLoop
     public bool OuterLoop { get; private set; }
 
     /// <summary>A size measure of the clipped area (a sixth of its summed cross products), used only for comparisons.</summary>
-    public float Volume { get; private set; }
+    public float Volume
+    {
+        get
+        {
+            _ = triangles;
+            return _volume;
+        }
+        private set => _volume = value;
+    }
 
     /// <summary>The average of <see cref="polyVertices2D"/>.</summary>
     public Vec2 Center { get; private set; }
@@ -47,19 +73,45 @@ public sealed class PolyLoop
     {
         this.meshData = meshData;
         this.edgeLoop = edgeLoop;
+        _mode = mode;
         if (edgeLoop.size < 3)
+        {
+            _triangles = [];
             return;
+        }
 
         polyVertices2D = ConvertV3ToV2(adapter, normal);
-        var right = mode == TriangulationMode.Fast ? MakeMesh(true) : MakeMeshReference(true);
-        var left = mode == TriangulationMode.Fast ? MakeMesh(false) : MakeMeshReference(false);
-        OuterLoop = right.Count >= left.Count;
-        triangles = OuterLoop ? right : left;
-        if (triangles.Count > 0)
+        // The handedness that clips more tells an outline from a hole. One that uses the loop up clips more than the
+        // other can (whose triangles would wind the other way over the same area), and that is the one the winding's
+        // signed area gives; when neither uses it up (a sliver, or knots of points a rounding apart), the count can
+        // go either way, and the signed area decides too. So the area decides, and the loop is clipped only when its
+        // triangles are asked for. A loop without area is clipped both ways at once, and the count decides.
+        float area = PlanarMath.DoubleArea(polyVertices2D);
+        if (area != 0 && float.IsFinite(area))
         {
-            CalculateMetodata();
+            OuterLoop = area < 0;
             Created = true;
         }
+        else
+        {
+            var right = ClipHanded(true, null, mode);
+            var left = ClipHanded(false, null, mode);
+            OuterLoop = right.Count >= left.Count;
+            _triangles = OuterLoop ? right : left;
+            Volume = SumOfVolumes(_triangles);
+            Created = _triangles.Count > 0;
+        }
+        if (Created)
+            CalculateMetodata();
+    }
+
+    /// <summary>The clipping of the given handedness, finished by <see cref="EarCompletion"/> when it stops short.</summary>
+    private List<int> ClipAndFinish(bool right, List<int> remaining)
+    {
+        var clipped = ClipHanded(right, remaining, _mode);
+        if (clipped.Count > 0)
+            EarCompletion.Finish(polyVertices2D, [.. Enumerable.Range(0, polyVertices2D.Length)], remaining, new LoopEarRule(right), clipped);
+        return clipped;
     }
 
     /// <summary>
@@ -104,18 +156,26 @@ public sealed class PolyLoop
     /// first acceptable ear it meets, then goes on from the point after the clipped one, until no ear is left.
     /// The result may cover only part of the loop. Runs in about linear time (see <see cref="EarClipper{TRule}"/>).
     /// </summary>
-    public List<int> MakeMesh(bool right)
+    public List<int> MakeMesh(bool right) => Clip(right, null);
+
+    private List<int> ClipHanded(bool right, List<int>? remaining, TriangulationMode mode) =>
+        mode == TriangulationMode.Fast ? Clip(right, remaining) : ClipReference(right, remaining);
+
+    /// <summary><see cref="MakeMesh"/>, telling the positions it left unclipped.</summary>
+    private List<int> Clip(bool right, List<int>? remaining)
     {
         if (polyVertices2D.Length <= 2)
             return [];
         var positions = new int[polyVertices2D.Length];
         for (int i = 0; i < positions.Length; i++)
             positions[i] = i;
-        return EarClipper<LoopEarRule>.ClipInLoopOrder(polyVertices2D, positions, new LoopEarRule(right));
+        return EarClipper<LoopEarRule>.ClipInLoopOrder(polyVertices2D, positions, new LoopEarRule(right), remaining);
     }
 
     /// <summary>The same clipping as <see cref="MakeMesh"/> by plain scans (cubic time); tests check the two agree.</summary>
-    internal List<int> MakeMeshReference(bool right)
+    internal List<int> MakeMeshReference(bool right) => ClipReference(right, null);
+
+    private List<int> ClipReference(bool right, List<int>? remaining)
     {
         var result = new List<int>();
         int n = polyVertices2D.Length;
@@ -142,6 +202,8 @@ public sealed class PolyLoop
                 node = b;
             }
         }
+        if (working.size > 2)
+            remaining?.AddRange(Poly.Values(working));
         return result;
     }
 
@@ -210,18 +272,21 @@ public sealed class PolyLoop
         return MathF.Abs(m.GetDeterminant() * 0.16666667f);
     }
 
-    /// <summary>Sets <see cref="Volume"/> from the triangles and <see cref="Center"/> from the points.</summary>
+    /// <summary>Sets <see cref="Center"/> from the points (<see cref="Volume"/> follows the triangles when they are clipped).</summary>
     public void CalculateMetodata()
     {
-        float volume = 0;
-        for (int t = 0; t + 2 < triangles.Count; t += 3)
-            volume += VolumeOfTriangle(polyVertices2D[triangles[t]], polyVertices2D[triangles[t + 1]], polyVertices2D[triangles[t + 2]]);
-        Volume = volume;
-
         var sum = Vec2.Zero;
         foreach (var p in polyVertices2D)
             sum += p;
         Center = sum / polyVertices2D.Length;
+    }
+
+    private float SumOfVolumes(List<int> tris)
+    {
+        float volume = 0;
+        for (int t = 0; t + 2 < tris.Count; t += 3)
+            volume += VolumeOfTriangle(polyVertices2D[tris[t]], polyVertices2D[tris[t + 1]], polyVertices2D[tris[t + 2]]);
+        return volume;
     }
 
     /// <summary>Whether this loop's centre lies in one of <paramref name="outer"/>'s triangles.</summary>

@@ -109,11 +109,13 @@ public sealed class CharacterSlicerTests : SceneTest
         Assert.Equal(2, calls);
     }
 
-    [Fact]
-    public void SpentCount_IsNeverCut()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void SpentCount_IsNeverCut(int count)
     {
         var slicer = Standing(Host);
-        slicer._maxSliceCount = 0;
+        slicer._maxSliceCount = count;
         bool called = false;
         SliceTryResult? result = new(true, null);
         slicer.Slice(Waist, 1, r => { called = true; result = r; });
@@ -121,6 +123,79 @@ public sealed class CharacterSlicerTests : SceneTest
         Assert.Null(result);
         Assert.Single(Host.Scene.RootObjects, r => r.Name.StartsWith("Enemy", StringComparison.Ordinal));
         Assert.False(slicer.IsDead);
+    }
+
+    [Fact]
+    public void CutWhileAnotherIsInFlight_IsRefused_SoThePiecesHoldTheBodysSurfaceOnce()
+    {
+        var slicer = Standing(Host);
+        slicer.asynchronously = true;
+        slicer._maxSliceCount = 1;
+        float surface = Surface(slicer.GameObject);
+        SliceTryResult? waist = null, legs = null;
+        slicer.Slice(Waist, 1, r => waist = r);
+        slicer.Slice(Plane(Vec3.UnitY, new Vec3(0f, 0.45f, 0f)), 2, r => legs = r);
+        Assert.False(legs!.sliced);
+        Assert.True(Host.StepUntil(() => waist != null, 600));
+        Assert.True(waist!.sliced);
+
+        var pieces = Host.Scene.RootObjects.Where(r => r.Name.StartsWith("Enemy", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, pieces.Count);
+        Assert.Equal(surface, pieces.Sum(Surface), surface * 1e-4f);
+        // One cut was left: the count stops at 0 on both pieces, which are never cut again.
+        foreach (var piece in pieces.Select(p => p.GetComponent<CharacterSlicerSample>()!))
+        {
+            Assert.Equal(0, piece._maxSliceCount);
+            SliceTryResult? again = new(true, null);
+            piece.Slice(Plane(Vec3.UnitX, Vec3.Zero), 3, r => again = r);
+            Assert.Null(again);
+        }
+    }
+
+    [Fact]
+    public void CutBones_GetTheirOwnHalves_AndCentresOfMassInsideThem()
+    {
+        var slicer = Standing(Host);
+        var torso = Plane(Vec3.UnitY, new Vec3(0f, 1.3f, 0f));
+        var result = Cut(slicer, torso, 1)!;
+        var neg = result.outObjectNeg!;
+        var pos = result.outObjectPos!;
+        // Read at once, in the pose of the cut: the bodies that stay on each piece (the others go at the end of the frame).
+        string[] Kept(GameObject piece) => [.. piece.GetComponentsInChildren<RigidBody>().Where(b => !b.IsBeingDestroyed).Select(b => b.Name)];
+        var cutBones = Kept(neg).Intersect(Kept(pos)).ToList();
+        Assert.NotEmpty(cutBones);
+        foreach (var (piece, side) in new[] { (neg, -1f), (pos, 1f) })
+            foreach (var name in cutBones)
+            {
+                var bone = piece.Transform.FindDeep(name)!;
+                var halves = bone.GameObject.GetComponents<MeshCollider>();
+                Assert.True(halves.Count == 1, $"{piece.Name}: {name} has {halves.Count} collider halves");
+                var half = halves[0];
+                foreach (var v in half.Mesh!.Vertices)
+                    Assert.True(side * Plane3.DotCoordinate(torso, bone.TransformPoint(v)) > -1e-4f, $"{piece.Name}: {name}'s collider reaches across the cut");
+                var body = bone.GameObject.GetComponent<RigidBody>()!;
+                Assert.True(side * Plane3.DotCoordinate(torso, body.WorldCenterOfMass) > 0f,
+                    $"{piece.Name}: {name}'s centre of mass {body.WorldCenterOfMass} lies outside its half");
+            }
+    }
+
+    /// <summary>The area (m²) of the object's shown surface in mesh space, cut faces left out.</summary>
+    private static float Surface(GameObject go)
+    {
+        float area = 0f;
+        foreach (var renderer in go.GetComponentsInChildren<Renderer>())
+        {
+            var mesh = renderer is SkinnedMeshRenderer skinned ? skinned.SharedMesh! : renderer.GetComponent<MeshFilter>()!.SharedMesh!;
+            var v = mesh.Vertices;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if (renderer.SharedMaterials[s] == CharacterLooks.Flesh) continue;
+                var t = mesh.GetTriangles(s);
+                for (int i = 0; i < t.Length; i += 3)
+                    area += 0.5f * Vec3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length();
+            }
+        }
+        return area;
     }
 
     [Fact]

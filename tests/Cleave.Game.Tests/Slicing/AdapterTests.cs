@@ -64,4 +64,28 @@ public sealed class AdapterTests : SceneTest
         var back = XmlForm.FromXml<SliceMeshFilterAdapter>(xml);
         Assert.Equal(new Vec3(12, 4, 6), back.GetWorldPos(0));
     }
+
+    /// <summary>A document holding adapters of both kinds, several of each.</summary>
+    public sealed class AdapterSet
+    {
+        public List<SliceMeshFilterAdapter> plain = [];
+        public List<SliceSkinnedMeshAdapter> skinned = [];
+    }
+
+    [Fact]
+    public void XmlDocumentWithSeveralAdapters_ReadsBackEveryOne()
+    {
+        var go = Placed();
+        var renderer = Props.AddBoxRenderer(go, Vec3.One);
+        var set = new AdapterSet
+        {
+            plain = [new SliceMeshFilterAdapter([new(1, 2, 3)], renderer), new SliceMeshFilterAdapter([new(0, 0, 0), new(1, 0, 0)], renderer)],
+            skinned = [new SliceSkinnedMeshAdapter(), new SliceSkinnedMeshAdapter()],
+        };
+        var back = XmlForm.FromXml<AdapterSet>(XmlForm.ToXml(set));
+        Assert.Equal(2, back.plain.Count);
+        Assert.Equal(new Vec3(12, 4, 6), back.plain[0].GetWorldPos(0));
+        Assert.Equal(new Vec3(12, 0, 0), back.plain[1].GetWorldPos(1));
+        Assert.Equal(2, back.skinned.Count);
+    }
 }

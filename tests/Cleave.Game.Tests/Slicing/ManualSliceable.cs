@@ -21,4 +21,7 @@ public sealed class ManualSliceable : SliceableObjectBase
     }
 
     public void RunQueued(int index) => Queued[index].method(Queued[index].state);
+
+    /// <summary>Prepares and starts a cut even while another is in flight, as a caller of the lower-level entry may.</summary>
+    public void StartUnrefused(Plane3 plane, Action<SliceTryResult?> callBack) => StartSlice(PrepareData(plane)!, null, callBack);
 }

@@ -95,15 +95,48 @@ public sealed class PipelineTests : SceneTest
         Assert.Same(mesh, result.outObjectPos!.GetComponent<MeshFilter>()!.SharedMesh);
     }
 
+    /// <summary>The x extent of every piece of the box named <paramref name="name"/> (its meshes), in order of position.</summary>
+    private List<(float min, float max)> PieceExtents(string name) =>
+        Host.Scene.RootObjects.Where(r => r.Name.StartsWith(name, StringComparison.Ordinal))
+            .Select(r => r.GetComponent<MeshFilter>()!.SharedMesh!.Bounds)
+            .Select(b => (b.Min.X + 0f, b.Max.X + 0f)).OrderBy(e => e.Item1).ToList();
+
     [Fact]
-    public void AsynchronousTries_AreAppliedInStartOrder_OnePerFrame()
+    public void CutWhileAnotherIsInFlight_IsRefused_SoThePiecesSumToTheObject()
     {
         var box = Props.Box<ManualSliceable>("box", new Vec3(4, 1, 1), Vec3.Zero);
         box.asynchronously = true;
         var done = new List<string>();
         box.Slice(Props.PlaneX(-1), r => done.Add($"first {r!.sliced} frame {Host.Frame}"));
         box.Slice(Props.PlaneX(1), r => done.Add($"second {r!.sliced} frame {Host.Frame}"));
-        Assert.Equal(2, box.Queued.Count);
+        Assert.Equal(["second False frame 0"], done); // refused at once, nothing prepared
+        Assert.Single(box.Queued);
+
+        box.RunQueued(0);
+        Host.Step();
+        Assert.Equal("first True frame 1", done[^1]);
+        Assert.False(box.CutInFlight);
+        var extents = PieceExtents("box");
+        Assert.Equal(2, extents.Count);
+        Assert.Equal(4f, extents.Sum(e => e.max - e.min), 4);
+
+        // Once applied, the pieces can be cut again.
+        var pos = Host.Scene.Find("box_pos")!.GetComponent<ManualSliceable>()!;
+        pos.Slice(Props.PlaneX(1), null);
+        pos.RunQueued(0);
+        Host.Step();
+        extents = PieceExtents("box");
+        Assert.Equal([(-2f, -1f), (-1f, 1f), (1f, 2f)], extents.Select(e => (MathF.Round(e.min, 4), MathF.Round(e.max, 4))));
+    }
+
+    [Fact]
+    public void TryPreparedFromAnEarlierShape_IsAppliedInTurn_AsNotSliced_WithoutACopy()
+    {
+        var box = Props.Box<ManualSliceable>("box", new Vec3(4, 1, 1), Vec3.Zero);
+        box.asynchronously = true;
+        var done = new List<string>();
+        box.StartUnrefused(Props.PlaneX(-1), r => done.Add($"first {r!.sliced} frame {Host.Frame}"));
+        box.StartUnrefused(Props.PlaneX(1), r => done.Add($"second {r!.sliced} frame {Host.Frame}"));
 
         box.RunQueued(1); // the second finishes first: it waits behind the first
         Host.Step(3);
@@ -112,28 +145,31 @@ public sealed class PipelineTests : SceneTest
         box.RunQueued(0);
         Host.Step();
         Host.Step();
-        Assert.Equal(["first True frame 4", "second True frame 5"], done);
+        // The second was cut from the whole box, which no longer exists: it changes nothing.
+        Assert.Equal(["first True frame 4", "second False frame 5"], done);
         Assert.Equal(0, box.PendingTries);
+        Assert.Equal([(-2f, -1f), (-1f, 2f)], PieceExtents("box").Select(e => (MathF.Round(e.min, 4), MathF.Round(e.max, 4))));
+        Assert.Equal(["box_neg", "box_pos"], Host.Scene.RootObjects.Select(r => r.Name).Order());
     }
 
     [Fact]
-    public void SecondTryPreparedBeforeTheFirstIsApplied_StillLeavesBothPiecesAShape()
+    public void RendererAddedWhileInFlight_LeavesTheTryNotSliced_WithoutAStrayCopy()
     {
         var box = Props.Box<ManualSliceable>("box", new Vec3(4, 1, 1), Vec3.Zero);
         box.asynchronously = true;
-        box.Slice(Props.PlaneX(-1), null);
-        box.Slice(Props.PlaneX(1), null); // prepared while the box still has its whole box collider
+        SliceTryResult? result = null;
+        box.Slice(Props.PlaneX(0), r => result = r);
+        Props.AddBoxRenderer(new GameObject("extra", box.Transform), Vec3.One);
         box.RunQueued(0);
-        box.RunQueued(1);
-        Host.Step(3);
+        Host.Step();
 
-        var pieces = Host.Scene.RootObjects.Where(r => r.Name.StartsWith("box", StringComparison.Ordinal)).ToList();
-        Assert.Equal(3, pieces.Count);
-        Assert.All(pieces, p => Assert.NotNull(Assert.Single(p.GetComponents<MeshCollider>()).Mesh));
+        Assert.False(result!.sliced);
+        Assert.Equal("box", Assert.Single(Host.Scene.RootObjects).Name);
+        Assert.Single(box.GetComponents<BoxCollider>());
     }
 
     [Fact]
-    public void FailedWorker_IsReportedAsNotSliced_AndDoesNotHoldUpTheNextTry()
+    public void FailedWorker_IsReportedAsNotSliced_AndTheObjectCanBeCutAgain()
     {
         var box = Props.Box<ManualSliceable>("box", new Vec3(4, 1, 1), Vec3.Zero);
         box.asynchronously = true;
@@ -141,12 +177,14 @@ public sealed class PipelineTests : SceneTest
         var results = new List<bool>();
         using var log = Log.Capture();
         box.Slice(Props.PlaneX(-1), r => results.Add(r!.sliced));
-        box.Slice(Props.PlaneX(1), r => results.Add(r!.sliced));
         box.RunQueued(0);
+        Host.Step();
+        box.Slice(Props.PlaneX(1), r => results.Add(r!.sliced));
         box.RunQueued(1);
-        Host.Step(2);
+        Host.Step();
 
         Assert.Equal([false, true], results);
+        Assert.True(log.Contains("Slice worker of 'box'"));
         Assert.True(log.Contains("worker broke"));
         Assert.Equal(2, Host.Scene.RootObjects.Count);
     }

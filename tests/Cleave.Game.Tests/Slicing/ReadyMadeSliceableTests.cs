@@ -37,6 +37,22 @@ public sealed class ReadyMadeSliceableTests : SceneTest
     }
 
     [Fact]
+    public void ObjectSlicer_BothPiecesAreDead_AndHoldTheSwingThatCutThem()
+    {
+        var box = Props.Box<ObjectSlicerSample>("box", new Vec3(4, 1, 1), Vec3.Zero);
+        box.Slice(Props.PlaneX(0), 7, null);
+        var pos = Host.Scene.Find("box_pos")!.GetComponent<ObjectSlicerSample>()!;
+        Assert.True(pos.IsDead);
+        Assert.Equal("Dead", pos.GameObject.Tag);
+
+        int calls = 0;
+        pos.Slice(Props.PlaneX(1), 7, _ => calls++);
+        Assert.Equal(0, calls);
+        pos.Slice(Props.PlaneX(1), 8, _ => calls++);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void CharacterInitializer_CutsItsTestCharacterOnce_AndLeavesNothing()
     {
         new GameObject("init").AddComponent<CharacterSlicerInitializer>();

@@ -31,6 +31,42 @@ public class PolyTests
         Assert.Equal(15, Area(cap), 4);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1e-3f)]
+    [InlineData(100f)]
+    public void OutlineAtAnySize_IsCoveredWhole_AndKeepsTheReferenceTrianglesWhereTheClippingCompletes(float size)
+    {
+        // At a thousandth, every corner of the 256-point outline turns by less than the keyhole clipping's fixed
+        // 1e-7: it stops at once, and the completion covers the outline instead of leaving it open.
+        var outline = Outlines.NoisyCircle(256, seed: 3).Select(p => p * size).ToList();
+        var fixture = new CapFixture();
+        fixture.AddLoop(outline);
+        var reference = new CapFixture();
+        reference.AddLoop(Outlines.NoisyCircle(256, seed: 3));
+
+        var poly = Assert.Single(fixture.MakePolys());
+        var cap = poly.GetMeshData();
+
+        Assert.Equal(3 * 254, cap.triangles.Length);
+        double polygonArea = Math.Abs(Shoelace(outline));
+        Assert.Equal(1, Area(cap) / polygonArea, 4);
+        if (size == 1f)
+            Assert.Equal(reference.MakePolys(TriangulationMode.Reference).Single().Triangles, poly.Triangles);
+    }
+
+    private static double Shoelace(List<Vec2> points)
+    {
+        double sum = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Count];
+            sum += (double)a.X * b.Y - (double)b.X * a.Y;
+        }
+        return sum / 2;
+    }
+
     [Fact]
     public void HoleOutsideTheOutlineGetsNoBridge()
     {
