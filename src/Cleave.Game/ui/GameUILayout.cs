@@ -44,7 +44,8 @@ public static class GameUILayout
     public static GameObject MoneyLabel(Canvas canvas, Vec2 canvasPosition, string text)
     {
         var label = Element("Money label", canvas.GameObject, Vec2.Zero, canvasPosition, new Vec2(300f, 120f));
-        AddText(label, text, 96f, Gold);
+        // The title's darker shadow: gold on the bright sky, the chest's glow or the gold coin reads only with it.
+        AddText(label, text, 96f, Gold).shadowColor = TitleShadow;
         return label;
     }
 
@@ -145,7 +146,7 @@ public static class GameUILayout
         var bg = Element("Background", screen, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true);
         bg.SetActive(false);
         AddImage(bg, new Color4f(0f, 0f, 0.05f, 0.55f), 0f);
-        FadeIn(bg, null);
+        FadeIn(bg);
         hints.bg = bg.GetComponent<RectTransform>();
         hints.infinite = Gesture(screen, "Attack hint", GestureShape.FigureEight, "SWIPE TO SLICE!");
         hints.rotation = Gesture(screen, "Defence hint", GestureShape.Arc, "BLOCK THE BULLETS!");
@@ -168,7 +169,9 @@ public static class GameUILayout
         motion.extent = new Vec2(0.48f * trailSize.X, 0.46f * trailSize.Y);
         var text = Element("Caption", picture, new Vec2(0.5f, 0f), new Vec2(0f, 20f), new Vec2(1100f, 130f));
         AddText(text, caption, 80f, Ink).shadowColor = TitleShadow;
-        FadeIn(picture, text.GetComponent<RectTransform>());
+        // The caption fades in with its picture at full size: it must be readable from the first frame, since the
+        // hint can be clicked away at any moment.
+        FadeIn(picture);
         return picture.GetComponent<RectTransform>()!;
     }
 
@@ -294,11 +297,11 @@ public static class GameUILayout
         return screen;
     }
 
-    /// <summary>Fades an element in (real time) each time it is shown, its title growing in.</summary>
-    private static void FadeIn(GameObject go, RectTransform? title)
+    /// <summary>Fades an element in (real time) each time it is shown.</summary>
+    private static void FadeIn(GameObject go)
     {
         go.AddComponent<CanvasGroup>().alpha = 0f;
-        Entrance(go, title);
+        Entrance(go, null);
     }
 
     /// <summary>
