@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Cleave.Game.Content;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 
@@ -19,25 +18,17 @@ public class CharacterSliceBench
 {
     private static readonly Plane3 Waist = new(Vec3.UnitY, -1.09f);
 
-    private HeadlessHost _host = null!;
+    private CharacterStage _stage = null!;
     private CharacterSlicerSample _slicer = null!;
     private SliceTry _try = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        _host = new HeadlessHost();
-        var ground = new GameObject("Ground");
-        ground.AddComponent<BoxCollider>().Size = new Vec3(20f, 1f, 20f);
-        ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
-    }
+    public void Setup() => _stage = new CharacterStage();
 
     private void MakeTry()
     {
-        foreach (var root in _host.Scene.RootObjects.Where(r => r.Name != "Ground").ToArray()) EngineObject.Destroy(root);
-        _host.Step();
-        _slicer = CharacterFactory.Create(Vec3.Zero, Quat.Identity).GetComponent<CharacterSlicerSample>()!;
-        _host.Step(3);
+        _slicer = _stage.NewCharacter().GetComponent<CharacterSlicerSample>()!;
+        _stage.Host.Step(3);
         var colliders = _slicer.GetComponentsInChildren<Collider>().ToArray();
         var data = new SliceTryData(new CharacterComponentManager(_slicer.GameObject, Waist, colliders, true), Waist);
         _try = _slicer.MakeTry(data, null, null);
@@ -62,9 +53,9 @@ public class CharacterSliceBench
     public void ApplyOnMainThread()
     {
         _slicer.SliceTryFinished(_try);
-        _host.Step();
+        _stage.Host.Step();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => _stage.Dispose();
 }

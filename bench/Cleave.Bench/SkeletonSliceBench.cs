@@ -20,7 +20,7 @@ public class SkeletonSliceBench
 {
     private static readonly Vec3 Waist = new(0f, 0.98f, 0f);
 
-    private HeadlessHost _host = null!;
+    private CharacterStage _stage = null!;
     private QueuedSkeletonSlicer _slicer = null!;
 
     /// <summary>A skeleton slicer that keeps its work items for the benchmark to run.</summary>
@@ -32,24 +32,16 @@ public class SkeletonSliceBench
     }
 
     [GlobalSetup]
-    public void Setup()
-    {
-        _host = new HeadlessHost();
-        var ground = new GameObject("Ground");
-        ground.AddComponent<BoxCollider>().Size = new Vec3(20f, 1f, 20f);
-        ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
-    }
+    public void Setup() => _stage = new CharacterStage();
 
     private void MakeCharacter()
     {
-        foreach (var root in _host.Scene.RootObjects.Where(r => r.Name != "Ground").ToArray()) EngineObject.Destroy(root);
-        _host.Step();
-        var character = CharacterFactory.Create(Vec3.Zero, Quat.Identity);
+        var character = _stage.NewCharacter();
         EngineObject.Destroy(character.GetComponent<SkeletonMeshSlicer>());
-        _host.Step();
+        _stage.Host.Step();
         _slicer = character.AddComponent<QueuedSkeletonSlicer>();
         _slicer.capMaterial = CharacterLooks.Flesh;
-        _host.Step(3);
+        _stage.Host.Step(3);
     }
 
     private void Request() => _slicer.SliceByMeshPlane(Vec3.UnitY, Waist, null);
@@ -88,8 +80,8 @@ public class SkeletonSliceBench
 
     /// <summary>The main thread's part when the cut is applied, with the frame that applies it and the next one.</summary>
     [Benchmark]
-    public void ApplyOnMainThread() => _host.Step(2);
+    public void ApplyOnMainThread() => _stage.Host.Step(2);
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => _stage.Dispose();
 }

@@ -88,20 +88,9 @@ public sealed class MeshData
         var mesh = new Mesh();
         if (Vertices.Count > 65535)
             mesh.IndexFormat = IndexFormat.UInt32;
-        mesh.SetVertices(CollectionsMarshal.AsSpan(Vertices));
-        if (Normals != null) mesh.SetNormals(CollectionsMarshal.AsSpan(Normals));
-        if (Colors != null) mesh.SetColors(CollectionsMarshal.AsSpan(Colors));
-        if (Colors32 != null) mesh.SetColors32(CollectionsMarshal.AsSpan(Colors32));
-        if (UV != null) mesh.SetUVs(0, CollectionsMarshal.AsSpan(UV));
-        if (UV2 != null) mesh.SetUVs(1, CollectionsMarshal.AsSpan(UV2));
-        if (UV3 != null) mesh.SetUVs(2, CollectionsMarshal.AsSpan(UV3));
-        if (UV4 != null) mesh.SetUVs(3, CollectionsMarshal.AsSpan(UV4));
-        if (Tangents != null) mesh.SetTangents(CollectionsMarshal.AsSpan(Tangents));
+        mesh.SetVertexChannels(Vertices, Normals, Colors, Colors32, UV, UV2, UV3, UV4, Tangents, BoneWeights);
         if (BoneWeights != null)
-        {
-            mesh.SetBoneWeights(CollectionsMarshal.AsSpan(BoneWeights));
             mesh.SetBindposes(Bindposes);
-        }
 
         mesh.SubMeshCount = SubMeshes.Length;
         for (int s = 0; s < SubMeshes.Length; s++)

@@ -19,7 +19,7 @@ namespace Cleave;
 public static class Program
 {
     /// <summary>Frames an autoplayed level may take before the run is given up (5 minutes of play).</summary>
-    private const int FramesPerLevelLimit = 5 * 60 * 60;
+    internal const int FramesPerLevelLimit = 5 * 60 * 60;
 
     public static int Main(string[] args)
     {
@@ -55,9 +55,10 @@ public static class Program
     }
 
     /// <summary>
-    /// The sandbox, or the game's scene at the level the options ask for; returns the built-in player when asked for.
+    /// Main thread, once the host exists: the sandbox, or the game's scene at the level the options ask for; returns the
+    /// built-in player when asked for. The level benchmark sets its runs up here too.
     /// </summary>
-    private static Autoplayer? BuildScene(CommandLine options)
+    internal static Autoplayer? BuildScene(CommandLine options)
     {
         if (options.Sandbox)
         {

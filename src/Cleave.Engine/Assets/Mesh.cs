@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Cleave.Engine.Assets;
 
 /// <summary>Width of the indices a mesh is drawn with.</summary>
@@ -98,6 +100,25 @@ public sealed class Mesh
     public void SetColors32(ReadOnlySpan<Color4b> colors) => _colors32 = Channel(colors, nameof(Colors32));
     public void SetUVs(int channel, ReadOnlySpan<Vec2> uvs) => _uvs[channel] = Channel(uvs, "UV" + (channel + 1));
     public void SetBoneWeights(ReadOnlySpan<BoneWeight4> weights) => _boneWeights = Channel(weights, nameof(BoneWeights));
+
+    /// <summary>
+    /// Main thread: <see cref="SetVertices"/>, then every channel that is given (an absent one is left as that leaves
+    /// it): how an editable copy's per-vertex lists become a mesh again. Each given list has one entry per vertex.
+    /// </summary>
+    public void SetVertexChannels(List<Vec3> vertices, List<Vec3>? normals, List<Color4f>? colors, List<Color4b>? colors32,
+        List<Vec2>? uv, List<Vec2>? uv2, List<Vec2>? uv3, List<Vec2>? uv4, List<Vec4>? tangents, List<BoneWeight4>? boneWeights)
+    {
+        SetVertices(CollectionsMarshal.AsSpan(vertices));
+        if (normals != null) SetNormals(CollectionsMarshal.AsSpan(normals));
+        if (colors != null) SetColors(CollectionsMarshal.AsSpan(colors));
+        if (colors32 != null) SetColors32(CollectionsMarshal.AsSpan(colors32));
+        if (uv != null) SetUVs(0, CollectionsMarshal.AsSpan(uv));
+        if (uv2 != null) SetUVs(1, CollectionsMarshal.AsSpan(uv2));
+        if (uv3 != null) SetUVs(2, CollectionsMarshal.AsSpan(uv3));
+        if (uv4 != null) SetUVs(3, CollectionsMarshal.AsSpan(uv4));
+        if (tangents != null) SetTangents(CollectionsMarshal.AsSpan(tangents));
+        if (boneWeights != null) SetBoneWeights(CollectionsMarshal.AsSpan(boneWeights));
+    }
 
     public void SetBindposes(ReadOnlySpan<Mat4x4> bindposes)
     {

@@ -69,6 +69,14 @@ internal sealed partial class PhysicsWorld
         return smallest;
     }
 
+    /// <summary>The box that holds a shape both where a step starts it and where it ends it.</summary>
+    private static JBoundingBox SweptBox(RigidBodyShape shape, JQuaternion startOrientation, JVector start, JQuaternion endOrientation, JVector end)
+    {
+        ShapeHelper.CalculateBoundingBox(shape, startOrientation, start, out var from);
+        ShapeHelper.CalculateBoundingBox(shape, endOrientation, end, out var to);
+        return JBoundingBox.CreateMerged(from, to);
+    }
+
     /// <summary>The radius about the body's origin that encloses a shape.</summary>
     private static float ExtentOf(RigidBodyShape shape)
     {
@@ -98,9 +106,7 @@ internal sealed partial class PhysicsWorld
             var collider = entry.ShapeColliders[i];
             if (collider.IsTrigger) continue;
             var shape = entry.Shapes[i];
-            ShapeHelper.CalculateBoundingBox(shape, orientation, start, out var from);
-            ShapeHelper.CalculateBoundingBox(shape, orientation, end, out var to);
-            var box = JBoundingBox.CreateMerged(from, to);
+            var box = SweptBox(shape, orientation, start, orientation, end);
             _proxies.Clear();
             _world.DynamicTree.Query(_proxies, in box);
             foreach (var proxy in _proxies)
@@ -135,11 +141,9 @@ internal sealed partial class PhysicsWorld
             var endOrientation = body.Orientation;
             var start = entry.IsStatic ? end : entry.StepStartPosition;
             var orientation = entry.IsStatic ? endOrientation : entry.StepStartOrientation;
-            ShapeHelper.CalculateBoundingBox(shape, orientation, start, out var from);
-            ShapeHelper.CalculateBoundingBox(shape, endOrientation, end, out var to);
             var angular = entry.IsStatic ? JVector.Zero : body.AngularVelocity;
             _sweptTriggers.Add(new SweptTrigger(c, shape, body, start, orientation, (end - start) * perSecond, angular,
-                ExtentOf(shape), JBoundingBox.CreateMerged(from, to)));
+                ExtentOf(shape), SweptBox(shape, orientation, start, endOrientation, end)));
         }
     }
 
@@ -157,9 +161,7 @@ internal sealed partial class PhysicsWorld
             var collider = entry.ShapeColliders[i];
             if (collider.IsTrigger) continue;
             var shape = entry.Shapes[i];
-            ShapeHelper.CalculateBoundingBox(shape, orientation, start, out var from);
-            ShapeHelper.CalculateBoundingBox(shape, endOrientation, end, out var to);
-            var box = JBoundingBox.CreateMerged(from, to);
+            var box = SweptBox(shape, orientation, start, endOrientation, end);
             float extent = ExtentOf(shape);
             foreach (var t in _sweptTriggers)
             {

@@ -1,8 +1,5 @@
 using Cleave.Game.Game;
-using Cleave.Game.Player;
-using Cleave.Game.Pieces;
 using Cleave.Game.Rewards;
-using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Content;
 
@@ -85,13 +82,7 @@ public static class ChestContent
         var body = go.AddComponent<RigidBody>();
         body.isKinematic = true;
         body.mass = 4f;
-        var sliceable = go.AddComponent<ObjectSlicerSample>();
-        sliceable.defaultSliceMaterial = BarCut;
-        sliceable.asynchronously = true;
-        go.AddComponent<KnifeSliceableAsync>();
-        go.AddComponent<FixMassAdvanced>();
-        go.AddComponent<ReaplyForce>();
-        go.AddComponent<SmoothSeparation>();
+        var sliceable = CuttableProp.Add(go, BarCut);
 
         var bar = go.AddComponent<GoldenBar>();
         bar._objectSlicer = sliceable;

@@ -36,12 +36,9 @@ public static class EffectsContent
     {
         var go = Template();
         Flash(go, core, 1.1f, 0.1f);
-        Layer(go, 30, p =>
+        Layer(go, 30, life: (0.25f, 0.5f), speed: (3f, 7f), size: (0.12f, 0.22f), p =>
         {
             p.blend = ParticleBlend.Alpha;
-            p.startLifetimeMin = 0.25f; p.startLifetimeMax = 0.5f;
-            p.startSpeedMin = 3f; p.startSpeedMax = 7f;
-            p.startSizeMin = 0.12f; p.startSizeMax = 0.22f;
             p.gravityModifier = 0.6f; p.drag = 3f; p.velocityStretch = 0.03f;
             p.colorOverLifetime = Gradient.FromTo(color, Transparent(color));
         });
@@ -55,31 +52,25 @@ public static class EffectsContent
         var go = Template();
         // Smoke first, so that the flames are drawn over it.
         var smoke = new Color4f(0.1f, 0.09f, 0.08f, 0.8f);
-        Layer(go, 14, p =>
+        Layer(go, 14, life: (1f, 1.4f), speed: (0.5f, 1.8f), size: (0.5f, 0.8f), p =>
         {
             p.blend = ParticleBlend.Alpha;
-            p.startLifetimeMin = 1f; p.startLifetimeMax = 1.4f;
-            p.startSpeedMin = 0.5f; p.startSpeedMax = 1.8f;
-            p.startSizeMin = 0.5f; p.startSizeMax = 0.8f; p.endSizeScale = 1.8f;
+            p.endSizeScale = 1.8f;
             p.gravityModifier = -0.15f; p.drag = 1.5f; p.emitRadius = 0.3f;
             p.colorOverLifetime = new Gradient((0f, Transparent(smoke)), (0.3f, smoke), (1f, Transparent(smoke)));
         });
         Flash(go, new Color4f(1f, 0.9f, 0.6f, 1f), 1.6f, 0.1f);
-        Layer(go, 40, p =>
+        Layer(go, 40, life: (0.3f, 0.6f), speed: (1f, 3.5f), size: (0.45f, 0.8f), p =>
         {
             p.blend = ParticleBlend.Alpha;
-            p.startLifetimeMin = 0.3f; p.startLifetimeMax = 0.6f;
-            p.startSpeedMin = 1f; p.startSpeedMax = 3.5f;
-            p.startSizeMin = 0.45f; p.startSizeMax = 0.8f; p.endSizeScale = 1.4f;
+            p.endSizeScale = 1.4f;
             p.gravityModifier = -0.25f; p.drag = 3f; p.emitRadius = 0.25f;
             p.colorOverLifetime = new Gradient((0f, new Color4f(1f, 0.55f, 0.1f, 1f)), (0.5f, new Color4f(0.9f, 0.25f, 0.05f, 0.9f)),
                 (1f, new Color4f(0.35f, 0.1f, 0.05f, 0f)));
         });
-        Layer(go, 24, p =>
+        Layer(go, 24, life: (0.25f, 0.45f), speed: (0.5f, 2f), size: (0.4f, 0.7f), p =>
         {
-            p.startLifetimeMin = 0.25f; p.startLifetimeMax = 0.45f;
-            p.startSpeedMin = 0.5f; p.startSpeedMax = 2f;
-            p.startSizeMin = 0.4f; p.startSizeMax = 0.7f; p.endSizeScale = 1.1f;
+            p.endSizeScale = 1.1f;
             p.gravityModifier = -0.2f; p.drag = 3f; p.emitRadius = 0.15f;
             p.colorOverLifetime = Gradient.FromTo(new Color4f(1f, 0.85f, 0.4f, 1f), new Color4f(1f, 0.45f, 0.1f, 0f));
         });
@@ -94,12 +85,9 @@ public static class EffectsContent
         Flash(go, Color4f.White, 0.6f, 0.07f);
         var orange = new Color4f(1f, 0.55f, 0.1f, 1f);
         Sparks(go, 22, Color4f.White, new Color4f(1f, 0.85f, 0.4f, 1f), 7f, 13f, lifetime: 0.35f);
-        Layer(go, 12, p =>
+        Layer(go, 12, life: (0.15f, 0.3f), speed: (5f, 10f), size: (0.05f, 0.08f), p =>
         {
             p.blend = ParticleBlend.Alpha;
-            p.startLifetimeMin = 0.15f; p.startLifetimeMax = 0.3f;
-            p.startSpeedMin = 5f; p.startSpeedMax = 10f;
-            p.startSizeMin = 0.05f; p.startSizeMax = 0.08f;
             p.gravityModifier = 1.5f; p.drag = 2f; p.velocityStretch = 0.035f;
             p.colorOverLifetime = Gradient.FromTo(orange, Transparent(orange));
         });
@@ -112,20 +100,16 @@ public static class EffectsContent
         var go = Template();
         var gold = new Color4f(1f, 0.74f, 0.1f, 1f);
         Flash(go, new Color4f(1f, 0.85f, 0.35f, 1f), 2f, 0.15f);
-        Layer(go, 48, p =>
+        Layer(go, 48, life: (0.6f, 1f), speed: (4f, 8f), size: (0.16f, 0.28f), p =>
         {
             p.blend = ParticleBlend.Alpha;
-            p.startLifetimeMin = 0.6f; p.startLifetimeMax = 1f;
-            p.startSpeedMin = 4f; p.startSpeedMax = 8f;
-            p.startSizeMin = 0.16f; p.startSizeMax = 0.28f; p.endSizeScale = 0.6f;
+            p.endSizeScale = 0.6f;
             p.gravityModifier = 1.2f; p.drag = 1.5f; p.velocityStretch = 0.015f;
             p.colorOverLifetime = new Gradient((0f, gold), (0.7f, new Color4f(0.95f, 0.6f, 0.05f, 1f)), (1f, new Color4f(0.8f, 0.5f, 0.05f, 0f)));
         });
-        Layer(go, 30, p =>
+        Layer(go, 30, life: (1.2f, 1.6f), speed: (1f, 3f), size: (0.07f, 0.13f), p =>
         {
-            p.startLifetimeMin = 1.2f; p.startLifetimeMax = 1.6f;
-            p.startSpeedMin = 1f; p.startSpeedMax = 3f;
-            p.startSizeMin = 0.07f; p.startSizeMax = 0.13f; p.endSizeScale = 0.5f;
+            p.endSizeScale = 0.5f;
             p.gravityModifier = 0.1f; p.drag = 1f; p.emitRadius = 0.5f;
             p.colorOverLifetime = new Gradient((0f, new Color4f(1f, 0.95f, 0.6f, 1f)), (0.5f, gold), (1f, Transparent(gold)));
         });
@@ -140,14 +124,12 @@ public static class EffectsContent
     {
         var go = Template();
         var air = new Color4f(0.95f, 0.97f, 1f, 0.7f);
-        Layer(go, 0, p =>
+        // Negative speeds throw the streaks out of the back of the cone around the object's forward.
+        Layer(go, 0, life: (0.2f, 0.35f), speed: (-18f, -12f), size: (0.04f, 0.07f), p =>
         {
             p.blend = ParticleBlend.Alpha;
             p.duration = 0.5f; p.rateOverTime = 110f;
-            p.startLifetimeMin = 0.2f; p.startLifetimeMax = 0.35f;
-            // Negative speeds throw the streaks out of the back of the cone around the object's forward.
-            p.startSpeedMin = -18f; p.startSpeedMax = -12f;
-            p.startSizeMin = 0.04f; p.startSizeMax = 0.07f; p.endSizeScale = 1f;
+            p.endSizeScale = 1f;
             p.gravityModifier = 0f; p.drag = 0f; p.emitRadius = 1.6f; p.coneAngle = 4f; p.velocityStretch = 0.06f;
             p.colorOverLifetime = new Gradient((0f, Transparent(air)), (0.3f, air), (1f, Transparent(air)));
         });
@@ -156,11 +138,8 @@ public static class EffectsContent
 
     /// <summary>Fast additive streaks, hot at birth and cooling to <paramref name="cool"/>.</summary>
     private static void Sparks(GameObject go, int count, Color4f hot, Color4f cool, float speedMin, float speedMax, float lifetime = 0.45f) =>
-        Layer(go, count, p =>
+        Layer(go, count, life: (lifetime * 0.4f, lifetime), speed: (speedMin, speedMax), size: (0.05f, 0.09f), p =>
         {
-            p.startLifetimeMin = lifetime * 0.4f; p.startLifetimeMax = lifetime;
-            p.startSpeedMin = speedMin; p.startSpeedMax = speedMax;
-            p.startSizeMin = 0.05f; p.startSizeMax = 0.09f;
             p.gravityModifier = 1.2f; p.drag = 2f; p.velocityStretch = 0.04f;
             p.colorOverLifetime = new Gradient((0f, hot), (0.35f, cool), (1f, Transparent(cool)));
         });
@@ -173,23 +152,30 @@ public static class EffectsContent
     }
 
     /// <summary>One particle that fills the spot with light for a moment.</summary>
-    private static void Flash(GameObject go, Color4f color, float size, float seconds) => Layer(go, 1, p =>
-    {
-        p.startLifetimeMin = p.startLifetimeMax = seconds;
-        p.startSpeedMin = p.startSpeedMax = 0f;
-        p.startSizeMin = p.startSizeMax = size; p.endSizeScale = 1.4f;
-        p.gravityModifier = 0f; p.emitRadius = 0f;
-        p.colorOverLifetime = Gradient.FromTo(color, Transparent(color));
-    });
+    private static void Flash(GameObject go, Color4f color, float size, float seconds) =>
+        Layer(go, 1, life: (seconds, seconds), speed: (0f, 0f), size: (size, size), p =>
+        {
+            p.endSizeScale = 1.4f;
+            p.gravityModifier = 0f; p.emitRadius = 0f;
+            p.colorOverLifetime = Gradient.FromTo(color, Transparent(color));
+        });
 
-    /// <summary>A particle layer bursting <paramref name="count"/> at its start, tuned by <paramref name="tune"/>.</summary>
-    private static ParticleSystem Layer(GameObject go, int count, Action<ParticleSystem> tune)
+    /// <summary>
+    /// A particle layer bursting <paramref name="count"/> at its start, each particle living <paramref name="life"/>
+    /// seconds, starting at <paramref name="speed"/> units a second and <paramref name="size"/> units (each a random
+    /// pick in its range); the rest is tuned by <paramref name="tune"/>.
+    /// </summary>
+    private static ParticleSystem Layer(GameObject go, int count, (float min, float max) life, (float min, float max) speed,
+        (float min, float max) size, Action<ParticleSystem> tune)
     {
         var p = go.AddComponent<ParticleSystem>();
         p.duration = 0.1f;
         p.deactivateWhenDone = false;
         p.bursts = count > 0 ? [new ParticleBurst(0f, count)] : [];
         p.maxParticles = Math.Max(count, 1);
+        (p.startLifetimeMin, p.startLifetimeMax) = life;
+        (p.startSpeedMin, p.startSpeedMax) = speed;
+        (p.startSizeMin, p.startSizeMax) = size;
         tune(p);
         if (p.rateOverTime > 0f) p.maxParticles = count + (int)MathF.Ceiling(p.rateOverTime * p.startLifetimeMax) + 1;
         return p;

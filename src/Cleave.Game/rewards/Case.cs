@@ -102,17 +102,26 @@ public sealed class Case : Behaviour
         return bodies;
     }
 
-    /// <summary>Takes the object's blade contact away and shrinks it to nothing over <see cref="ShrinkTime"/>; it stays where it is.</summary>
+    /// <summary>
+    /// Takes the object's blade contact away and shrinks it to nothing over <see cref="ShrinkTime"/>; it stays where
+    /// it is. Its contact shadows shrink with it (their radius is in world units, not scaled by the object), so no
+    /// dark disc is left on the ground.
+    /// </summary>
     public IEnumerator ScaleGameObject(RigidBody rb)
     {
         var contact = rb.GetComponent<KnifeSliceableAsync>();
         if (contact != null) Destroy(contact);
         var target = rb.Transform;
         var start = target.LocalScale;
+        var shadows = rb.GameObject.GetComponentsInChildren<ContactShadow>();
+        var radii = shadows.ConvertAll(s => s.radius);
         for (float t = 0f; t <= ShrinkTime; t += Time.DeltaTime)
         {
             if (!target.Alive()) yield break;
-            target.LocalScale = start * (1f - MathX.Clamp01(t / ShrinkTime));
+            float left = 1f - MathX.Clamp01(t / ShrinkTime);
+            target.LocalScale = start * left;
+            for (int i = 0; i < shadows.Count; i++)
+                if (shadows[i].Alive()) shadows[i].radius = radii[i] * left;
             yield return null;
         }
     }

@@ -119,20 +119,8 @@ public sealed class SmMeshDatas
     public Mesh GenerateMesh()
     {
         var mesh = new Mesh("Skeleton cut");
-        mesh.SetVertices(CollectionsMarshal.AsSpan(Vertices));
-        if (Normals != null) mesh.SetNormals(CollectionsMarshal.AsSpan(Normals));
-        if (Colors != null) mesh.SetColors(CollectionsMarshal.AsSpan(Colors));
-        if (Colors32 != null) mesh.SetColors32(CollectionsMarshal.AsSpan(Colors32));
-        if (UV != null) mesh.SetUVs(0, CollectionsMarshal.AsSpan(UV));
-        if (UV2 != null) mesh.SetUVs(1, CollectionsMarshal.AsSpan(UV2));
-        if (UV3 != null) mesh.SetUVs(2, CollectionsMarshal.AsSpan(UV3));
-        if (UV4 != null) mesh.SetUVs(3, CollectionsMarshal.AsSpan(UV4));
-        if (Tangents != null) mesh.SetTangents(CollectionsMarshal.AsSpan(Tangents));
-        if (BoneWeights != null)
-        {
-            mesh.SetBoneWeights(CollectionsMarshal.AsSpan(BoneWeights));
-            if (Bindposes != null) mesh.SetBindposes(CollectionsMarshal.AsSpan(Bindposes));
-        }
+        mesh.SetVertexChannels(Vertices, Normals, Colors, Colors32, UV, UV2, UV3, UV4, Tangents, BoneWeights);
+        if (BoneWeights != null && Bindposes != null) mesh.SetBindposes(CollectionsMarshal.AsSpan(Bindposes));
         mesh.SubMeshCount = SubMeshes.Count;
         for (int s = 0; s < SubMeshes.Count; s++) mesh.SetTriangles(CollectionsMarshal.AsSpan(SubMeshes[s]), s);
         return mesh;

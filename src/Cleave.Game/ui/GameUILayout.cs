@@ -44,7 +44,8 @@ public static class GameUILayout
     public static GameObject MoneyLabel(Canvas canvas, Vec2 canvasPosition, string text)
     {
         var label = Element("Money label", canvas.GameObject, Vec2.Zero, canvasPosition, new Vec2(300f, 120f));
-        AddText(label, text, 96f, Gold);
+        // The title's darker shadow: gold on the bright sky, the chest's glow or the gold coin reads only with it.
+        AddText(label, text, 96f, Gold).shadowColor = TitleShadow;
         return label;
     }
 
@@ -79,7 +80,7 @@ public static class GameUILayout
         var progress = bar.AddComponent<UI_LevelProgressBar>();
         progress._barFillImage = AddImage(fill, Gold, 15f);
         game.levelProgressBar = progress;
-        screen.AddComponent<UIAnim>().canvasGroup = screen.GetComponent<CanvasGroup>();
+        Entrance(screen, title: null);
     }
 
     private static void BuildStartScreen(GameUI ui, GameObject root)
@@ -105,10 +106,7 @@ public static class GameUILayout
         AddPicture(Element("Gear", gear, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(70f, 70f)), UIPictures.Gear);
         AddButton(gear, start.OnSettings);
 
-        var anim = screen.AddComponent<UIAnim>();
-        anim.canvasGroup = screen.GetComponent<CanvasGroup>();
-        anim.button = prompt.GetComponent<RectTransform>();
-        anim.text = title;
+        Entrance(screen, title, prompt.GetComponent<RectTransform>());
     }
 
     private static void BuildWinScreen(GameUI ui, GameObject root)
@@ -123,11 +121,7 @@ public static class GameUILayout
         var (next, button) = MainButton(screen, "NEXT", Green, win.OnNext);
         ui._nextButton = button;
 
-        var anim = screen.AddComponent<UIAnim>();
-        anim.canvasGroup = screen.GetComponent<CanvasGroup>();
-        anim.button = next;
-        anim.text = title;
-        anim.text2 = stars.GetComponent<RectTransform>();
+        Entrance(screen, title, next, stars.GetComponent<RectTransform>());
     }
 
     private static void BuildLoseScreen(GameUI ui, GameObject root)
@@ -141,11 +135,7 @@ public static class GameUILayout
         var (restart, button) = MainButton(screen, "RESTART", Orange, lose.OnRestart);
         ui._restartButton = button;
 
-        var anim = screen.AddComponent<UIAnim>();
-        anim.canvasGroup = screen.GetComponent<CanvasGroup>();
-        anim.button = restart;
-        anim.text = title;
-        anim.text2 = subtitle.GetComponent<RectTransform>();
+        Entrance(screen, title, restart, subtitle.GetComponent<RectTransform>());
     }
 
     private static void BuildHints(GameUI ui, GameObject root)
@@ -156,7 +146,7 @@ public static class GameUILayout
         var bg = Element("Background", screen, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true);
         bg.SetActive(false);
         AddImage(bg, new Color4f(0f, 0f, 0.05f, 0.55f), 0f);
-        FadeIn(bg, null);
+        FadeIn(bg);
         hints.bg = bg.GetComponent<RectTransform>();
         hints.infinite = Gesture(screen, "Attack hint", GestureShape.FigureEight, "SWIPE TO SLICE!");
         hints.rotation = Gesture(screen, "Defence hint", GestureShape.Arc, "BLOCK THE BULLETS!");
@@ -179,7 +169,9 @@ public static class GameUILayout
         motion.extent = new Vec2(0.48f * trailSize.X, 0.46f * trailSize.Y);
         var text = Element("Caption", picture, new Vec2(0.5f, 0f), new Vec2(0f, 20f), new Vec2(1100f, 130f));
         AddText(text, caption, 80f, Ink).shadowColor = TitleShadow;
-        FadeIn(picture, text.GetComponent<RectTransform>());
+        // The caption fades in with its picture at full size: it must be readable from the first frame, since the
+        // hint can be clicked away at any moment.
+        FadeIn(picture);
         return picture.GetComponent<RectTransform>()!;
     }
 
@@ -202,9 +194,7 @@ public static class GameUILayout
         AddText(Element("Label", done, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true), "DONE", 74f, Ink);
         ui._settingsCloseButton = AddButton(done, settings.OnClose);
 
-        var anim = screen.AddComponent<UIAnim>();
-        anim.canvasGroup = screen.GetComponent<CanvasGroup>();
-        anim.text = card.GetComponent<RectTransform>();
+        Entrance(screen, card.GetComponent<RectTransform>());
     }
 
     private static UISwitch SwitchRow(GameObject card, string label, float y)
@@ -307,14 +297,24 @@ public static class GameUILayout
         return screen;
     }
 
-    /// <summary>Fades an element in (real time) each time it is shown, its title growing in.</summary>
-    private static void FadeIn(GameObject go, RectTransform? title)
+    /// <summary>Fades an element in (real time) each time it is shown.</summary>
+    private static void FadeIn(GameObject go)
     {
-        var group = go.AddComponent<CanvasGroup>();
-        group.alpha = 0f;
-        var anim = go.AddComponent<UIAnim>();
-        anim.canvasGroup = group;
+        go.AddComponent<CanvasGroup>().alpha = 0f;
+        Entrance(go, null);
+    }
+
+    /// <summary>
+    /// The entrance each time a screen (with its canvas group) is shown: it fades in, its title grows in,
+    /// <paramref name="second"/> follows and <paramref name="button"/> rises (see <see cref="UIAnim"/>).
+    /// </summary>
+    private static void Entrance(GameObject screen, RectTransform? title, RectTransform? button = null, RectTransform? second = null)
+    {
+        var anim = screen.AddComponent<UIAnim>();
+        anim.canvasGroup = screen.GetComponent<CanvasGroup>();
         anim.text = title;
+        anim.button = button;
+        anim.text2 = second;
     }
 
     private static GameObject Element(string name, GameObject parent, Vec2 anchor, Vec2 position, Vec2 size, bool stretch = false)

@@ -1,7 +1,6 @@
 using Cleave.Game.Content;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
-using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 using Cleave.Game.UI;
 
@@ -91,14 +90,7 @@ internal static class SandboxScene
         go.AddComponent<RigidBody>().mass = mass;
         var size = mesh.Bounds.Size;
         go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);
-        var sliceable = go.AddComponent<ObjectSlicerSample>();
-        sliceable.defaultSliceMaterial = cut;
-        sliceable.asynchronously = true;
-        sliceable.delayBetweenSlices = 0.15f;
-        go.AddComponent<KnifeSliceableAsync>();
-        go.AddComponent<FixMassAdvanced>();
-        go.AddComponent<ReaplyForce>();
-        go.AddComponent<SmoothSeparation>();
+        CuttableProp.Add(go, cut).delayBetweenSlices = 0.15f;
         return go;
     }
 

@@ -80,6 +80,7 @@ public sealed class ChestTests : GameSceneTest
         Assert.Equal(1, bursts);
         Assert.Equal(GameCore.MoneyPickupCount, Pickups().Count);
         Assert.InRange(near.Transform.LocalScale.X, 0f, 0.02f);
+        Assert.InRange(near.GetComponent<ContactShadow>()!.radius, 0f, 0.02f); // no dark disc left where it stood
         Assert.Equal(Vec3.One, far.Transform.LocalScale);
         Assert.Equal(RunState.Playing, Core.State); // no win without a cut of the bar
     }

@@ -103,6 +103,9 @@ public sealed class GameScreensTests : GameSceneTest
         Assert.True(hints.bg!.GameObject.ActiveSelf && hints.rotation!.GameObject.ActiveSelf);
         var dot = hints.rotation.GetComponentInChildren<UIGestureDot>()!.GetComponent<RectTransform>()!;
         var before = dot.anchoredPosition;
+        Host.Step();
+        var caption = hints.rotation.GetComponentInChildren<Text>()!;
+        Assert.Equal(Vec3.One, caption.Transform.LocalScale); // readable from the first frame, not growing in
         Host.StepSeconds(0.5f);
         Assert.True(hints.rotation.GetComponent<CanvasGroup>()!.alpha >= 1f);
         Assert.NotEqual(before, dot.anchoredPosition);

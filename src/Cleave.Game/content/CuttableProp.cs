@@ -1,0 +1,26 @@
+using Cleave.Game.Pieces;
+using Cleave.Game.Player;
+using Cleave.Game.Slicing;
+
+namespace Cleave.Game.Content;
+
+/// <summary>What makes a prop (mesh, collider and body already on it) cut by the blade like every other prop.</summary>
+public static class CuttableProp
+{
+    /// <summary>
+    /// Main thread: adds the object slicer (cutting off the main thread, <paramref name="cut"/> on the cut faces), the
+    /// blade's entry to it, and the pieces' behaviour after a cut: mass shared by volume, the push kept, a smooth
+    /// parting. Returns the slicer for the caller's own settings.
+    /// </summary>
+    public static ObjectSlicerSample Add(GameObject go, Material cut)
+    {
+        var sliceable = go.AddComponent<ObjectSlicerSample>();
+        sliceable.defaultSliceMaterial = cut;
+        sliceable.asynchronously = true;
+        go.AddComponent<KnifeSliceableAsync>();
+        go.AddComponent<FixMassAdvanced>();
+        go.AddComponent<ReaplyForce>();
+        go.AddComponent<SmoothSeparation>();
+        return sliceable;
+    }
+}
