@@ -9,11 +9,13 @@ using Cleave.Game.Slicing;
 namespace Cleave;
 
 /// <summary>
-/// The built-in player's sword hand. When a melee fighter (the engaged target first) or a loose prop comes within the
-/// blade's reach ahead, it waits a moment as a person would, puts the finger down beside the target and drags it across
-/// at once (a finger that rests while the blade flies out would spend the touch on a still blade), then lifts it.
-/// Reaction times, stroke angles, lengths and speeds come from a seeded random source, so a seeded run repeats. It
-/// steers through the scene input's scripted pointer. Per frame, main thread.
+/// The built-in player's sword hand. Against a gunman it guards: a reaction time after an incoming bullet shows, it
+/// holds the finger where the guard meets the bullet's path in the shell just outside the guard radius, and keeps it
+/// down for the rest of the burst. When a fighter (the engaged target first) or a loose prop comes within the blade's
+/// reach ahead, it waits a moment as a person would, puts the finger down beside the target and drags it across at
+/// once (a finger that rests while the blade flies out would spend the touch on a still blade), then lifts it.
+/// Reaction times, aims, stroke angles, lengths and speeds come from a seeded random source, so a seeded run repeats.
+/// It steers through the scene input's scripted pointer. Per frame, main thread.
 /// </summary>
 internal sealed class AutoBlade : Behaviour
 {
@@ -29,6 +31,8 @@ internal sealed class AutoBlade : Behaviour
     private Stroke? _stroke;
     private float _idleUntil;
     private readonly Dictionary<Component, int> _tries = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The incoming projectiles seen, with the real time at which the hand reacts to each and its aiming error.</summary>
+    private readonly List<(Projectile bullet, float reactAt, Vec2 noise)> _seen = [];
 
     /// <summary>One stroke at a target: after a reaction time, pressed and dragged across it.</summary>
     private sealed class Stroke(Component target, float start, float sweep, Vec2 across)
@@ -58,6 +62,15 @@ internal sealed class AutoBlade : Behaviour
             _stroke = null;
             return;
         }
+        var fought = GameCore.Instance.PlayerController!.activeTarget;
+        // A gunman who has stopped shooting, with nothing in the air, is cut down from the guard.
+        bool closeQuarters = fought is { stopShoot: true } && Incoming(player) == null;
+        if ((player.attackState != AttackState.Normal && !closeQuarters) || Incoming(player) != null)
+        {
+            _stroke = null;
+            Guard(player, camera, now);
+            return;
+        }
         if (_stroke == null)
         {
             if (now < _idleUntil || Choose(player, camera) is not { } target) return;
@@ -68,6 +81,61 @@ internal sealed class AutoBlade : Behaviour
             _tries[target] = _tries.GetValueOrDefault(target) + 1;
         }
         Play(_stroke, player, camera, now);
+    }
+
+    /// <summary>
+    /// The guard: the finger goes down a reaction time after the nearest incoming bullet shows and points the blade at
+    /// the point where that bullet's path meets the middle of the deflection shell (in the attack pose, which cannot
+    /// send it back, at the attack radius: a bullet met there is at least stopped); between bullets it stays put.
+    /// </summary>
+    private void Guard(PlayerCharacter player, Camera camera, float now)
+    {
+        if (Incoming(player) is not { } incoming) return;
+        int i = _seen.FindIndex(s => s.bullet == incoming);
+        if (i < 0)
+        {
+            _seen.RemoveAll(s => !s.bullet.Alive() || !s.bullet.GameObject.ActiveInHierarchy);
+            _seen.Add((incoming, now + Range(0.15f, 0.3f), new Vec2(Range(-5f, 5f), Range(-5f, 5f))));
+            i = _seen.Count - 1;
+        }
+        var (_, reactAt, noise) = _seen[i];
+        if (now < reactAt) return;
+        float radius = player.attackState == AttackState.Normal
+            ? player.swingRadius + 0.5f
+            : player.defenceRadius + Projectile.ShellWidth * 0.4f;
+        if (ShellCrossing(incoming, player.Transform.Position, radius) is not { } meet) return;
+        _position = AimPoint(player, camera, meet) + noise;
+        _held = true;
+    }
+
+    /// <summary>The nearest projectile flying at the player, or null.</summary>
+    private static Projectile? Incoming(PlayerCharacter player)
+    {
+        var o = player.Transform.Position;
+        Projectile? incoming = null;
+        float nearest = float.MaxValue;
+        foreach (var p in Scene.Active!.FindAll<Projectile>())
+        {
+            if (p.isDead || p.Deflected || !p.GameObject.ActiveInHierarchy) continue;
+            if (Vec3.Dot(p.direction, o - p.Transform.Position) <= 0f) continue;
+            float d = Vec3.Distance(p.Transform.Position, o);
+            if (d < nearest) (incoming, nearest) = (p, d);
+        }
+        return incoming;
+    }
+
+    /// <summary>Where the bullet's straight path first comes within <paramref name="radius"/> of <paramref name="o"/>, or null.</summary>
+    private static Vec3? ShellCrossing(Projectile bullet, Vec3 o, float radius)
+    {
+        var p = bullet.Transform.Position;
+        var d = MathX.SafeNormalize(bullet.direction, Vec3.Zero);
+        var m = p - o;
+        float b = Vec3.Dot(m, d);
+        float c = m.LengthSquared() - radius * radius;
+        float disc = b * b - c;
+        if (disc < 0f) return null;
+        float t = -b - MathF.Sqrt(disc);
+        return t < 0f ? null : p + d * t;
     }
 
     private void Play(Stroke stroke, PlayerCharacter player, Camera camera, float now)
@@ -91,7 +159,7 @@ internal sealed class AutoBlade : Behaviour
     private Component? Choose(PlayerCharacter player, Camera camera)
     {
         var controller = GameCore.Instance!.PlayerController!;
-        if (controller.activeTarget is { } engaged && IsLiveMelee(engaged) && InReach(player, camera, engaged)) return engaged;
+        if (controller.activeTarget is { } engaged && IsCuttable(engaged) && InReach(player, camera, engaged)) return engaged;
         Component? best = null;
         float bestDistance = float.MaxValue;
         foreach (var candidate in Candidates())
@@ -107,7 +175,7 @@ internal sealed class AutoBlade : Behaviour
     {
         var scene = Scene.Active!;
         foreach (var enemy in scene.FindAll<EnemyCharacter>())
-            if (IsLiveMelee(enemy)) yield return enemy;
+            if (IsCuttable(enemy)) yield return enemy;
         foreach (var prop in scene.FindAll<ObjectSlicerSample>())
         {
             if (prop.IsDead || prop.GetComponent<KnifeSliceableAsync>() == null) continue;
@@ -120,9 +188,10 @@ internal sealed class AutoBlade : Behaviour
         }
     }
 
-    private static bool IsLiveMelee(EnemyCharacter enemy) =>
-        !enemy.isDead && (!enemy.weapon.Alive() || enemy.weapon!.IsMelee) &&
-        enemy.GetComponent<CharacterSlicerSample>() is { IsDead: false };
+    /// <summary>A living fighter, or a gunman once his burst is over and he is the target the player goes for.</summary>
+    private static bool IsCuttable(EnemyCharacter enemy) =>
+        !enemy.isDead && (!enemy.IsArmed || GameCore.Instance?.PlayerController?.activeTarget == enemy)
+        && enemy.GetComponent<CharacterSlicerSample>() is { IsDead: false };
 
     /// <summary>
     /// Ahead, with its aim point well inside the control circle (room to stroke across), and the attack pose's blade

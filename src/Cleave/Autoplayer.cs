@@ -16,6 +16,12 @@ internal sealed class Autoplayer : Behaviour
 
     public int lastLevel = int.MaxValue;
 
+    /// <summary>
+    /// Write "counts: objects O, bodies B, tasks T" on the frame a load begins with no level in the scene: before the
+    /// first level and after each one has gone, so that what a level leaves behind shows.
+    /// </summary>
+    public bool reportCounts;
+
     private RunState _seenState = RunState.Loading;
     private GameScreen _seenScreen;
     private float _screenSince, _runStart;
@@ -45,6 +51,12 @@ internal sealed class Autoplayer : Behaviour
             if (core.State == RunState.Won && _runLevel >= lastLevel) Finished = true;
         }
         if (core.State == RunState.NoLevel) Finished = true;
+        if (reportCounts && core.State == RunState.Loading && _seenState != RunState.Loading && !core.CurrentLevel.Alive())
+        {
+            var scene = GameObject.Scene!;
+            Console.WriteLine($"counts: objects {scene.FindAll<Transform>(includeInactive: true).Count}, " +
+                              $"bodies {scene.FindAll<RigidBody>(includeInactive: true).Count}, tasks {scene.TaskCount}");
+        }
         _seenState = core.State;
 
         if (ui.Shown != _seenScreen || ui.IsHintActive() != _hintSeen)

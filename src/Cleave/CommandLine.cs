@@ -31,6 +31,7 @@ public sealed class CommandLine
         Flag("--dev", o => o.Dev = true, (o => !o.Sandbox, "plays the game; drop --sandbox")),
         Value("--size", "WxH", "a window size WxH, each from 64 to 8192 pixels", WindowSize, (o => !o.Headless, "needs the window; drop --headless")),
         Flag("--verbose", o => o.Verbose = true),
+        Flag("--counts", o => o.Counts = true, (o => o.Autoplay, "works only with --autoplay")),
         Flag("--help", o => o.Help = true),
     ];
 
@@ -73,6 +74,9 @@ public sealed class CommandLine
 
     /// <summary>Shows the system's own log lines (debug and up) on the console, not only warnings and errors.</summary>
     public bool Verbose { get; private set; }
+
+    /// <summary>The built-in player reports the scene's object, body and task counts each time a level has gone.</summary>
+    public bool Counts { get; private set; }
 
     public bool Help { get; private set; }
 

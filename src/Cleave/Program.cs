@@ -72,6 +72,7 @@ public static class Program
         if (!options.Autoplay) return null;
         var player = new GameObject("Autoplayer").AddComponent<Autoplayer>();
         player.lastLevel = options.LastLevel ?? int.MaxValue;
+        player.reportCounts = options.Counts;
         player.GameObject.AddComponent<AutoBlade>();
         return player;
     }

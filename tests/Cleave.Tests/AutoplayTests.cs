@@ -32,9 +32,11 @@ public sealed class AutoplayTests
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
         Assert.Equal(0, code);
-        Assert.Matches(@"^level 2: win in \d+\.\d s, attempt 2, money 20$", lines[0]);
-        Assert.Matches(@"^level 3: win in \d+\.\d s, attempt 4, money 40$", lines[1]);
-        Assert.Matches(@"^frames \d+, median \d+ us, p99 \d+ us, worst \d+ us$", lines[2]);
+        // Gunmen can win a run now and then; the player replays it until it is won.
+        var runs = lines.Where(l => l.StartsWith("level ")).ToList();
+        Assert.All(runs, l => Assert.Matches(@"^level [23]: (win|lose) in \d+\.\d s, attempt \d+, money \d+$", l));
+        Assert.Equal(["level 2", "level 3"], runs.Where(l => l.Contains(": win ")).Select(l => l[..7]));
+        Assert.Matches(@"^frames \d+, median \d+ us, p99 \d+ us, worst \d+ us$", lines[runs.Count]);
     }
 
     [Theory]

@@ -15,7 +15,8 @@ public sealed class BodyPart
 
 /// <summary>
 /// The bodies and colliders of a character's ragdoll. While the character lives they are kinematic triggers that follow
-/// the animation; <see cref="ActivateRigidbody"/> lets them fall. Main thread.
+/// the animation; <see cref="ActivateRigidbody"/> lets them fall. A piece of a dead character (a cut's copy) is
+/// left as the cut made it. Main thread.
 /// </summary>
 public sealed class RagdollBody : Behaviour
 {
@@ -25,9 +26,13 @@ public sealed class RagdollBody : Behaviour
 
     protected override void OnEnable() => SetRagdollBody();
 
-    /// <summary>Colliders become triggers and bodies kinematic; each body's transform is added to <see cref="bodyParts"/>.</summary>
+    /// <summary>
+    /// Colliders become triggers and bodies kinematic; each body's transform is added to <see cref="bodyParts"/>.
+    /// Only a living character is frozen: a dead one's copy keeps its falling bodies.
+    /// </summary>
     public void SetRagdollBody()
     {
+        if (GameObject.CompareTag("Dead") || GetComponent<Pieces.CharacterSlicerSample>() is { IsDead: true }) return;
         if (ragdollCollider != null)
             foreach (var c in ragdollCollider)
                 if (c.Alive()) c!.IsTrigger = true;
@@ -40,16 +45,21 @@ public sealed class RagdollBody : Behaviour
                 }
     }
 
-    /// <summary>Turns the ragdoll on (falling, pushed by an impulse of <paramref name="forceDirection"/> × <paramref name="force"/>) or off.</summary>
+    /// <summary>
+    /// Turns the ragdoll on (falling, pushed by an impulse of <paramref name="forceDirection"/> × <paramref name="force"/>)
+    /// or off. Entries a cut has removed are skipped.
+    /// </summary>
     public void ActivateRigidbody(bool isActive, Vec3 forceDirection, float force)
     {
-        foreach (var c in ragdollCollider!)
+        foreach (var c in ragdollCollider ?? [])
         {
+            if (!c.Alive()) continue;
             c!.Enabled = isActive;
             c.IsTrigger = false;
         }
-        foreach (var body in ragdollRigidBody!)
+        foreach (var body in ragdollRigidBody ?? [])
         {
+            if (!body.Alive()) continue;
             body!.isKinematic = !isActive;
             body.useGravity = isActive;
             if (isActive) body.AddForce(forceDirection * force, ForceMode.Impulse);
@@ -61,9 +71,9 @@ public sealed class RagdollBody : Behaviour
     {
         foreach (var part in bodyParts)
         {
-            if (part.transform == null) continue;
-            part.storedPosition = part.transform.Position;
-            part.storedRotation = part.transform.Rotation;
+            if (!part.transform.Alive()) continue;
+            part.storedPosition = part.transform!.Position;
+            part.storedRotation = part.transform!.Rotation;
         }
     }
 }

@@ -1,8 +1,81 @@
+using Cleave.Game.Game;
+
 namespace Cleave.Game.Combat;
 
-/// <summary>An enemy's weapon: a melee weapon fires nothing and leaves its owner unarmed; an explosive one fires rockets.</summary>
+/// <summary>
+/// An enemy's weapon: each shot copies <see cref="_bulletPrefab"/> half a unit ahead of <see cref="_barrel"/> and
+/// launches it. A melee weapon fires nothing and leaves its owner unarmed; an explosive one fires rockets. Main thread.
+/// </summary>
 public sealed class Weapon : Behaviour
 {
+    /// <summary>The muzzle point; projectiles start here.</summary>
+    public Transform? _barrel;
+
+    /// <summary>The projectile template; its root carries a <see cref="Projectile"/>.</summary>
+    public GameObject? _bulletPrefab;
+
+    /// <summary>Muzzle flash, played per aimed shot.</summary>
+    public ParticleSystem? _muzzle;
+
+    /// <summary>Raised when one of this weapon's projectiles dies.</summary>
+    [NonSerialized] public Action? OnProjectileDestoyed;
+
+    /// <summary>Raised when the blade meets one of this weapon's projectiles.</summary>
+    [NonSerialized] public Action? OnProjectileHit;
+
+    /// <summary>The owner, set when the owner is enabled.</summary>
+    public EnemyCharacter? enemyCharacter;
+
     public bool IsMelee;
     public bool Explosive;
+
+    private Vec3 BarrelPosition => _barrel.Alive() ? _barrel!.Position : Transform.Position;
+
+    /// <summary>An aimed shot at a world point, with muzzle flash.</summary>
+    public void ShootAtPosition(Vec3 position, bool isFirst)
+    {
+        if (_muzzle.Alive()) _muzzle!.Play();
+        var from = BarrelPosition;
+        SpawnProjectile(from, MathX.SafeNormalize(position - from, Transform.Forward), position, isFirst);
+    }
+
+    /// <summary>A shot at a transform's position, never first, without muzzle flash.</summary>
+    public void ShootAtTarget(Transform target)
+    {
+        var from = BarrelPosition;
+        SpawnProjectile(from, MathX.SafeNormalize(target.Position - from, Transform.Forward), target.Position, false);
+    }
+
+    /// <summary>
+    /// Copies the projectile template under the current level (under the owner's parent when there is no level, as in
+    /// the sandbox), half a unit ahead of <paramref name="spawnPosition"/> along <paramref name="spawnDirection"/>, and
+    /// launches it. Returns the projectile, or null without a template.
+    /// </summary>
+    public Projectile? SpawnProjectile(Vec3 spawnPosition, Vec3 spawnDirection, Vec3 targetPosition, bool isFirst)
+    {
+        if (!_bulletPrefab.Alive()) return null;
+        var level = GameCore.Instance?.CurrentLevel;
+        var parent = level.Alive() ? level!.Transform : (enemyCharacter.Alive() ? enemyCharacter!.Transform.Parent : Transform.Parent);
+        var copy = Instantiate(_bulletPrefab!, parent);
+        var projectile = copy.GetComponent<Projectile>();
+        if (projectile == null)
+        {
+            Destroy(copy);
+            return null;
+        }
+        copy.SetActive(false);
+        copy.Transform.Position = spawnPosition + 0.5f * spawnDirection;
+        projectile.direction = spawnDirection;
+        copy.Transform.Rotation = MathX.LookRotation(spawnDirection, Vec3.UnitY);
+        projectile.OnDeath = ProjectileDestroyed;
+        projectile.OnHit = ProjectileHit;
+        projectile.targetPosition = targetPosition;
+        projectile.isFirst = isFirst;
+        projectile.Init(this);
+        return projectile;
+    }
+
+    public void ProjectileDestroyed() => OnProjectileDestoyed?.Invoke();
+
+    public void ProjectileHit() => OnProjectileHit?.Invoke();
 }

@@ -131,7 +131,7 @@ public static class CharacterFactory
         return bones;
     }
 
-    /// <summary>One object per weapon variant under the hand; only <paramref name="active"/> is shown.</summary>
+    /// <summary>One object per weapon variant under the hand, each a <see cref="Weapon"/>; only <paramref name="active"/> is shown.</summary>
     private static void AddWeapons(Transform hand, CharacterWeapon active)
     {
         for (int i = 0; i < CharacterLooks.WeaponNames.Length; i++)
@@ -142,6 +142,7 @@ public static class CharacterFactory
             weapon.Transform.LocalRotation = GripRotation;
             weapon.AddComponent<MeshFilter>().SharedMesh = CharacterLooks.Weapon((CharacterWeapon)i);
             weapon.AddComponent<MeshRenderer>().SharedMaterials = CharacterLooks.WeaponMaterials;
+            CombatContent.Arm(weapon, (CharacterWeapon)i);
             weapon.SetActive(i == (int)active);
         }
     }

@@ -72,8 +72,9 @@ public static class CharacterLooks
     public static Material Flesh => _flesh ??= new Material("Flesh", Color4f.White) { Texture = FleshTexture(128) };
 
     /// <summary>
-    /// The blood effect placed on each cut face: a dark red spurt along its +z axis, then a short trickle; it
-    /// switches itself off when the last drop has fallen. A template outside every scene.
+    /// The blood effect placed on each cut face: a dark red spurt along its +z axis, then a short trickle, and a dark
+    /// splash on the ground below once the first drops are down; it switches itself off when the last drop has fallen.
+    /// A template outside every scene.
     /// </summary>
     public static GameObject Blood => _blood ??= BuildBlood();
 
@@ -133,6 +134,7 @@ public static class CharacterLooks
             (0.7f, new Color4f(0.3f, 0f, 0.01f, 1f)),
             (1f, new Color4f(0.22f, 0f, 0f, 0f)));
         particles.maxParticles = 120;
+        blood.AddComponent<Combat.BloodSplash>();
         return blood;
     }
 

@@ -17,7 +17,7 @@ public sealed record LevelFileError(string Message);
 /// Level_N        LevelController
 ///   Ground       grass plane on the layer "Ground"; Road: the strip along the path; Scenery: trees and rocks
 ///   Path         WaypointController, with one Waypoint child per point
-///   Enemies      standing figures (groups under "Group g"), every bone cuttable by the blade
+///   Enemies      EnemyCharacter figures (groups under "Group g"), every bone cuttable by the blade
 ///   Chest        Case, with its lid and the golden bar (see ChestContent)
 ///   Props        loose objects on the layer "Destructable", cuttable by the blade
 ///   Decorations  floating ornaments: coins spin, gems turn and pulse, orbs trace a figure of eight
@@ -170,31 +170,29 @@ public static class LevelBuilder
         _ => CharacterWeapon.None,
     };
 
-    /// <summary>The enemies stand, facing their way, with their weapon in hand; they do not watch for the player yet.</summary>
+    /// <summary>
+    /// The enemies, facing their way with their weapon in hand, each watching for the player; the members of a group
+    /// stand under "Group g", which holds them in file order.
+    /// </summary>
     private static void AddEnemies(GameObject root, List<EnemyData> enemies)
     {
         var parent = Child(root, "Enemies");
-        var groups = new Dictionary<int, GameObject>();
+        var groups = new Dictionary<int, EnemyCharacterGroup>();
         for (int i = 0; i < enemies.Count; i++)
         {
             var data = enemies[i];
             var owner = parent;
-            if (data.Group is { } g && !groups.TryGetValue(g, out owner!)) groups[g] = owner = Child(parent, $"Group {g}");
+            EnemyCharacterGroup? group = null;
+            if (data.Group is { } g && !groups.TryGetValue(g, out group))
+                groups[g] = group = Child(parent, $"Group {g}").AddComponent<EnemyCharacterGroup>();
+            if (group != null) owner = group.GameObject;
             var weapon = WeaponOf(data.Weapon);
             var figure = CharacterFactory.CreateTemplate(data.Skin, weapon, $"Enemy {i}");
             figure.Transform.SetParent(owner.Transform, false);
             figure.Transform.LocalPosition = LevelValidator.ToVec3(data.Position);
             figure.Transform.LocalRotation = MathX.Euler(0f, data.Facing, 0f);
-            var enemy = figure.AddComponent<EnemyCharacter>();
-            enemy._animator = figure.GetComponent<Animator>();
-            figure.AddComponent<AdderSliceableAsync>();
-            if (weapon != CharacterWeapon.None)
-            {
-                var held = figure.Transform.FindDeep(CharacterLooks.WeaponNames[(int)weapon])!.GameObject.AddComponent<Weapon>();
-                held.IsMelee = weapon == CharacterWeapon.Machete;
-                held.Explosive = weapon == CharacterWeapon.RocketLauncher;
-                enemy._weapon = held;
-            }
+            var enemy = CombatContent.MakeEnemy(figure, weapon, data.TriggerOffset);
+            group?.enemyCharacters.Add(enemy);
         }
     }
 

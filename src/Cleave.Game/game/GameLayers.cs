@@ -10,6 +10,7 @@ public static class GameLayers
     public const int Ground = 12;
     public const int RagdollBody = 13;
     public const int Destructable = 14;
+    public const int Projectile = 15;
 
     /// <summary>Gives the engine the game's layer names. Main thread; before a scene is built (repeating it does nothing).</summary>
     public static void Register()
@@ -21,5 +22,17 @@ public static class GameLayers
         Layers.Register("Ground", Ground);
         Layers.Register("RagdollBody", RagdollBody);
         Layers.Register("Destructable", Destructable);
+        Layers.Register("Projectile", Projectile);
+    }
+
+    /// <summary>
+    /// The active scene's collision rules: an enemy's solid root and its own bones do not collide, and projectiles
+    /// touch only the player, enemies and the blade. Main thread, when a scene is built.
+    /// </summary>
+    public static void SetCollisionRules()
+    {
+        Physics.IgnoreLayerCollision(Enemy, RagdollBody);
+        for (int layer = 0; layer < 32; layer++)
+            if (layer is not (Player or Enemy or Slicer)) Physics.IgnoreLayerCollision(Projectile, layer);
     }
 }

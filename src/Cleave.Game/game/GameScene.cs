@@ -15,6 +15,7 @@ public static class GameScene
     public static GameCore Build()
     {
         GameLayers.Register();
+        GameLayers.SetCollisionRules();
         new GameObject("MainCore").AddComponent<MainCore>();
         new GameObject("Quorel").AddComponent<Quorel>();
         var data = new GameObject("GameData").AddComponent<GameData>();

@@ -157,6 +157,16 @@ public sealed class PlayerCharacter : Behaviour
         ui.EnableHintAttack(false);
     }
 
+    /// <summary>
+    /// The blade object's rotation that holds the sword itself in a guard pose (forward, up): the sword may lean within
+    /// the blade object for the attack pose's look, but a guard lies across the shell where bullets are met.
+    /// </summary>
+    private Quat Guard(Vec3 forward, Vec3 up)
+    {
+        var lean = _knifeSlicer != null ? _knifeSlicer.Transform.LocalRotation : Quat.Identity;
+        return MathX.LookRotation(forward, up) * Quat.Inverse(lean);
+    }
+
     /// <summary>The held-frame control: the blade's target pose for the finger at <paramref name="p"/>, and a fresh cut.</summary>
     private void Steer(Vec3 p)
     {
@@ -188,14 +198,14 @@ public sealed class PlayerCharacter : Behaviour
                 var b = GuardPoint(camera, MoveCircleBotHalf(Unit(p - lastMousePosition), p, c, r, 0f), o);
                 var w = Vec3.Transform(dC, MathX.AngleAxis(MathX.Angle(dC, dQ), Vec3.Cross(dQ, dC))); // dQ mirrored across dC
                 _endSwingPosition = Transform.InverseTransformPoint(b);
-                _slicerEndRotation = MathX.LookRotation(Unit(w), Unit(a0 - b));
+                _slicerEndRotation = Guard(Unit(w), Unit(a0 - b));
                 break;
             }
             case AttackState.Defence3:
             {
                 var b = GuardPoint(camera, MoveCircleFull(Unit(p - lastMousePosition), p, c, r, 0f), o);
                 _endSwingPosition = Transform.InverseTransformPoint(b);
-                _slicerEndRotation = MathX.LookRotation(dQ, Unit(a0 - b));
+                _slicerEndRotation = Guard(dQ, Unit(a0 - b));
                 break;
             }
             case AttackState.Defence4:
@@ -203,14 +213,14 @@ public sealed class PlayerCharacter : Behaviour
                 var a4 = o + defenceRadius * camera.ScreenPointToRay(new Vec3(c.X, c.Y - r, 0f)).Direction;
                 var b = GuardPoint(camera, MoveCircleTopHalf(Unit(lastMousePosition - p), p, c, r, 0f), o);
                 _endSwingPosition = Transform.InverseTransformPoint(a4);
-                _slicerEndRotation = MathX.LookRotation(dQ, Unit(b - a4));
+                _slicerEndRotation = Guard(dQ, Unit(b - a4));
                 break;
             }
             case AttackState.Defence5:
             {
                 var b = GuardPoint(camera, c + r * Unit(q - c), o);
                 _endSwingPosition = Transform.InverseTransformPoint(b);
-                _slicerEndRotation = MathX.LookRotation(dQ, Unit(a0 - b));
+                _slicerEndRotation = Guard(dQ, Unit(a0 - b));
                 break;
             }
             default:

@@ -21,6 +21,9 @@ public sealed class PlayerController : Behaviour
     /// <summary>Share of the base speeds kept while creeping toward a target or in slow motion.</summary>
     private const float CreepFactor = 0.2f;
 
+    /// <summary>Turn of the body toward a target it faces, degrees per second of real time.</summary>
+    private const float TargetTurnSpeed = 180f;
+
     /// <summary>Distance the leap stops short of its target, and the distance from which it becomes a jump.</summary>
     private const float EngageStopDistance = 8f, JumpDistance = 11f, JumpHeight = 10f;
 
@@ -164,7 +167,7 @@ public sealed class PlayerController : Behaviour
             engageSpeed = MathX.Lerp(5f, 1f, engageValue);
             engageValue = MathX.MoveTowards(engageValue, 1f, engageSpeed * dt);
             var point = CalculateQuadraticBezierPoint(engageValue, engageStartPoint, engageMidPoint, engageEndPoint);
-            var facing = MathX.LookRotation(Transform.Forward, Vec3.UnitY);
+            var facing = FacingTarget();
             Transform.Rotation = Quat.Normalize(Quat.Lerp(engageStartRotation, facing, engageValue));
             if (engageValue < 1f) AddProgress(dt);
             Transform.Position = point;
@@ -178,9 +181,20 @@ public sealed class PlayerController : Behaviour
         else
         {
             Transform.Position = MathX.MoveTowards(Transform.Position, _target!.Transform.Position, moveSpeed * dt);
+            Transform.Rotation = MathX.RotateTowards(Transform.Rotation, FacingTarget(), TargetTurnSpeed * Time.UnscaledDeltaTime);
             AddProgress(dt);
         }
         CheckTarget();
+    }
+
+    /// <summary>
+    /// Level with the ground toward the target (or ahead without one): the body, and with it the camera, comes round to
+    /// an enemy beside the path, so that its bullets and its body lie inside the finger's control circle.
+    /// </summary>
+    private Quat FacingTarget()
+    {
+        var to = _target.Alive() ? _target!.Transform.Position - Transform.Position : Transform.Forward;
+        return MathX.LookRotation(MathX.SafeNormalize(new Vec3(to.X, 0f, to.Z), Transform.Forward), Vec3.UnitY);
     }
 
     /// <summary>Running without a target: speed boosts decay, the camera bobs at full speed, the body turns to the triggered waypoint.</summary>

@@ -33,6 +33,9 @@ public sealed class TargetTrigger : Behaviour
         {
             var controller = collider.GetComponent<PlayerController>();
             if (controller == null || controller.activeTarget.Alive()) continue;
+            // The frame a level is replaced the physics world may still hold the player's body where the last run
+            // left it: only a player who is really within reach is taken.
+            if (Vec3.Distance(controller.Transform.Position, centre) > radius + collider.Bounds.Size.Length()) continue;
             OnTrigger?.Invoke(controller);
             controller.SetTarget(enemyCharacter);
             isTrigger = false;

@@ -102,13 +102,15 @@ public sealed class LevelFileTests
             Assert.Equal(level.Path.Count, controller.WaypointController!.Transform.ChildCount);
             Assert.Equal(level.Enemies.Count, template.GetComponentsInChildren<EnemyCharacter>(true).Count);
             Assert.Equal(level.Enemies.Count(e => e.Weapon == "rocket"),
-                template.GetComponentsInChildren<Weapon>(true).Count(w => w.Explosive));
+                template.GetComponentsInChildren<Weapon>(true).Count(w => w.Explosive && w.GameObject.ActiveSelf));
             Assert.Single(template.GetComponentsInChildren<Case>(true));
             var props = template.Transform.Find("Props")!;
             Assert.Equal(level.Props.Count, props.ChildCount);
             Assert.All(props.Children, p => Assert.Equal(GameLayers.Destructable, p.GameObject.Layer));
             Assert.Equal(level.Decorations.Count, template.GetComponentsInChildren<ItemFloat>(true).Count);
-            Assert.Empty(template.GetComponentsInChildren<TargetTrigger>(true));
+            Assert.Equal(level.Enemies.Count, template.GetComponentsInChildren<TargetTrigger>(true).Count);
+            Assert.Equal(level.Enemies.Count(e => e.Group != null), template.GetComponentsInChildren<EnemyCharacterGroup>(true)
+                .Sum(g => g.enemyCharacters.Count));
         }
         finally
         {

@@ -17,8 +17,21 @@ public sealed class ShippedLevelTests : GameSceneTest
         Host.Step();
         Assert.Equal(RunState.Playing, Core.State);
 
+        // Each fighter on the way shows the attack hint when taken; the press that ends it stands for the stroke that
+        // cuts him down.
+        var controller = Core.PlayerController!;
+        for (int fighter = 0; fighter < 3; fighter++)
+        {
+            Assert.True(Host.StepUntil(() => UI.IsHintActive(), 60 * 30), $"no hint at fighter {fighter}");
+            Assert.True(controller.isMove);
+            Host.Press(new Vec2(270f, 600f));
+            Host.Step();
+            Host.Release();
+            controller.activeTarget!.Death();
+            Host.Step();
+        }
         Assert.True(Host.StepUntil(() => UI.IsHintActive(), 60 * 30), "no hint at the finish");
-        Assert.False(Core.PlayerController!.isMove);
+        Assert.False(controller.isMove);
         Host.Step(120);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(RunState.Playing, Core.State);

@@ -270,7 +270,7 @@ public sealed class CharacterSlicerTests : SceneTest
         var result = Cut(slicer, Waist, 1)!;
         foreach (var piece in new[] { result.outObjectNeg!, result.outObjectPos! })
         {
-            var blood = piece.GetComponentsInChildren<ParticleSystem>();
+            var blood = piece.GetComponentsInChildren<ParticleSystem>().Where(p => p.GetComponentInParent<Cleave.Game.Combat.Weapon>() == null).ToList();
             Assert.NotEmpty(blood);
             foreach (var effect in blood)
             {

@@ -1,0 +1,55 @@
+using System.Collections;
+using Cleave.Game.Game;
+
+namespace Cleave.Game.Combat;
+
+/// <summary>
+/// Lays a dark pool of blood on the ground under a fresh cut once its first drops have fallen: a flat splash that
+/// spreads out over a moment and stays with the level. Main thread, in a frame task.
+/// </summary>
+public sealed class BloodSplash : Behaviour
+{
+    /// <summary>Game seconds before the splash shows (the drops' fall), and how long it takes to spread.</summary>
+    public float delay = 0.35f, spread = 0.3f;
+
+    /// <summary>Radius of the splash, world units.</summary>
+    public float radius = 0.45f;
+
+    /// <summary>How far below the cut the ground is looked for.</summary>
+    public float reach = 4f;
+
+    private static Mesh? _mesh;
+    private static Material? _material;
+
+    protected override void Start() => StartTask(Splash());
+
+    private IEnumerator Splash()
+    {
+        yield return Wait.Seconds(delay);
+        if (!Physics.Raycast(Transform.Position, -Vec3.UnitY, out var hit, reach, 1 << GameLayers.Ground, hitTriggers: false)) yield break;
+        var level = GameCore.Instance?.CurrentLevel;
+        var pool = new GameObject("Blood splash", level.Alive() ? level!.Transform : null);
+        pool.Transform.Position = hit.Point + new Vec3(0f, 0.03f, 0f);
+        pool.Transform.Rotation = MathX.Euler(0f, Rng.Range(0f, 360f), 0f);
+        pool.AddComponent<MeshFilter>().SharedMesh = _mesh ??= Disc();
+        pool.AddComponent<MeshRenderer>().SharedMaterial = _material ??= new Material("Blood splash", new Color4f(0.32f, 0.01f, 0.02f));
+        float size = radius * Rng.Range(0.8f, 1.25f);
+        for (float t = 0f; t < spread; t += Time.DeltaTime)
+        {
+            if (!pool.Alive()) yield break;
+            pool.Transform.LocalScale = new Vec3(size * MathX.Clamp01(t / spread));
+            yield return null;
+        }
+        if (pool.Alive()) pool.Transform.LocalScale = new Vec3(size);
+    }
+
+    /// <summary>A flat, slightly uneven disc of radius 1, lying on the ground.</summary>
+    private static Mesh Disc()
+    {
+        var builder = new PrimitiveMeshes.Builder("Blood splash");
+        builder.AddEllipsoid(Vec3.Zero, new Vec3(1f, 0.02f, 0.8f), Quat.Identity, 14, 4, 0);
+        builder.AddEllipsoid(new Vec3(0.7f, 0f, 0.45f), new Vec3(0.35f, 0.02f, 0.3f), Quat.Identity, 10, 4, 0);
+        builder.AddEllipsoid(new Vec3(-0.6f, 0f, -0.55f), new Vec3(0.3f, 0.02f, 0.25f), Quat.Identity, 10, 4, 0);
+        return builder.Build();
+    }
+}
