@@ -222,13 +222,7 @@ public static class LevelBuilder
             else go.AddComponent<BoxCollider>().Size = size;
             go.AddComponent<RigidBody>().mass = mass;
             go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);
-            var sliceable = go.AddComponent<ObjectSlicerSample>();
-            sliceable.defaultSliceMaterial = cut;
-            sliceable.asynchronously = true;
-            go.AddComponent<KnifeSliceableAsync>();
-            go.AddComponent<FixMassAdvanced>();
-            go.AddComponent<ReaplyForce>();
-            go.AddComponent<SmoothSeparation>();
+            CuttableProp.Add(go, cut);
         }
     }
 
