@@ -58,7 +58,7 @@ public sealed class CharacterSlicerTests : SceneTest
         }
     }
 
-    // Left out: a cut-off head, which may roll on for a while depending on how the body falls on it (reported on the issue).
+    // Left out: a cut-off head, which may roll on for a while depending on how the body falls on it.
     [Theory]
     [InlineData("waist", 0f, 1f, 0f, 1.09f)]
     [InlineData("torso", 0f, 1f, 0f, 1.3f)]
