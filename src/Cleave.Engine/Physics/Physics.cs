@@ -93,7 +93,10 @@ public static class Physics
         int layerMask = Layers.AllMask, bool hitTriggers = true) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers);
 
-    /// <summary>Every collider on <paramref name="layerMask"/> that touches the sphere (world space), each once.</summary>
+    /// <summary>
+    /// Every collider on <paramref name="layerMask"/> that touches the sphere (world space), each once, in the order
+    /// their shapes were made (the same in every run).
+    /// </summary>
     public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = true) =>
         World()?.OverlapSphere(center, radius, layerMask, hitTriggers) ?? [];
 

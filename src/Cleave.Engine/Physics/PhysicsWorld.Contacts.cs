@@ -147,7 +147,10 @@ internal sealed partial class PhysicsWorld
     private void DispatchCollisions()
     {
         if (_begins.Count == 0) return;
+        // The narrow phase reports new contacts in the broad phase's hash order; sorted, they are told in the same
+        // order in every run.
         var begins = _begins.ToArray();
+        Array.Sort(begins, static (a, b) => a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2));
         foreach (var b in begins)
         {
             if (b.Body1.Tag is not BodyEntry e1 || b.Body2.Tag is not BodyEntry e2) continue;
@@ -176,9 +179,7 @@ internal sealed partial class PhysicsWorld
         foreach (var trigger in _colliders)
         {
             if (!trigger.IsTrigger || trigger.Shape is not { RigidBody: { } triggerBody } triggerShape) continue;
-            var box = triggerShape.WorldBoundingBox;
-            _proxies.Clear();
-            _world.DynamicTree.Query(_proxies, in box);
+            QueryTree(triggerShape.WorldBoundingBox);
             foreach (var proxy in _proxies)
             {
                 if (proxy is not RigidBodyShape shape || ReferenceEquals(shape, triggerShape)) continue;
@@ -236,6 +237,21 @@ internal sealed partial class PhysicsWorld
     private int _queryMask;
     private bool _queryTriggers;
 
+    /// <summary>
+    /// Fills <see cref="_proxies"/> with the tree's proxies whose boxes touch <paramref name="box"/>, in the order the
+    /// shapes were made. The tree itself lists them in the order of its structure, and that follows the order in which
+    /// the broad phase's hash set (seeded afresh in every process) hands its pairs on: unsorted, what a query finds
+    /// first would differ from run to run.
+    /// </summary>
+    private void QueryTree(in JBoundingBox box)
+    {
+        _proxies.Clear();
+        _world.DynamicTree.Query(_proxies, in box);
+        _proxies.Sort(static (a, b) => ShapeIdOf(a).CompareTo(ShapeIdOf(b)));
+    }
+
+    private static ulong ShapeIdOf(IDynamicTreeProxy proxy) => proxy is Shape shape ? shape.ShapeId : 0;
+
     private bool Accepts(IDynamicTreeProxy proxy, out Collider collider)
     {
         collider = null!;
@@ -275,9 +291,7 @@ internal sealed partial class PhysicsWorld
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
         var c = center.ToJ();
-        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
-        _proxies.Clear();
-        _world.DynamicTree.Query(_proxies, in box);
+        QueryTree(new JBoundingBox(c - new JVector(radius), c + new JVector(radius)));
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
         var found = new List<Collider>();

@@ -106,9 +106,7 @@ internal sealed partial class PhysicsWorld
             var collider = entry.ShapeColliders[i];
             if (collider.IsTrigger) continue;
             var shape = entry.Shapes[i];
-            var box = SweptBox(shape, orientation, start, orientation, end);
-            _proxies.Clear();
-            _world.DynamicTree.Query(_proxies, in box);
+            QueryTree(SweptBox(shape, orientation, start, orientation, end));
             foreach (var proxy in _proxies)
             {
                 if (proxy is not RigidBodyShape { RigidBody: { Tag: BodyEntry otherEntry } otherBody } other || otherBody == body) continue;
