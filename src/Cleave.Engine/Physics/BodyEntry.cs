@@ -62,6 +62,9 @@ internal sealed class BodyEntry
     /// <summary>The drag rates last handed to Jitter2 (NaN: none yet).</summary>
     public (float linear, float angular) AppliedDrag = (float.NaN, float.NaN);
 
+    /// <summary>The step has once left this body non-finite (and it was reported).</summary>
+    public bool Diverged;
+
     /// <summary>Depth of <see cref="Frame"/> in the hierarchy, so parents are written back before their children.</summary>
     public int Depth;
 
@@ -101,7 +104,7 @@ internal sealed class BodyEntry
     /// inertia, spins thousands of turns a second at the least push and, joined to a normal body, drives the solver
     /// to infinity within a few steps.
     /// </summary>
-    public const float MinGyrationRadius = 0.02f;
+    public const float MinGyrationRadius = 0.05f;
 
     public void ApplyMass(float mass)
     {
@@ -110,10 +113,19 @@ internal sealed class BodyEntry
         try
         {
             Body.SetMassInertia(mass);
+            // The smallest turning inertia is at most the inverse of the largest diagonal term of the inverse inertia;
+            // a body below the floor gets the shortfall added about every axis, which keeps the shape of the rest.
             var inverse = Body.InverseInertia;
             float largest = MathF.Max(inverse.M11, MathF.Max(inverse.M22, inverse.M33));
-            if (!(largest * mass * MinGyrationRadius * MinGyrationRadius <= 1f))
-                SetSphereInertia(mass, MinGyrationRadius);
+            float floor = mass * MinGyrationRadius * MinGyrationRadius;
+            if (!(largest * floor <= 1f))
+            {
+                JSymmetricMatrix.Inverse(inverse, out var inertia);
+                float shortfall = float.IsFinite(largest) && largest > 0f ? floor - 1f / largest : floor;
+                inertia = float.IsFinite(inertia.M11 + inertia.M22 + inertia.M33 + inertia.M12 + inertia.M13 + inertia.M23)
+                    ? inertia + shortfall * JSymmetricMatrix.Identity : floor * JSymmetricMatrix.Identity;
+                Body.SetMassInertia(inertia, mass, false);
+            }
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {

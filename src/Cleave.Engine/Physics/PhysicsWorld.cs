@@ -493,7 +493,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
 
     /// <summary>
     /// A body the step left with a non-finite placement or motion would poison every later step (the broad phase
-    /// fails on it): it goes back to where the step began, at rest, with one error line naming it.
+    /// fails on it): it goes back to where the step began, at rest, with one error line naming it the first time.
     /// </summary>
     private void RestoreDiverged()
     {
@@ -501,7 +501,9 @@ internal sealed partial class PhysicsWorld : SceneSystem
         {
             var body = entry.Body;
             if (body.MotionType != MotionType.Dynamic || IsFiniteMotion(body)) continue;
-            Log.Error($"The body of '{entry.Frame.Name}' went non-finite in the physics step; it is put back where the step began, at rest.");
+            if (!entry.Diverged)
+                Log.Error($"The body of '{entry.Frame.Name}' went non-finite in the physics step; it is put back where the step began, at rest.");
+            entry.Diverged = true;
             body.Position = entry.StepStartPosition;
             body.Orientation = entry.StepStartOrientation;
             body.Velocity = JVector.Zero;
