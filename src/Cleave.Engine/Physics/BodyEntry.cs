@@ -104,7 +104,7 @@ internal sealed class BodyEntry
     /// inertia, spins thousands of turns a second at the least push and, joined to a normal body, drives the solver
     /// to infinity within a few steps.
     /// </summary>
-    public const float MinGyrationRadius = 0.05f;
+    public const float MinGyrationRadius = 0.02f;
 
     public void ApplyMass(float mass)
     {
@@ -113,19 +113,10 @@ internal sealed class BodyEntry
         try
         {
             Body.SetMassInertia(mass);
-            // The smallest turning inertia is at most the inverse of the largest diagonal term of the inverse inertia;
-            // a body below the floor gets the shortfall added about every axis, which keeps the shape of the rest.
             var inverse = Body.InverseInertia;
             float largest = MathF.Max(inverse.M11, MathF.Max(inverse.M22, inverse.M33));
-            float floor = mass * MinGyrationRadius * MinGyrationRadius;
-            if (!(largest * floor <= 1f))
-            {
-                JSymmetricMatrix.Inverse(inverse, out var inertia);
-                float shortfall = float.IsFinite(largest) && largest > 0f ? floor - 1f / largest : floor;
-                inertia = float.IsFinite(inertia.M11 + inertia.M22 + inertia.M33 + inertia.M12 + inertia.M13 + inertia.M23)
-                    ? inertia + shortfall * JSymmetricMatrix.Identity : floor * JSymmetricMatrix.Identity;
-                Body.SetMassInertia(inertia, mass, false);
-            }
+            if (!(largest * mass * MinGyrationRadius * MinGyrationRadius <= 1f))
+                SetSphereInertia(mass, MinGyrationRadius);
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {

@@ -77,7 +77,7 @@ public sealed class ShapeAndForceTests : IDisposable
         rb.Transform.LocalScale = new Vec3(scale);
         rb.AddTorque(new Vec3(1f, 1f, 1f), ForceMode.Impulse);
         _host.Step(1);
-        const float radius = 0.05f; // the smallest radius of gyration a body turns with
+        const float radius = 0.02f; // the smallest radius of gyration a body turns with
         float most = MathF.Sqrt(3f) / (mass * radius * radius);
         Assert.InRange(rb.AngularVelocity.Length(), 0.5f * most, most * 1.01f);
     }
