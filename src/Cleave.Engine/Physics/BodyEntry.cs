@@ -62,6 +62,9 @@ internal sealed class BodyEntry
     /// <summary>The drag rates last handed to Jitter2 (NaN: none yet).</summary>
     public (float linear, float angular) AppliedDrag = (float.NaN, float.NaN);
 
+    /// <summary>The step has once left this body non-finite (and it was reported).</summary>
+    public bool Diverged;
+
     /// <summary>Depth of <see cref="Frame"/> in the hierarchy, so parents are written back before their children.</summary>
     public int Depth;
 
@@ -95,6 +98,14 @@ internal sealed class BodyEntry
     public JVector BodyPosition(Vec3 framePosition, Quat frameRotation) =>
         (framePosition + Vec3.Transform(CenterOfMass, frameRotation)).ToJ();
 
+    /// <summary>
+    /// Smallest radius of gyration a body turns with. The inertia follows the shapes' volume, while the mass is set
+    /// apart from it: a sliver left of a cut limb or a prop shrunk to nothing keeps its full mass on a near-zero
+    /// inertia, spins thousands of turns a second at the least push and, joined to a normal body, drives the solver
+    /// to infinity within a few steps.
+    /// </summary>
+    public const float MinGyrationRadius = 0.02f;
+
     public void ApplyMass(float mass)
     {
         AppliedMass = mass;
@@ -102,12 +113,22 @@ internal sealed class BodyEntry
         try
         {
             Body.SetMassInertia(mass);
+            var inverse = Body.InverseInertia;
+            float largest = MathF.Max(inverse.M11, MathF.Max(inverse.M22, inverse.M33));
+            if (!(largest * mass * MinGyrationRadius * MinGyrationRadius <= 1f))
+                SetSphereInertia(mass, MinGyrationRadius);
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {
             // Shapes whose inertia cannot be inverted: fall back to a solid unit sphere of that mass.
-            var inertia = new JSymmetricMatrix(0.4f * mass, 0f, 0f, 0.4f * mass, 0f, 0.4f * mass);
-            Body.SetMassInertia(inertia, mass, false);
+            SetSphereInertia(mass, MathF.Sqrt(0.4f));
         }
+    }
+
+    /// <summary>The inertia of a solid sphere of that mass with the given radius of gyration.</summary>
+    private void SetSphereInertia(float mass, float gyrationRadius)
+    {
+        float i = mass * gyrationRadius * gyrationRadius;
+        Body.SetMassInertia(new JSymmetricMatrix(i, 0f, 0f, i, 0f, i), mass, false);
     }
 }

@@ -416,6 +416,7 @@ internal sealed partial class PhysicsWorld : SceneSystem
             entry.StepStartOrientation = entry.Body.Orientation;
         }
         _world.Step(dt, Scene.PhysicsSettings.MultiThreaded);
+        RestoreDiverged();
         SweepContinuous();
         WriteBack();
         foreach (var entry in _bodies) entry.Frame.StepPoses?.EndStep(entry.Frame);
@@ -489,6 +490,30 @@ internal sealed partial class PhysicsWorld : SceneSystem
     private static bool IsFinitePose(Vec3 position, Quat rotation) =>
         MathX.IsFinite(position) && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y)
         && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W);
+
+    /// <summary>
+    /// A body the step left with a non-finite placement or motion would poison every later step (the broad phase
+    /// fails on it): it goes back to where the step began, at rest, with one error line naming it the first time.
+    /// </summary>
+    private void RestoreDiverged()
+    {
+        foreach (var entry in _bodies)
+        {
+            var body = entry.Body;
+            if (body.MotionType != MotionType.Dynamic || IsFiniteMotion(body)) continue;
+            if (!entry.Diverged)
+                Log.Error($"The body of '{entry.Frame.Name}' went non-finite in the physics step; it is put back where the step began, at rest.");
+            entry.Diverged = true;
+            body.Position = entry.StepStartPosition;
+            body.Orientation = entry.StepStartOrientation;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    private static bool IsFiniteMotion(JBody body) =>
+        IsFinitePose(body.Position.ToVec3(), body.Orientation.ToQuat())
+        && MathX.IsFinite(body.Velocity.ToVec3()) && MathX.IsFinite(body.AngularVelocity.ToVec3());
 
     /// <summary>Dynamic bodies drive their transforms; parents first, so a child's own placement is the one that stays.</summary>
     private void WriteBack()

@@ -68,6 +68,20 @@ public sealed class ShapeAndForceTests : IDisposable
         Assert.Equal(2f, rb.AngularVelocity.Y, 2);
     }
 
+    [Theory]
+    [InlineData(0.001f, 1f, 2f)]     // a sliver left of a cut limb, with the limb's whole mass
+    [InlineData(1f, 5.96e-7f, 8f)]   // a prop shrunk to nothing on its way out
+    public void NearZeroVolume_TurnsNoFasterThanItsSmallestGyrationRadiusAllows(float size, float scale, float mass)
+    {
+        var rb = PhysicsScene.Box("sliver", Vec3.Zero, new Vec3(size), mass, gravity: false);
+        rb.Transform.LocalScale = new Vec3(scale);
+        rb.AddTorque(new Vec3(1f, 1f, 1f), ForceMode.Impulse);
+        _host.Step(1);
+        const float radius = 0.02f; // the smallest radius of gyration a body turns with
+        float most = MathF.Sqrt(3f) / (mass * radius * radius);
+        Assert.InRange(rb.AngularVelocity.Length(), 0.5f * most, most * 1.01f);
+    }
+
     [Fact]
     public void Kinematic_IgnoresForces_AndCarriesVelocityIntoBeingDynamic()
     {
