@@ -1,3 +1,5 @@
+using Cleave.Game.Slicing;
+
 namespace Cleave.Game.Pieces;
 
 /// <summary>
@@ -13,6 +15,18 @@ public sealed class CharacterComponentManager : StaticComponentManager
 
     public const string RootName = "rootChrSlr";
 
+    /// <summary>
+    /// The least share of its mass a cut body keeps, however thin its slice: a sliver with nearly the whole mass
+    /// makes the joints diverge, and so does one much lighter than the bodies it is jointed to.
+    /// </summary>
+    public const float MinMassShare = 0.2f;
+
+    /// <summary>
+    /// Below this share of its collider volume a cut body is a sliver: however light, a sliver turns on a lever far
+    /// longer than its own size and makes the joints diverge, so it is dropped and its shell follows the bones above.
+    /// </summary>
+    public const float SliverShare = 0.025f;
+
     public CharacterComponentManager(GameObject go, Plane3 plane, Collider[] colliders, bool enableJointCreation)
         : base(go, plane, colliders)
     {
@@ -23,9 +37,62 @@ public sealed class CharacterComponentManager : StaticComponentManager
     {
         var collidersNeg = new List<Collider>();
         var collidersPos = new List<Collider>();
+        // Taken before the repair, while each piece still holds its copies of the whole colliders.
+        var volumesNeg = VolumesPerBody(resultObjNeg, negative: true);
+        var volumesPos = VolumesPerBody(resultObjPos, negative: false);
         RepairColliders(resultObjNeg, resultObjPos, collidersNeg, collidersPos);
+        DropSlivers(volumesNeg, collidersNeg);
+        DropSlivers(volumesPos, collidersPos);
         OnCompletePerSide(collidersNeg, resultObjNeg);
         OnCompletePerSide(collidersPos, resultObjPos);
+        ShareMasses(volumesNeg);
+        ShareMasses(volumesPos);
+    }
+
+    /// <summary>For every body of the piece: the collider volume it keeps on this side and what it had before the cut.</summary>
+    private Dictionary<RigidBody, (float kept, float whole)> VolumesPerBody(GameObject piece, bool negative)
+    {
+        var volumes = new Dictionary<RigidBody, (float kept, float whole)>();
+        foreach (var entry in _colliderResults!)
+        {
+            var body = SlicerHelper.GetSameComponentForDuplicate(entry.OriginalCollider, _originalObject, piece)?.GetComponentInParent<RigidBody>();
+            if (body == null) continue;
+            var (kept, whole) = volumes.GetValueOrDefault(body);
+            volumes[body] = (kept + (negative ? entry.volumeNeg : entry.volumePos), whole + entry.volume);
+        }
+        return volumes;
+    }
+
+    /// <summary>
+    /// Takes the colliders of sliver bodies off the side's list and destroys them, so the skeleton rebuild drops those
+    /// bodies and their joints like bodies cut away whole. A side whose bodies are all slivers keeps them.
+    /// </summary>
+    private static void DropSlivers(Dictionary<RigidBody, (float kept, float whole)> volumes, List<Collider> colliders)
+    {
+        static bool IsSliver((float kept, float whole) v) => v.kept > 0f && v.kept < SliverShare * v.whole;
+        if (!volumes.Values.Any(v => v.kept > 0f && !IsSliver(v))) return;
+        foreach (var (body, v) in volumes)
+        {
+            if (!IsSliver(v)) continue;
+            foreach (var collider in colliders.Where(c => c.GetComponentInParent<RigidBody>() == body).ToList())
+            {
+                colliders.Remove(collider);
+                EngineObject.Destroy(collider);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Scales each surviving body's mass by the share of its collider volume that stayed with it, down to
+    /// <see cref="MinMassShare"/>. Bodies left without colliders are the skeleton rebuild's (mass 0.001).
+    /// </summary>
+    private static void ShareMasses(Dictionary<RigidBody, (float kept, float whole)> volumes)
+    {
+        foreach (var (body, (kept, whole)) in volumes)
+        {
+            if (!body.Alive() || body.IsBeingDestroyed || kept <= 0f || !(kept < whole)) continue;
+            body.mass *= MathF.Max(kept / whole, MinMassShare);
+        }
     }
 
     /// <summary>Rebuilds the skeleton of one piece from the colliders it kept.</summary>

@@ -16,12 +16,40 @@ public sealed class ColliderSliceResult
     /// <summary>The hulls of the two halves, built on the worker when the collider was cut.</summary>
     public PreparedHull? hullNeg, hullPos;
 
-    public ColliderSliceResult(Collider originalCollider, MeshDataDissector meshDissector, SliceResult sliceResult)
+    /// <summary>The whole collider's enclosed volume in cubic metres (at <see cref="scale"/>).</summary>
+    public readonly float volume;
+
+    /// <summary>Cubic metres of the collider on each side once the outcome is known: the halves when cut, else all on one side.</summary>
+    public float volumeNeg, volumePos;
+
+    public ColliderSliceResult(Collider originalCollider, MeshDataDissector meshDissector, SliceResult sliceResult, float volume)
     {
         OriginalCollider = originalCollider;
         this.meshDissector = meshDissector;
         SliceResult = sliceResult;
         scale = originalCollider.Transform.LossyScale;
+        this.volume = volume * MathF.Abs(scale.X * scale.Y * scale.Z);
+    }
+
+    /// <summary>Any thread: fills <see cref="volumeNeg"/> and <see cref="volumePos"/> from the outcome.</summary>
+    public void MeasureSides()
+    {
+        (volumeNeg, volumePos) = SliceResult switch
+        {
+            SliceResult.Neg => (volume, 0f),
+            SliceResult.Pos => (0f, volume),
+            SliceResult.Sliced => (VolumeOf(meshDissector.SliceResultNeg), VolumeOf(meshDissector.SliceResultPos)),
+            _ => (0f, 0f),
+        };
+    }
+
+    private float VolumeOf(MeshData half)
+    {
+        float sum = 0f;
+        foreach (var triangles in half.SubMeshes)
+            for (int i = 0; i + 2 < triangles.Length; i += 3)
+                sum += FixMassAdvanced.SignedVolumeOfTriangle(half.Vertices[triangles[i]], half.Vertices[triangles[i + 1]], half.Vertices[triangles[i + 2]]);
+        return MathF.Abs(sum * scale.X * scale.Y * scale.Z);
     }
 }
 
@@ -72,6 +100,7 @@ public class StaticComponentManager : IComponentManager
         {
             if (entry.SliceResult != SliceResult.Sliced) continue;
             entry.SliceResult = entry.meshDissector.Slice();
+            entry.MeasureSides();
             if (entry.SliceResult != SliceResult.Sliced) continue;
             // The halves' hulls are the costly part of giving the pieces their colliders: build them here.
             entry.hullNeg = PreparedHull.Build(CollectionsMarshal.AsSpan(entry.meshDissector.SliceResultNeg.Vertices), entry.scale);
@@ -129,12 +158,15 @@ public class StaticComponentManager : IComponentManager
 
     /// <summary>
     /// Replaces the whole collider by its half at once and returns the half, or queues the replacement on the runner
-    /// and returns the whole collider that stays until then.
+    /// and returns the whole collider that stays until then; a whole collider dropped meanwhile gets no half.
     /// </summary>
     private static Collider? ReplaceNowOrQueue(LazyActionRunner? runner, MeshColliderConf conf, GameObject? go, Collider? whole)
     {
         if (runner == null) return AddCollider(conf, go, whole);
-        runner.AddLazyAction(() => AddCollider(conf, go, whole));
+        runner.AddLazyAction(() =>
+        {
+            if (whole == null || (whole.Alive() && !whole.IsBeingDestroyed)) AddCollider(conf, go, whole);
+        });
         return whole;
     }
 
@@ -181,6 +213,6 @@ public class StaticComponentManager : IComponentManager
     {
         var adapter = new SliceColliderAdapter(mesh.Vertices.ToArray(), collider.GameObject);
         var dissector = new MeshDataDissector(mesh, plane, null, adapter, SliceConfiguration.GetDefault());
-        return new ColliderSliceResult(collider, dissector, SliceResult.Sliced);
+        return new ColliderSliceResult(collider, dissector, SliceResult.Sliced, FixMassAdvanced.VolumeOfMesh(mesh, 1f, out _));
     }
 }

@@ -79,4 +79,47 @@ public sealed class SkeletonRebuildTests : SceneTest
         Assert.Equal(new JointLimit(-22.5f), joint.lowTwistLimit);
         Assert.True(joint.connectedBody.Alive());
     }
+
+    // A plane at a share of the right upper arm's width, from its outer side: a thin slice keeps the least mass, a
+    // cut through the middle shares the mass about evenly.
+    [Theory]
+    [InlineData(0.15f, 0f, 0.3f)]
+    [InlineData(0.5f, 0.3f, 0.7f)]
+    public void CutBone_KeepsTheMassOfTheVolumeThatStaysWithIt(float widthShare, float leastPosShare, float mostPosShare)
+    {
+        var (wholeMass, result) = CutRightUpperArm(widthShare);
+        float neg = ArmBody(result.outObjectNeg!).mass, pos = ArmBody(result.outObjectPos!).mass;
+        Assert.InRange(pos / wholeMass, MathF.Max(leastPosShare, CharacterComponentManager.MinMassShare) - 1e-4f, mostPosShare);
+        Assert.InRange((neg + pos) / wholeMass, 0.99f, 1f + CharacterComponentManager.MinMassShare + 1e-4f);
+    }
+
+    [Fact]
+    public void SliverOfABone_LosesItsBodyAndJoints_AndThePieceStaysFinite()
+    {
+        var (wholeMass, result) = CutRightUpperArm(0.02f);
+        var pos = result.outObjectPos!;
+        Assert.True(ArmBody(pos).IsBeingDestroyed);
+        Assert.All(pos.Transform.FindDeep(Arm)!.GameObject.GetComponents<Collider>(), c => Assert.True(c.IsBeingDestroyed));
+        Assert.Equal(wholeMass, ArmBody(result.outObjectNeg!).mass, 0.01f);
+        Host.Step(120);
+        foreach (var body in pos.GetComponentsInChildren<RigidBody>())
+            Assert.True(float.IsFinite(body.WorldCenterOfMass.Length()) && float.IsFinite(body.AngularVelocity.Length()), $"{body.Name} went non-finite");
+    }
+
+    private const string Arm = "UpperArm.R";
+
+    private static RigidBody ArmBody(GameObject piece) => piece.Transform.FindDeep(Arm)!.GameObject.GetComponent<RigidBody>()!;
+
+    /// <summary>Cuts a standing character by an x plane at a share of the right upper arm's width from its outer side.</summary>
+    private (float wholeMass, SliceTryResult result) CutRightUpperArm(float widthShare)
+    {
+        var slicer = Standing(Host);
+        var arm = slicer.Transform.FindDeep(Arm)!.GameObject;
+        var wholeMass = arm.GetComponent<RigidBody>()!.mass;
+        var bounds = arm.GetComponent<Collider>()!.Bounds;
+        float x = bounds.Max.X - widthShare * bounds.Size.X;
+        var result = Cut(slicer, Plane(Vec3.UnitX, new Vec3(x, 0f, 0f)), 1)!;
+        Assert.True(result.sliced);
+        return (wholeMass, result);
+    }
 }
