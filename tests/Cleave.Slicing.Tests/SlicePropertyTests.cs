@@ -58,8 +58,8 @@ public class SlicePropertyTests(ITestOutputHelper output)
         for (int k = 0; k < PlanesPerMesh; k++)
         {
             // A random direction and a point inside the central part of the bounds, both taken to the world.
-            var normalLocal = RandomDirection(random);
-            var pointLocal = bounds.center + bounds.extents * 0.8f * new Vec3(Signed(random), Signed(random), Signed(random));
+            var normalLocal = HardMeshes.RandomDirection(random);
+            var pointLocal = bounds.center + bounds.extents * 0.8f * new Vec3(HardMeshes.Signed(random), HardMeshes.Signed(random), HardMeshes.Signed(random));
             var point = Vec3.Transform(pointLocal, localToWorld);
             var normal = Vec3.Normalize(Vec3.TransformNormal(normalLocal, localToWorld));
             var plane = new Plane3(normal, -Vec3.Dot(normal, point));
@@ -262,17 +262,4 @@ public class SlicePropertyTests(ITestOutputHelper output)
         m.M11 * n.X + m.M12 * n.Y + m.M13 * n.Z,
         m.M21 * n.X + m.M22 * n.Y + m.M23 * n.Z,
         m.M31 * n.X + m.M32 * n.Y + m.M33 * n.Z));
-
-    private static float Signed(Random random) => (float)(random.NextDouble() * 2 - 1);
-
-    private static Vec3 RandomDirection(Random random)
-    {
-        while (true)
-        {
-            var v = new Vec3(Signed(random), Signed(random), Signed(random));
-            float length = v.Length();
-            if (length > 0.1f && length <= 1)
-                return v / length;
-        }
-    }
 }

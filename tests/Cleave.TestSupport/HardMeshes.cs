@@ -41,9 +41,11 @@ public static class HardMeshes
         return new Plane3(direction, -Vec3.Dot(direction, vertex));
     }
 
-    private static float Signed(Random random) => (float)(random.NextDouble() * 2 - 1);
+    /// <summary>A number in [-1, 1).</summary>
+    public static float Signed(Random random) => (float)(random.NextDouble() * 2 - 1);
 
-    private static Vec3 RandomDirection(Random random)
+    /// <summary>A unit direction, uniform over the sphere.</summary>
+    public static Vec3 RandomDirection(Random random)
     {
         while (true)
         {
