@@ -88,7 +88,7 @@ public class SkeletonMeshSlicer : Behaviour
 
         var targets = Targets();
         foreach (var target in targets) target.RefreshIfStale();
-        Skeleton.GetSectionsBones(ExistingBones(targets, t => t._sMDataBase), _slicePlane);
+        Skeleton.GetSectionsBones(ExistingBones(targets), _slicePlane);
         if (Skeleton.sectionsBones.Count == 0) return;
 
         if (GetComponent<SkinSwitcher>() is { } skins) skins.Locked = true;
@@ -135,13 +135,13 @@ public class SkeletonMeshSlicer : Behaviour
         return _sliceTargets;
     }
 
-    /// <summary>Every existing bone of the targets' data, each once, in order.</summary>
-    private static List<Transform> ExistingBones(SliceTarget[] targets, Func<SliceTarget, SmMeshDatas> data)
+    /// <summary>Every existing bone of the targets' base data, each once, in order.</summary>
+    private static List<Transform> ExistingBones(SliceTarget[] targets)
     {
         var seen = new HashSet<Transform>();
         var bones = new List<Transform>();
         foreach (var target in targets)
-            foreach (var bone in data(target).Bones)
+            foreach (var bone in target._sMDataBase.Bones)
                 if (bone.Alive() && seen.Add(bone!)) bones.Add(bone!);
         return bones;
     }
