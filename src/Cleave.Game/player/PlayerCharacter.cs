@@ -339,9 +339,5 @@ public sealed class PlayerCharacter : Behaviour
     }
 
     /// <summary>unit(v): v scaled to length 1; a zero vector stays zero.</summary>
-    private static Vec3 Unit(Vec3 v)
-    {
-        float length = v.Length();
-        return length > 1e-12f ? v / length : Vec3.Zero;
-    }
+    private static Vec3 Unit(Vec3 v) => MathX.SafeNormalize(v, Vec3.Zero);
 }

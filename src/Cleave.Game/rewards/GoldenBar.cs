@@ -94,24 +94,15 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     /// <summary>
     /// Two Euler triples taken as vectors: the direction turns evenly from <paramref name="from"/> to
     /// <paramref name="to"/> and the length changes linearly (<paramref name="t"/> clamped to 0..1). When either
-    /// is about zero there is no direction to turn, and the two are blended linearly.
+    /// is about zero there is no direction to turn, and the two are blended linearly; otherwise it is
+    /// <see cref="MathX.Slerp"/>.
     /// </summary>
     public static Vec3 SlerpEuler(Vec3 from, Vec3 to, float t)
     {
         t = MathX.Clamp01(t);
         const float nearZero = 1e-4f;
-        float lengthFrom = from.Length(), lengthTo = to.Length();
-        if (lengthFrom < nearZero || lengthTo < nearZero) return Vec3.Lerp(from, to, t);
-        var a = from / lengthFrom;
-        var b = to / lengthTo;
-        float angle = MathF.Acos(Math.Clamp(Vec3.Dot(a, b), -1f, 1f));
-        float length = lengthFrom + (lengthTo - lengthFrom) * t;
-        if (angle < 1e-5f) return a * length;
-        // Turn a toward b in their common plane; opposite directions turn about any axis across them.
-        var axis = Vec3.Cross(a, b);
-        if (axis.LengthSquared() < 1e-12f) axis = Vec3.Cross(a, MathF.Abs(a.X) < 0.9f ? Vec3.UnitX : Vec3.UnitY);
-        var turned = Vec3.Transform(a, Quat.CreateFromAxisAngle(Vec3.Normalize(axis), angle * t));
-        return turned * length;
+        if (from.Length() < nearZero || to.Length() < nearZero) return Vec3.Lerp(from, to, t);
+        return MathX.Slerp(from, to, t);
     }
 
     /// <summary>

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Cleave.Game.Services;
 
 public sealed class LocalGameAnalytics() : RecordingService("gameanalytics"), IGameAnalyticsSdk
