@@ -8,8 +8,8 @@ namespace Cleave.Game.Content;
 /// <code>
 /// Swordsman        PlayerCharacter (the tuning below); a capsule on the layer "Player" on a kinematic body
 ///   Figure         the game's humanoid in the hero's look, running and leaping; nothing cuttable, feet on the ground
-///   Blade          SlicerController, Slicer; floats ahead of him at rest and follows the finger
-///     Sword        KnifeSlicer; a thick trigger box along the blade on a kinematic body, layer "Slicer"
+///   Blade          BladeLook, SkeletonCutter; floats ahead of him at rest and follows the finger
+///     Sword        SwordBlade; a thick trigger box along the blade on a kinematic body, layer "Slicer"
 ///       Model      grip and guard, the emissive blade (its second material), the bright edges
 ///       Trail      the trail near the tip, shown while the finger is down
 ///       Probe      start of the ground probe, pointing along the blade
@@ -119,13 +119,13 @@ public static class PlayerRig
         player.normalizeSpeed = ReturnSpeed;
         player.defenceRotationSpeed = GuardTurnSpeed;
         player.ANGLE_OFFSET = AttackTilt;
-        player._slicer = slicerController;
-        player._knifeSlicer = knife;
+        player._blade = slicerController;
+        player._swordBlade = knife;
         AddGuardCircle(root.Transform, player);
         return root;
     }
 
-    private static (SlicerController, KnifeSlicer) AddBlade(Transform swordsman, GameObject groundRing)
+    private static (BladeLook, SwordBlade) AddBlade(Transform swordsman, GameObject groundRing)
     {
         var blade = GameObject.CreateTemplate("Blade", swordsman);
         blade.Transform.LocalPosition = BladeRestPosition;
@@ -165,7 +165,7 @@ public static class PlayerRig
 
         var probe = GameObject.CreateTemplate("Probe", sword.Transform);
 
-        var knife = sword.AddComponent<KnifeSlicer>();
+        var knife = sword.AddComponent<SwordBlade>();
         knife.swordTransform = model.Transform;
         // The cutting plane holds the blade's base and the line of sight: with the base on the line from the pivot
         // along the finger's line of sight, the stroke cuts what shows under the stroke as seen from the pivot.
@@ -174,8 +174,8 @@ public static class PlayerRig
         knife._groundDistance = 12f;
         knife._groundVfx = groundRing;
 
-        var controller = blade.AddComponent<SlicerController>();
-        controller.blade = blade.AddComponent<Slicer>();
+        var controller = blade.AddComponent<BladeLook>();
+        controller.skeletonCutter = blade.AddComponent<SkeletonCutter>();
         controller.trails = trail;
         controller._blade = modelRenderer;
         controller._bladeGlow = edgeRenderer;

@@ -35,9 +35,6 @@ public static class GameScene
         var coreObject = new GameObject("GameCore");
         coreObject.SetActive(false);
         var core = coreObject.AddComponent<GameCore>();
-        core.GameUI = ui;
-        core.GameData = data;
-        core.GameCamera = player.GetComponentInChildren<GameCamera>();
         core.GameInput = input;
         core.PlayerController = player;
         core.skybox1 = SkyMaterial.Day;

@@ -8,9 +8,9 @@ public sealed class SmoothSeparation : Behaviour, IObjectSlicedEvent
 {
     public const float GentleDepenetration = 0.1f;
 
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos)
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos)
     {
-        StartTask(SmoothDepenetration(resutlNeg));
+        StartTask(SmoothDepenetration(resultNeg));
         StartTask(SmoothDepenetration(resultPos));
     }
 

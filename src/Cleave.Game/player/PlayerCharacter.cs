@@ -44,8 +44,8 @@ public sealed class PlayerCharacter : Behaviour
     /// <summary>The finger is read only while true.</summary>
     [NonSerialized] public bool EnableControls;
 
-    [Content] internal SlicerController? _slicer;
-    [Content] internal KnifeSlicer? _knifeSlicer;
+    [Content] internal BladeLook? _blade;
+    [Content] internal SwordBlade? _swordBlade;
     [Content] internal MeshFilter? _fovMeshFilter;
 
     /// <summary>The blade's rest pose relative to this character, taken on the first frame.</summary>
@@ -84,24 +84,23 @@ public sealed class PlayerCharacter : Behaviour
     protected override void Start()
     {
         if (_fovMeshFilter != null) _fovMeshFilter.SharedMesh = new Mesh("View Mesh");
-        if (_slicer != null)
+        if (_blade != null)
         {
-            slicerBaseLocalPosition = _slicer.Transform.LocalPosition;
-            slicerBaseLocalRotation = _slicer.Transform.LocalRotation;
+            slicerBaseLocalPosition = _blade.Transform.LocalPosition;
+            slicerBaseLocalRotation = _blade.Transform.LocalRotation;
         }
         UpdateCenter();
-        if (_knifeSlicer != null) _knifeSlicer.owner = Transform;
-        _slicer?.SetBladeColor(attackState); // Normal, unless a state was set before the first frame
+        _blade?.SetBladeColor(attackState); // Normal, unless a state was set before the first frame
     }
 
-    protected override void OnDisable() => _slicer?.SetBladeColor(AttackState.Normal);
+    protected override void OnDisable() => _blade?.SetBladeColor(AttackState.Normal);
 
     /// <summary>Main thread: the new state recolours the blade and the guard starts again from angle 0.</summary>
     public void SetAttackState(AttackState state)
     {
         attackState = state;
         moveAngle = 0f;
-        _slicer?.SetBladeColor(state);
+        _blade?.SetBladeColor(state);
     }
 
     /// <summary>Main thread: what the character turns to face; null turns it back to its rest rotation.</summary>
@@ -112,7 +111,7 @@ public sealed class PlayerCharacter : Behaviour
     }
 
     /// <summary>The blade object's world position.</summary>
-    public Vec3 GetSlicerPosition() => _slicer != null ? _slicer.Transform.Position : Transform.Position;
+    public Vec3 GetSlicerPosition() => _blade != null ? _blade.Transform.Position : Transform.Position;
 
     protected override void Update()
     {
@@ -133,7 +132,7 @@ public sealed class PlayerCharacter : Behaviour
             lastMousePosition = pointer;
             _pressAccepted = true;
             EndHint();
-            _slicer?.EnableTrail(true);
+            _blade?.EnableTrail(true);
         }
         else if (Input.PointerHeld && !Input.PointerDown && EnableControls && _pressAccepted)
         {
@@ -144,7 +143,7 @@ public sealed class PlayerCharacter : Behaviour
             moveAngle = 0f;
             isSlicing = false;
             _pressAccepted = false;
-            _slicer?.EnableTrail(false);
+            _blade?.EnableTrail(false);
         }
     }
 
@@ -163,7 +162,7 @@ public sealed class PlayerCharacter : Behaviour
     /// </summary>
     private Quat Guard(Vec3 forward, Vec3 up)
     {
-        var lean = _knifeSlicer != null ? _knifeSlicer.Transform.LocalRotation : Quat.Identity;
+        var lean = _swordBlade != null ? _swordBlade.Transform.LocalRotation : Quat.Identity;
         return MathX.LookRotation(forward, up) * Quat.Inverse(lean);
     }
 
@@ -279,10 +278,10 @@ public sealed class PlayerCharacter : Behaviour
     /// <summary>Arms the sword for a new cut: the stroke's direction, the line of sight and a fresh swing id.</summary>
     public void TrySlice(Vec3 sliceDirection, Vec3 knifeDirection)
     {
-        if (_knifeSlicer == null) return;
-        _knifeSlicer.SwipeDirection = Unit(sliceDirection);
-        _knifeSlicer.SwipeVector = Unit(knifeDirection);
-        _knifeSlicer.BeginNewSlice();
+        if (_swordBlade == null) return;
+        _swordBlade.SwipeDirection = Unit(sliceDirection);
+        _swordBlade.SwipeVector = Unit(knifeDirection);
+        _swordBlade.BeginNewSlice();
     }
 
     /// <summary>Toward the target at full speed in slow motion too; without one, back to the rest rotation in game time.</summary>
@@ -301,8 +300,8 @@ public sealed class PlayerCharacter : Behaviour
 
     private void MoveBlade()
     {
-        if (_slicer == null) return;
-        var blade = _slicer.Transform;
+        if (_blade == null) return;
+        var blade = _blade.Transform;
         float t = Time.UnscaledDeltaTime;
         if (isSlicing)
         {
@@ -320,7 +319,7 @@ public sealed class PlayerCharacter : Behaviour
     /// Pushes freshly cut pieces away: every "Dead" body within 10 units on the layer "RagdollBody" gets a force of
     /// 3000 once, along the character's forward tilted 30° upward.
     /// </summary>
-    public void AddForceSclicedObject()
+    public void AddForceSlicedObject()
     {
         var direction = Vec3.Transform(Transform.Forward, MathX.AngleAxis(-30f, Transform.Right));
         foreach (var collider in Physics.OverlapSphere(Transform.Position, 10f, 1 << GameLayers.RagdollBody))

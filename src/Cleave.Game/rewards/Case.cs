@@ -9,7 +9,7 @@ namespace Cleave.Game.Rewards;
 /// <summary>
 /// The level's chest at the end of the path. It registers itself with the game core on its first frame. Opening it
 /// swings the lid back (<see cref="CaseUnlock"/>); when the lid is open the chest bursts: the money pick-ups fly to
-/// the counter, loose objects on the layer "Destructable" within <see cref="BlastReach"/> units are blown away and
+/// the counter, loose objects on the layer "Destructible" within <see cref="BlastReach"/> units are blown away and
 /// shrink, a cyan burst plays, and the golden bar rises out of it. Main thread; its timed steps are frame tasks in
 /// scaled game time.
 /// </summary>
@@ -59,7 +59,7 @@ public sealed class Case : Behaviour
     {
         var position = Transform.Position;
         GameCore.Instance?.SpawnMoney(position);
-        AddForce(Vec3.UnitY, BlastForce, GameLayers.Destructable);
+        AddForce(Vec3.UnitY, BlastForce, GameLayers.Destructible);
         StartTask(GoldenBarSpawn());
         Log.Info("Case Death");
         VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, position);
@@ -109,7 +109,7 @@ public sealed class Case : Behaviour
     /// </summary>
     public IEnumerator ScaleGameObject(RigidBody rb)
     {
-        var contact = rb.GetComponent<KnifeSliceableAsync>();
+        var contact = rb.GetComponent<BladeContact>();
         if (contact != null) Destroy(contact);
         var target = rb.Transform;
         var start = target.LocalScale;

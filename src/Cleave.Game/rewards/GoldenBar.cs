@@ -26,7 +26,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     public const float SpinReach = 10f;
 
     /// <summary>Makes the bar cuttable; required.</summary>
-    public ObjectSlicerSample? _objectSlicer;
+    public CuttableObject? _objectSlicer;
 
     /// <summary>Off until the bar has risen.</summary>
     public Collider? _collider;
@@ -128,7 +128,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         if (IsCut) return;
         if (_glow.Alive()) _glow!.SetActive(false);
         VFXManager.PlayVFX(VFXType.explosion_gold, Transform.Position);
-        AddForce(Vec3.UnitY, 0f, GameLayers.Destructable);
+        AddForce(Vec3.UnitY, 0f, GameLayers.Destructible);
         OnDeath?.Invoke();
         _endLevel = StartTask(EndLevel());
     }
@@ -159,7 +159,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     /// positive piece is a copy of the bar, so its copy of this component is taken away before it starts, and its
     /// copy of the glow goes out.
     /// </summary>
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos)
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos)
     {
         var copy = resultPos.GetComponent<GoldenBar>();
         if (copy == null || copy == this) return;

@@ -224,7 +224,7 @@ public class SkeletonMeshSlicer : Behaviour
             foreach (int missing in target.missingDuplicates)
                 Log.Warning($"Skeleton cut of '{Name}': bone '{bones[missing]?.Name}' has no duplicate; its vertices stay on the kept skeleton.");
         }
-        Skeleton.GetAllInvisableBones(existing, duplicates, usedPos, usedNeg);
+        Skeleton.GetAllInvisibleBones(existing, duplicates, usedPos, usedNeg);
         var invisible = new HashSet<Transform>(Skeleton.posInvisibleBones.Concat(Skeleton.negInvisibleBones));
         foreach (var target in targets)
         {

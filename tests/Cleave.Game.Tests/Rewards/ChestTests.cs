@@ -55,9 +55,9 @@ public sealed class ChestTests : GameSceneTest
         // The crate at 9 units is pushed away and can no longer be cut; the one at 11 is left alone.
         Host.Step(3);
         Assert.True(Body(near).Velocity.Length() > 1f, $"the near crate moves at {Body(near).Velocity.Length()}");
-        Assert.Null(near.GetComponent<KnifeSliceableAsync>());
+        Assert.Null(near.GetComponent<BladeContact>());
         Assert.True(Body(far).Velocity.Length() < 0.05f);
-        Assert.NotNull(far.GetComponent<KnifeSliceableAsync>());
+        Assert.NotNull(far.GetComponent<BladeContact>());
 
         // The bar: shown 0.3 s after the burst, cuttable 0.5 s after that, 3 units higher and full size.
         StepTo(burstAt + 0.28f);
@@ -89,7 +89,7 @@ public sealed class ChestTests : GameSceneTest
     public void Burst_PushesABodyOnce_HoweverManyOfItsCollidersAreInReach()
     {
         var chest = new GameObject("Chest").AddComponent<Case>();
-        int layer = GameLayers.Destructable;
+        int layer = GameLayers.Destructible;
         RigidBody Crate(float x, bool twoColliders)
         {
             var go = new GameObject("crate") { Layer = layer };

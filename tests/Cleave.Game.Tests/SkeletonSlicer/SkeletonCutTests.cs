@@ -336,7 +336,7 @@ public sealed class SkeletonCutTests : SceneTest
     public void TheTwoSlicers_NeverCutOneCharacterAtOnce()
     {
         var skeleton = (ManualSkeletonSlicer)Standing(Host, manual: true);
-        var objectSlicer = skeleton.GetComponent<CharacterSlicerSample>()!;
+        var objectSlicer = skeleton.GetComponent<CuttableCharacter>()!;
         skeleton.SliceByMeshPlane(Vec3.UnitY, Waist, null);
         bool objectCut = false;
         objectSlicer.asynchronously = false;
@@ -346,7 +346,7 @@ public sealed class SkeletonCutTests : SceneTest
         Host.Step();
 
         var other = (ManualSkeletonSlicer)Standing(Host, manual: true);
-        var otherObjectSlicer = other.GetComponent<CharacterSlicerSample>()!;
+        var otherObjectSlicer = other.GetComponent<CuttableCharacter>()!;
         otherObjectSlicer.asynchronously = true;
         otherObjectSlicer.Slice(CharacterFixture.Plane(Vec3.UnitY, Waist), 8, null);
         Assert.Equal(1, otherObjectSlicer.PendingTries);

@@ -11,7 +11,7 @@ namespace Cleave.Game.Player;
 /// cut has been applied lets the cut-off parts fall (the whole character when a leg bone was crossed). In debug mode
 /// every press cuts the enemy by the blade's up direction instead. Main thread only.
 /// </summary>
-public sealed class Slicer : Behaviour
+public sealed class SkeletonCutter : Behaviour
 {
     /// <summary>Every press of the pointer cuts, by the blade's up direction (a testing aid).</summary>
     public bool isDebug;
@@ -74,7 +74,7 @@ public sealed class Slicer : Behaviour
 
     /// <summary>Died in the fight, or cut apart by the object slicer already.</summary>
     private static bool IsDead(SkeletonMeshSlicer character) =>
-        character.GetComponent<EnemyCharacter>() is { isDead: true } || character.GetComponent<CharacterSlicerSample>() is { IsDead: true };
+        character.GetComponent<EnemyCharacter>() is { isDead: true } || character.GetComponent<CuttableCharacter>() is { IsDead: true };
 
     /// <summary>
     /// Main thread, after a skeleton cut of <paramref name="character"/>: every cut-off hierarchy falls; when a crossed

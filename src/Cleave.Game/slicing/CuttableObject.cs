@@ -5,7 +5,7 @@ namespace Cleave.Game.Slicing;
 /// most once per <see cref="delayBetweenSlices"/> seconds), marks the object dead at its first cut and reports every
 /// cut. Both pieces carry a copy, dead and holding the swing that cut them, and can be cut again by another swing.
 /// </summary>
-public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
+public sealed class CuttableObject : SliceableObjectBase, ISliceableNoRepeat
 {
     [NonSerialized] private int _sliceId;
     [NonSerialized] private float _lastSliceTime = float.MinValue;
@@ -19,7 +19,7 @@ public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
 
     public bool IsDead { get; set; }
 
-    private sealed record ObjectSliceData(ObjectSlicerSample Owner);
+    private sealed record ObjectSliceData(CuttableObject Owner);
 
     public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack) =>
         SliceOncePerSwing(plane, sliceId, callBack, delayBetweenSlices, ref _sliceId, ref _lastSliceTime);
@@ -40,7 +40,7 @@ public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
         {
             if (piece == null) continue;
             piece.Tag = "Dead";
-            var sample = piece.GetComponent<ObjectSlicerSample>();
+            var sample = piece.GetComponent<CuttableObject>();
             if (sample == null) continue;
             sample.IsDead = true;
             sample._sliceId = _sliceId;
