@@ -4,7 +4,6 @@ using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
-using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Content;
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Pieces;

@@ -194,7 +194,7 @@ public sealed class PlayerCharacter : Behaviour
                 break;
             case AttackState.Defence2:
             {
-                var b = GuardPoint(camera, MoveCircleBotHalf(Unit(p - lastMousePosition), p, c, r, 0f), o);
+                var b = GuardPoint(camera, MoveCircleBotHalf(Unit(p - lastMousePosition), c, r, 0f), o);
                 var w = Vec3.Transform(dC, MathX.AngleAxis(MathX.Angle(dC, dQ), Vec3.Cross(dQ, dC))); // dQ mirrored across dC
                 _endSwingPosition = Transform.InverseTransformPoint(b);
                 _slicerEndRotation = Guard(Unit(w), Unit(a0 - b));
@@ -202,7 +202,7 @@ public sealed class PlayerCharacter : Behaviour
             }
             case AttackState.Defence3:
             {
-                var b = GuardPoint(camera, MoveCircleFull(Unit(p - lastMousePosition), p, c, r, 0f), o);
+                var b = GuardPoint(camera, MoveCircleFull(Unit(p - lastMousePosition), c, r, 0f), o);
                 _endSwingPosition = Transform.InverseTransformPoint(b);
                 _slicerEndRotation = Guard(dQ, Unit(a0 - b));
                 break;
@@ -210,7 +210,7 @@ public sealed class PlayerCharacter : Behaviour
             case AttackState.Defence4:
             {
                 var a4 = o + defenceRadius * camera.ScreenPointToRay(new Vec3(c.X, c.Y - r, 0f)).Direction;
-                var b = GuardPoint(camera, MoveCircleTopHalf(Unit(lastMousePosition - p), p, c, r, 0f), o);
+                var b = GuardPoint(camera, MoveCircleTopHalf(Unit(lastMousePosition - p), c, r, 0f), o);
                 _endSwingPosition = Transform.InverseTransformPoint(a4);
                 _slicerEndRotation = Guard(dQ, Unit(b - a4));
                 break;
@@ -255,15 +255,15 @@ public sealed class PlayerCharacter : Behaviour
     private Vec3 GuardPoint(Camera camera, Vec3 s, Vec3 o) => o + defenceRadius * camera.ScreenPointToRay(s).Direction;
 
     /// <summary>The guard on the lower half of the circle: angles −180° to 0°.</summary>
-    public Vec3 MoveCircleBotHalf(Vec3 delta, Vec3 point, Vec3 centerPoint, float radius, float zOffset) =>
+    public Vec3 MoveCircleBotHalf(Vec3 delta, Vec3 centerPoint, float radius, float zOffset) =>
         MoveCircle(delta, centerPoint, radius, zOffset, -180f, 0f);
 
     /// <summary>The guard anywhere on the circle.</summary>
-    public Vec3 MoveCircleFull(Vec3 delta, Vec3 point, Vec3 centerPoint, float radius, float zOffset) =>
+    public Vec3 MoveCircleFull(Vec3 delta, Vec3 centerPoint, float radius, float zOffset) =>
         MoveCircle(delta, centerPoint, radius, zOffset, float.NegativeInfinity, float.PositiveInfinity);
 
     /// <summary>The guard on the upper half of the circle: angles 0° to 180°.</summary>
-    public Vec3 MoveCircleTopHalf(Vec3 delta, Vec3 point, Vec3 centerPoint, float radius, float zOffset) =>
+    public Vec3 MoveCircleTopHalf(Vec3 delta, Vec3 centerPoint, float radius, float zOffset) =>
         MoveCircle(delta, centerPoint, radius, zOffset, 0f, 180f);
 
     /// <summary>Turns <see cref="moveAngle"/> by the sideways part of <paramref name="delta"/> (a unit vector) and returns its point on the circle.</summary>

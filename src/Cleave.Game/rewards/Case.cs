@@ -1,7 +1,6 @@
 using System.Collections;
 using Cleave.Game.Game;
 using Cleave.Game.Player;
-using Cleave.Game.Slicing;
 using Cleave.Game.UI;
 
 namespace Cleave.Game.Rewards;
@@ -59,7 +58,7 @@ public sealed class Case : Behaviour
     {
         var position = Transform.Position;
         GameCore.Instance?.SpawnMoney(position);
-        AddForce(Vec3.UnitY, BlastForce, GameLayers.Destructible);
+        AddForce(BlastForce, GameLayers.Destructible);
         StartTask(GoldenBarSpawn());
         Log.Info("Case Death");
         VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, position);
@@ -72,10 +71,9 @@ public sealed class Case : Behaviour
     /// Blows away the rigid bodies whose colliders on <paramref name="layerNumber"/> are within
     /// <see cref="BlastReach"/>: each body once, however many of its colliders are in reach. It is made dynamic,
     /// pushed by an explosion of strength <paramref name="value"/> from 1 unit above the chest (radius 20, upward
-    /// modifier 2), can no longer be cut, and shrinks away. The push goes outward from the chest, not along
-    /// <paramref name="force"/>.
+    /// modifier 2), can no longer be cut, and shrinks away. The push goes outward from the chest.
     /// </summary>
-    public void AddForce(Vec3 force, float value, int layerNumber)
+    public void AddForce(float value, int layerNumber)
     {
         var centre = Transform.Position + Vec3.UnitY;
         foreach (var body in BodiesInReach(Transform.Position, BlastReach, layerNumber))

@@ -1,7 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Pieces;
-using Cleave.Game.Player;
 
 namespace Cleave.Game.Tests.Combat;
 

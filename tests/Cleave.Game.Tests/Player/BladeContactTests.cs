@@ -1,7 +1,6 @@
 using Cleave.Game.Content;
 using Cleave.Game.Game;
 using Cleave.Game.Player;
-using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Tests.Player;
 

@@ -1,7 +1,6 @@
 using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
-using Cleave.Game.Slicing;
 using Cleave.Game.Tests.Game;
 
 namespace Cleave.Game.Tests.Rewards;
@@ -106,7 +105,7 @@ public sealed class ChestTests : GameSceneTest
         Host.Step();
         int tasks = Host.Scene.TaskCount;
 
-        chest.AddForce(Vec3.UnitY, Case.BlastForce, layer);
+        chest.AddForce(Case.BlastForce, layer);
         Host.Step();
 
         Assert.Equal(tasks + 2, Host.Scene.TaskCount);

@@ -3,7 +3,6 @@ using Cleave.Game.Content;
 using Cleave.Game.Pieces;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Tests.Pieces;
-using Cleave.Slicing;
 using static Cleave.Game.Tests.SkeletonSlicer.SkeletonFixture;
 
 namespace Cleave.Game.Tests.SkeletonSlicer;
