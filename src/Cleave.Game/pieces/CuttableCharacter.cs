@@ -1,4 +1,3 @@
-using System.Collections;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 
@@ -13,10 +12,6 @@ namespace Cleave.Game.Pieces;
 /// </summary>
 public sealed class CuttableCharacter : SliceableCharacterBase, ISliceableNoRepeat
 {
-    /// <summary>Depenetration speed (units per second) while the fresh ragdolls settle.</summary>
-    private const float SettlingDepenetration = 0.1f;
-    private const float SettlingSeconds = 1f;
-
     [NonSerialized] private int _sliceId;
     [NonSerialized] private float _lastSliceTime = float.MinValue;
 
@@ -116,7 +111,7 @@ public sealed class CuttableCharacter : SliceableCharacterBase, ISliceableNoRepe
         var ownCollider = go.GetComponent<Collider>();
         Destroy(ownCollider);
         SetVelocity(go, velocityContinue, angularVelocityContinue);
-        StartTask(SmoothDepenetration(go));
+        StartTask(SmoothSeparation.SmoothDepenetration(go));
         foreach (var collider in go.GetComponentsInChildren<Collider>())
             if (collider != ownCollider) collider.IsTrigger = false;
         foreach (var body in go.GetComponentsInChildren<RigidBody>())
@@ -207,23 +202,5 @@ public sealed class CuttableCharacter : SliceableCharacterBase, ISliceableNoRepe
             body.Velocity = velocity;
             body.AngularVelocity = angularVelocity;
         }
-    }
-
-    /// <summary>
-    /// A frame task that lets the bodies of <paramref name="go"/> push out of overlaps only slowly for one second of
-    /// game time, so that fresh pieces ease apart instead of flying off, then gives each body its own cap back.
-    /// </summary>
-    public static IEnumerator SmoothDepenetration(GameObject go)
-    {
-        var bodies = go.GetComponentsInChildren<RigidBody>();
-        var remembered = new float[bodies.Count];
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            remembered[i] = bodies[i].maxDepenetrationVelocity;
-            bodies[i].maxDepenetrationVelocity = SettlingDepenetration;
-        }
-        yield return Wait.Seconds(SettlingSeconds);
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].Alive()) bodies[i].maxDepenetrationVelocity = remembered[i];
     }
 }
