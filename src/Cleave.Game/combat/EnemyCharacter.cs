@@ -167,7 +167,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
     /// <summary>A returned bullet or a blast: the enemy dies and its ragdoll is thrown back, away from where it faces.</summary>
     public void DeathRagdoll(float force)
     {
-        Log.Info("ENEMY DEATH");
+        Log.Debug("ENEMY DEATH");
         if (_animator.Alive()) _animator!.Enabled = false;
         MarkDead();
         OnDeath?.Invoke(this);
@@ -177,7 +177,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
     /// <summary>Cut by the blade (the character slicer has made the ragdoll).</summary>
     public void Death()
     {
-        Log.Info("ENEMY DEATH");
+        Log.Debug("ENEMY DEATH");
         MarkDead();
         OnDeath?.Invoke(this);
     }

@@ -65,7 +65,7 @@ public sealed class BladeLook : Behaviour
     /// <summary>Main thread, for content (such as an event on the blade's animation): cuts along the blade on the skeleton path.</summary>
     public void AttackFinish()
     {
-        Log.Info("Attack Finish");
+        Log.Debug("Attack Finish");
         skeletonCutter?.TrySlice();
     }
 }

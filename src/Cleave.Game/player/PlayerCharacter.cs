@@ -106,7 +106,7 @@ public sealed class PlayerCharacter : Behaviour
     /// <summary>Main thread: what the character turns to face; null turns it back to its rest rotation.</summary>
     public void SetTarget(Transform? target)
     {
-        Log.Info("PLAYER SetTarget target = " + (target != null ? $"{target.Name} ({nameof(Transform)})" : ""));
+        Log.Debug("PLAYER SetTarget target = " + (target != null ? $"{target.Name} ({nameof(Transform)})" : ""));
         _target = target;
     }
 

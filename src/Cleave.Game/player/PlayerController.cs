@@ -100,7 +100,7 @@ public sealed class PlayerController : Behaviour
         if (enable)
         {
             SetWind(true);
-            Log.Info("EnableMove");
+            Log.Debug("EnableMove");
             moveSpeed = _baseMoveSpeed;
         }
         else
@@ -250,7 +250,7 @@ public sealed class PlayerController : Behaviour
     public void SetTarget(EnemyCharacter? target)
     {
         _target = target;
-        Log.Info("SetTarget target = " + target);
+        Log.Debug("SetTarget target = " + target);
         if (target.Alive())
         {
             int level = GameData.Instance?.Level ?? 1;

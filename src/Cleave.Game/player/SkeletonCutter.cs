@@ -26,7 +26,7 @@ public sealed class SkeletonCutter : Behaviour
     /// <summary>Main thread: cuts the current enemy by the plane of the blade's forward direction through its position.</summary>
     public void TrySlice()
     {
-        Log.Info("TrySlice");
+        Log.Debug("TrySlice");
         if (Enemy() is { } enemy) Slice(enemy, Transform.Forward, Transform.Position, null);
     }
 
@@ -83,7 +83,7 @@ public sealed class SkeletonCutter : Behaviour
     /// </summary>
     public void ActiveRagdollWhenNeeded(SkeletonMeshSlicer character, Transform rootBone, Animator? animator)
     {
-        Log.Info("ActiveRagdollWhenNeeded");
+        Log.Debug("ActiveRagdollWhenNeeded");
         var split = character.Skeleton;
         if (split.sectionsBones.Any(b => b.Alive() && b.CompareTag(legTag)))
         {
@@ -101,7 +101,7 @@ public sealed class SkeletonCutter : Behaviour
     /// </summary>
     public static void ActiveRagdollInHierarchy(Transform newRootBone)
     {
-        Log.Info("ActiveRagdollInHierarchy");
+        Log.Debug("ActiveRagdollInHierarchy");
         if (newRootBone.GetComponent<CharacterJoint>() is { } rootJoint) Destroy(rootJoint);
         foreach (var body in newRootBone.GetComponentsInChildren<RigidBody>())
         {

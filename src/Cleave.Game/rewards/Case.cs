@@ -60,10 +60,10 @@ public sealed class Case : Behaviour
         GameCore.Instance?.SpawnMoney(position);
         AddForce(BlastForce, GameLayers.Destructible);
         StartTask(GoldenBarSpawn());
-        Log.Info("Case Death");
+        Log.Debug("Case Death");
         VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, position);
         if (OnDeath == null) return;
-        Log.Info("Case OnDeath");
+        Log.Debug("Case OnDeath");
         OnDeath();
     }
 

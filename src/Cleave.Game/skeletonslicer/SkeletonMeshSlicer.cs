@@ -81,7 +81,7 @@ public class SkeletonMeshSlicer : Behaviour
             Log.Info($"Skeleton cut of '{Name}' ignored: the object slicer is cutting it.");
             return;
         }
-        Log.Info("Begin to try slice!");
+        Log.Debug("Begin to try slice!");
         var normal = Vec3.Normalize(planeNormal);
         _slicePlane = new Plane3(normal, -Vec3.Dot(normal, planePosition));
         SliceFinishAction = whenSliceFinish;
@@ -240,7 +240,7 @@ public class SkeletonMeshSlicer : Behaviour
         Skeleton.AfterProcess(allBones, cutOffParts!);
         HasCut = true;
         SliceFinishAction?.Invoke();
-        Log.Info("Slice finished!");
+        Log.Debug("Slice finished!");
     }
 
     /// <summary>Undoes a failed cut: the duplicates go, every target keeps its mesh and skin; one log line, no callback.</summary>

@@ -35,7 +35,8 @@ public sealed class BladeLookTests : SceneTest
         var slicer = SwordFixture.Swordsman(Host).GetComponentInChildren<BladeLook>()!;
         using var log = Log.Capture();
         slicer.AttackFinish();
-        Assert.Equal(["Attack Finish", "TrySlice", "TrySlice: no enemy to cut."], log.Messages(LogLevel.Info));
+        Assert.Equal(["Attack Finish", "TrySlice"], log.Messages(LogLevel.Debug));
+        Assert.Equal(["TrySlice: no enemy to cut."], log.Messages(LogLevel.Info));
         slicer.EnableTrail(true);
         Assert.True(slicer.trails!.ActiveSelf);
         slicer.EnableTrail(false);

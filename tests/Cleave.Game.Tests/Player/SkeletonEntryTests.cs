@@ -37,9 +37,9 @@ public sealed class SkeletonEntryTests : SceneTest
         entry.TrySlice();
         Host.Step(10);
 
-        var info = log.Messages(LogLevel.Info);
-        Assert.Single(info, m => m == "Slice finished!");
-        Assert.Single(info, m => m == "ActiveRagdollWhenNeeded");
+        var debug = log.Messages(LogLevel.Debug);
+        Assert.Single(debug, m => m == "Slice finished!");
+        Assert.Single(debug, m => m == "ActiveRagdollWhenNeeded");
         Assert.True(enemy.HasCut);
         var parked = enemy.cutOffParts!;
         Assert.Contains(parked.Children, r => r.Name == "Hips");
@@ -98,7 +98,7 @@ public sealed class SkeletonEntryTests : SceneTest
         Host.Step(5);
 
         Assert.Contains(line, log.Messages(level));
-        Assert.DoesNotContain("Begin to try slice!", log.Messages(LogLevel.Info));
+        Assert.DoesNotContain("Begin to try slice!", log.Messages(LogLevel.Debug));
         Assert.False(enemy.HasCut);
         Assert.Null(enemy.cutOffParts);
     }

@@ -129,7 +129,7 @@ public sealed class ChestTests : GameSceneTest
 
         Assert.Equal(10, Data.Money);
         Assert.Empty(log.Messages(LogLevel.Error));
-        Assert.DoesNotContain("Case Death", log.Messages(LogLevel.Info));
+        Assert.DoesNotContain("Case Death", log.Messages(LogLevel.Debug));
     }
 
     private GameObject Prop(string name) =>

@@ -52,7 +52,7 @@ public sealed class SkeletonCutTests : SceneTest
         Assert.All(mesh.Vertices.ToArray(), v => Assert.True(MathX.IsFinite(v)));
         Assert.All(mesh.Normals.ToArray(), v => Assert.True(MathX.IsFinite(v)));
         Assert.All(mesh.UV.ToArray(), v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y)));
-        Assert.Single(log.Messages(LogLevel.Info), m => m == "Slice finished!");
+        Assert.Single(log.Messages(LogLevel.Debug), m => m == "Slice finished!");
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
