@@ -25,7 +25,6 @@ public sealed class GameCore : Behaviour
 
     public const int MoneyPickupCount = 15;
 
-    public GameInput? GameInput;
     public PlayerController? PlayerController;
 
     /// <summary>When set, every load places this template instead of the level resource.</summary>
@@ -56,7 +55,6 @@ public sealed class GameCore : Behaviour
 
     protected override void Start()
     {
-        GameInput.Instance?.ActivateController();
         GameUI.Instance?.ShowStartScreen(true);
         BeginLoad();
     }
