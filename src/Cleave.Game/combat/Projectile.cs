@@ -169,11 +169,11 @@ public sealed class Projectile : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (isDead || _deflected || other.GameObject.Layer != GameLayers.Slicer) return;
-        var knife = other.GetComponent<SwordBlade>();
+        var blade = other.GetComponent<SwordBlade>();
         OnHit?.Invoke();
         if (_targetSprite.Alive() && (reflect || CrossedShell()))
         {
-            Deflect(knife);
+            Deflect(blade);
             return;
         }
         Death();
@@ -182,13 +182,13 @@ public sealed class Projectile : Behaviour
     }
 
     /// <summary>Back toward the weapon's position at six times the speed, acting on enemies from now on.</summary>
-    private void Deflect(SwordBlade? knife)
+    private void Deflect(SwordBlade? blade)
     {
         _targetSprite!.Enable(false);
-        if (knife.Alive())
+        if (blade.Alive())
         {
             VFXManager.PlayVFX(VFXType.hit_sword, Transform.Position);
-            knife!.OffsetSword(-20f);
+            blade!.OffsetSword(-20f);
         }
         _deflected = true;
         _targetLayer = EnemyLayer;

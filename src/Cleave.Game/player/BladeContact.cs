@@ -44,38 +44,38 @@ public sealed class BladeContact : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (_slicing) return;
-        var knife = other.GetComponent<SwordBlade>();
-        if (knife != null) SliceWith(knife, Vec3.Zero);
+        var blade = other.GetComponent<SwordBlade>();
+        if (blade != null) SliceWith(blade, Vec3.Zero);
     }
 
     /// <summary>
     /// Main thread: starts the cut task. <paramref name="hitPoint"/> (world) is where the plane passes; zero takes the
     /// point of the sword's line of sight nearest to this object.
     /// </summary>
-    public void SliceWith(SwordBlade knife, Vec3 hitPoint) => StartTask(Cut(knife, hitPoint));
+    public void SliceWith(SwordBlade blade, Vec3 hitPoint) => StartTask(Cut(blade, hitPoint));
 
-    private IEnumerator Cut(SwordBlade knife, Vec3 hitPoint)
+    private IEnumerator Cut(SwordBlade blade, Vec3 hitPoint)
     {
         _slicing = true;
         yield return null; // the stroke of the frame after the contact is the one that cuts
-        if (!knife.Alive())
+        if (!blade.Alive())
         {
             _slicing = false;
             yield break;
         }
         if (_sliceable == null) yield break; // nothing to cut here: later contacts stay ignored
 
-        var point = hitPoint != Vec3.Zero ? hitPoint : LineOfSightPoint(knife);
+        var point = hitPoint != Vec3.Zero ? hitPoint : LineOfSightPoint(blade);
         // The plane that holds the stroke and the line of sight through the point of contact.
-        if (StrokePlane.Of(point, knife.SwipeDirection, knife.SwipeVector) is { } plane)
+        if (StrokePlane.Of(point, blade.SwipeDirection, blade.SwipeVector) is { } plane)
         {
             bool reported = false;
-            _sliceable.Slice(plane, knife.SliceID, result =>
+            _sliceable.Slice(plane, blade.SliceID, result =>
             {
                 reported = true;
                 if (result is not { sliced: true }) return;
                 HoldPieces(result);
-                knife.OnCut?.Invoke(result);
+                blade.OnCut?.Invoke(result);
             });
             for (float waited = 0f; !reported; waited += Time.DeltaTime)
             {
@@ -114,10 +114,10 @@ public sealed class BladeContact : Behaviour
     }
 
     /// <summary>The point on the line through the sword's reference point along its line of sight nearest to this object.</summary>
-    private Vec3 LineOfSightPoint(SwordBlade knife)
+    private Vec3 LineOfSightPoint(SwordBlade blade)
     {
-        var origin = knife.Origin;
-        var view = knife.SwipeVector;
+        var origin = blade.Origin;
+        var view = blade.SwipeVector;
         return origin + view * Vec3.Dot(Transform.Position - origin, view);
     }
 }

@@ -44,7 +44,7 @@ public sealed class PlayerCharacter : Behaviour
     /// <summary>The finger is read only while true.</summary>
     [NonSerialized] public bool EnableControls;
 
-    [Content] internal BladeLook? _blade;
+    [Content] internal BladeLook? _bladeLook;
     [Content] internal SwordBlade? _swordBlade;
     [Content] internal MeshFilter? _fovMeshFilter;
 
@@ -84,23 +84,23 @@ public sealed class PlayerCharacter : Behaviour
     protected override void Start()
     {
         if (_fovMeshFilter != null) _fovMeshFilter.SharedMesh = new Mesh("View Mesh");
-        if (_blade != null)
+        if (_bladeLook != null)
         {
-            slicerBaseLocalPosition = _blade.Transform.LocalPosition;
-            slicerBaseLocalRotation = _blade.Transform.LocalRotation;
+            slicerBaseLocalPosition = _bladeLook.Transform.LocalPosition;
+            slicerBaseLocalRotation = _bladeLook.Transform.LocalRotation;
         }
         UpdateCenter();
-        _blade?.SetBladeColor(attackState); // Normal, unless a state was set before the first frame
+        _bladeLook?.SetBladeColor(attackState); // Normal, unless a state was set before the first frame
     }
 
-    protected override void OnDisable() => _blade?.SetBladeColor(AttackState.Normal);
+    protected override void OnDisable() => _bladeLook?.SetBladeColor(AttackState.Normal);
 
     /// <summary>Main thread: the new state recolours the blade and the guard starts again from angle 0.</summary>
     public void SetAttackState(AttackState state)
     {
         attackState = state;
         moveAngle = 0f;
-        _blade?.SetBladeColor(state);
+        _bladeLook?.SetBladeColor(state);
     }
 
     /// <summary>Main thread: what the character turns to face; null turns it back to its rest rotation.</summary>
@@ -111,7 +111,7 @@ public sealed class PlayerCharacter : Behaviour
     }
 
     /// <summary>The blade object's world position.</summary>
-    public Vec3 GetSlicerPosition() => _blade != null ? _blade.Transform.Position : Transform.Position;
+    public Vec3 GetSlicerPosition() => _bladeLook != null ? _bladeLook.Transform.Position : Transform.Position;
 
     protected override void Update()
     {
@@ -132,7 +132,7 @@ public sealed class PlayerCharacter : Behaviour
             lastMousePosition = pointer;
             _pressAccepted = true;
             EndHint();
-            _blade?.EnableTrail(true);
+            _bladeLook?.EnableTrail(true);
         }
         else if (Input.PointerHeld && !Input.PointerDown && EnableControls && _pressAccepted)
         {
@@ -143,7 +143,7 @@ public sealed class PlayerCharacter : Behaviour
             moveAngle = 0f;
             isSlicing = false;
             _pressAccepted = false;
-            _blade?.EnableTrail(false);
+            _bladeLook?.EnableTrail(false);
         }
     }
 
@@ -300,8 +300,8 @@ public sealed class PlayerCharacter : Behaviour
 
     private void MoveBlade()
     {
-        if (_blade == null) return;
-        var blade = _blade.Transform;
+        if (_bladeLook == null) return;
+        var blade = _bladeLook.Transform;
         float t = Time.UnscaledDeltaTime;
         if (isSlicing)
         {

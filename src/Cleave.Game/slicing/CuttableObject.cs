@@ -40,12 +40,12 @@ public sealed class CuttableObject : SliceableObjectBase, ISliceableNoRepeat
         {
             if (piece == null) continue;
             piece.Tag = "Dead";
-            var sample = piece.GetComponent<CuttableObject>();
-            if (sample == null) continue;
-            sample.IsDead = true;
-            sample._sliceId = _sliceId;
-            sample._lastSliceTime = _lastSliceTime;
-            sample.OnSliced = OnSliced;
+            var copy = piece.GetComponent<CuttableObject>();
+            if (copy == null) continue;
+            copy.IsDead = true;
+            copy._sliceId = _sliceId;
+            copy._lastSliceTime = _lastSliceTime;
+            copy.OnSliced = OnSliced;
         }
         var onDeath = OnDeath;
         OnDeath = null;
