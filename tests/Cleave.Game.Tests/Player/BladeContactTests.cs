@@ -8,7 +8,7 @@ namespace Cleave.Game.Tests.Player;
 public sealed class BladeContactTests : SceneTest
 {
     /// <summary>A bare sword: a thick trigger box along its +y on a kinematic body, its reference point at its middle.</summary>
-    private static SwordBlade BareKnife(Vec3 position)
+    private static SwordBlade BareBlade(Vec3 position)
     {
         var go = new GameObject("Sword") { Layer = GameLayers.Slicer };
         go.Transform.Position = position;
@@ -75,8 +75,8 @@ public sealed class BladeContactTests : SceneTest
     public void TwoContactsInOneCut_MakeOneRequest_AndTheNextContactAfterTheReportCutsAgain()
     {
         var crate = SwordFixture.Crate(Vec3.Zero, 2f);
-        var a = BareKnife(new Vec3(-0.5f, 0f, 0f));
-        var b = BareKnife(new Vec3(0.5f, 0f, 0f));
+        var a = BareBlade(new Vec3(-0.5f, 0f, 0f));
+        var b = BareBlade(new Vec3(0.5f, 0f, 0f));
         foreach (var knife in (ReadOnlySpan<SwordBlade>)[a, b])
         {
             knife.SwipeDirection = Vec3.UnitY;
@@ -102,7 +102,7 @@ public sealed class BladeContactTests : SceneTest
     public void BladeRunningOnThroughItsCut_DoesNotCutThePiecesAgain()
     {
         SwordFixture.Crate(Vec3.Zero, 2f);
-        var knife = BareKnife(new Vec3(-0.8f, 0f, 0f));
+        var knife = BareBlade(new Vec3(-0.8f, 0f, 0f));
         knife.SwipeDirection = Vec3.UnitY;
         knife.SwipeVector = Vec3.UnitZ;
         // The sword sweeps on through the crate, each frame a new swing at a new place.
@@ -121,7 +121,7 @@ public sealed class BladeContactTests : SceneTest
         var crate = SwordFixture.Crate(Vec3.Zero);
         crate.drop = true;
         var contact = crate.GetComponent<BladeContact>()!;
-        var knife = BareKnife(Vec3.Zero);
+        var knife = BareBlade(Vec3.Zero);
         knife.SwipeDirection = Vec3.UnitY;
         knife.SwipeVector = Vec3.UnitZ;
         Host.Step(3);
@@ -144,7 +144,7 @@ public sealed class BladeContactTests : SceneTest
     {
         var crate = SwordFixture.Crate(Vec3.Zero);
         var contact = crate.GetComponent<BladeContact>()!;
-        var knife = BareKnife(Vec3.Zero);
+        var knife = BareBlade(Vec3.Zero);
         knife.SwipeVector = Vec3.UnitZ; // SwipeDirection stays zero: the finger rests
         using var log = Log.Capture();
         Host.Step(3);
@@ -159,7 +159,7 @@ public sealed class BladeContactTests : SceneTest
     [Fact]
     public void KnockOfMinus20_ComesBackToRestWithoutSpinning()
     {
-        var knife = SwordFixture.Knife(SwordFixture.Swordsman(Host));
+        var knife = SwordFixture.Blade(SwordFixture.Swordsman(Host));
         var model = knife.swordTransform!;
         var rest = model.LocalRotation;
         knife.OffsetSword(-20f);
@@ -191,7 +191,7 @@ public sealed class BladeContactTests : SceneTest
             box.Center = new Vec3(0f, -0.5f, 0f);
         }
         var player = SwordFixture.Swordsman(Host);
-        var knife = SwordFixture.Knife(player);
+        var knife = SwordFixture.Blade(player);
         var marker = knife._groundVfx!;
         // Point the blade straight down from its rest place.
         player.GetComponentInChildren<BladeLook>()!.Transform.Rotation = MathX.FromToRotation(Vec3.UnitY, -Vec3.UnitY);

@@ -12,7 +12,7 @@ public sealed class PlayerCharacterTests : SceneTest
     public PlayerCharacterTests()
     {
         _player = SwordFixture.Swordsman(Host);
-        _knife = SwordFixture.Knife(_player);
+        _knife = SwordFixture.Blade(_player);
     }
 
     private Transform Blade => _player.GetComponentInChildren<BladeLook>()!.Transform;

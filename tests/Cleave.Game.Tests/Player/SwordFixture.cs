@@ -24,7 +24,7 @@ internal static class SwordFixture
         return player;
     }
 
-    public static SwordBlade Knife(PlayerCharacter player) => player.GetComponentInChildren<SwordBlade>()!;
+    public static SwordBlade Blade(PlayerCharacter player) => player.GetComponentInChildren<SwordBlade>()!;
 
     public static Vec2 Screen2(Vec3 p) => new(p.X, p.Y);
 
