@@ -39,7 +39,7 @@ public sealed class SkeletonCutter : Behaviour
     /// <summary>
     /// Main thread: cuts <paramref name="character"/> by the plane through <paramref name="planePosition"/> (world)
     /// with normal <paramref name="planeNormal"/> (world), and once the cut is applied loosens its parts
-    /// (<see cref="ActiveRagdollWhenNeeded"/>), then calls <paramref name="whenLoosened"/>. False when no cut started:
+    /// (<see cref="ActivateRagdollWhenNeeded"/>), then calls <paramref name="whenLoosened"/>. False when no cut started:
     /// the character is dead or already being cut, or its slicer refused the plane (a zero normal, or no bone crossed).
     /// </summary>
     public bool Slice(SkeletonMeshSlicer character, Vec3 planeNormal, Vec3 planePosition, Action? whenLoosened)
@@ -47,7 +47,7 @@ public sealed class SkeletonCutter : Behaviour
         var animator = character.GetComponent<Animator>();
         return StartCut(character, planeNormal, planePosition, () =>
         {
-            ActiveRagdollWhenNeeded(character, animator?.hips ?? character.Transform, animator);
+            ActivateRagdollWhenNeeded(character, animator?.hips ?? character.Transform, animator);
             whenLoosened?.Invoke();
         });
     }
@@ -81,17 +81,17 @@ public sealed class SkeletonCutter : Behaviour
     /// bone carries <see cref="legTag"/> the character's own skeleton (from <paramref name="rootBone"/>) falls too and
     /// <paramref name="animator"/> stops.
     /// </summary>
-    public void ActiveRagdollWhenNeeded(SkeletonMeshSlicer character, Transform rootBone, Animator? animator)
+    public void ActivateRagdollWhenNeeded(SkeletonMeshSlicer character, Transform rootBone, Animator? animator)
     {
         Log.Debug("ActiveRagdollWhenNeeded");
         var split = character.Skeleton;
         if (split.sectionsBones.Any(b => b.Alive() && b.CompareTag(legTag)))
         {
             if (animator != null) animator.Enabled = false;
-            ActiveRagdollInHierarchy(rootBone);
+            ActivateRagdollInHierarchy(rootBone);
         }
         foreach (var root in split.allRootBones.ToArray())
-            if (root != rootBone && root.Alive()) ActiveRagdollInHierarchy(root);
+            if (root != rootBone && root.Alive()) ActivateRagdollInHierarchy(root);
     }
 
     /// <summary>
@@ -99,7 +99,7 @@ public sealed class SkeletonCutter : Behaviour
     /// joint goes (it ties the hierarchy to a body outside it); the joints inside stay, so that the skin does not
     /// stretch between bones flying apart.
     /// </summary>
-    public static void ActiveRagdollInHierarchy(Transform newRootBone)
+    public static void ActivateRagdollInHierarchy(Transform newRootBone)
     {
         Log.Debug("ActiveRagdollInHierarchy");
         if (newRootBone.GetComponent<CharacterJoint>() is { } rootJoint) Destroy(rootJoint);
