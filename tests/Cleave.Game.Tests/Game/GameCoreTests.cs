@@ -49,7 +49,7 @@ public sealed class GameCoreTests : GameSceneTest
     }
 
     [Fact]
-    public void Start_RaisesTheAttemptByTwo_AndReportsTheStart_OnlyFromWaiting()
+    public void Start_RaisesTheAttemptByTwo_ReportsTheFirstRise_AndStartsOnlyFromWaiting()
     {
         StartScene(3);
         Core.StartLevel();
@@ -57,7 +57,7 @@ public sealed class GameCoreTests : GameSceneTest
 
         Assert.Equal(RunState.Playing, Core.State);
         Assert.Equal(2, Data.Attempt);
-        Assert.Equal(1, Count(AnalyticsText(), "round_start"));
+        Assert.Equal([new RoundEvent("round_start", 3, 1)], RoundEvents());
         Assert.Equal(GameScreen.Game, UI.Shown);
     }
 
@@ -85,8 +85,8 @@ public sealed class GameCoreTests : GameSceneTest
 
         Assert.Equal(4, Data.Level);
         Assert.Equal(20, Data.Money);
-        Assert.Equal(1, Count(AnalyticsText(), "round_end"));
-        Assert.Equal(0, Count(AnalyticsText(), "round_fail"));
+        // The end is reported with the level just finished and the attempt after the start's second rise.
+        Assert.Equal([new RoundEvent("round_start", 3, 1), new RoundEvent("round_end", 3, 2)], RoundEvents());
         Assert.Equal(GameScreen.Win, UI.Shown);
         Assert.True(Core.LevelCase!.IsOpen);
         Assert.False(Core.PlayerController!.isMove);
@@ -108,13 +108,88 @@ public sealed class GameCoreTests : GameSceneTest
 
         Assert.Equal(RunState.Lost, Core.State);
         Assert.Single(log.Messages(LogLevel.Info), m => m == "LevelLose");
-        Assert.Equal(1, Count(AnalyticsText(), "round_fail"));
-        Assert.Equal(0, Count(AnalyticsText(), "round_end"));
+        Assert.Equal([new RoundEvent("round_start", 3, 1), new RoundEvent("round_fail", 3, 2)], RoundEvents());
         Assert.Single(Haptics.Recorded, p => p == HapticPulse.MediumImpact);
         Assert.Equal(3, Data.Level);
         Assert.Equal(GameScreen.Lose, UI.Shown);
         Assert.Equal(0f, GameCamera.Instance.Transform.LocalPosition.X); // the shake is over, the camera back at rest
         Assert.Equal(0f, GameCamera.Instance.Transform.LocalPosition.Y, 5);
+    }
+
+    [Fact]
+    public void LossThenRestart_ReloadsTheSameLevel_AndTheNextRunCountsTwoMoreAttempts()
+    {
+        StartScene(3);
+        Core.StartLevel();
+        Host.Step(5);
+        Core.LevelLose();
+        Core.RestartLevel();
+        StepUntil(RunState.Waiting);
+        Core.StartLevel();
+        Host.Step(5);
+        Core.LevelLose();
+
+        Assert.Equal("Level_3", Core.CurrentLevel!.Name);
+        Assert.Equal(3, Data.Level);
+        Assert.Equal(4, Data.Attempt);
+        Assert.Equal(
+            [new RoundEvent("round_start", 3, 1), new RoundEvent("round_fail", 3, 2), new RoundEvent("round_start", 3, 3), new RoundEvent("round_fail", 3, 4)],
+            RoundEvents());
+    }
+
+    [Fact]
+    public void LevelFinishOfTheContent_PaysAHundred_CountsTheDisplayUp_AndWinsTheLevel()
+    {
+        StartScene(3);
+        Data.Money = 40;
+        UI.UpdateMoney(40, false);
+        Core.StartLevel();
+        Core.CurrentLevel!.OnLevelFinish();
+
+        Assert.Equal(140, Data.Money);
+        Assert.Equal(RunState.Won, Core.State);
+        Assert.Equal(4, Data.Level);
+        Assert.Equal(GameScreen.Win, UI.Shown);
+        Assert.Equal([new RoundEvent("round_start", 3, 1), new RoundEvent("round_end", 3, 2)], RoundEvents());
+        Assert.Equal(40, UI.ShownMoney); // counted up from the old amount, not set at once
+        Assert.True(Host.StepUntil(() => UI.ShownMoney == 140, 600), $"the counter shows {UI.ShownMoney}");
+    }
+
+    [Fact]
+    public void InitLevel_LoadsTheStoredLevelAgain_AsTheNewCurrentLevel()
+    {
+        StartScene(3);
+        var first = Core.CurrentLevel!;
+        Data.Level = 6;
+        Core.InitLevel();
+        Assert.Equal(RunState.Loading, Core.State);
+        StepUntil(RunState.Waiting);
+
+        Assert.NotSame(first, Core.CurrentLevel);
+        Assert.Equal("Level_6", Core.CurrentLevel!.Name);
+        Assert.Equal("LEVEL 6", UI._levelNumberText!.text);
+        Assert.Equal("Sunset", RenderSettings.Sky.Name);
+        Assert.Same(Core.CurrentLevel.WaypointController, Core.PlayerController!._waypointController);
+    }
+
+    [Theory]
+    [InlineData(3, "Day")]
+    [InlineData(7, "Sunset")] // no resource of its own: the template is placed all the same, the stored level kept
+    [InlineData(12, "Night")]
+    public void LevelPrefab_IsPlacedInsteadOfTheResource_WithTheSkyAndNumberOfTheStoredLevel(int stored, string sky)
+    {
+        StartScene(1);
+        var template = (GameObject)Resources.Load("Levels/Level_15")!;
+        Core.LevelPrefab = template;
+        Core.ChangeLevel(stored);
+        StepUntil(RunState.Waiting);
+
+        Assert.Equal("Level_15", Core.CurrentLevel!.Name);
+        Assert.Equal(stored, Data.Level);
+        Assert.Equal("LEVEL " + stored, UI._levelNumberText!.text);
+        Assert.Equal(sky, RenderSettings.Sky.Name);
+        Assert.Same(Core.CurrentLevel.WaypointController, Core.PlayerController!._waypointController);
+        Assert.Single(Host.Scene.FindAll<LevelController>());
     }
 
     [Fact]
