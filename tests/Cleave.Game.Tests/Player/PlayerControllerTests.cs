@@ -1,3 +1,4 @@
+using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.UI;
 
@@ -94,27 +95,125 @@ public sealed class PlayerControllerTests : PlayerTest
         Assert.False(second._targetTrigger.Enabled);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AfterATargetDies_TheReleaseRestoresSpeeds_OnlyWhileNoNewTargetWasTaken(bool newTarget)
+    [Fact]
+    public void AfterATargetDies_SlowMotionHoldsHalfASecond_ThenBlendsToFullSpeedOverThreeQuartersOfASecond()
     {
         var gunman = Enemy(0f, 30f, melee: false);
         Player.SetWaypointController(Path(true, Point(0f, 60f)));
         Player.EnableMove(true);
         Player.SetTarget(gunman);
         Player.EnableSlowMotion();
-        Assert.Equal(PlayerController.SlowMotionScale, Time.TimeScale);
+        Assert.Equal(0.45f, Time.TimeScale);
 
         gunman.isDead = true;
         Host.Step();
         Assert.Null(Player.activeTarget);
+        var scales = new List<float>();
+        var swordTargets = new List<bool>();
+        for (int i = 0; i < 90; i++)
+        {
+            Host.Step();
+            scales.Add(Time.TimeScale);
+            swordTargets.Add(Player.player!.Target != null);
+        }
+
+        // Real seconds after the drop (one frame each): 0.5 s of slow motion, the release (the sword lets go of
+        // the target), then a straight blend from 0.45 to 1 over 0.75 s, then full speed and the run's speeds.
+        float At(float seconds) => scales[(int)MathF.Round(seconds / Dt) - 1];
+        Assert.All(scales.Take(28), s => Assert.Equal(0.45f, s));
+        Assert.True(swordTargets[26]);
+        Assert.False(swordTargets[32]);
+        foreach (float t in (float[])[0.6f, 0.875f, 1.1f])
+            Assert.InRange(At(t), 0.45f + 0.55f * (t - 0.5f) / 0.75f - 0.02f, 0.45f + 0.55f * (t - 0.5f) / 0.75f + 0.02f);
+        Assert.True(At(1.2f) < 1f);
+        Assert.All(scales.Skip(80), s => Assert.Equal(1f, s));
+        for (int i = 1; i < scales.Count; i++) Assert.True(scales[i] >= scales[i - 1], $"the blend fell back at frame {i}");
+        Assert.Equal(10f, Player.moveSpeed, 4);
+        Assert.Equal(10f, Player.rotationSpeed, 4);
+    }
+
+    [Fact]
+    public void ANewTargetTakenDuringTheBlend_KeepsTheCreepingSpeeds()
+    {
+        var gunman = Enemy(0f, 30f, melee: false);
+        Player.SetWaypointController(Path(true, Point(0f, 60f)));
+        Player.EnableMove(true);
+        Player.SetTarget(gunman);
+        Player.EnableSlowMotion();
+        gunman.isDead = true;
+        Host.Step();
         Host.StepSeconds(0.8f);
-        if (newTarget) Player.SetTarget(Enemy(0f, 40f, melee: false));
+        Player.SetTarget(Enemy(0f, 40f, melee: false));
         Host.StepSeconds(0.6f);
 
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(newTarget ? 0.2f * Player.BaseMoveSpeed : Player.BaseMoveSpeed, Player.moveSpeed, 4);
+        Assert.Equal(2f, Player.moveSpeed, 4);
+        Assert.Equal(2f, Player.rotationSpeed, 4);
+    }
+
+    public sealed record HintCase(int Level, bool Melee, int Targets, int AttackHints, int DefenceHints);
+
+    public static TheoryData<HintCase> HintCases() =>
+    [
+        new(1, true, 6, 4, 0),
+        new(1, false, 6, 4, 2),
+        new(2, false, 5, 0, 2),
+        new(2, true, 5, 0, 0),
+        new(3, false, 5, 0, 0),
+    ];
+
+    [Theory]
+    [MemberData(nameof(HintCases))]
+    public void Hints_ShowForTheFirstFourTargetsOfLevelOne_AndTheFirstTwoGunmenOfLevelsOneAndTwo(HintCase c)
+    {
+        var data = new GameObject("GameData").AddComponent<GameData>();
+        data.Level = c.Level;
+        var ui = GameUI.Build();
+        Host.Step();
+        Player.SetWaypointController(Path(true, Point(0f, 60f)));
+        int attackShown = 0, defenceShown = 0;
+        for (int i = 0; i < c.Targets; i++)
+        {
+            int attackBefore = Player.hintAttackCounter, defenceBefore = Player.hintDefenceCounter;
+            Player.SetTarget(Enemy(0f, 20f + i, melee: c.Melee));
+            if (Player.hintAttackCounter > attackBefore && ui.HintEnabled) attackShown++;
+            if (Player.hintDefenceCounter > defenceBefore && ui.HintEnabled) defenceShown++;
+            ui.EnableHintAttack(false);
+            ui.EnableHintDefence(false);
+            Player.SetTarget(null);
+        }
+
+        Assert.Equal((c.AttackHints, c.DefenceHints), (Player.hintAttackCounter, Player.hintDefenceCounter));
+        Assert.Equal((c.AttackHints, c.DefenceHints), (attackShown, defenceShown));
+    }
+
+    [Fact]
+    public void EnteringAWaypointsVolume_TurnsTheBodyToItsOrientation_AtASpeedGrowingFromZero()
+    {
+        var turn = Point(0f, 12f, radius: 3f);
+        turn.forward = Vec3.Normalize(new Vec3(1f, 0f, 1f));
+        Player.SetWaypointController(Path(true, Point(0f, 6f, radius: 1f), turn, Point(0f, 60f, radius: 1f)));
+        Player.EnableMove(true);
+        Assert.True(Host.StepUntil(() => Player._triggeredWaypoint == turn, 120));
+        Assert.False(turn.isTrigger);
+
+        // In the frame of entry the turning speed starts again from 0 and grows by 100 × 10 per second: the
+        // body's turn in its k-th frame is 1000 × k × dt² degrees, until it has turned the 45 degrees.
+        var previous = Player.Transform.Rotation;
+        float turned = MathX.Angle(Quat.Identity, previous);
+        Assert.Equal(1000f * Dt * Dt, turned, 0.005f);
+        for (int k = 2; turned < 45f - 1000f * k * Dt * Dt; k++)
+        {
+            Host.Step();
+            var now = Player.Transform.Rotation;
+            Assert.Equal(1000f * k * Dt * Dt, MathX.Angle(previous, now), 0.01f);
+            Assert.Equal(1000f * k * Dt, Player.rotationSpeed, 2);
+            previous = now;
+            turned = MathX.Angle(Quat.Identity, now);
+        }
+        Host.Step(5);
+        Assert.True(Vec3.Dot(turn.forward, Player.Transform.Forward) > 0.99999f, $"facing {Player.Transform.Forward}");
+        Assert.True(Vec3.Dot(Vec3.UnitY, Player.Transform.Up) > 0.99999f);
     }
 
     [Fact]
@@ -181,7 +280,33 @@ public sealed class PlayerControllerTests : PlayerTest
     {
         Assert.Equal((-1, 1, 1), (MathHelper.GetSign(-3), MathHelper.GetSign(0), MathHelper.GetSign(2)));
         Assert.Equal((-1f, 1f), (MathHelper.GetSign(-0.5f), MathHelper.GetSign(0f)));
-        var v = MathHelper.RandomVector();
-        Assert.True(MathF.Abs(v.X) <= 1f && MathF.Abs(v.Y) <= 1f && MathF.Abs(v.Z) <= 1f);
+    }
+
+    [Fact]
+    public void RandomVector_DrawsEachComponentUniformlyFromMinusOneToOne()
+    {
+        var draws = Enumerable.Range(0, 2000).Select(_ => MathHelper.RandomVector()).ToList();
+        foreach (var component in (Func<Vec3, float>[])[v => v.X, v => v.Y, v => v.Z])
+        {
+            var values = draws.Select(component).ToList();
+            Assert.All(values, x => Assert.InRange(x, -1f, 1f));
+            // Half of them negative, their magnitudes uniform in [0, 1] (mean 1/2) and spread over the whole range.
+            Assert.InRange(values.Count(x => x < 0f) / 2000f, 0.45f, 0.55f);
+            Assert.InRange(values.Average(MathF.Abs), 0.47f, 0.53f);
+            Assert.True(values.Max() > 0.95f && values.Min() < -0.95f);
+        }
+        // The three components are drawn apart.
+        Assert.All(draws.Take(20), v => Assert.False(v.X == v.Y && v.Y == v.Z));
+    }
+
+    [Fact]
+    public void RandomSigns_AreEvenOdds()
+    {
+        var floats = Enumerable.Range(0, 2000).Select(_ => MathHelper.RandomSignF()).ToList();
+        var ints = Enumerable.Range(0, 2000).Select(_ => MathHelper.RandomSignI()).ToList();
+        Assert.All(floats, f => Assert.True(f is 1f or -1f));
+        Assert.All(ints, i => Assert.True(i is 1 or -1));
+        Assert.InRange(floats.Count(f => f > 0f), 900, 1100);
+        Assert.InRange(ints.Count(i => i > 0), 900, 1100);
     }
 }
