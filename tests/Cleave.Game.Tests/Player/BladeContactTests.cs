@@ -100,6 +100,56 @@ public sealed class BladeContactTests : SceneTest
     }
 
     [Fact]
+    public void AContact_CutsOneFrameLater_WithTheStrokeAndSwingIdOfThatFrame()
+    {
+        var crate = SwordFixture.Crate(Vec3.Zero, 2f);
+        var contact = crate.GetComponent<KnifeSliceableAsync>()!;
+        var knife = BareKnife(Away);
+        var owner = new GameObject("Owner").Transform;
+        knife.owner = owner;
+        Host.Step();
+        knife.SwipeDirection = Vec3.UnitY;
+        knife.SwipeVector = Vec3.UnitZ;
+        knife.BeginNewSlice();
+
+        contact.SliceWith(knife, new Vec3(0.25f, 0f, 0f));
+        Assert.True(contact.IsSlicing);
+        Assert.Same(owner, contact.knifeOwner);
+        Assert.Empty(crate.Requests);
+
+        // The next frame's stroke: another direction and a fresh swing id.
+        knife.SwipeDirection = Vec3.UnitX;
+        knife.BeginNewSlice();
+        int id = knife.SliceID;
+        Host.Step();
+
+        var (plane, sliceId) = Assert.Single(crate.Requests);
+        Assert.Equal(id, sliceId);
+        // The plane holds the stroke (x) and the line of sight (z), through the hit point.
+        Assert.True(Vec3.Distance(Vec3.UnitY, Vec3.Abs(plane.Normal)) < 1e-5f, $"normal {plane.Normal}");
+        Assert.Equal(0f, Plane3.DotCoordinate(plane, new Vec3(0.25f, 0f, 0f)), 5);
+    }
+
+    [Fact]
+    public void WithoutAHitPoint_ThePlanePassesThroughTheLineOfSightPointNearestTheObject()
+    {
+        var crate = SwordFixture.Crate(new Vec3(0f, 0.6f, 3f), 2f);
+        var contact = crate.GetComponent<KnifeSliceableAsync>()!;
+        var knife = BareKnife(new Vec3(0f, 0f, -4f)); // out of touch: the cut is started by hand
+        Host.Step();
+        knife.SwipeDirection = Vec3.UnitX;
+        knife.SwipeVector = Vec3.UnitZ;
+        knife.BeginNewSlice();
+        contact.SliceWith(knife, Vec3.Zero);
+        Host.Step();
+
+        // The sword's reference point (0, 0, -4) looking along z: the point nearest the crate is (0, 0, 3).
+        var (plane, _) = Assert.Single(crate.Requests);
+        Assert.Equal(0f, Plane3.DotCoordinate(plane, new Vec3(0f, 0f, 3f)), 4);
+        Assert.Equal(0.6f, MathF.Abs(Plane3.DotCoordinate(plane, new Vec3(0f, 0.6f, 3f))), 4);
+    }
+
+    [Fact]
     public void BladeRunningOnThroughItsCut_DoesNotCutThePiecesAgain()
     {
         SwordFixture.Crate(Vec3.Zero, 2f);
