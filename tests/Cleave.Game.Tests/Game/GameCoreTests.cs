@@ -252,6 +252,37 @@ public sealed class GameCoreTests : GameSceneTest
         Assert.Equal(GameCore.MoneyPickupCount, Haptics.Recorded.Count(p => p == HapticPulse.LightImpact));
     }
 
+    [Fact]
+    public void MoneyPickups_WaitUpToThreeQuartersOfASecond_ThenGainSpeedEachFrame_AndShrinkAtOneUnitPerSecond()
+    {
+        StartScene(3);
+        Core.SpawnMoney(new Vec3(2f, 1f, 8f));
+        var pickups = Core.CurrentLevel!.Transform.Children.Where(c => c.Name.StartsWith("Money", StringComparison.Ordinal)).ToList();
+        var tracks = pickups.Select(p => new List<(Vec3 position, Vec3 scale)> { (p.Position, p.LocalScale) }).ToList();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Host.Step();
+            for (int i = 0; i < pickups.Count; i++) tracks[i].Add((pickups[i].Position, pickups[i].LocalScale));
+        }
+
+        const float dt = 1f / 60f;
+        var starts = new List<int>();
+        foreach (var track in tracks)
+        {
+            int start = track.FindIndex(s => s.position != track[0].position);
+            Assert.InRange(start, 1, 46); // a wait drawn from 0 to 0.75 s
+            starts.Add(start);
+            for (int k = 0; k < 8; k++)
+            {
+                float step = Vec3.Distance(track[start + k - 1].position, track[start + k].position);
+                Assert.Equal((1f + 0.35f * k) * dt, step, 5);
+                // The scale, one vector, shrinks toward zero by one unit of length a second: gone after 0.8√3 s.
+                Assert.Equal(0.8f - (k + 1) * dt / MathF.Sqrt(3f), track[start + k].scale.X, 5);
+            }
+        }
+        Assert.True(starts.Distinct().Count() > 5, "the waits are drawn apart");
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(15, 15)]
