@@ -266,13 +266,154 @@ public sealed class PlayerControllerTests : PlayerTest
     }
 
     [Theory]
-    [InlineData(0, AttackState.Defence5)]
-    [InlineData(6, AttackState.Defence5)]
+    [InlineData(0, AttackState.Defence2)]
+    [InlineData(6, AttackState.Defence2)]
+    [InlineData(-1, AttackState.Defence2)]
+    [InlineData(1, AttackState.Defence1)]
     [InlineData(3, AttackState.Defence3)]
+    [InlineData(5, AttackState.Defence5)]
     public void DefenceType_TakesOneToFive_Only(int value, AttackState expected)
     {
+        Assert.Equal(AttackState.Defence5, Player.defenceState);
+        Player.SetDefenceType(2);
         Player.SetDefenceType(value);
         Assert.Equal(expected, Player.defenceState);
+    }
+
+    [Fact]
+    public void Running_CountsTheDistanceAgainstThePathsLength_WithWindAndCameraBobAtFullSpeed()
+    {
+        var ui = GameUI.Build();
+        var camera = new GameObject("Camera").AddComponent<GameCamera>();
+        var wind = new GameObject("Wind");
+        wind.SetActive(false);
+        Player._windVfx = wind;
+        var path = Path(true, Point(0f, 10f, radius: 1f), Point(6f, 18f, radius: 1f), Point(6f, 40f, radius: 1f));
+        Player.SetWaypointController(path);
+        Assert.Equal(10f + 10f + 22f, path.Length, 4);
+
+        Player.EnableMove(true);
+        Assert.True(wind.ActiveSelf);
+        Host.Step(30);
+        Assert.Equal(5f, Player.playerDistance, 3);
+        Assert.Equal(5f / 42f, ui.LevelProgress, 4);
+        Assert.True(camera.EnableWalkingBobbing);
+
+        // Slow motion without a target: the run creeps at a fifth of its speeds and the bob stops.
+        Player.EnableSlowMotion();
+        Assert.Equal((0.45f, 2f, 2f), (Time.TimeScale, Player.moveSpeed, Player.rotationSpeed));
+        Host.Step();
+        Assert.False(camera.EnableWalkingBobbing);
+        Time.TimeScale = 1f;
+
+        Player.EnableMove(false);
+        Assert.False(wind.ActiveSelf);
+        Assert.Equal(0f, Player.moveSpeed);
+    }
+
+    [Fact]
+    public void AGunman_IsCreptTowardAtAFifthOfTheSpeed_AndTheBodyTurnsToHimAt180DegreesASecondOfRealTime()
+    {
+        var wind = new GameObject("Wind");
+        Player._windVfx = wind;
+        Player.SetWaypointController(Path(true, Point(0f, 60f)));
+        Player.EnableMove(true);
+        var gunman = Enemy(12f, 12f, melee: false);
+        Player.SetTarget(gunman);
+        Assert.False(wind.ActiveSelf);
+        Assert.Equal(AttackState.Defence5, Player.player!.attackState);
+        Time.TimeScale = 0.5f;
+        Host.Step(6);
+
+        // 6 frames: 2 units a second of game time at half speed; 18 degrees of turn whatever the time scale.
+        Assert.Equal(6f * Dt * 0.5f * 2f, Player.Transform.Position.Length(), 4);
+        Assert.Equal(18f, MathX.Angle(Quat.Identity, Player.Transform.Rotation), 0.05f);
+        var toGunman = Vec3.Normalize(gunman.Transform.Position - Player.Transform.Position);
+        Assert.True(Vec3.Dot(toGunman, Player.Transform.Position) > 0.9999f * Player.Transform.Position.Length(), "the creep is not toward the gunman");
+        Host.Step(60);
+        Assert.True(Vec3.Dot(toGunman, Player.Transform.Forward) > 0.999f, $"facing {Player.Transform.Forward}");
+
+        gunman.isDead = true;
+        Host.Step();
+        Assert.Equal(AttackState.Normal, Player.player.attackState);
+        Time.TimeScale = 1f;
+        Host.StepSeconds(1.4f);
+        Assert.True(wind.ActiveSelf);
+    }
+
+    public sealed record BezierCase(float T, Vec3 Expected);
+
+    public static TheoryData<BezierCase> BezierCases() =>
+    [
+        new(0f, new Vec3(0f, 0f, 0f)),
+        new(0.5f, new Vec3(1f, 5f, 5f)),
+        new(0.25f, new Vec3(0.75f, 3.75f, 2.5f)),
+        new(1f, new Vec3(0f, 0f, 10f)),
+    ];
+
+    [Theory]
+    [MemberData(nameof(BezierCases))]
+    public void TheArc_IsTheQuadraticCurveThroughItsControlPoint(BezierCase c)
+    {
+        var point = PlayerController.CalculateQuadraticBezierPoint(c.T, Vec3.Zero, new Vec3(2f, 10f, 5f), new Vec3(0f, 0f, 10f));
+        Assert.True(Vec3.Distance(c.Expected, point) < 1e-5f, $"{point}");
+    }
+
+    [Fact]
+    public void AMeleeEnemyAside_IsLeaptAtAlongTheLineToIt_EndingEightShort()
+    {
+        Player.SetWaypointController(Path(true, Point(0f, 40f)));
+        Player.EnableMove(true);
+        Player.SetTarget(Enemy(6f, 8f));
+
+        Assert.True(Vec3.Distance(new Vec3(1.2f, 0f, 1.6f), Player.engageEndPoint) < 1e-5f, $"end {Player.engageEndPoint}");
+        Assert.True(Vec3.Distance(new Vec3(0.6f, 0f, 0.8f), Player.engageMidPoint) < 1e-5f, $"mid {Player.engageMidPoint}");
+        Assert.Equal(Vec3.Zero, Player.engageStartPoint);
+    }
+
+    [Fact]
+    public void TheBlendToSlowMotion_EndsAtPointFortyFive_AndANewBlendReplacesTheRunningOne()
+    {
+        Player.EnableSlowmotion(true, null, null);
+        Host.StepSeconds(0.9f);
+        Assert.InRange(Time.TimeScale, 0.45f, 0.99f);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(0.45f, Time.TimeScale);
+
+        int first = 0, second = 0;
+        Player.EnableSlowmotion(false, () => first++, null);
+        Host.StepSeconds(0.3f);
+        Player.EnableSlowmotion(true, () => second++, null);
+        Host.StepSeconds(2f);
+        Assert.Equal(0.45f, Time.TimeScale);
+        Assert.Equal((0, 1), (first, second));
+    }
+
+    [Fact]
+    public void Reset_StopsTheBlend_TheLeap_AndTheGuard()
+    {
+        Player.SetWaypointController(Path(true, Point(0f, 40f)));
+        Player.EnableMove(true);
+        Host.Step(10);
+        Player.SetTarget(Enemy(0f, 20f));
+        Player.player!.SetAttackState(AttackState.Defence3);
+        Player.EnableSlowmotion(true, null, null);
+        Host.Step(3);
+
+        Player.ResetController();
+        Assert.Equal((0f, 0, false), (Player.playerDistance, Player.waypointIndex, Player.isEngaged));
+        Assert.Equal(AttackState.Normal, Player.player.attackState);
+        Host.StepSeconds(2f);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void PastTheEndOfThePath_ThereIsNoWaypoint()
+    {
+        var path = Path(false, Point(0f, 10f), Point(0f, 20f));
+        Assert.Null(path.GetWaypointAtIndex(2));
+        Assert.Null(path.GetWaypointAtIndex(-1));
+        Assert.NotNull(path.GetWaypointAtIndex(1));
     }
 
     [Fact]
