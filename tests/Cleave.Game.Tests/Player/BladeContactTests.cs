@@ -112,7 +112,7 @@ public sealed class BladeContactTests : SceneTest
         knife.SwipeVector = Vec3.UnitZ;
         knife.BeginNewSlice();
 
-        contact.SliceWith(knife, new Vec3(0.25f, 0f, 0f));
+        contact.SliceWith(knife, new Vec3(0.25f, 0.3f, 0f));
         Assert.True(contact.IsSlicing);
         Assert.Same(owner, contact.knifeOwner);
         Assert.Empty(crate.Requests);
@@ -127,7 +127,7 @@ public sealed class BladeContactTests : SceneTest
         Assert.Equal(id, sliceId);
         // The plane holds the stroke (x) and the line of sight (z), through the hit point.
         Assert.True(Vec3.Distance(Vec3.UnitY, Vec3.Abs(plane.Normal)) < 1e-5f, $"normal {plane.Normal}");
-        Assert.Equal(0f, Plane3.DotCoordinate(plane, new Vec3(0.25f, 0f, 0f)), 5);
+        Assert.Equal(0f, Plane3.DotCoordinate(plane, new Vec3(0.25f, 0.3f, 0f)), 5);
     }
 
     [Fact]
@@ -227,6 +227,57 @@ public sealed class BladeContactTests : SceneTest
         Assert.Equal(Vec3.Zero, knife.Knock);
         Assert.True(MathX.Angle(rest, model.LocalRotation) < 0.05f);
         Assert.Contains(HapticPulse.MediumImpact, Haptics.Recorded);
+    }
+
+    [Fact]
+    public void AKnock_TurnsTheSwordByTheOffsetOnEachAxis_AndSpringsBackAt900DegreesASecond()
+    {
+        var knife = SwordFixture.Knife(SwordFixture.Swordsman(Host));
+        var model = knife.swordTransform!;
+        var rest = knife.SwordEulerAngles;
+        knife.OffsetSword(-20f);
+        Assert.Equal(new Vec3(-20f), knife.Knock);
+        Assert.True(MathX.Angle(MathX.Euler(rest + new Vec3(-20f)), model.LocalRotation) < 0.01f);
+
+        // The three angles move together, 15 degrees of length a frame at 60 frames a second: 20√3 takes three frames.
+        Host.Step();
+        Assert.Equal(20f * MathF.Sqrt(3f) - 15f, knife.Knock.Length(), 3);
+        Assert.True(MathX.Angle(MathX.Euler(rest + knife.Knock), model.LocalRotation) < 0.01f);
+        Host.Step();
+        Assert.Equal(20f * MathF.Sqrt(3f) - 30f, knife.Knock.Length(), 3);
+        Host.Step();
+        Assert.Equal(Vec3.Zero, knife.Knock);
+    }
+
+    [Fact]
+    public void TheSwordsReferencePoint_IsOneUnitBelowItsOwnOrigin_ByDefault()
+    {
+        var go = new GameObject("Sword");
+        go.Transform.Position = new Vec3(1f, 5f, 2f);
+        go.Transform.Rotation = MathX.Euler(0f, 0f, 90f);
+        var knife = go.AddComponent<KnifeSlicer>();
+        Assert.True(Vec3.Distance(go.Transform.TransformPoint(new Vec3(0f, -1f, 0f)), knife.Origin) < 1e-5f);
+        Assert.True(Vec3.Distance(new Vec3(1f, 5f, 2f), knife.Origin) > 0.99f);
+    }
+
+    [Fact]
+    public void GroundMarker_HidesAndComesBackUnderTheBlade_WhenTheGroundGoes()
+    {
+        var floor = new GameObject("Ground") { Layer = GameLayers.Ground };
+        var box = floor.AddComponent<BoxCollider>();
+        box.Size = new Vec3(40f, 1f, 40f);
+        box.Center = new Vec3(0f, -0.5f, 0f);
+        var player = SwordFixture.Swordsman(Host);
+        var knife = SwordFixture.Knife(player);
+        var marker = knife._groundVfx!;
+        player.GetComponentInChildren<SlicerController>()!.Transform.Rotation = MathX.FromToRotation(Vec3.UnitY, -Vec3.UnitY);
+        Host.Step(3);
+        Assert.True(marker.ActiveSelf);
+
+        floor.Transform.Position = new Vec3(0f, -30f, 0f);
+        Host.Step(3);
+        Assert.False(marker.ActiveSelf);
+        Assert.True(Vec3.Distance(knife._ground!.Position, marker.Transform.Position) < 0.2f, $"marker at {marker.Transform.Position}");
     }
 
     [Theory]
