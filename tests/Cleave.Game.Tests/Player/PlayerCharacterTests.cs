@@ -193,6 +193,56 @@ public sealed class PlayerCharacterTests : SceneTest
         Assert.Equal(100f, new Vec2(top.X - centre.X, top.Y - centre.Y).Length(), 3);
     }
 
+    [Fact]
+    public void TheBlade_MovesAtItsSwingSpeedsInRealTime_AndReturnsAtItsReturnSpeed()
+    {
+        Time.TimeScale = 0.45f;
+        const float dt = 1f / 60f;
+        Host.Press(C + new Vec2(300f, 250f));
+        Host.Step();
+        var restPosition = Blade.LocalPosition;
+        var restRotation = Blade.Rotation;
+        Host.Move(C + new Vec2(310f, 250f));
+        Host.Step();
+        Assert.Equal(_player.swingMoveSpeed * dt, Vec3.Distance(restPosition, Blade.LocalPosition), 4);
+        Assert.Equal(_player.swingRotateSpeed * dt, MathX.Angle(restRotation, Blade.Rotation), 0.05f);
+
+        Host.StepSeconds(0.5f);
+        var heldPosition = Blade.LocalPosition;
+        var heldRotation = Blade.LocalRotation;
+        Host.Release();
+        Host.Step();
+        Assert.Equal(_player.normalizeSpeed * dt, Vec3.Distance(heldPosition, Blade.LocalPosition), 4);
+        Assert.Equal(_player.normalizeSpeed * dt, MathX.Angle(heldRotation, Blade.LocalRotation), 0.05f);
+        Time.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void WithoutATarget_TheCharacterTurnsBackToRestAtTenDegreesASecondOfGameTime()
+    {
+        var bare = new GameObject("Bare").AddComponent<PlayerCharacter>();
+        bare.Transform.LocalRotation = MathX.Euler(0f, 90f, 0f);
+        Time.TimeScale = 0.5f;
+        Host.Step(30);
+        Time.TimeScale = 1f;
+        Assert.Equal(90f - 10f * 0.5f * 0.5f, MathX.Angle(Quat.Identity, bare.Transform.LocalRotation), 0.05f);
+    }
+
+    [Fact]
+    public void GuardRing_ShowsInTheFirstGuardToo_AndIsDrawnInCanvasUnitsOnASmallScreen()
+    {
+        var ring = _player.GetComponentInChildren<GuardRing>()!._ring!;
+        _player.SetAttackState(AttackState.Defence1);
+        Screen.Width = 540;
+        Screen.Height = 960;
+        Host.Step();
+        Assert.True(ring.GameObject.ActiveSelf);
+        var rect = ring.RectTransform.ScreenRect;
+        Assert.Equal(270f, rect.Center.X, 1);
+        Assert.Equal(384f, rect.Center.Y, 1);
+        Assert.Equal(2f * 229.5f, rect.Width, 1);
+    }
+
     private static void AssertNear(Vec3 expected, Vec3 actual) =>
         Assert.True(Vec3.Distance(expected, actual) < 1e-3f, $"at {actual}, expected {expected}");
 
