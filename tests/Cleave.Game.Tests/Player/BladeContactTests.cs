@@ -149,6 +149,34 @@ public sealed class BladeContactTests : SceneTest
         Assert.Equal(0.6f, MathF.Abs(Plane3.DotCoordinate(plane, new Vec3(0f, 0.6f, 3f))), 4);
     }
 
+    [Theory]
+    [InlineData("Crate_neg")]
+    [InlineData("Crate_pos")]
+    public void EitherPiece_WaitsOutTheDelay_ThenCanBeCutAgain(string pieceName)
+    {
+        var crate = SwordFixture.Crate(Vec3.Zero, 2f);
+        var knife = BareKnife(new Vec3(0.2f, 0f, 0f));
+        knife.SwipeDirection = Vec3.UnitY;
+        knife.SwipeVector = Vec3.UnitZ;
+        Host.Step(3);
+        Assert.Single(crate.Requests);
+        var piece = Host.Scene.Find(pieceName)!;
+        var contact = piece.GetComponent<KnifeSliceableAsync>()!;
+        knife.Transform.Position = Away;
+        Host.Step();
+        Assert.True(contact.IsSlicing);
+
+        Host.StepSeconds(KnifeSliceableAsync.ClearDelay + 0.05f);
+        Assert.False(contact.IsSlicing);
+        var recorder = piece.GetComponent<PlaneRecorder>()!; // each piece asks its own copy of the recorder
+        int before = recorder.Requests.Count;
+        knife.Transform.Position = piece.GetComponent<Renderer>()!.WorldBounds.center;
+        knife.SwipeDirection = Vec3.UnitX;
+        knife.BeginNewSlice();
+        Host.Step(3);
+        Assert.Equal(before + 1, recorder.Requests.Count);
+    }
+
     [Fact]
     public void BladeRunningOnThroughItsCut_DoesNotCutThePiecesAgain()
     {

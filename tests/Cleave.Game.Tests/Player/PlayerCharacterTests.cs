@@ -243,6 +243,25 @@ public sealed class PlayerCharacterTests : SceneTest
         Assert.Equal(2f * 229.5f, rect.Width, 1);
     }
 
+    [Fact]
+    public void EachStateChange_RecoloursTheBlade_AttackOnTheFirstFrame()
+    {
+        var slicer = _player.GetComponentInChildren<SlicerController>()!;
+        var glow = slicer._bladeGlow!.SharedMaterial!;
+        (Color4f, Color4f) Tint() => (glow.Color, glow.EmissionColor);
+        var first = Tint();
+        slicer.SetBladeColor(AttackState.Normal);
+        Assert.Equal(first, Tint());
+        slicer.SetBladeColor(AttackState.Defence2);
+        var guard = Tint();
+        Assert.NotEqual(first, guard);
+
+        _player.SetAttackState(AttackState.Normal);
+        Assert.Equal(first, Tint());
+        _player.SetAttackState(AttackState.Defence4);
+        Assert.Equal(guard, Tint());
+    }
+
     private static void AssertNear(Vec3 expected, Vec3 actual) =>
         Assert.True(Vec3.Distance(expected, actual) < 1e-3f, $"at {actual}, expected {expected}");
 

@@ -362,13 +362,14 @@ public sealed class PlayerControllerTests : PlayerTest
     [Fact]
     public void AMeleeEnemyAside_IsLeaptAtAlongTheLineToIt_EndingEightShort()
     {
+        Player.Transform.Position = new Vec3(-2f, 0f, -1f);
         Player.SetWaypointController(Path(true, Point(0f, 40f)));
         Player.EnableMove(true);
-        Player.SetTarget(Enemy(6f, 8f));
+        Player.SetTarget(Enemy(4f, 7f)); // 10 units away along (0.6, 0.8)
 
-        Assert.True(Vec3.Distance(new Vec3(1.2f, 0f, 1.6f), Player.engageEndPoint) < 1e-5f, $"end {Player.engageEndPoint}");
-        Assert.True(Vec3.Distance(new Vec3(0.6f, 0f, 0.8f), Player.engageMidPoint) < 1e-5f, $"mid {Player.engageMidPoint}");
-        Assert.Equal(Vec3.Zero, Player.engageStartPoint);
+        Assert.True(Vec3.Distance(new Vec3(-0.8f, 0f, 0.6f), Player.engageEndPoint) < 1e-4f, $"end {Player.engageEndPoint}");
+        Assert.True(Vec3.Distance(new Vec3(-1.4f, 0f, -0.2f), Player.engageMidPoint) < 1e-4f, $"mid {Player.engageMidPoint}");
+        Assert.Equal(new Vec3(-2f, 0f, -1f), Player.engageStartPoint);
     }
 
     [Fact]
@@ -405,6 +406,27 @@ public sealed class PlayerControllerTests : PlayerTest
         Assert.Equal(AttackState.Normal, Player.player.attackState);
         Host.StepSeconds(2f);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void TheFinish_PaysTenCountingUpFromTheOldAmount_AndInLevelOneShowsTheAttackHint()
+    {
+        var data = new GameObject("GameData").AddComponent<GameData>();
+        data.Level = 1;
+        data.Money = 30;
+        var ui = GameUI.Build();
+        Host.Step();
+        ui.UpdateMoney(30, false);
+        Player.SetWaypointController(Path(true, Point(0f, 5f)));
+        Player.EnableMove(true);
+        Assert.True(Host.StepUntil(() => !Player.isMove, 120));
+
+        Assert.Equal(40, data.Money);
+        Assert.Equal(30, ui.ShownMoney);
+        Assert.True(ui.HintEnabled);
+        Assert.Equal(0f, Time.TimeScale);
+        ui.EnableHintAttack(false);
+        Assert.True(Host.StepUntil(() => ui.ShownMoney == 40, 600), $"the counter shows {ui.ShownMoney}");
     }
 
     [Fact]
