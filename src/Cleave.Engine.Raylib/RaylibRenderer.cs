@@ -191,9 +191,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _skinPositions = new Vec3[n];
             _skinNormals = new Vec3[n];
         }
-        var bones = r.BonesDirect;
-        if (_boneMatrices.Length < bones.Length) _boneMatrices = new Mat4x4[bones.Length];
-        var matrices = _boneMatrices.AsSpan(0, bones.Length);
+        int boneCount = r.BoneCount;
+        if (_boneMatrices.Length < boneCount) _boneMatrices = new Mat4x4[boneCount];
+        var matrices = _boneMatrices.AsSpan(0, boneCount);
         r.BoneMatrices(mesh, matrices, forDrawing: true);
         var positions = _skinPositions.AsSpan(0, n);
         var normals = _skinNormals.AsSpan(0, n);
@@ -334,13 +334,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawTrail(TrailRenderer t, Vec3 camPos)
     {
-        var pts = t._points;
-        if (pts.Count < 2) return;
+        var pts = t.Points;
+        if (pts.Length < 2) return;
         BeginBlend(t.blend);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         float now = Time.TimeSinceStart;
-        for (int i = pts.Count - 1; i > 0; i--)
+        for (int i = pts.Length - 1; i > 0; i--)
         {
             var (a, ta) = pts[i];
             var (b, tb) = pts[i - 1];

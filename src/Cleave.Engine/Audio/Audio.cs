@@ -13,7 +13,7 @@ public sealed class AudioRecord
     private readonly List<PlayedSound> _recent = [];
 
     /// <summary>The device of the window host; null plays nothing.</summary>
-    internal IAudioBackend? Backend { get; set; }
+    public IAudioBackend? Backend { get; set; }
 
     /// <summary>Distance (world units) within which a sound plays at full volume; beyond it the volume falls as 1/d.</summary>
     public float FullVolumeDistance { get; set; } = 10f;
@@ -67,7 +67,9 @@ public static class Audio
     public static (float gain, float pan) Spatialise(Vec3 position) => A.Spatialise(position);
 }
 
-internal interface IAudioBackend
+/// <summary>A device that plays clips: the window host's. Main thread only.</summary>
+public interface IAudioBackend
 {
+    /// <summary>Plays <paramref name="clip"/> once at <paramref name="volume"/> (1 as made) and <paramref name="pan"/> (−1 left .. 1 right).</summary>
     void Play(AudioClip clip, float volume, float pan);
 }
