@@ -17,7 +17,6 @@ public sealed class AutoplayTests
     {
         var output = new StringWriter();
         var previous = Console.Out;
-        var logLevel = Log.MinimumConsoleLevel;
         Console.SetOut(output);
         int code;
         try
@@ -27,7 +26,6 @@ public sealed class AutoplayTests
         finally
         {
             Console.SetOut(previous);
-            Log.MinimumConsoleLevel = logLevel;
         }
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 

@@ -12,17 +12,37 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
-/// The log. Any thread may write. Lines go to standard error (from <see cref="MinimumConsoleLevel"/> up) and to
-/// every open capture, which tests use to read what was logged. The system's running commentary is written at
-/// <see cref="LogLevel.Debug"/>; the console shows warnings and errors unless the program asks for more.
+/// The log. Any thread may write. Lines go to standard error (from <see cref="ConsoleLevel"/> up) and to the captures
+/// open in the writing flow of calls, which tests use to read what was logged. A capture belongs to the code that
+/// opened it and what that code calls (a test, its host and its frames): tests running at the same time do not see
+/// each other's lines, and work handed to the thread pool without its context (a slicer's worker) writes to the
+/// console alone. The system's running commentary is written at <see cref="LogLevel.Debug"/>; the console shows
+/// warnings and errors unless the program asks for more at start-up.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static readonly List<LogCapture> Captures = [];
+    private static readonly AsyncLocal<LogCapture[]?> OpenCaptures = new();
+    private static int _consoleLevel = (int)LogLevel.Warning;
+    private static int _consoleLevelSet;
 
-    /// <summary>Lines below this level are not printed (they still reach captures).</summary>
-    public static LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Warning;
+    /// <summary>Lines below this level are not printed (they still reach captures). Warning unless the program set it.</summary>
+    public static LogLevel ConsoleLevel => (LogLevel)Volatile.Read(ref _consoleLevel);
+
+    /// <summary>
+    /// The program's start-up, once: print lines from <paramref name="level"/> up. The level is the one setting of the
+    /// log that the whole process shares, so it does not change afterwards; setting the same level again is allowed.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A different level was set before.</exception>
+    public static void SetConsoleLevel(LogLevel level)
+    {
+        if (Interlocked.Exchange(ref _consoleLevelSet, 1) == 1)
+        {
+            if (ConsoleLevel != level)
+                throw new InvalidOperationException($"The console shows {ConsoleLevel} and up; it is set once, at start-up.");
+            return;
+        }
+        Volatile.Write(ref _consoleLevel, (int)level);
+    }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -34,26 +54,33 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message);
-        lock (Gate)
+        var captures = OpenCaptures.Value;
+        if (captures != null)
         {
-            foreach (var c in Captures) c.Add(entry);
+            var entry = new LogEntry(level, message);
+            foreach (var c in captures) c.Add(entry);
         }
-        if (level >= MinimumConsoleLevel)
+        if (level >= ConsoleLevel)
             Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }
 
-    /// <summary>Collects every line written from now until the capture is disposed.</summary>
+    /// <summary>
+    /// Collects every line written from now until the capture is disposed, in this flow of calls and what it calls
+    /// (open and dispose it in the same flow: a <c>using</c> in a test).
+    /// </summary>
     public static LogCapture Capture()
     {
         var capture = new LogCapture();
-        lock (Gate) Captures.Add(capture);
+        OpenCaptures.Value = [.. OpenCaptures.Value ?? [], capture];
         return capture;
     }
 
     internal static void Release(LogCapture capture)
     {
-        lock (Gate) Captures.Remove(capture);
+        var open = OpenCaptures.Value;
+        if (open == null || Array.IndexOf(open, capture) < 0) return;
+        var rest = Array.FindAll(open, c => c != capture);
+        OpenCaptures.Value = rest.Length == 0 ? null : rest;
     }
 }
 
@@ -61,10 +88,13 @@ public static class Log
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = [];
+    private bool _disposed;
 
+    /// <summary>Any thread that writes in the capture's flow (a task started from it, say).</summary>
     internal void Add(LogEntry e)
     {
-        lock (_entries) _entries.Add(e);
+        lock (_entries)
+            if (!_disposed) _entries.Add(e);
     }
 
     public IReadOnlyList<LogEntry> Entries
@@ -76,5 +106,9 @@ public sealed class LogCapture : IDisposable
 
     public bool Contains(string text) => Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    public void Dispose() => Log.Release(this);
+    public void Dispose()
+    {
+        lock (_entries) _disposed = true;
+        Log.Release(this);
+    }
 }
