@@ -2,7 +2,6 @@ namespace Cleave.Engine.Tests.Rendering;
 
 using Cleave.Engine.Audio;
 
-[Collection(SceneCollection.Name)]
 public sealed class EffectsTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameTime: 0.05f);
@@ -92,7 +91,6 @@ public sealed class EffectsTests : IDisposable
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class FeedbackTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

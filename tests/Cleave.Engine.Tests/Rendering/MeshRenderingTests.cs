@@ -58,7 +58,6 @@ public sealed class MeshPackerTests
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class SkinningTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -100,7 +99,6 @@ public sealed class SkinningTests : IDisposable
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class RendererCopyTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
