@@ -2,7 +2,10 @@ using Cleave.Engine;
 
 namespace Cleave.Tests;
 
-/// <summary>Headless runs of the program share the engine's static clock and input with the sandbox test: one at a time.</summary>
+/// <summary>
+/// Runs of the program in this process share the game's process-wide state (content, preferences, the console's
+/// writer) with the sandbox test: one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HeadlessCollection
 {
