@@ -32,11 +32,22 @@ public sealed class Scene
 
     private static readonly AsyncLocal<Scene?> ActiveInFlow = new();
 
+    /// <summary>
+    /// The scene whose frame runs on this thread. A frame runs start to end on one thread, so during it this says the
+    /// same as the flow's scene, for a thread-static read (about 3 ns) instead of the flow's (about 8 ns): the static
+    /// accessors are read thousands of times a frame.
+    /// </summary>
+    [ThreadStatic] private static Scene? _inFrameOnThread;
+
     /// <summary>The scene new objects are created in, in the running flow of calls; null when none is.</summary>
     public static Scene? Active
     {
-        get => ActiveInFlow.Value;
-        set => ActiveInFlow.Value = value;
+        get => _inFrameOnThread ?? ActiveInFlow.Value;
+        set
+        {
+            ActiveInFlow.Value = value;
+            if (_inFrameOnThread != null) _inFrameOnThread = value;
+        }
     }
 
     /// <summary>
@@ -48,7 +59,7 @@ public sealed class Scene
     /// <summary>The active scene, for the static accessor <paramref name="accessor"/>.<paramref name="member"/>.</summary>
     /// <exception cref="InvalidOperationException">No scene is active; the message names what was reached.</exception>
     internal static Scene ActiveFor(string accessor, string member) =>
-        ActiveInFlow.Value ?? throw new InvalidOperationException(
+        Active ?? throw new InvalidOperationException(
             $"{accessor}.{member} was reached with no active scene. The static accessors read the scene a host has made " +
             "active (a HeadlessHost in tests); code that runs before a host exists must take its scene explicitly.");
 
@@ -145,8 +156,10 @@ public sealed class Scene
     /// </summary>
     public void RunFrame(float realDeltaTime)
     {
-        var previous = Active;
-        Active = this;
+        var previous = ActiveInFlow.Value;
+        var previousOnThread = _inFrameOnThread;
+        ActiveInFlow.Value = this;
+        _inFrameOnThread = this;
         try
         {
             AdvanceClock(realDeltaTime);
@@ -163,7 +176,8 @@ public sealed class Scene
         }
         finally
         {
-            Active = previous ?? this;
+            _inFrameOnThread = previousOnThread;
+            ActiveInFlow.Value = previous ?? this;
         }
     }
 
