@@ -57,17 +57,37 @@ public sealed class InputState
         if (keysPressed != null) _keysSampled.AddRange(keysPressed);
     }
 
-    /// <summary>The input phase: the last sample becomes this frame's state.</summary>
-    internal void BeginFrame()
+    /// <summary>The keys pressed this frame, one bit each (<see cref="FrameRecord.Bit"/>).</summary>
+    internal uint KeyBits
     {
-        var (held, position) = ScriptedPointer?.Invoke() ?? (_heldSampled, _positionSampled);
+        get
+        {
+            uint bits = 0;
+            foreach (var k in _keysPressed) bits |= FrameRecord.Bit(k);
+            return bits;
+        }
+    }
+
+    /// <summary>The input phase: the last sample, or the frame played back, becomes this frame's state.</summary>
+    internal void BeginFrame(FrameRecord? played)
+    {
+        var (held, position) = played is { } p ? (p.PointerHeld, p.PointerPosition)
+            : ScriptedPointer?.Invoke() ?? (_heldSampled, _positionSampled);
         PointerDown = held && !PointerHeld;
         PointerUp = !held && PointerHeld;
         PointerHeld = held;
         PointerPosition = position;
         PressTaken = false;
         _keysPressed.Clear();
-        foreach (var k in _keysSampled) _keysPressed.Add(k);
+        if (played is { } frame)
+        {
+            foreach (var k in Enum.GetValues<Key>())
+                if ((frame.Keys & FrameRecord.Bit(k)) != 0) _keysPressed.Add(k);
+        }
+        else
+        {
+            foreach (var k in _keysSampled) _keysPressed.Add(k);
+        }
         _keysSampled.Clear();
     }
 }
