@@ -28,6 +28,24 @@ public static class TextFiles
         return File.ReadAllText(path);
     }
 
+    /// <summary>
+    /// The bytes of a regular file (not a link) of at most <paramref name="maxBytes"/>; anything else raises an
+    /// <see cref="IOException"/> that says what it is.
+    /// </summary>
+    public static byte[] ReadBytes(string path, int maxBytes)
+    {
+        Fault?.Invoke(path, FileAccess.Read);
+        var info = new FileInfo(path);
+        if (!info.Exists) throw Directory.Exists(path) ? new IOException($"{path} is a folder, not a file.") : new FileNotFoundException($"{path} does not exist.", path);
+        if (info.LinkTarget != null) throw new IOException($"{path} is a link, not a regular file: it is not read.");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[Math.Min(stream.Length, maxBytes) + 1];
+        int total = 0, read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
+        if (total > maxBytes) throw new IOException($"{path} is larger than {maxBytes} bytes: it is not read.");
+        return buffer[..total];
+    }
+
     /// <summary>Adds text to the end of a file, making the file and its folder when missing.</summary>
     public static void Append(string path, string text)
     {
