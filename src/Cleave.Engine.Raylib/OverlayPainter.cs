@@ -72,6 +72,17 @@ internal sealed class OverlayPainter : IDisposable
         DrawCentred("Esc to resume", size * 0.45f, new Vec2(width / 2f, height / 2f + size * 0.45f));
     }
 
+    /// <summary>The bar of a replay along the foot of the window: how far it has played, and its keys.</summary>
+    public void DrawReplayBar(int width, int height, float fraction, string caption)
+    {
+        float size = MathF.Max(14f, height / 48f);
+        int barHeight = (int)MathF.Max(6f, height / 120f);
+        int top = height - barHeight;
+        Raylib.DrawRectangle(0, top - (int)(size * 1.4f), width, barHeight + (int)(size * 1.4f), new Color(0, 0, 0, 110));
+        Raylib.DrawRectangle(0, top, (int)(width * Math.Clamp(fraction, 0f, 1f)), barHeight, new Color(255, 196, 64, 230));
+        DrawCentred(caption, size, new Vec2(width / 2f, top - size * 0.7f));
+    }
+
     private void DrawCentred(string text, float size, Vec2 centre)
     {
         float spacing = size * 0.02f;

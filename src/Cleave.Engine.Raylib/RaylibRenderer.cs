@@ -53,6 +53,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws the pause screen over the frame drawn last (inside the frame's drawing).</summary>
     public void DrawPaused() => _overlay.DrawPaused(Screen.Width, Screen.Height);
 
+    /// <inheritdoc cref="OverlayPainter.DrawReplayBar"/>
+    public void DrawReplayBar(float fraction, string caption) => _overlay.DrawReplayBar(Screen.Width, Screen.Height, fraction, caption);
+
     public void DrawFrame(Scene scene)
     {
         var world = scene.FindSystem<RenderWorld>();

@@ -5,7 +5,9 @@ using Raylib_cs;
 /// <summary>
 /// Runs a scene in a desktop window (raylib): a resizable portrait window, the pointer from the mouse or the first
 /// touch, F11 for fullscreen, Esc to pause and resume, the audio device when there is one, and a PNG screenshot
-/// after a given frame. Main thread only; one window per process.
+/// after a given frame. A scene that plays a run back (<see cref="Scene.Playback"/>) takes nothing from the mouse
+/// or the keys: Space pauses and resumes it, the right arrow steps one frame, and a bar shows how far it has played.
+/// Main thread only; one window per process.
 /// <para>Under a virtual display without multisampling support the window is opened again without it. The frame
 /// that is saved as a screenshot is drawn into an off-screen target and read back from there, which is reliable
 /// where reading the swapped screen is not.</para>
@@ -16,7 +18,7 @@ public sealed class WindowHost : IDisposable
     [
         (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R),
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
-        (Key.E, KeyboardKey.E), (Key.K, KeyboardKey.K),
+        (Key.E, KeyboardKey.E), (Key.K, KeyboardKey.K), (Key.F5, KeyboardKey.F5),
     ];
 
     /// <summary>The least severe of raylib's own lines that reach the console.</summary>
@@ -27,7 +29,7 @@ public sealed class WindowHost : IDisposable
     private readonly List<Key> _keys = [];
     private readonly System.Diagnostics.Stopwatch _cpu = new();
     private bool _disposed;
-    private bool _paused;
+    private bool _paused, _playbackHeld;
     private int _appliedFrameRate;
 
     /// <summary>
@@ -70,7 +72,22 @@ public sealed class WindowHost : IDisposable
         Scene.Active = Scene;
     }
 
-    public Scene Scene { get; }
+    public Scene Scene { get; private set; }
+
+    /// <summary>
+    /// Tears the scene down and puts a fresh one in its place, with the same data folder and frame timing (a run
+    /// started over from nothing). Between frames.
+    /// </summary>
+    /// <param name="seed">Seed of the new scene's random numbers; null leaves them unseeded.</param>
+    public void RenewScene(int? seed)
+    {
+        var old = Scene;
+        old.Clear();
+        old.Audio.Backend = null;
+        Scene = new Scene("Main", seed) { DataFolderOverride = old.DataFolderOverride, Repeatable = old.Repeatable };
+        Scene.Audio.Backend = _audio;
+        Scene.Active = Scene;
+    }
 
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
@@ -92,11 +109,12 @@ public sealed class WindowHost : IDisposable
     private float? _fixedFrameTime;
 
     /// <summary>
-    /// Runs until the window is closed, or until <paramref name="frames"/> frames have run when it is positive.
+    /// Runs until the window is closed, until <paramref name="frames"/> frames have run when it is positive, or until
+    /// <paramref name="done"/>, called after each frame the scene ran, holds.
     /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG; an
     /// <see cref="IOException"/> says when it could not be.
     /// </summary>
-    public void Run(int frames = 0, string? screenshotPath = null)
+    public void Run(int frames = 0, string? screenshotPath = null, Func<bool>? done = null)
     {
         RenderTexture2D target = default;
         try
@@ -106,14 +124,14 @@ public sealed class WindowHost : IDisposable
                 bool last = frames > 0 && Frame + 1 >= frames;
                 bool capture = last && screenshotPath != null;
                 if (capture) target = Raylib.LoadRenderTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                RunFrame(capture ? target : null);
+                bool ran = RunFrame(capture ? target : null);
                 if (capture)
                 {
                     SaveScreenshot(target, screenshotPath!);
                     Raylib.UnloadRenderTexture(target);
                     target = default;
                 }
-                if (last) break;
+                if (last || (ran && done?.Invoke() == true)) break;
             }
             Log.Info($"Ran {Frame} frames; {_renderer.GpuMeshCount} meshes held on the GPU.");
         }
@@ -123,16 +141,29 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void RunFrame(RenderTexture2D? target)
+    /// <summary>Draws a frame, running the scene's frame unless it is paused; returns whether the scene's frame ran.</summary>
+    private bool RunFrame(RenderTexture2D? target)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        var playback = Scene.Playback;
+        bool runs;
+        if (playback != null)
         {
-            _paused = !_paused;
-            Scene.SetApplicationPaused(_paused);
+            // The played run's own screen size stands; the window opens at it.
+            if (Raylib.IsKeyPressed(KeyboardKey.Space)) _playbackHeld = !_playbackHeld;
+            runs = playback.Played < playback.Count && (!_playbackHeld || Raylib.IsKeyPressed(KeyboardKey.Right));
         }
-        Scene.Screen.Width = Raylib.GetScreenWidth();
-        Scene.Screen.Height = Raylib.GetScreenHeight();
+        else
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                _paused = !_paused;
+                Scene.SetApplicationPaused(_paused);
+            }
+            Scene.Screen.Width = Raylib.GetScreenWidth();
+            Scene.Screen.Height = Raylib.GetScreenHeight();
+            runs = !_paused;
+        }
 
         if (Scene.Clock.TargetFrameRate != _appliedFrameRate)
         {
@@ -147,14 +178,21 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         if (target is { } rt) Raylib.BeginTextureMode(rt);
         Scene.Active = Scene;
-        if (!_paused)
+        if (runs)
         {
-            SampleInput();
+            if (playback == null) SampleInput();
             Scene.RunFrame(dt);
             Frame++;
         }
         _renderer.DrawFrame(Scene);
         if (_paused) _renderer.DrawPaused();
+        if (playback != null)
+        {
+            string caption = playback.Played >= playback.Count ? $"End of the replay ({playback.Count} frames)"
+                : _playbackHeld ? $"Frame {playback.Played} of {playback.Count}: Space plays, Right steps a frame"
+                : $"Frame {playback.Played} of {playback.Count}: Space pauses";
+            _renderer.DrawReplayBar(playback.Count == 0 ? 1f : playback.Played / (float)playback.Count, caption);
+        }
         if (target is { } rt2)
         {
             Raylib.EndTextureMode();
@@ -166,6 +204,7 @@ public sealed class WindowHost : IDisposable
         float cpu = (float)_cpu.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
         Scene.Clock.RecordMeasurements(Raylib.GetFrameTime(), cpu);
+        return runs;
     }
 
     private void SampleInput()

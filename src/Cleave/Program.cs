@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using Cleave.Game.Game;
-using Cleave.Game.UI;
+using Cleave.Game.Content;
 
 namespace Cleave;
 
@@ -36,90 +35,148 @@ public static class Program
             return 2;
         }
         if (options.Verbose) Log.SetConsoleLevel(LogLevel.Info);
+        Recording.Playback? replay = null;
+        string? levelText = null;
+        try
+        {
+            if (options.Replay is { } file) replay = Recording.Read(file);
+            if (options.LevelFile is { } path) levelText = ReadLevelFile(path, mustLoad: options.Headless);
+        }
+        catch (Recording.Refused ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
         var problem = DataFolder.Check() ?? (options.Screenshot is { } shot ? ScreenshotTarget.Check(shot) : null);
         if (problem != null)
         {
             Console.Error.WriteLine(problem);
             return 1;
         }
-        string? autoplayData = options.Autoplay ? Path.Combine(Path.GetTempPath(), $"cleave-autoplay-{Environment.ProcessId}") : null;
+        // The built-in player, a replay and a level from elsewhere play in a data folder of their own, removed
+        // afterwards, so that the player's record stays as it is.
+        string? ownData = options.Autoplay || replay != null || options.LevelFile != null
+            ? Directory.CreateTempSubdirectory("cleave-run-").FullName : null;
         try
         {
-            return options.Headless ? RunHeadless(options, autoplayData) : RunWindow(options, autoplayData);
+            return options.Headless ? RunHeadless(options, ownData, replay, levelText) : RunWindow(options, ownData, replay, levelText);
         }
         finally
         {
-            if (autoplayData != null)
-                try { Directory.Delete(autoplayData, recursive: true); } catch (IOException) { }
+            if (ownData != null)
+                try { Directory.Delete(ownData, recursive: true); } catch (IOException) { }
         }
     }
 
     /// <summary>
-    /// Main thread, once the host exists: the sandbox, or the game's scene at the level the options ask for; returns the
-    /// built-in player when asked for. The level benchmark sets its runs up here too.
+    /// The text of the level file <paramref name="path"/>, checked: when it does not load, its one line is thrown as
+    /// <see cref="Recording.Refused"/> (<paramref name="mustLoad"/>), or logged and the text kept for the game to show.
     /// </summary>
-    internal static Autoplayer? BuildScene(CommandLine options)
+    internal static string? ReadLevelFile(string path, bool mustLoad)
+    {
+        string? text = null, fault;
+        try
+        {
+            text = TextFiles.Read(path);
+            fault = LevelBuilder.Parse(text, out var levelFault) == null ? levelFault!.For(path) : null;
+        }
+        catch (Exception ex) when (TextFiles.IsDiskFailure(ex))
+        {
+            fault = $"{path}: cannot be read ({ex.Message})";
+        }
+        if (fault != null && mustLoad) throw new Recording.Refused(fault);
+        if (fault != null) Log.Error(fault);
+        return text;
+    }
+
+    /// <summary>
+    /// Main thread, once the host exists: the sandbox (null), or the game's scene as the options ask, or as the
+    /// recording played back was started. The level benchmark sets its runs up here too.
+    /// </summary>
+    /// <param name="seed">The seed of the scene's random numbers, recorded with the run.</param>
+    internal static GameRun? BuildScene(CommandLine options, int seed, Recording.Playback? replay = null, string? levelText = null)
     {
         if (options.Sandbox)
         {
             Sandbox.SandboxScene.Build(options.Demo);
             return null;
         }
-        GameScene.Build();
-        if (GameUI.Instance is { } ui) ui.DeveloperMode = options.Dev;
-        int? first = options.Autoplay ? options.FirstLevel : options.Level;
-        if (first is { } level && GameData.Instance is { } data) data.Level = level;
-        if (!options.Autoplay) return null;
-        var player = new GameObject("Autoplayer").AddComponent<Autoplayer>();
-        player.lastLevel = options.LastLevel ?? int.MaxValue;
-        player.reportCounts = options.Counts;
-        player.GameObject.AddComponent<AutoBlade>();
-        return player;
+        var scene = Scene.Current;
+        RunStart start;
+        if (replay != null)
+        {
+            start = replay.Start;
+            if (start.Record != null) TextFiles.WriteAtomic(GameRun.RecordFile, start.Record);
+            scene.Playback = replay;
+        }
+        else
+        {
+            start = new RunStart(RunStart.ThisVersion, seed, options.FirstLevel ?? 0, options.Dev, levelText, GameRun.ReadRecord());
+        }
+        return GameRun.Build(start, options.LevelFile ?? "the recorded level file", options.Autoplay, options.LastLevel ?? int.MaxValue, options.Counts);
     }
 
     /// <param name="dataFolder">The data folder of this run, or null for the usual one.</param>
-    private static int RunHeadless(CommandLine options, string? dataFolder)
+    private static int RunHeadless(CommandLine options, string? dataFolder, Recording.Playback? replay, string? levelText)
     {
-        using var host = new HeadlessHost(options.Seed, dataFolder: dataFolder);
-        var autoplayer = BuildScene(options);
-        if (autoplayer == null)
+        int seed = replay?.Start.Seed ?? options.Seed;
+        using var host = new HeadlessHost(seed, dataFolder: dataFolder);
+        var run = BuildScene(options, seed, replay, levelText);
+        RunRecorder? recorder;
+        try
+        {
+            recorder = options.Record is { } file && run != null ? RunRecorder.ToFile(file, host.Scene, run.Start) : null;
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        using var recording = recorder;
+        if (run == null || (!options.Autoplay && replay == null))
         {
             int frames = options.Frames ?? 600;
             var clock = Stopwatch.StartNew();
             host.Step(frames);
             clock.Stop();
+            recorder?.Finish();
             Console.WriteLine($"Ran {frames} frames headless in {clock.Elapsed.TotalMilliseconds:0.0} ms " +
                               $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {DataFolder.Path}");
             Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
             return 0;
         }
         int levels = (options.LastLevel ?? options.FirstLevel ?? 1) - (options.FirstLevel ?? 1) + 1;
-        int limit = options.Frames ?? FramesPerLevelLimit * Math.Max(1, levels);
+        int limit = replay?.Count ?? options.Frames ?? FramesPerLevelLimit * Math.Max(1, levels);
         var costs = new List<double>(limit);
         var watch = new Stopwatch();
-        while (!autoplayer.Finished && costs.Count < limit)
+        while (costs.Count < limit && (replay != null || !run.Finished))
         {
             watch.Restart();
             host.Step();
             costs.Add(watch.Elapsed.TotalMicroseconds);
+            run.AfterFrame();
         }
+        recorder?.Finish();
         costs.Sort();
         Console.WriteLine($"frames {costs.Count}, median {Percentile(costs, 0.5):0} us, p99 {Percentile(costs, 0.99):0} us, worst {costs[^1]:0} us");
         Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
-        if (autoplayer.Finished) return 0;
+        if (replay != null || run.Finished) return 0;
         Console.Error.WriteLine($"The built-in player did not finish within {limit} frames.");
         return 1;
     }
-
     private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private static int RunWindow(CommandLine options, string? dataFolder)
+    private static int RunWindow(CommandLine options, string? dataFolder, Recording.Playback? replay, string? levelText)
     {
+        // Play in the window is seeded too, with a seed of its own, so that it can be recorded and replayed; a
+        // screenshot is the same picture on every run and machine: seeded as asked, at a fixed frame time.
+        int seed = replay?.Start.Seed ?? (options.Screenshot != null ? options.Seed : Random.Shared.Next());
+        var (width, height) = replay is { Count: > 0 } played
+            ? (played.Frames[0].ScreenWidth, played.Frames[0].ScreenHeight) : (options.Width, options.Height);
         WindowHost window;
         try
         {
-            // A screenshot is the same picture on every run and machine: seeded, at a fixed frame time.
-            window = new WindowHost(options.Width, options.Height, seed: options.Screenshot != null ? options.Seed : null);
+            window = new WindowHost(width, height, seed: seed);
         }
         catch (InvalidOperationException ex)
         {
@@ -130,10 +187,10 @@ public static class Program
         {
             if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
             window.Scene.DataFolderOverride = dataFolder;
-            BuildScene(options);
             try
             {
-                window.Run(options.Frames ?? 0, options.Screenshot);
+                using var play = new WindowPlay(options, window, replay, levelText, seed);
+                window.Run(options.Frames ?? 0, options.Screenshot, play.AfterFrame);
             }
             catch (IOException ex)
             {

@@ -7,10 +7,10 @@ namespace Cleave;
 /// <summary>
 /// What a recorded run started from: the game's version, the seed of the scene's random numbers, the level asked for
 /// (0: the stored one), whether the developer panel could be opened, the level file played in its place (its text;
-/// null for the shipped levels), and the stored record and preferences as the run found them (their text; null when
-/// there were none).
+/// null for the shipped levels), and the stored record as the run found it (its text, with the settings and hint
+/// counters; null when there was none).
 /// </summary>
-internal sealed record RunStart(string GameVersion, int Seed, int Level, bool Dev, string? LevelText, string? Record, string? Preferences)
+internal sealed record RunStart(string GameVersion, int Seed, int Level, bool Dev, string? LevelText, string? Record)
 {
     /// <summary>This build's version: its assembly's informational version (with the source revision it was built from).</summary>
     public static string ThisVersion { get; } =
@@ -22,7 +22,7 @@ internal sealed record RunStart(string GameVersion, int Seed, int Level, bool De
 /// <code>
 /// magic       8 bytes   "CLVREC\r\n"
 /// format      u16       1
-/// start       version, seed (i32), level (i32), dev (u8), level text, record, preferences;
+/// start       version, seed (i32), level (i32), dev (u8), level text, record;
 ///             each text a u32 byte count and UTF-8 (count 0: none)
 /// frames      one per frame: a flags byte, then only what changed since the frame before:
 ///               bit 0  the pointer is held
@@ -47,7 +47,7 @@ internal static class Recording
     /// <summary>The longest text of the start (a level file, a record).</summary>
     private const int MaxTextBytes = 4 << 20;
 
-    private const byte Held = 1, NewStep = 2, NewScreen = 4, NewPosition = 8, NewKeys = 16, NewWork = 32, End = 0xFF;
+    private const byte Held = 1, NewStep = 2, NewScreen = 4, NewPosition = 8, NewKeys = 16, NewWork = 32, EndMark = 0xFF;
     private const byte FrameBits = Held | NewStep | NewScreen | NewPosition | NewKeys | NewWork;
 
     private const ulong OffsetBasis = 14695981039346656037UL, Prime = 1099511628211UL;
@@ -78,7 +78,6 @@ internal static class Recording
             Put([start.Dev ? (byte)1 : (byte)0]);
             PutText(start.LevelText);
             PutText(start.Record);
-            PutText(start.Preferences);
         }
 
         /// <summary>Frames written so far.</summary>
@@ -122,11 +121,20 @@ internal static class Recording
         {
             if (_finished) return;
             _finished = true;
-            Put([End]);
-            PutU32((uint)Frames);
-            BinaryPrimitives.WriteUInt64LittleEndian(_buffer, _hash);
-            _stream.Write(_buffer, 0, 8);
+            _stream.Write(End());
             _stream.Flush();
+        }
+
+        /// <summary>The end the recording would have if it ended after the frames written so far (nothing is written).</summary>
+        public byte[] End()
+        {
+            var end = new byte[13];
+            end[0] = EndMark;
+            BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(1), (uint)Frames);
+            ulong hash = _hash;
+            foreach (byte b in end.AsSpan(0, 5)) hash = (hash ^ b) * Prime;
+            BinaryPrimitives.WriteUInt64LittleEndian(end.AsSpan(5), hash);
+            return end;
         }
 
         public void Dispose() => _stream.Dispose();
@@ -223,14 +231,14 @@ internal static class Recording
         var version = reader.Text() ?? "";
         if (version != RunStart.ThisVersion)
             throw new Refused($"{name}: recorded by version {Excerpt(version)} of the game, not by this one ({RunStart.ThisVersion}): runs repeat only in the version that made them");
-        var start = new RunStart(version, reader.I32(), reader.I32(), reader.Flag(), reader.Text(), reader.Text(), reader.Text());
+        var start = new RunStart(version, reader.I32(), reader.I32(), reader.Flag(), reader.Text(), reader.Text());
         var frames = new List<FrameRecord>();
         var last = default(FrameRecord);
         double canvasX = 0, canvasY = 0;
         while (true)
         {
             byte flags = reader.U8();
-            if (flags == End) break;
+            if (flags == EndMark) break;
             if ((flags & ~FrameBits) != 0) throw reader.Damaged($"frame {frames.Count + 1} has unknown flags {flags:x2}");
             float step = (flags & NewStep) != 0 ? reader.F32() : last.DeltaTime;
             if (!(float.IsFinite(step) && step > 0f)) throw reader.Damaged($"frame {frames.Count + 1} has a time step of {step}");

@@ -3,7 +3,7 @@ namespace Cleave.Tests;
 /// <summary>The recording file: what goes in comes back bit for bit, and a file that is not whole, or not of this version, is refused in one line.</summary>
 public sealed class RecordingTests
 {
-    private static readonly RunStart Start = new(RunStart.ThisVersion, -7, 6, true, "{\"path\": []}", "{\"level\":6}", null);
+    private static readonly RunStart Start = new(RunStart.ThisVersion, -7, 6, true, "{\"path\": []}", "{\"level\":6}");
 
     private static readonly FrameRecord[] Frames =
     [

@@ -13,6 +13,7 @@ public enum Key
     Tab,
     E,
     K,
+    F5,
 }
 
 /// <summary>
@@ -56,6 +57,9 @@ public sealed class InputState
         _positionSampled = position;
         if (keysPressed != null) _keysSampled.AddRange(keysPressed);
     }
+
+    /// <summary>A key press that the next frame takes beside the host's (a player that plays itself).</summary>
+    public void PressKey(Key key) => _keysSampled.Add(key);
 
     /// <summary>The keys pressed this frame, one bit each (<see cref="FrameRecord.Bit"/>).</summary>
     internal uint KeyBits
