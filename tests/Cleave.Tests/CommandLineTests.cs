@@ -26,6 +26,15 @@ public sealed class CommandLineTests
     [InlineData("--size 1080", "--size takes a window size WxH, each from 64 to 8192 pixels, not '1080'.")]
     [InlineData("--size 10x1920", "--size takes a window size WxH, each from 64 to 8192 pixels, not '10x1920'.")]
     [InlineData("--headless --size 1080x1920", "--size needs the window; drop --headless.")]
+    [InlineData("--sandbox --record run.rec", "--record records the game; drop --sandbox.")]
+    [InlineData("--record run.rec --screenshot x.png --frames 5", "--record and --screenshot cannot be given together.")]
+    [InlineData("--replay", "--replay needs a value (FILE: a file name).")]
+    [InlineData("--headless --replay run.rec --seed 4", "--replay plays a recorded run as it was: only --headless, --size and --verbose go with it.")]
+    [InlineData("--replay run.rec --autoplay", "--replay plays a recorded run as it was: only --headless, --size and --verbose go with it.")]
+    [InlineData("--replay run.rec --level 3", "--replay plays a recorded run as it was: only --headless, --size and --verbose go with it.")]
+    [InlineData("--replay run.rec --record again.rec", "--replay plays a recorded run as it was: only --headless, --size and --verbose go with it.")]
+    [InlineData("--sandbox --level-file mine.json", "--level-file plays the game; drop --sandbox.")]
+    [InlineData("--autoplay --levels 1-3 --level-file mine.json", "--level-file plays one level: give its number with --level N, not --levels.")]
     public void BadOptions_SayWhichOptionAndValue(string line, string error)
     {
         var options = CommandLine.Parse(line.Split(' '));
@@ -57,7 +66,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageLine_ShowsEveryOption()
     {
-        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--dev] [--size WxH] [--verbose] [--counts] [--help]",
+        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--dev] [--size WxH] [--verbose] [--counts] [--level-file PATH] [--record FILE] [--replay FILE] [--help]",
             CommandLine.Usage);
     }
 }

@@ -87,6 +87,7 @@ public static class LevelBuilder
         int spelled = message.IndexOf(" | LineNumber: ", StringComparison.Ordinal);
         if (spelled < 0) spelled = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
         if (spelled >= 0) message = message[..spelled];
+        if (message.EndsWith(" Path: $", StringComparison.Ordinal)) message = message[..^" Path: $".Length]; // the whole file says nothing
         return ex.LineNumber is { } line
             ? new LevelFault(message, line + 1, (ex.BytePositionInLine ?? 0) + 1)
             : new LevelFault(message);
