@@ -112,7 +112,7 @@ internal sealed class BodyEntry
     /// shape: with the inertia of the shape alone it swings on that lever like a point mass on a string, and chained
     /// to bodies many times heavier the joint solver feeds the swing back until the chain goes to infinity.
     /// </summary>
-    public const float JointGyrationShare = 0.4f;
+    public const float JointGyrationShare = 0.25f;
 
     /// <summary>Distance from the centre of mass to the farthest joint anchor this body has been given.</summary>
     public float JointLever;

@@ -100,5 +100,11 @@ public static class Physics
     public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = true) =>
         World()?.OverlapSphere(center, radius, layerMask, hitTriggers) ?? [];
 
+    /// <summary>Wall-clock time the active scene's last physics step took, milliseconds: for measuring, never for play.</summary>
+    public static double LastStepMilliseconds => World()?.LastStepMilliseconds ?? 0.0;
+
+    /// <summary>Dynamic bodies of the active scene that were awake at the end of the last physics step.</summary>
+    public static int AwakeBodies => World()?.AwakeBodies ?? 0;
+
     private static PhysicsWorld? World() => Scene.Active?.FindSystem<PhysicsWorld>();
 }

@@ -107,13 +107,13 @@ public sealed class JointTests : IDisposable
     }
 
     /// <summary>
-    /// What a cut leaves of a limb: a chunk a few centimetres across that keeps the limb's joint, anchored a quarter of
-    /// a metre away. It turns like a body reaching that far (a radius of gyration of 0.4 of the lever), not like the
+    /// What a cut leaves of a limb: a chunk a few centimetres across that keeps the limb's joint, anchored some
+    /// decimetres away. It turns like a body reaching that far (a radius of gyration of a quarter of the lever), not like the
     /// chunk alone: with the chunk's own inertia it swings like a weight on a string, and chained between bodies many
     /// times heavier the solver feeds that back until the chain goes to infinity.
     /// </summary>
     [Theory]
-    [InlineData(0.25f, 0.1f)]
+    [InlineData(0.4f, 0.1f)]
     [InlineData(0.01f, 0.02f)] // a joint at the chunk itself: the least radius of gyration holds
     public void AChunkHeldByAFarJoint_TurnsWithTheInertiaOfItsLever(float lever, float gyration)
     {
