@@ -44,7 +44,7 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     public Collider? _collider;
 
     /// <summary>Makes the projectile cuttable; its death is this projectile's death.</summary>
-    public ObjectSlicerSample? _objectSlicer;
+    public CuttableObject? _objectSlicer;
 
     /// <summary>Flight speed, world units per second of game time; six times as fast after a deflection.</summary>
     public float speed = 15f;
@@ -75,8 +75,6 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
 
     [NonSerialized] public Action? OnDeath;
     [NonSerialized] public Action? OnHit;
-
-    public Vec3 targetPosition;
 
     /// <summary>The first projectile of an enemy: it starts slow motion.</summary>
     public bool isFirst;
@@ -140,7 +138,7 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     {
         if (!_targetSprite.Alive() || PlayerCharacter() is not { } player) return;
         float d = Vec3.Distance(Transform.Position, player.Transform.Position);
-        if (d <= SlowMotionDistance && isFirst) GameCore.Instance?.PlayerController?.EnableSlowMotion();
+        if (d <= SlowMotionDistance && isFirst) GameCore.Instance?.PlayerController?.EnterSlowMotion();
         float r = player.defenceRadius;
         bool was = reflect;
         reflect = d > r && d <= r + ShellWidth;
@@ -176,7 +174,7 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     protected override void OnTriggerEnter(Collider other)
     {
         if (isDead || _deflected || other.GameObject.Layer != GameLayers.Slicer) return;
-        var knife = other.GetComponent<KnifeSlicer>();
+        var blade = other.GetComponent<SwordBlade>();
         OnHit?.Invoke();
         if (PlayerCharacter() is { attackState: AttackState.Normal })
         {
@@ -184,7 +182,7 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
         }
         else if (_targetSprite.Alive() && (reflect || CrossedShell()))
         {
-            Deflect(knife);
+            Deflect(blade);
             return;
         }
         Death();
@@ -224,13 +222,13 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     }
 
     /// <summary>Back toward the weapon's position at six times the speed, acting on enemies from now on.</summary>
-    private void Deflect(KnifeSlicer? knife)
+    private void Deflect(SwordBlade? blade)
     {
         _targetSprite!.Enable(false);
-        if (knife.Alive())
+        if (blade.Alive())
         {
             VFXManager.PlayVFX(VFXType.hit_sword, Transform.Position);
-            knife!.OffsetSword(-20f);
+            blade!.OffsetSword(-20f);
         }
         _deflected = true;
         _targetLayer = EnemyLayer;
