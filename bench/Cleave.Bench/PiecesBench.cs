@@ -17,7 +17,7 @@ internal static class PiecesBench
 {
     private const int LieFrames = 250;
 
-    public static int Run(string[] args)
+    public static int Run()
     {
         Console.WriteLine("| pieces cut | budget | worst step while cutting, ms | step median / worst after, ms | frame median / worst after, ms | last second step / frame, ms | alive | awake |");
         Console.WriteLine("|---:|:---:|---:|---:|---:|---:|---:|---:|");
@@ -63,7 +63,7 @@ internal static class PiecesBench
         for (int round = 0; round < rounds; round++)
         {
             var normal = Vec3.Normalize(axes[round % 3] + new Vec3(0.05f, 0.07f, 0.03f));
-            foreach (var piece in host.Scene.FindAll<ObjectSlicerSample>())
+            foreach (var piece in host.Scene.FindAll<CuttableObject>())
             {
                 if (piece.GetComponent<Debris>() is { IsFading: true }) continue;
                 var centre = piece.GetComponent<Renderer>()!.WorldBounds.center;
@@ -73,7 +73,7 @@ internal static class PiecesBench
         }
         for (int i = 0; i < LieFrames; i++) Frame();
 
-        int alive = host.Scene.FindAll<ObjectSlicerSample>().Count;
+        int alive = host.Scene.FindAll<CuttableObject>().Count;
         var lying = steps[rounds..];
         Console.WriteLine($"| {1 << rounds} | {budget} | {steps[..rounds].Max():0.00} | " +
                           $"{Median(lying):0.00} / {lying.Max():0.00} | {Median(frames[rounds..]):0.00} / {frames[rounds..].Max():0.00} | " +

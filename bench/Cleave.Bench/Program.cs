@@ -6,7 +6,7 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "fuzz")
     return Cleave.Bench.SliceFuzz.Run(args[1..]);
 if (args.Length > 0 && args[0] == "pieces")
-    return Cleave.Bench.PiecesBench.Run(args[1..]);
+    return Cleave.Bench.PiecesBench.Run();
 // The benchmark processes inherit this environment: they compile as the game does (see src/Cleave/Cleave.csproj).
 Environment.SetEnvironmentVariable("DOTNET_TC_QuickJit", "0");
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -178,7 +178,7 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
         OnHit?.Invoke();
         if (PlayerCharacter() is { attackState: AttackState.Normal })
         {
-            if (knife.Alive() && CutBy(knife!)) return;
+            if (blade.Alive() && CutBy(blade!)) return;
         }
         else if (_targetSprite.Alive() && (reflect || CrossedShell()))
         {
@@ -194,20 +194,20 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     /// The attack pose's blade cuts the projectile along its stroke: it dies (its burst counts it) and stops where it
     /// is, and the cut's halves fall. A still blade makes no plane and cuts nothing.
     /// </summary>
-    private bool CutBy(KnifeSlicer knife)
+    private bool CutBy(SwordBlade blade)
     {
-        if (!_objectSlicer.Alive() || StrokePlane.Of(Transform.Position, knife.SwipeDirection, knife.SwipeVector) is not { } plane)
+        if (!_objectSlicer.Alive() || StrokePlane.Of(Transform.Position, blade.SwipeDirection, blade.SwipeVector) is not { } plane)
             return false;
         Death();
         isFirst = false;
-        _objectSlicer!.Slice(plane, knife.SliceID, null);
+        _objectSlicer!.Slice(plane, blade.SliceID, null);
         return true;
     }
 
     /// <summary>Both halves of a cut projectile drop to the ground and are put away a moment later.</summary>
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos)
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos)
     {
-        foreach (var half in (ReadOnlySpan<GameObject>)[resutlNeg, resultPos])
+        foreach (var half in (ReadOnlySpan<GameObject>)[resultNeg, resultPos])
             if (half.GetComponent<Projectile>() is { } projectile && half.ActiveInHierarchy) projectile.StartTask(projectile.Fall());
     }
 

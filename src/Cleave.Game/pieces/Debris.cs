@@ -45,10 +45,10 @@ public sealed class Debris : Behaviour, IObjectSlicedEvent
     public bool IsFading => _fading;
 
     /// <summary>Both pieces start their life as pieces and join the budget (the older ones beyond its count go).</summary>
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos)
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos)
     {
         var budget = GameObject.Scene?.GetSystem<PieceBudget>();
-        foreach (var piece in (ReadOnlySpan<GameObject>)[resutlNeg, resultPos])
+        foreach (var piece in (ReadOnlySpan<GameObject>)[resultNeg, resultPos])
         {
             if (piece.GetComponent<Debris>() is not { } debris) continue;
             debris.BecomePiece();

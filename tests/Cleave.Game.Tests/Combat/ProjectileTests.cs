@@ -129,13 +129,13 @@ public sealed class ProjectileTests : CombatSceneTest
         var gun = Gun(new Vec3(2f, 1.4f, 16f));
         int hits = 0, destroyed = 0;
         gun.OnProjectileHit = () => hits++;
-        gun.OnProjectileDestoyed = () => destroyed++;
+        gun.OnProjectileDestroyed = () => destroyed++;
         Assert.Equal(AttackState.Normal, Swordsman.attackState);
         // The blade at rest in the attack pose, armed with a sideways stroke seen along the line of sight.
-        var knife = Swordsman.GetComponentInChildren<KnifeSlicer>()!;
-        knife.SwipeDirection = Vec3.UnitX;
-        knife.SwipeVector = Vec3.UnitZ;
-        knife.BeginNewSlice();
+        var blade = Swordsman.GetComponentInChildren<SwordBlade>()!;
+        blade.SwipeDirection = Vec3.UnitX;
+        blade.SwipeVector = Vec3.UnitZ;
+        blade.BeginNewSlice();
 
         ShootAtBody(gun, isFirst: false);
         Assert.True(Host.StepUntil(() => Host.Scene.FindAll<Projectile>().Count == 2, 240), "the bullet was not cut");

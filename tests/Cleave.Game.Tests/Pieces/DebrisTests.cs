@@ -10,7 +10,7 @@ namespace Cleave.Game.Tests.Pieces;
 public sealed class DebrisTests : SceneTest
 {
     /// <summary>A level's crate on the ground, cut at once (not on a worker).</summary>
-    private ObjectSlicerSample Crate(float size)
+    private CuttableObject Crate(float size)
     {
         GameLayers.SetCollisionRules();
         var ground = new GameObject("ground");
@@ -33,7 +33,7 @@ public sealed class DebrisTests : SceneTest
         for (int round = 0; round < rounds; round++)
         {
             var normal = Vec3.Normalize((round % 3) switch { 0 => Vec3.UnitX, 1 => Vec3.UnitY, _ => Vec3.UnitZ } + new Vec3(0.05f, 0.07f, 0.03f));
-            foreach (var piece in Host.Scene.FindAll<ObjectSlicerSample>())
+            foreach (var piece in Host.Scene.FindAll<CuttableObject>())
             {
                 if (piece.GetComponent<Debris>() is { IsFading: true }) continue;
                 var centre = piece.GetComponent<Renderer>()!.WorldBounds.center;
@@ -46,12 +46,12 @@ public sealed class DebrisTests : SceneTest
     private List<Debris> Pieces() => Host.Scene.FindAll<Debris>().Where(d => d.IsPiece).ToList();
 
     [Theory]
-    [InlineData(1.6f, GameLayers.Destructable)]
+    [InlineData(1.6f, GameLayers.Destructible)]
     [InlineData(0.3f, GameLayers.Debris)]
     public void Pieces_SmallerThanTheDebrisSize_StopTouchingEachOther_LargerOnesKeepTheirLayer(float size, int layer)
     {
         var crate = Crate(size);
-        crate.GameObject.Layer = GameLayers.Destructable;
+        crate.GameObject.Layer = GameLayers.Destructible;
         Assert.False(crate.GetComponent<Debris>()!.IsPiece);
         CutAll(1);
         var pieces = Pieces();
