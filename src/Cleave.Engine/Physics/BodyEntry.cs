@@ -134,6 +134,13 @@ internal sealed class BodyEntry
         {
             Body.SetMassInertia(mass);
             var inverse = Body.InverseInertia;
+            if (!IsPositiveDefinite(inverse))
+            {
+                // A hull next to flat, or placed far from a centre of mass taken from rounding, can come out with an
+                // inertia that is not positive: the solver would turn it the wrong way, faster each step.
+                SetSphereInertia(mass, gyration);
+                return;
+            }
             float least = 1f / MathF.Max(inverse.M11, MathF.Max(inverse.M22, inverse.M33));
             float floor = mass * gyration * gyration;
             if (least >= floor) return;
@@ -149,6 +156,14 @@ internal sealed class BodyEntry
             // Shapes whose inertia cannot be inverted: fall back to a solid unit sphere of that mass.
             SetSphereInertia(mass, MathF.Max(gyration, MathF.Sqrt(0.4f)));
         }
+    }
+
+    /// <summary>All leading minors positive (and finite): a tensor a body can turn with.</summary>
+    private static bool IsPositiveDefinite(in JSymmetricMatrix m)
+    {
+        float minor2 = m.M11 * m.M22 - m.M12 * m.M12;
+        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M23) - m.M12 * (m.M12 * m.M33 - m.M23 * m.M13) + m.M13 * (m.M12 * m.M23 - m.M22 * m.M13);
+        return IsFinite(m) && m.M11 > 0f && minor2 > 0f && det > 0f;
     }
 
     private static bool IsFinite(in JSymmetricMatrix m) =>
