@@ -1,6 +1,9 @@
 namespace Cleave.Tests;
 
-/// <summary>Headless runs of the program share the engine's static clock and input with the sandbox test: one at a time.</summary>
+/// <summary>
+/// Runs of the program in this process share the game's process-wide state (content, preferences, the console's
+/// writer) with the sandbox test: one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HeadlessCollection
 {
@@ -39,7 +42,6 @@ public sealed class AutoplayTests
     {
         var output = new StringWriter();
         var previous = Console.Out;
-        var logLevel = Log.MinimumConsoleLevel;
         Console.SetOut(output);
         try
         {
@@ -48,7 +50,6 @@ public sealed class AutoplayTests
         finally
         {
             Console.SetOut(previous);
-            Log.MinimumConsoleLevel = logLevel;
             lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         }
     }

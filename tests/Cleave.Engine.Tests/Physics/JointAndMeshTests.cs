@@ -2,7 +2,6 @@ namespace Cleave.Engine.Tests.Physics;
 
 using Cleave.Engine.Physics;
 
-[Collection(SceneCollection.Name)]
 public sealed class JointTests : IDisposable
 {
     private readonly HeadlessHost _host = PhysicsScene.Host();
@@ -171,7 +170,6 @@ public sealed class JointTests : IDisposable
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class MeshColliderTests : IDisposable
 {
     private readonly HeadlessHost _host = PhysicsScene.Host();
