@@ -22,6 +22,9 @@ internal sealed class RunReport(int lastLevel = int.MaxValue, bool reportCounts 
     /// <summary>The run that ended in the frame just observed was lost.</summary>
     public bool JustLost { get; private set; }
 
+    /// <summary>Frames since the run state last changed: a level in play for too long has stalled.</summary>
+    public int FramesInState { get; private set; }
+
     /// <summary>The level of the run under way, or of the one that ended last.</summary>
     public int RunLevel => _runLevel;
 
@@ -54,6 +57,7 @@ internal sealed class RunReport(int lastLevel = int.MaxValue, bool reportCounts 
             Console.WriteLine($"counts: objects {scene.FindAll<Transform>(includeInactive: true).Count}, " +
                               $"bodies {scene.FindAll<RigidBody>(includeInactive: true).Count}, tasks {scene.TaskCount}");
         }
+        FramesInState = core.State == _seenState ? FramesInState + 1 : 0;
         _seenState = core.State;
     }
 }
