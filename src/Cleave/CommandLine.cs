@@ -38,8 +38,8 @@ public sealed class CommandLine
             (o => !o.Sandbox, "records the game; drop --sandbox"), (o => o.Screenshot == null, "and --screenshot cannot be given together")),
         Value("--replay", "FILE", "a file name", (o, v) => { o.Replay = v; return v.Length > 0; },
             (o => !o.Sandbox && !o.Autoplay && o.Level == null && o._firstLevel == null && o.LevelFile == null && !o.Dev && !o._seedGiven
-                  && o.Record == null && o.Frames == null && o.Screenshot == null,
-             "plays a recorded run as it was: only --headless, --size and --verbose go with it")),
+                  && o.Record == null && o.Frames == null && o.Screenshot == null && !o._sizeGiven,
+             "plays a recorded run as it was (at its own screen size): only --headless and --verbose go with it")),
         Flag("--help", o => o.Help = true),
     ];
 
@@ -69,7 +69,7 @@ public sealed class CommandLine
     public int? LastLevel => _lastLevel ?? FirstLevel;
 
     private int? _firstLevel, _lastLevel;
-    private bool _seedGiven;
+    private bool _seedGiven, _sizeGiven;
 
     /// <summary>A level file played in place of level <see cref="FirstLevel"/>, in a data folder of its own.</summary>
     public string? LevelFile { get; private set; }
@@ -163,7 +163,7 @@ public sealed class CommandLine
     private static bool WindowSize(CommandLine o, string text)
     {
         var parts = text.Split('x');
-        return parts.Length == 2 && WholeNumber(parts[0], 64, 8192, n => o.Width = n) && WholeNumber(parts[1], 64, 8192, n => o.Height = n);
+        return o._sizeGiven = parts.Length == 2 && WholeNumber(parts[0], 64, 8192, n => o.Width = n) && WholeNumber(parts[1], 64, 8192, n => o.Height = n);
     }
 
     private static Row Flag(string name, Action<CommandLine> set, params (Func<CommandLine, bool>, string)[] rules) =>

@@ -60,7 +60,7 @@ public static class Program
         // The built-in player, a replay and a level from elsewhere play in a data folder of their own, removed
         // afterwards, so that the player's record stays as it is.
         string? ownData = options.Autoplay || replay != null || options.LevelFile != null
-            ? Directory.CreateTempSubdirectory("cleave-run-").FullName : null;
+            ? Directory.CreateTempSubdirectory(replay != null ? "cleave-replay-" : "cleave-run-").FullName : null;
         try
         {
             return options.Headless ? RunHeadless(options, ownData, replay, levelText) : RunWindow(options, ownData, replay, levelText);

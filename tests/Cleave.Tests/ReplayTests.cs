@@ -8,7 +8,7 @@ namespace Cleave.Tests;
 [Collection(HeadlessCollection.Name)]
 public sealed class ReplayTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("cleave-replay-test").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("cleave-tests-replay").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -55,7 +55,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(Compared(recorded), Compared(replayed));
     }
 
-    private static IEnumerable<string> RunFolders() => Directory.GetDirectories(Path.GetTempPath(), "cleave-run-*");
+    /// <summary>The data folders replays play in (only this collection's runs make them).</summary>
+    private static IEnumerable<string> RunFolders() => Directory.GetDirectories(Path.GetTempPath(), "cleave-replay-*");
 
     public static TheoryData<string> Damages => ["cut in half", "cut to its first bytes", "a byte changed", "another version"];
 
