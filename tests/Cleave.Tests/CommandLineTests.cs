@@ -57,7 +57,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageLine_ShowsEveryOption()
     {
-        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--dev] [--size WxH] [--verbose] [--counts] [--help]",
+        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--dev] [--size WxH] [--verbose] [--counts] [--data DIR] [--help]",
             CommandLine.Usage);
     }
 }

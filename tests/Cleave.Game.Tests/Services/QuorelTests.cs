@@ -58,6 +58,7 @@ public sealed class QuorelTests : SceneTest
         }
         Assert.Equal(["init", "activate_app", "activate_app"], _social.Calls.Select(c => c.Call));
         Assert.Equal("ABCDEFGHIJ0123456789", _flurry.ApiKey);
+        FlushWrites();
         var flurryLog = File.ReadAllText(Path.Combine(DataDir, "analytics", "flurry.jsonl"));
         Assert.DoesNotContain("ABCDEFGHIJ", flurryLog);
         Assert.Contains("\"apiKeySet\":true", flurryLog);
