@@ -13,10 +13,12 @@ public static class DataFolder
 
     /// <summary>
     /// The absolute data folder for <paramref name="given"/> (a folder the program was told, or null for the usual
-    /// one), or null with one line saying why there is none.
+    /// one), or null with one line saying why there is none. <paramref name="environment"/> reads the environment
+    /// variables (the process's own when null).
     /// </summary>
-    public static string? Resolve(string? given, out string? problem)
+    public static string? Resolve(string? given, out string? problem, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         problem = null;
         string path;
         string source;
@@ -24,7 +26,7 @@ public static class DataFolder
         {
             (path, source) = (given, "--data");
         }
-        else if (Environment.GetEnvironmentVariable(Setting) is { } fromSetting)
+        else if (environment(Setting) is { } fromSetting)
         {
             if (fromSetting.Length == 0)
             {
@@ -36,8 +38,9 @@ public static class DataFolder
         else
         {
             // Relative values of these are not meant to be used (the base directory rules say so).
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetEnvironmentVariable("HOME");
+            var xdg = environment("XDG_DATA_HOME");
+            var home = environment("HOME");
+            if (string.IsNullOrEmpty(home) && OperatingSystem.IsWindows()) home = environment("USERPROFILE");
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg))
                 return Path.Combine(xdg, "cleave");
             if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home))

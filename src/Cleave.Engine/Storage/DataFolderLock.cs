@@ -46,7 +46,7 @@ public sealed class DataFolderLock : IDisposable
             foreach (var sub in subfolders) TextFiles.RemoveStaleTemporaries(Path.Combine(folder, sub));
             return new DataFolderLock(stream);
         }
-        catch (IOException ex) when (ex.HResult == SharingViolation)
+        catch (IOException ex) when (ex.HResult is SharingViolation or WouldBlockLinux or WouldBlockMac)
         {
             problem = $"Another game is using the data folder {folder}: close it, or start this one with --data DIR to use another folder.";
             return null;
@@ -58,8 +58,8 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>What the runtime reports when another process holds the file's lock.</summary>
-    private const int SharingViolation = unchecked((int)0x80070020);
+    /// <summary>What the runtime reports when another process holds the file's lock: a sharing violation on Windows, the lock call's "would block" elsewhere.</summary>
+    private const int SharingViolation = unchecked((int)0x80070020), WouldBlockLinux = 11, WouldBlockMac = 35;
 
     public void Dispose() => _stream?.Dispose();
 }

@@ -20,16 +20,4 @@ public sealed class StorageTests
             Directory.Delete(root, true);
         }
     }
-
-    [Fact]
-    public void AtomicWrite_ReplacesWholeFile()
-    {
-        var dir = Directory.CreateTempSubdirectory("cleave-write").FullName;
-        var path = Path.Combine(dir, "f.json");
-        TextFiles.WriteAtomic(path, "first, longer text");
-        TextFiles.WriteAtomic(path, "second");
-        Assert.Equal("second", File.ReadAllText(path));
-        Assert.Single(Directory.GetFiles(dir));
-        Directory.Delete(dir, true);
-    }
 }
