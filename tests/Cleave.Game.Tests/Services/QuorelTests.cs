@@ -28,6 +28,7 @@ public sealed class QuorelTests : SceneTest
         Assert.Equal(new Dictionary<string, int> { ["LEVEL_NUMBER"] = 12 }, levelEvent.Args["params"]);
         Assert.Contains("round_start 12 5", log.Messages(LogLevel.Debug));
 
+        FlushWrites();
         var lines = File.ReadAllLines(Path.Combine(DataDir, "analytics", "gameanalytics.jsonl"));
         Assert.Contains("00012", Assert.Single(lines));
     }
