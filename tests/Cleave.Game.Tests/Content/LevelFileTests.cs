@@ -34,6 +34,53 @@ public sealed class LevelFileTests
         Assert.Equal(error, message);
     }
 
+    /// <summary>A sound level with <paramref name="count"/> copies of an entry in one of its lists.</summary>
+    private static string WithMany(string list, string entry, int count) =>
+        Sound.Replace("\"chest\"", $"\"{list}\": [{string.Join(", ", Enumerable.Repeat(entry, count))}], \"chest\"");
+
+    public static TheoryData<string, string> OverTheLimits => new()
+    {
+        { Sound.Replace("[1, 0, 20]", "[1000000, 0, 20]"), "enemies[0].position: must lie within ±10000 units of the origin" },
+        { Sound.Replace("[0, 0, 40]", "[0, 0, -10000.5]"), "path[1].position: must lie within ±10000 units of the origin" },
+        { Sound.Replace("[0, 0, 20]}", "[3.4e38, 0, 20]}"), "path[0].position: must lie within ±10000 units of the origin" },
+        { WithMany("props", "{\"position\": [1, 0, 1]}", LevelValidator.MaxProps + 1), "props: 2001 entries, over the limit of 2000" },
+        { WithMany("decorations", "{\"position\": [1, 1, 1]}", LevelValidator.MaxDecorations + 1), "decorations: 2001 entries, over the limit of 2000" },
+        { Sound.Replace("\"enemies\": [", "\"enemies\": [" + string.Concat(Enumerable.Repeat("{\"position\": [1, 0, 1]}, ", LevelValidator.MaxEnemies))),
+            "enemies: 201 entries, over the limit of 200" },
+        { Sound.Replace("\"path\": [", "\"path\": [" + string.Concat(Enumerable.Repeat("{\"position\": [0, 0, 1]}, ", LevelValidator.MaxWaypoints - 1))),
+            "path: 2001 entries, over the limit of 2000" },
+        { Sound.Replace("\"day\"", $"\"{new string('x', 100_000)}\""), $"sky: '{new string('x', 80)}… (100000 characters)' is not one of day, sunset, night" },
+        { Sound.Replace("\"pistol\"", "null"), "enemies[0].weapon: null is not one of melee, unarmed, pistol, rifle, rocket" },
+        { Sound.Replace("\"skin\": 1", "\"skin\": 1, \"triggerOffset\": 1e30"), "enemies[0].triggerOffset: must be a number from -100 to 100" },
+        { WithMany("props", "{\"position\": [1, 0, 1], \"scale\": 1e9}", 1), "props[0].scale: must be a number above 0 and at most 100" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheLimits))]
+    public void ALevelOverALimit_IsRefusedInOneLine_NamingTheLimit(string text, string error)
+    {
+        Assert.Null(LevelBuilder.Parse(text, out var message));
+        Assert.Equal(error, message);
+    }
+
+    [Theory]
+    [InlineData("path")]
+    [InlineData("enemies")]
+    [InlineData("props")]
+    [InlineData("decorations")]
+    public void ANullList_IsOneLine_NotATrace(string list)
+    {
+        var text = list switch
+        {
+            "path" => Sound.Replace("[{\"position\": [0, 0, 20]}, {\"position\": [0, 0, 40], \"isFinish\": true}]", "null"),
+            "enemies" => Sound.Replace("[{\"position\": [1, 0, 20], \"weapon\": \"pistol\", \"skin\": 1, \"group\": 0}]", "null"),
+            _ => Sound.Replace("\"chest\"", $"\"{list}\": null, \"chest\""),
+        };
+        Assert.Contains($"\"{list}\": null", text);
+        Assert.Null(LevelBuilder.Parse(text, out var message));
+        Assert.Equal($"{list}: must be a list (write [] for none), not null", message);
+    }
+
     [Theory]
     [InlineData("{\"sky\": \"day\", \"path\": [", "$.path")]
     [InlineData("{\"sky\": \"day\", \"paths\": []}", "paths")]
