@@ -37,7 +37,7 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        if (options.Verbose) Log.MinimumConsoleLevel = LogLevel.Info;
+        if (options.Verbose) Log.SetConsoleLevel(LogLevel.Info);
         if (options.Screenshot is { } shot && ScreenshotTarget.Check(shot) is { } badTarget)
         {
             Console.Error.WriteLine(badTarget);

@@ -12,7 +12,8 @@ public sealed class DataStore : SceneSystem
     private Preferences? _preferences;
 
     /// <summary>The store of the active scene.</summary>
-    public static DataStore Current => Scene.Current.GetSystem<DataStore>();
+    /// <exception cref="InvalidOperationException">No scene is active.</exception>
+    public static DataStore Current => Scene.ActiveFor(nameof(DataStore), nameof(Current)).GetSystem<DataStore>();
 
     /// <summary>The absolute data folder (not made here: the writer makes the folders it writes into).</summary>
     public string Folder => _folder ??= DataFolder.Resolve(Scene.DataFolderOverride, out var problem)
