@@ -76,6 +76,35 @@ public sealed class UserDataRecordTests : GameSceneTest
     }
 
     [Fact]
+    public void WhileTheDiskIsStuck_TheGamePlaysOn_AndTheNewestRecordIsWrittenOnceItIsFree()
+    {
+        File.WriteAllText(RecordPath, Stored);
+        using var stuck = new ManualResetEventSlim();
+        bool timedOut = false;
+        int recordWrites = 0;
+        var data = StartUp();
+        Store.Fault = (path, access) =>
+        {
+            if (access != FileAccess.Write || path != RecordPath) return;
+            Interlocked.Increment(ref recordWrites);
+            if (!stuck.Wait(TimeSpan.FromSeconds(30))) Volatile.Write(ref timedOut, true);
+        };
+
+        for (int i = 0; i < 5; i++)
+        {
+            data.AddMoney(10);
+            Host.Step(10); // would stand still behind the stuck write if the game waited for the disk
+        }
+        Assert.False(Volatile.Read(ref timedOut));
+        Assert.Equal(Stored, File.ReadAllText(RecordPath));
+        stuck.Set();
+        data.Flush();
+
+        Assert.Equal(Stored.Replace("12345", "12395"), File.ReadAllText(RecordPath));
+        Assert.InRange(recordWrites, 1, 2); // the first change, then all that waited behind it, written together
+    }
+
+    [Fact]
     public void ANewRecord_IsSavedOnce_WithTheDefaults()
     {
         int recordWrites = 0;
