@@ -25,12 +25,22 @@ internal sealed class RunFolder : IDisposable
     /// <summary>The absolute data folder.</summary>
     public string Path { get; }
 
+    /// <summary>The prefix of the built-in player's temporary folders.</summary>
+    private const string TemporaryPrefix = "cleave-autoplay-";
+
+    /// <summary>How old a temporary folder must be before a run that holds no lock on it counts as gone (one just made has no lock yet).</summary>
+    private static readonly TimeSpan AbandonedAfter = TimeSpan.FromMinutes(1);
+
     /// <summary>The run's folder, made and locked; null with one line saying why it cannot be used.</summary>
     public static RunFolder? Open(CommandLine options, out string? problem)
     {
         string? given = options.Data;
         bool temporary = given == null && options.Autoplay;
-        if (temporary) given = Directory.CreateTempSubdirectory("cleave-autoplay-").FullName;
+        if (temporary)
+        {
+            RemoveAbandoned();
+            given = Directory.CreateTempSubdirectory(TemporaryPrefix).FullName;
+        }
         var folder = DataFolder.Resolve(given, out problem);
         if (folder != null) problem = DataFolder.Check(folder);
         DataFolderLock? folderLock = null;
@@ -47,6 +57,26 @@ internal sealed class RunFolder : IDisposable
         if (Interlocked.Exchange(ref _released, 1) != 0) return;
         _lock?.Dispose();
         if (_temporary) RemoveTemporary(Path);
+    }
+
+    /// <summary>
+    /// Removes the temporary folders of earlier runs that were killed outright (so nothing of theirs could remove
+    /// them): those that carry a lock file which no process holds any more. A folder without one is left alone.
+    /// </summary>
+    private static void RemoveAbandoned()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(System.IO.Path.GetTempPath(), TemporaryPrefix + "*"))
+        {
+            try
+            {
+                var lockFile = System.IO.Path.Combine(folder, DataFolderLock.FileName);
+                if (!File.Exists(lockFile) || DateTime.UtcNow - File.GetLastWriteTimeUtc(lockFile) < AbandonedAfter) continue;
+                using (var abandoned = DataFolderLock.Take(folder, out _))
+                    if (abandoned == null) continue;
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception ex) when (TextFiles.IsDiskFailure(ex)) { } // another user's, or going away: not ours to mind
+        }
     }
 
     private static void RemoveTemporary(string folder)

@@ -93,6 +93,25 @@ public sealed class DataFolderRunTests : IDisposable
     }
 
     [Fact]
+    public async Task TheBuiltInPlayer_RemovesTheFoldersOfRunsKilledOutright_AndNothingElse()
+    {
+        var temp = Path.Combine(_dir, "tmp");
+        var killed = Path.Combine(temp, "cleave-autoplay-killed");
+        var fresh = Path.Combine(temp, "cleave-autoplay-fresh");
+        var unlocked = Path.Combine(temp, "cleave-autoplay-4242");
+        foreach (var folder in new[] { killed, fresh, unlocked }) Directory.CreateDirectory(Path.Combine(folder, "data"));
+        File.WriteAllText(Record(killed), Stored);
+        File.WriteAllText(Path.Combine(killed, ".lock"), "");
+        File.SetLastWriteTimeUtc(Path.Combine(killed, ".lock"), DateTime.UtcNow.AddMinutes(-5));
+        File.WriteAllText(Path.Combine(fresh, ".lock"), ""); // a run just starting: not yet holding it
+
+        var run = await ProgramProcess.RunAsync(["--headless", "--autoplay", "--levels", "1-1"], ("TMPDIR", temp));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal([unlocked, fresh], Directory.GetDirectories(temp).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public async Task TheBuiltInPlayerWithData_LeavesTheRecordAtTheNextLevel_WithTheMoneyTheLevelsPaid()
     {
         var folder = Path.Combine(_dir, "played");
