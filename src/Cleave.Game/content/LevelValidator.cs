@@ -2,11 +2,12 @@ namespace Cleave.Game.Content;
 
 /// <summary>
 /// Checks a parsed level file and names its first fault: every list present, no more waypoints, enemies, props and
-/// decorations than the limits below, every number finite, positions within <see cref="MaxCoordinate"/>, vectors of
+/// decorations than the limits below, enemies apart, every number finite, positions within <see cref="MaxCoordinate"/>, vectors of
 /// three, at least one waypoint, the last waypoint the finish and no other, radii, scales and speeds within their
 /// limits, non-zero directions, known skies, weapons, skins, prop and decoration kinds, group numbers of 0 or more, a
 /// chest. The limits keep a level that a file can describe within what the game can build and play: the shipped
-/// levels use at most 8 waypoints, 16 enemies, 17 props and 45 decorations within 200 units of the start.
+/// levels use at most 8 waypoints, 16 enemies (never closer than 1.8 units), 17 props and 45 decorations within 200
+/// units of the start.
 /// </summary>
 public static class LevelValidator
 {
@@ -22,6 +23,12 @@ public static class LevelValidator
     public const int MaxEnemies = 200;
     public const int MaxProps = 2_000;
     public const int MaxDecorations = 2_000;
+
+    /// <summary>
+    /// The least distance between two enemies' feet on the ground, world units: characters packed closer press their
+    /// bodies into each other, and the physics of a crowd on one spot costs seconds a frame.
+    /// </summary>
+    public const float MinEnemySpacing = 1.5f;
 
     /// <summary>The largest waypoint radius, world units.</summary>
     public const float MaxRadius = 1_000f;
@@ -86,6 +93,13 @@ public static class LevelValidator
             if (!(float.IsFinite(e.TriggerOffset) && MathF.Abs(e.TriggerOffset) <= MaxTriggerOffset))
                 return $"{at}.triggerOffset: must be a number from -{MaxTriggerOffset} to {MaxTriggerOffset}";
             if (e.Group is < 0) return $"{at}.group: {e.Group} is below 0";
+            for (int j = 0; j < i; j++)
+            {
+                var other = enemies[j].Position;
+                float apart = new Vec2(e.Position[0] - other[0], e.Position[2] - other[2]).Length();
+                if (apart < MinEnemySpacing)
+                    return $"{at}: stands {apart:0.##} units from enemies[{j}], closer than {MinEnemySpacing}";
+            }
         }
         return null;
     }

@@ -47,6 +47,7 @@ public sealed class LevelFileTests
         { WithMany("decorations", "{\"position\": [1, 1, 1]}", LevelValidator.MaxDecorations + 1), "decorations: 2001 entries, over the limit of 2000" },
         { Sound.Replace("\"enemies\": [", "\"enemies\": [" + string.Concat(Enumerable.Repeat("{\"position\": [1, 0, 1]}, ", LevelValidator.MaxEnemies))),
             "enemies: 201 entries, over the limit of 200" },
+        { Sound.Replace("\"group\": 0}", "\"group\": 0}, {\"position\": [2, 5, 20.5]}"), "enemies[1]: stands 1.12 units from enemies[0], closer than 1.5" },
         { Sound.Replace("\"path\": [", "\"path\": [" + string.Concat(Enumerable.Repeat("{\"position\": [0, 0, 1]}, ", LevelValidator.MaxWaypoints - 1))),
             "path: 2001 entries, over the limit of 2000" },
         { Sound.Replace("\"day\"", $"\"{new string('x', 100_000)}\""), $"sky: '{new string('x', 80)}… (100000 characters)' is not one of day, sunset, night" },
