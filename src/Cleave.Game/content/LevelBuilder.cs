@@ -204,18 +204,21 @@ public static class LevelBuilder
         {
             var data = props[i];
             float s = data.Scale;
-            var (mesh, material, cut, height, mass) = data.Kind switch
+            var (halfWidth, tall) = LevelValidator.PropSize(data.Kind);
+            float height = tall * s, radius = halfWidth * s;
+            var box = new Vec3(2f * halfWidth, tall, 2f * halfWidth) * s;
+            var (mesh, material, cut, mass) = data.Kind switch
             {
-                "barrel" => (Capsule.Create(0.4f * s, 1.1f * s, 1, Vec3.Zero, 16, 6), LevelLook.Barrel, LevelLook.WoodCut, 1.1f * s, 6f),
-                "pillar" => (Cube.Create(new Vec3(0.6f, 2.4f, 0.6f) * s, Vec3.Zero), look.Stone, LevelLook.StoneCut, 2.4f * s, 25f),
-                "ball" => (IcoSphere.Create(0.5f * s, Vec3.Zero, 2), LevelLook.Ball, LevelLook.BallCut, 1f * s, 3f),
-                _ => (Cube.Create(Vec3.One * s, Vec3.Zero), LevelLook.Crate, LevelLook.WoodCut, 1f * s, 8f),
+                "barrel" => (Capsule.Create(radius, height, 1, Vec3.Zero, 16, 6), LevelLook.Barrel, LevelLook.WoodCut, 6f),
+                "pillar" => (Cube.Create(box, Vec3.Zero), look.Stone, LevelLook.StoneCut, 25f),
+                "ball" => (IcoSphere.Create(radius, Vec3.Zero, 2), LevelLook.Ball, LevelLook.BallCut, 3f),
+                _ => (Cube.Create(box, Vec3.Zero), LevelLook.Crate, LevelLook.WoodCut, 8f),
             };
             var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position) + new Vec3(0f, height / 2f, 0f), data.Facing);
             go.Layer = layer;
             AddMesh(go, mesh, material);
             var size = mesh.Bounds.Size;
-            if (data.Kind == "ball") go.AddComponent<SphereCollider>().Radius = 0.5f * s;
+            if (data.Kind == "ball") go.AddComponent<SphereCollider>().Radius = radius;
             else go.AddComponent<BoxCollider>().Size = size;
             go.AddComponent<RigidBody>().mass = mass;
             go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);

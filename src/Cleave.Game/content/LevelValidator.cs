@@ -2,7 +2,7 @@ namespace Cleave.Game.Content;
 
 /// <summary>
 /// Checks a parsed level file and names its first fault: every list present, no more waypoints, enemies, props and
-/// decorations than the limits below, enemies apart, every number finite, positions within <see cref="MaxCoordinate"/>, vectors of
+/// decorations than the limits below, enemies apart and props not piled up, every number finite, positions within <see cref="MaxCoordinate"/>, vectors of
 /// three, at least one waypoint, the last waypoint the finish and no other, radii, scales and speeds within their
 /// limits, non-zero directions, known skies, weapons, skins, prop and decoration kinds, group numbers of 0 or more, a
 /// chest. The limits keep a level that a file can describe within what the game can build and play: the shipped
@@ -29,6 +29,21 @@ public static class LevelValidator
     /// bodies into each other, and the physics of a crowd on one spot costs seconds a frame.
     /// </summary>
     public const float MinEnemySpacing = 1.5f;
+
+    /// <summary>
+    /// The most other props one prop may overlap (their centres closer than the sum of their half-widths): a pile of
+    /// loose bodies on one spot costs the physics seconds a frame. Shipped props overlap one other at most.
+    /// </summary>
+    public const int MaxPropOverlaps = 4;
+
+    /// <summary>Half the width and the height of a prop of scale 1, by kind, world units.</summary>
+    public static (float HalfWidth, float Height) PropSize(string kind) => kind switch
+    {
+        "barrel" => (0.4f, 1.1f),
+        "pillar" => (0.3f, 2.4f),
+        "ball" => (0.5f, 1f),
+        _ => (0.5f, 1f),
+    };
 
     /// <summary>The largest waypoint radius, world units.</summary>
     public const float MaxRadius = 1_000f;
@@ -122,6 +137,27 @@ public static class LevelValidator
             if (Position(p.Position, $"{at}.position") is { } v) return v;
             if (!float.IsFinite(p.Facing)) return $"{at}.facing: must be a finite number";
             if (Scale(p.Scale, at) is { } s) return s;
+        }
+        return Crowding(props);
+    }
+
+    /// <summary>The first prop that overlaps more than <see cref="MaxPropOverlaps"/> others, or null.</summary>
+    private static string? Crowding(List<PropData> props)
+    {
+        var centres = new Vec3[props.Count];
+        var halfWidths = new float[props.Count];
+        for (int i = 0; i < props.Count; i++)
+        {
+            var (halfWidth, height) = PropSize(props[i].Kind);
+            centres[i] = ToVec3(props[i].Position) + new Vec3(0f, height * props[i].Scale / 2f, 0f);
+            halfWidths[i] = halfWidth * props[i].Scale;
+        }
+        for (int i = 0; i < props.Count; i++)
+        {
+            int overlaps = 0;
+            for (int j = 0; j < props.Count; j++)
+                if (j != i && Vec3.Distance(centres[i], centres[j]) < halfWidths[i] + halfWidths[j] && ++overlaps > MaxPropOverlaps)
+                    return $"props[{i}]: overlaps more than {MaxPropOverlaps} other props";
         }
         return null;
     }

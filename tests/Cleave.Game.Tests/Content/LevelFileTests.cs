@@ -38,7 +38,7 @@ public sealed class LevelFileTests
     private static string WithMany(string list, string entry, int count) =>
         Sound.Replace("\"chest\"", $"\"{list}\": [{string.Join(", ", Enumerable.Repeat(entry, count))}], \"chest\"");
 
-    public static TheoryData<string, string> OverTheLimits => new()
+    public static TheoryData<string, string?> OverTheLimits => new()
     {
         { Sound.Replace("[1, 0, 20]", "[1000000, 0, 20]"), "enemies[0].position: must lie within ±10000 units of the origin" },
         { Sound.Replace("[0, 0, 40]", "[0, 0, -10000.5]"), "path[1].position: must lie within ±10000 units of the origin" },
@@ -54,14 +54,17 @@ public sealed class LevelFileTests
         { Sound.Replace("\"pistol\"", "null"), "enemies[0].weapon: null is not one of melee, unarmed, pistol, rifle, rocket" },
         { Sound.Replace("\"skin\": 1", "\"skin\": 1, \"triggerOffset\": 1e30"), "enemies[0].triggerOffset: must be a number from -100 to 100" },
         { WithMany("props", "{\"position\": [1, 0, 1], \"scale\": 1e9}", 1), "props[0].scale: must be a number above 0 and at most 100" },
+        { WithMany("props", "{\"position\": [1, 0, 1]}", LevelValidator.MaxPropOverlaps + 2), "props[0]: overlaps more than 4 other props" },
+        { WithMany("props", "{\"position\": [1, 0, 1]}", LevelValidator.MaxPropOverlaps + 1), null },
     };
 
     [Theory]
     [MemberData(nameof(OverTheLimits))]
-    public void ALevelOverALimit_IsRefusedInOneLine_NamingTheLimit(string text, string error)
+    public void ALevelOverALimit_IsRefusedInOneLine_NamingTheLimit(string text, string? error)
     {
-        Assert.Null(LevelBuilder.Parse(text, out var message));
+        var level = LevelBuilder.Parse(text, out var message);
         Assert.Equal(error, message);
+        Assert.Equal(error == null, level != null); // null: just within the limit
     }
 
     [Theory]
