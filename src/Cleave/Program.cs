@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Cleave.Game.Content;
 
 namespace Cleave;
@@ -10,14 +11,16 @@ namespace Cleave;
 /// sandbox, without a window at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex
 /// digits of <see cref="StateHash"/>, the same in every run with the same options; <c>--autoplay [--levels A-B]</c>
 /// lets the built-in player play (headless: until level B is done, or without B level after level until --frames
-/// runs out; then the frames' cost), in a data folder of its own that is removed afterwards; <c>--screenshot PATH
-/// --frames N</c> draws N frames at a fixed frame time, writes the last one as a PNG and exits. <c>--record FILE</c>
-/// writes the run as a <see cref="Recording"/> while it plays, and <c>--replay FILE</c> plays one back (headless or in
-/// the window) in a data folder of its own, to the same level lines and state; <c>--level-file PATH</c> plays that
-/// file in place of level N, in a data folder of its own (F5 in the window reads it again). Options are read by
-/// <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine or a file stopped the run (one line says what: a
-/// recording refused, a level file that does not load), or the built-in player did not finish its levels or
-/// stalled in one; 2 bad options (with the usage line).
+/// runs out; then the frames' cost), in a data folder of its own that is removed afterwards unless <c>--data DIR</c>
+/// names one; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes the last one as a PNG
+/// and exits. <c>--record FILE</c> writes the run as a <see cref="Recording"/> while it plays, and <c>--replay
+/// FILE</c> plays one back (headless or in the window) in a data folder of its own, to the same level lines and
+/// state; <c>--level-file PATH</c> plays that file in place of level N, in a data folder of its own (F5 in the window
+/// reads it again). A game holds its data folder (<see cref="RunFolder"/>): a second game on the same folder is
+/// refused. Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine or a file stopped the
+/// run (one line says what: a recording refused, a level file that does not load headless), or the built-in player
+/// did not finish its levels, stalled in one or stopped at a level that did not load; 2 bad options (with the usage
+/// line).
 /// </summary>
 public static class Program
 {
@@ -51,24 +54,51 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return 1;
         }
-        var problem = DataFolder.Check() ?? (options.Screenshot is { } shot ? ScreenshotTarget.Check(shot) : null);
-        if (problem != null)
+        if (options.Screenshot is { } shot && ScreenshotTarget.Check(shot) is { } badTarget)
+        {
+            Console.Error.WriteLine(badTarget);
+            return 1;
+        }
+        using var folder = RunFolder.Open(options, out var problem);
+        if (folder == null)
         {
             Console.Error.WriteLine(problem);
             return 1;
         }
-        // The built-in player, a replay and a level from elsewhere play in a data folder of their own, removed
-        // afterwards, so that the player's record stays as it is.
-        string? ownData = options.Autoplay || replay != null || options.LevelFile != null
-            ? Directory.CreateTempSubdirectory(replay != null ? "cleave-replay-" : "cleave-run-").FullName : null;
-        try
+        using var run = new RunEnd(folder);
+        return options.Headless ? RunHeadless(options, run, replay, levelText) : RunWindow(options, run, replay, levelText);
+    }
+
+    /// <summary>
+    /// How the run ends when it is told to stop (Ctrl+C, SIGTERM): the saves already handed over are written, no
+    /// more are taken, and the run's folder is let go (a temporary one removed) before the process ends.
+    /// </summary>
+    private sealed class RunEnd : IDisposable
+    {
+        private readonly RunFolder _folder;
+        private readonly PosixSignalRegistration[] _signals;
+        private volatile DataStore? _store;
+
+        public RunEnd(RunFolder folder)
         {
-            return options.Headless ? RunHeadless(options, ownData, replay, levelText) : RunWindow(options, ownData, replay, levelText);
+            _folder = folder;
+            _signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop)];
         }
-        finally
+
+        public string Folder => _folder.Path;
+
+        /// <summary>The store of the run's scene, written out when the run is stopped.</summary>
+        public void Watch(Scene scene) => _store = scene.GetSystem<DataStore>();
+
+        private void Stop(PosixSignalContext context)
         {
-            if (ownData != null)
-                try { Directory.Delete(ownData, recursive: true); } catch (IOException) { }
+            _store?.Writer.Close();
+            _folder.Dispose();
+        }
+
+        public void Dispose()
+        {
+            foreach (var signal in _signals) signal.Dispose();
         }
     }
 
@@ -120,11 +150,11 @@ public static class Program
         return GameRun.Build(start, options.LevelFile ?? "the recorded level file", options.Autoplay, options.LastLevel ?? int.MaxValue, options.Counts);
     }
 
-    /// <param name="dataFolder">The data folder of this run, or null for the usual one.</param>
-    private static int RunHeadless(CommandLine options, string? dataFolder, Recording.Playback? replay, string? levelText)
+    private static int RunHeadless(CommandLine options, RunEnd end, Recording.Playback? replay, string? levelText)
     {
         int seed = replay?.Start.Seed ?? options.Seed;
-        using var host = new HeadlessHost(seed, dataFolder: dataFolder);
+        using var host = new HeadlessHost(seed, dataFolder: end.Folder);
+        end.Watch(host.Scene);
         var run = BuildScene(options, seed, replay, levelText);
         RunRecorder? recorder;
         try
@@ -145,12 +175,12 @@ public static class Program
             clock.Stop();
             recorder?.Finish();
             Console.WriteLine($"Ran {frames} frames headless in {clock.Elapsed.TotalMilliseconds:0.0} ms " +
-                              $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {DataFolder.Path}");
+                              $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {end.Folder}");
             Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
             return 0;
         }
         // With --levels the run ends after the last one; without, it plays on until --frames runs out. Either way one
-        // level in play past the per-level limit has stalled.
+        // level in play past the per-level limit has stalled. A replay plays its frames.
         bool endless = options.LastLevel == null;
         int levels = (options.LastLevel ?? options.FirstLevel ?? 1) - (options.FirstLevel ?? 1) + 1;
         int limit = replay?.Count ?? options.Frames ?? (endless ? int.MaxValue : FramesPerLevelLimit * Math.Max(1, levels));
@@ -171,18 +201,25 @@ public static class Program
         costs.Sort();
         Console.WriteLine($"frames {costs.Count}, median {Percentile(costs, 0.5):0} us, p99 {Percentile(costs, 0.99):0} us, worst {costs[^1]:0} us");
         Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
+        if (replay != null) return 0;
+        if (run.Report.Failure is { } failure)
+        {
+            Console.Error.WriteLine($"The built-in player stopped: {failure}");
+            return 1;
+        }
         if (stalled)
         {
             Console.Error.WriteLine($"The built-in player made no progress for {FramesPerLevelLimit} frames.");
             return 1;
         }
-        if (replay != null || run.Finished || endless) return 0;
+        if (run.Finished || endless) return 0;
         Console.Error.WriteLine($"The built-in player did not finish within {limit} frames.");
         return 1;
     }
+
     private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private static int RunWindow(CommandLine options, string? dataFolder, Recording.Playback? replay, string? levelText)
+    private static int RunWindow(CommandLine options, RunEnd end, Recording.Playback? replay, string? levelText)
     {
         // Play in the window is seeded too, with a seed of its own, so that it can be recorded and replayed; a
         // screenshot is the same picture on every run and machine: seeded as asked, at a fixed frame time.
@@ -202,10 +239,10 @@ public static class Program
         using (window)
         {
             if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
-            window.Scene.DataFolderOverride = dataFolder;
+            window.Scene.DataFolderOverride = end.Folder;
             try
             {
-                using var play = new WindowPlay(options, window, replay, levelText, seed);
+                using var play = new WindowPlay(options, window, replay, levelText, seed, end.Watch);
                 window.Run(options.Frames ?? 0, options.Screenshot, play.AfterFrame);
             }
             catch (IOException ex)

@@ -5,7 +5,8 @@ namespace Cleave;
 /// <summary>
 /// Watches the game's runs from outside the scene, between frames, and writes one line per finished run, "level N:
 /// win|lose in T s, attempt A, money M" (T in the scene's real time, so the same in a replay). It says the play is
-/// <see cref="Finished"/> once a run of level <see cref="LastLevel"/> or above is won, or a level could not be loaded.
+/// <see cref="Finished"/> once a run of level <see cref="LastLevel"/> or above is won, or once a level's file did not
+/// load (<see cref="Failure"/>: a level played in its place is not what was asked for).
 /// Main thread, with the game's scene active.
 /// </summary>
 internal sealed class RunReport(int lastLevel = int.MaxValue, bool reportCounts = false)
@@ -16,8 +17,11 @@ internal sealed class RunReport(int lastLevel = int.MaxValue, bool reportCounts 
 
     public int LastLevel { get; } = lastLevel;
 
-    /// <summary>The last wanted level has been won, or a level could not be loaded.</summary>
+    /// <summary>The last wanted level has been won, or a level did not load (<see cref="Failure"/>).</summary>
     public bool Finished { get; private set; }
+
+    /// <summary>The line naming the level file that did not load, which ends the play; null while all load.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>The run that ended in the frame just observed was lost.</summary>
     public bool JustLost { get; private set; }
@@ -50,7 +54,11 @@ internal sealed class RunReport(int lastLevel = int.MaxValue, bool reportCounts 
             if (core.State == RunState.Won && _runLevel >= LastLevel) Finished = true;
             JustLost = core.State == RunState.Lost;
         }
-        if (core.State == RunState.NoLevel) Finished = true;
+        if (core.State != RunState.Loading && core.LoadProblem is { } problem && Failure == null)
+        {
+            Failure = problem;
+            Finished = true;
+        }
         if (reportCounts && core.State == RunState.Loading && _seenState != RunState.Loading && !core.CurrentLevel.Alive())
         {
             var scene = Scene.Current;

@@ -18,18 +18,21 @@ internal sealed class WindowPlay : IDisposable
     private readonly CommandLine _options;
     private readonly WindowHost _window;
     private readonly Recording.Playback? _replay;
+    private readonly Action<Scene> _watch;
     private string? _levelText;
     private GameRun? _run;
     private RunRecorder? _file, _kept;
 
-    public WindowPlay(CommandLine options, WindowHost window, Recording.Playback? replay, string? levelText, int seed)
+    /// <param name="watch">Told of each scene the window plays in (the first, and each one F5 starts).</param>
+    public WindowPlay(CommandLine options, WindowHost window, Recording.Playback? replay, string? levelText, int seed, Action<Scene> watch)
     {
-        (_options, _window, _replay, _levelText) = (options, window, replay, levelText);
+        (_options, _window, _replay, _levelText, _watch) = (options, window, replay, levelText, watch);
         Start(seed);
     }
 
     private void Start(int seed)
     {
+        _watch(_window.Scene);
         _run = Program.BuildScene(_options, seed, _replay, _levelText);
         if (_run == null || _replay != null || _options.Screenshot != null) return;
         _file = _options.Record is { } path ? RunRecorder.ToFile(path, _window.Scene, _run.Start) : null;
@@ -49,12 +52,11 @@ internal sealed class WindowPlay : IDisposable
     /// <summary>Keeps the run up to its loss as a replay, removes the oldest beyond the few kept, and shows where.</summary>
     private void KeepLost(int level)
     {
-        var folder = Path.Combine(DataFolder.Path, Folder);
+        var folder = Path.Combine(DataStore.Current.Folder, Folder);
         var file = Path.Combine(folder, $"level-{level}-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.replay");
         try
         {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(file, _kept!.Copy());
+            TextFiles.WriteAtomic(file, _kept!.Copy());
             foreach (var old in Directory.GetFiles(folder, $"level-{level}-*.replay").Order(StringComparer.Ordinal).SkipLast(KeptPerLevel))
                 File.Delete(old);
         }

@@ -38,6 +38,7 @@ public sealed class LevelSchemaTests
     [InlineData("[0, 0, 20]}", "[0, 0, 20], \"radius\": 0}")]
     [InlineData("[0, 0, 20]}", "[0, 0, 20], \"forward\": [0, 0, 0]}")]
     [InlineData("[0, 0, 20]}", "[0, 0, 20], \"speed\": 2}")]
+    [InlineData("[0, 0, 20]}", "[0, 0, 20001]}")]
     [InlineData("\"pistol\"", "\"flamethrower\"")]
     [InlineData("\"skin\": 1", "\"skin\": 3")]
     [InlineData("\"group\": 0", "\"group\": -2")]
