@@ -75,7 +75,7 @@ internal sealed class OverlayPainter : IDisposable
     /// <summary>The bar of a replay along the foot of the window: how far it has played, and its keys.</summary>
     public void DrawReplayBar(int width, int height, float fraction, string caption)
     {
-        float size = MathF.Max(14f, height / 48f);
+        float size = MathF.Max(12f, height / 58f);
         int barHeight = (int)MathF.Max(6f, height / 120f);
         int top = height - barHeight;
         Raylib.DrawRectangle(0, top - (int)(size * 1.4f), width, barHeight + (int)(size * 1.4f), new Color(0, 0, 0, 110));
