@@ -230,7 +230,7 @@ internal static class Recording
         if (format != Format) throw new Refused($"{name}: a recording of format {format}, which this version does not read (it reads {Format})");
         var version = reader.Text() ?? "";
         if (version != RunStart.ThisVersion)
-            throw new Refused($"{name}: recorded by version {Excerpt(version)} of the game, not by this one ({RunStart.ThisVersion}): runs repeat only in the version that made them");
+            throw new Refused($"{name}: recorded by version {Excerpt.Quote(version)} of the game, not by this one ({RunStart.ThisVersion}): runs repeat only in the version that made them");
         var start = new RunStart(version, reader.I32(), reader.I32(), reader.Flag(), reader.Text(), reader.Text());
         var frames = new List<FrameRecord>();
         var last = default(FrameRecord);
@@ -266,8 +266,6 @@ internal static class Recording
             throw new Refused($"{name}: damaged (its checksum or frame count does not match what it holds)");
         return new Playback(start, [.. frames]);
     }
-
-    private static string Excerpt(string text) => text.Length <= 60 ? $"'{text}'" : $"'{text[..60]}…'";
 
     /// <summary>Reads the parts of a recording, each checked against what is left; the FNV-1a hash covers what was read.</summary>
     private sealed class Reader(byte[] bytes, string name)
