@@ -50,8 +50,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int GpuMeshCount => _meshes.StaticCount + _meshes.SkinnedCount;
 
-    /// <summary>Draws the pause screen over the frame drawn last (inside the frame's drawing).</summary>
-    public void DrawPaused() => _overlay.DrawPaused(Screen.Width, Screen.Height);
+    /// <summary>Draws the frame-time readout over the frame drawn last (inside the frame's drawing).</summary>
+    public void DrawFrameTime(float frameSeconds, float cpuSeconds) => _overlay.DrawFrameTime(frameSeconds, cpuSeconds, Screen.Height);
 
     public void DrawFrame(Scene scene)
     {

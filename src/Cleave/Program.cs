@@ -10,7 +10,7 @@ namespace Cleave;
 /// scripted cuts); <c>--headless [--frames N] [--seed S]</c> runs the game's scene, or with <c>--sandbox</c> the
 /// sandbox, without a window at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex
 /// digits of <see cref="StateHash"/>, the same in every run with the same options; <c>--autoplay [--levels A-B]</c>
-/// lets the built-in player play (headless: until level B is done, then the frames' cost), in a data folder of its
+/// lets the built-in player play until level B is done (headless: then the frames' cost; the window closes), in a data folder of its
 /// own that is removed afterwards; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes
 /// the last one as a PNG and exits. Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine
 /// or a file stopped the run (one line says what), or the built-in player did not finish; 2 bad options (with the
@@ -130,10 +130,10 @@ public static class Program
         {
             if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
             window.Scene.DataFolderOverride = dataFolder;
-            BuildScene(options);
+            var autoplayer = BuildScene(options);
             try
             {
-                window.Run(options.Frames ?? 0, options.Screenshot);
+                window.Run(options.Frames ?? 0, options.Screenshot, autoplayer != null ? () => autoplayer.Finished : null);
             }
             catch (IOException ex)
             {
