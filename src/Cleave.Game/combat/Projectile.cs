@@ -22,6 +22,9 @@ public sealed class Projectile : Behaviour
     public const float ShellWidth = 0.75f;
 
     public const float DeflectionSpeedFactor = 6f;
+
+    /// <summary>How far beyond the guard radius a coming projectile is heard passing close, world units.</summary>
+    public const float WhizDistance = 3f;
     public const float HitForce = 50f;
     public const float ExplosionRadius = 10f;
 
@@ -77,6 +80,7 @@ public sealed class Projectile : Behaviour
     public bool isFirst;
 
     private bool _deflected;
+    private bool _whizzed;
     private Vec3 _stepStart;
     private readonly List<Collider> _ignored = [];
 
@@ -137,6 +141,11 @@ public sealed class Projectile : Behaviour
         float d = Vec3.Distance(Transform.Position, player.Transform.Position);
         if (d <= SlowMotionDistance && isFirst) GameCore.Instance?.PlayerController?.EnableSlowMotion();
         float r = player.defenceRadius;
+        if (!_whizzed && !_deflected && d <= r + WhizDistance)
+        {
+            _whizzed = true;
+            AudioManager.Instance?.Whiz();
+        }
         bool was = reflect;
         reflect = d > r && d <= r + ShellWidth;
         _targetSprite!.ChangeColor(reflect ? MarkerInShell : MarkerOutside);
@@ -190,6 +199,7 @@ public sealed class Projectile : Behaviour
         if (knife.Alive())
         {
             VFXManager.PlayVFX(VFXType.hit_sword, Transform.Position);
+            AudioManager.Instance?.Deflect();
             knife!.OffsetSword(-20f);
         }
         _deflected = true;
@@ -261,6 +271,7 @@ public sealed class Projectile : Behaviour
     public void Explosion(float forcePower)
     {
         VFXManager.PlayVFX(VFXType.explosion_bullet_fire, Transform.Position);
+        AudioManager.Instance?.Blast();
         foreach (var c in Physics.OverlapSphere(Transform.Position, ExplosionRadius, 1 << GameLayers.Enemy))
             if (c.GetComponent<EnemyCharacter>() is { } enemy) enemy.DeathRagdoll(forcePower);
     }

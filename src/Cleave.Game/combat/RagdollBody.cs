@@ -1,3 +1,6 @@
+using System.Collections;
+using Cleave.Game.UI;
+
 namespace Cleave.Game.Combat;
 
 /// <summary>One ragdoll body's transform and the world placement recorded when the ragdoll was let go.</summary>
@@ -23,6 +26,9 @@ public sealed class RagdollBody : Behaviour
     public RigidBody?[]? ragdollRigidBody;
     public Collider?[]? ragdollCollider;
     [NonSerialized] public List<BodyPart> bodyParts = [];
+
+    /// <summary>Seconds of game time from letting the ragdoll go to the sound of its fall.</summary>
+    public const float FallSeconds = 0.45f;
 
     protected override void OnEnable() => SetRagdollBody();
 
@@ -64,7 +70,16 @@ public sealed class RagdollBody : Behaviour
             body.useGravity = isActive;
             if (isActive) body.AddForce(forceDirection * force, ForceMode.Impulse);
         }
-        if (isActive) StoreBodyPartsTransform();
+        if (!isActive) return;
+        StoreBodyPartsTransform();
+        StartTask(FallSound());
+    }
+
+    /// <summary>The thud of the body reaching the ground, a moment after it is let go.</summary>
+    private static IEnumerator FallSound()
+    {
+        yield return Wait.Seconds(FallSeconds);
+        AudioManager.Instance?.Fall();
     }
 
     public void StoreBodyPartsTransform()

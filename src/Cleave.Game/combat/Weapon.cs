@@ -1,4 +1,5 @@
 using Cleave.Game.Game;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Combat;
 
@@ -72,6 +73,8 @@ public sealed class Weapon : Behaviour
         projectile.targetPosition = targetPosition;
         projectile.isFirst = isFirst;
         projectile.Init(this);
+        if (Explosive) AudioManager.Instance?.Rocket();
+        else AudioManager.Instance?.Shot();
         return projectile;
     }
 

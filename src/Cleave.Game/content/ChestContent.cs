@@ -1,5 +1,6 @@
 using Cleave.Game.Game;
 using Cleave.Game.Rewards;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Content;
 
@@ -82,7 +83,7 @@ public static class ChestContent
         var body = go.AddComponent<RigidBody>();
         body.isKinematic = true;
         body.mass = 4f;
-        var sliceable = CuttableProp.Add(go, BarCut);
+        var sliceable = CuttableProp.Add(go, BarCut, CutMaterial.Gold);
 
         var bar = go.AddComponent<GoldenBar>();
         bar._objectSlicer = sliceable;

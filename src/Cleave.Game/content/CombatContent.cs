@@ -3,6 +3,7 @@ using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Content;
 
@@ -133,6 +134,8 @@ public static class CombatContent
 
         var slicer = root.AddComponent<ObjectSlicerSample>();
         slicer.defaultSliceMaterial = new Material("Projectile cut", new Color4f(1f, 0.8f, 0.35f), MaterialKind.Emissive) { EmissionColor = new Color4f(1f, 0.7f, 0.2f) };
+
+        root.AddComponent<CutSound>().material = CutMaterial.Metal;
 
         var trail = root.AddComponent<TrailRenderer>();
         trail.time = 0.3f;

@@ -1,6 +1,7 @@
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Content;
 
@@ -10,9 +11,9 @@ public static class CuttableProp
     /// <summary>
     /// Main thread: adds the object slicer (cutting off the main thread, <paramref name="cut"/> on the cut faces), the
     /// blade's entry to it, and the pieces' behaviour after a cut: mass shared by volume, the push kept, a smooth
-    /// parting. Returns the slicer for the caller's own settings.
+    /// parting, and the cut's sound in <paramref name="material"/>. Returns the slicer for the caller's own settings.
     /// </summary>
-    public static ObjectSlicerSample Add(GameObject go, Material cut)
+    public static ObjectSlicerSample Add(GameObject go, Material cut, CutMaterial material)
     {
         var sliceable = go.AddComponent<ObjectSlicerSample>();
         sliceable.defaultSliceMaterial = cut;
@@ -21,6 +22,7 @@ public static class CuttableProp
         go.AddComponent<FixMassAdvanced>();
         go.AddComponent<ReaplyForce>();
         go.AddComponent<SmoothSeparation>();
+        go.AddComponent<CutSound>().material = material;
         return sliceable;
     }
 }

@@ -5,6 +5,7 @@ using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
 using Cleave.Game.Slicing;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Content;
 
@@ -222,7 +223,7 @@ public static class LevelBuilder
             else go.AddComponent<BoxCollider>().Size = size;
             go.AddComponent<RigidBody>().mass = mass;
             go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);
-            CuttableProp.Add(go, cut);
+            CuttableProp.Add(go, cut, data.Kind == "ball" ? CutMaterial.Metal : CutMaterial.Wood);
         }
     }
 

@@ -63,6 +63,7 @@ public sealed class Case : Behaviour
         StartTask(GoldenBarSpawn());
         Log.Info("Case Death");
         VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, position);
+        AudioManager.Instance?.ChestBurst();
         if (OnDeath == null) return;
         Log.Info("Case OnDeath");
         OnDeath();
