@@ -96,7 +96,7 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Runs until the window is closed, until <paramref name="frames"/> frames have run when it is positive, or until
-    /// <paramref name="done"/> holds after a frame.
+    /// <paramref name="done"/> holds after a frame, or the scene asks to quit.
     /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG; an
     /// <see cref="IOException"/> says when it could not be.
     /// </summary>
@@ -117,7 +117,7 @@ public sealed class WindowHost : IDisposable
                     Raylib.UnloadRenderTexture(target);
                     target = default;
                 }
-                if (last || done?.Invoke() == true) break;
+                if (last || Scene.QuitRequested || done?.Invoke() == true) break;
             }
             Log.Info($"Ran {Frame} frames; {_renderer.GpuMeshCount} meshes held on the GPU.");
         }
