@@ -147,6 +147,7 @@ public sealed class GameUI : Behaviour
         var scene = GameObject.Scene;
         if (scene == null || (enable && Shown != GameScreen.Game) || scene.Paused == enable) return;
         scene.Paused = enable;
+        Log.Info(enable ? "Paused" : "Resumed");
         SetActive(_pauseScreen, enable);
         if (!enable) SetActive(_settingsScreen, false);
         scene.SetApplicationPaused(enable);
