@@ -36,7 +36,7 @@ public sealed class AudioManager : Behaviour
     public AudioClip? rocket, blast, fall, chestLid, chestBurst, coin;
 
     /// <summary>The scene's audio listener, looked up again when it no longer exists.</summary>
-    [NonSerialized] public Transform? audioListinerTransfrom;
+    [NonSerialized] public Transform? audioListenerTransform;
 
     /// <summary>The manager of the active scene, or null.</summary>
     public static AudioManager? Instance => Cache.Get();
@@ -44,7 +44,7 @@ public sealed class AudioManager : Behaviour
     protected override void Awake()
     {
         Cache.Set(this);
-        audioListinerTransfrom = AudioListener.Current?.Transform;
+        audioListenerTransform = AudioListener.Current?.Transform;
     }
 
     public void Tap() => Play(tap, 2f, "tap");
@@ -86,8 +86,8 @@ public sealed class AudioManager : Behaviour
     {
         var data = GameData.Instance;
         if (clip == null || (data != null && !data.Sound)) return;
-        if (!audioListinerTransfrom.Alive()) audioListinerTransfrom = AudioListener.Current?.Transform;
+        if (!audioListenerTransform.Alive()) audioListenerTransform = AudioListener.Current?.Transform;
         Log.Debug(variant == null ? $"sound {kind}" : $"sound {kind} {variant}");
-        Audio.PlayClipAtPoint(clip, audioListinerTransfrom?.Position ?? Vec3.Zero, volume);
+        Audio.PlayClipAtPoint(clip, audioListenerTransform?.Position ?? Vec3.Zero, volume);
     }
 }
