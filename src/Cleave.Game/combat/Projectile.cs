@@ -270,6 +270,8 @@ public sealed class Projectile : Behaviour
     {
         VFXManager.PlayVFX(VFXType.explosion_bullet_fire, Transform.Position);
         AudioManager.Instance?.Blast();
+        HapticManager.HapticHeavy(); // the picture kicks with the blast
+
         foreach (var c in Physics.OverlapSphere(Transform.Position, ExplosionRadius, 1 << GameLayers.Enemy))
             if (c.GetComponent<EnemyCharacter>() is { } enemy) enemy.DeathRagdoll(forcePower);
     }

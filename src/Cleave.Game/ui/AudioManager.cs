@@ -16,7 +16,7 @@ public enum CutMaterial
 /// without a record uses the record's default, on). The clips are content, set before the object becomes active
 /// (<see cref="EffectsSetup"/> takes them from the game's sound recipes). The listener is found at creation and
 /// again when it has gone; with none the sound plays unpanned at full volume. A missing clip or an empty fireworks
-/// list plays nothing. Each sound played is logged at debug level as "sound KIND" with its variant, if any, after a
+/// list plays nothing. Each sound played is logged (shown with --verbose) as "sound KIND" with its variant, if any, after a
 /// space ("sound cut flesh"). Main thread only.
 /// </summary>
 public sealed class AudioManager : Behaviour
@@ -87,7 +87,7 @@ public sealed class AudioManager : Behaviour
         var data = GameData.Instance;
         if (clip == null || (data != null && !data.Sound)) return;
         if (!audioListenerTransform.Alive()) audioListenerTransform = AudioListener.Current?.Transform;
-        Log.Debug(variant == null ? $"sound {kind}" : $"sound {kind} {variant}");
+        Log.Info(variant == null ? $"sound {kind}" : $"sound {kind} {variant}");
         Audio.PlayClipAtPoint(clip, audioListenerTransform?.Position ?? Vec3.Zero, volume);
     }
 }

@@ -95,7 +95,7 @@ public sealed class FeedbackSwitchTests : SceneTest
         using var log = Log.Capture();
         play(audio);
         Assert.Single(Audio.Recent);
-        Assert.Equal([line], log.Messages(LogLevel.Debug).Where(m => m.StartsWith("sound ", StringComparison.Ordinal)));
+        Assert.Equal([line], log.Messages(LogLevel.Info).Where(m => m.StartsWith("sound ", StringComparison.Ordinal)));
     }
 
     [Fact]
