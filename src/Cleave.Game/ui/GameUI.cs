@@ -178,6 +178,7 @@ public sealed class GameUI : Behaviour
     /// <summary>The cutting hint on or off; the game stands still (time scale 0) while it shows.</summary>
     public void EnableHintAttack(bool enable)
     {
+        if (enable) Log.Info("hint cut");
         SetHintTime(enable);
         _hintScreen?.AttackHint(enable);
     }
@@ -185,6 +186,7 @@ public sealed class GameUI : Behaviour
     /// <summary>The guard hint on or off; the game stands still (time scale 0) while it shows.</summary>
     public void EnableHintDefence(bool enable)
     {
+        if (enable) Log.Info("hint guard");
         SetHintTime(enable);
         _hintScreen?.DefenceHint(enable);
     }

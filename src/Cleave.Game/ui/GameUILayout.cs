@@ -183,7 +183,7 @@ public static class GameUILayout
         FadeIn(bg);
         hints.bg = bg.GetComponent<RectTransform>();
         hints.infinite = Gesture(screen, "Attack hint", GestureShape.FigureEight, "SWIPE TO SLICE!");
-        hints.rotation = Gesture(screen, "Defence hint", GestureShape.Arc, "BLOCK THE BULLETS!");
+        hints.rotation = Gesture(screen, "Defence hint", GestureShape.Guard, "BLOCK THE BULLETS!");
     }
 
     /// <summary>A gesture picture: its trail, the dot running along it, and a caption under them; hidden.</summary>
@@ -194,6 +194,8 @@ public static class GameUILayout
         var trailSize = new Vec2(640f, 320f);
         var trail = Element("Trail", picture, new Vec2(0.5f, 0.5f), new Vec2(0f, 60f), trailSize);
         AddPicture(trail, UIPictures.Trail(shape));
+        // The guard's shot: a red shooter beyond the ring and its bullets' line, where the finger goes.
+        if (shape == GestureShape.Guard) AddShot(trail, new Vec2(0.48f * trailSize.X, 0.46f * trailSize.Y));
         var dot = Element("Dot", trail, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(120f, 120f));
         AddPicture(dot, UIPictures.Dot);
         var motion = dot.AddComponent<UIGestureDot>();
@@ -207,6 +209,16 @@ public static class GameUILayout
         // hint can be clicked away at any moment.
         FadeIn(picture);
         return picture.GetComponent<RectTransform>()!;
+    }
+
+    /// <summary>A red shooter on the guard ring's shot side, twice its radius out, and a line of bullets to the ring.</summary>
+    private static void AddShot(GameObject trail, Vec2 extent)
+    {
+        Vec2 At(float distance) => UIGestureDot.RingPoint(UIGestureDot.ShotAngle) * distance * new Vec2(extent.X, 2f * extent.Y);
+        for (int i = 0; i < 3; i++)
+            AddImage(Element("Bullet", trail, new Vec2(0.5f, 0.5f), At(1.3f + 0.22f * i), new Vec2(30f, 30f)), Orange, 15f);
+        var shooter = Element("Shooter", trail, new Vec2(0.5f, 0.5f), At(2.05f), new Vec2(84f, 84f));
+        AddImage(shooter, new Color4f(0.95f, 0.2f, 0.15f), 42f);
     }
 
     private static void BuildSettings(GameUI ui, GameObject root)
