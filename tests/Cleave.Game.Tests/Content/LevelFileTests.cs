@@ -143,3 +143,18 @@ public sealed class LevelFileTests
         }
     }
 }
+
+public sealed class LevelLookTests
+{
+    private static float Brightness(Material m) => 0.2126f * m.Color.r + 0.7152f * m.Color.g + 0.0722f * m.Color.b;
+
+    [Theory]
+    [InlineData("day")]
+    [InlineData("sunset")]
+    [InlineData("night")]
+    public void EverySky_KeepsTheRoadClearlyBrighterThanTheGround(string sky)
+    {
+        var look = LevelLook.Of(sky);
+        Assert.True(Brightness(look.Road) >= 1.3f * Brightness(look.Ground), $"{sky}: road {Brightness(look.Road)}, ground {Brightness(look.Ground)}");
+    }
+}
