@@ -31,7 +31,6 @@ public sealed class InputTests : IDisposable
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class InputQueueTests : IDisposable
 {
     private static readonly Vec2 Here = new(100f, 200f);
