@@ -141,6 +141,7 @@ public static class CombatContent
         var glow = root.AddComponent<Billboard>();
         glow.color = new Color4f(1f, 0.7f, 0.25f, 0.8f);
         glow.size = new Vec2(1.3f, 1.3f);
+        glow.minAngularSize = 0.045f;
         glow.blend = ParticleBlend.Additive;
 
         var trail = root.AddComponent<TrailRenderer>();
