@@ -129,8 +129,6 @@ public sealed class WindowHost : IDisposable
     private void RunFrame(RenderTexture2D? target)
     {
         SampleInput();
-        if (_keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
-        if (_keys.Contains(Key.F3)) _showFrameTime = !_showFrameTime;
         Scene.Screen.Width = Raylib.GetScreenWidth();
         Scene.Screen.Height = Raylib.GetScreenHeight();
 
@@ -149,6 +147,10 @@ public sealed class WindowHost : IDisposable
         Scene.Active = Scene;
         Scene.RunFrame(dt);
         Frame++;
+        // A second look at the input between the frame's work and its drawing, for the next frame: raylib sees a
+        // mouse button only as a state at each look, so more looks lose fewer quick clicks.
+        Raylib.PollInputEvents();
+        SampleInput();
         _renderer.DrawFrame(Scene);
         if (_showFrameTime) _renderer.DrawFrameTime(Scene.Clock.MeasuredFrameTime, Scene.Clock.MeasuredCpuTime);
         if (target is { } rt2)
@@ -164,7 +166,7 @@ public sealed class WindowHost : IDisposable
         Scene.Clock.RecordMeasurements(Raylib.GetFrameTime(), cpu);
     }
 
-    /// <summary>The input since the last frame, as events for the scene (the keys also for the host's own F3 and F11).</summary>
+    /// <summary>The input since the last look, as events for the scene; the host's own keys F3 and F11 act at once.</summary>
     private void SampleInput()
     {
         bool held;
@@ -187,6 +189,8 @@ public sealed class WindowHost : IDisposable
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             foreach (var (key, raylib) in KeyMap)
                 if (raylib == k) _keys.Add(key);
+        if (_keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (_keys.Contains(Key.F3)) _showFrameTime = !_showFrameTime;
         // raylib counts rows from the top; the engine's screen points count from the bottom.
         Scene.Input.Sample(held, new Vec2(topLeft.X, Raylib.GetScreenHeight() - topLeft.Y), _keys);
     }
