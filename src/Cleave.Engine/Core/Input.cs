@@ -42,9 +42,11 @@ public readonly record struct InputEvent(InputEventKind Kind, Vec2 Position = de
 /// <summary>
 /// The primary pointer (mouse or first touch) and the keys of one scene for the current frame. Hosts hand in what
 /// happened as a queue of events (<see cref="Push"/>, or <see cref="Sample"/> for a host that only sees states), and
-/// each frame's input phase takes them in order up to the pointer's first change of state: a press and a release that
-/// both came between two frames are a press in one frame and a release in the next, so no click is lost however slow
-/// the frames. Positions are pixels from the bottom-left corner of the screen. Main thread only.
+/// each frame's input phase takes them in order, at most one change of the pointer's state a frame: a press ends the
+/// frame's share (the moves before it only place the pointer), and a release waits for a frame of its own after the
+/// moves of a drag. So a press and a release that both came between two frames are a press in one frame and a
+/// release in the next, and a quick flick is a press, a held frame that moves and a release: no click or stroke is
+/// lost however slow the frames. Positions are pixels from the bottom-left corner of the screen. Main thread only.
 /// </summary>
 public sealed class InputState
 {
@@ -101,24 +103,28 @@ public sealed class InputState
         foreach (var k in keysPressed) Push(InputEvent.Press(k));
     }
 
-    /// <summary>The input phase: the waiting events up to the pointer's first change become this frame's state.</summary>
+    /// <summary>The input phase: this frame's share of the waiting events (see the class) becomes its state.</summary>
     internal void BeginFrame()
     {
         _keysPressed.Clear();
-        bool changed = false;
+        bool moved = false;
         while (_events.TryPeek(out var e))
         {
-            bool change = e.Kind is InputEventKind.PointerDown or InputEventKind.PointerUp;
-            if (change && changed) break;
+            if (e.Kind == InputEventKind.PointerUp && moved) break;
             _events.Dequeue();
-            changed |= change;
             if (e.Kind == InputEventKind.KeyPress)
             {
                 _keysPressed.Add(e.Key);
                 continue;
             }
             _hostPosition = e.Position;
-            if (change) _hostHeld = e.Kind == InputEventKind.PointerDown;
+            if (e.Kind == InputEventKind.PointerMove)
+            {
+                moved |= _hostHeld;
+                continue;
+            }
+            _hostHeld = e.Kind == InputEventKind.PointerDown;
+            break;
         }
         bool was = PointerHeld;
         var (held, position) = ScriptedPointer?.Invoke() ?? (_hostHeld, _hostPosition);

@@ -76,20 +76,28 @@ public sealed class InputQueueTests : IDisposable
     }
 
     [Fact]
-    public void MovesBeforeAndAfterAPress_GoWithTheirFrames()
+    public void AFlickBetweenTwoFrames_IsAPress_AHeldFrameThatMoves_AndARelease()
     {
         var input = _host.Scene.Input;
         input.Push(InputEvent.Move(new Vec2(1f, 1f)));
         input.Push(InputEvent.Down(new Vec2(2f, 2f)));
         input.Push(InputEvent.Move(new Vec2(3f, 3f)));
-        input.Push(InputEvent.Up(new Vec2(4f, 4f)));
-        input.Push(InputEvent.Move(new Vec2(5f, 5f)));
-        _host.Step();
-        Assert.True(Input.PointerDown);
-        Assert.Equal(new Vec2(3f, 3f), Input.PointerPosition);
-        _host.Step();
-        Assert.True(Input.PointerUp);
-        Assert.Equal(new Vec2(5f, 5f), Input.PointerPosition);
+        input.Push(InputEvent.Move(new Vec2(4f, 4f)));
+        input.Push(InputEvent.Up(new Vec2(5f, 5f)));
+        input.Push(InputEvent.Move(new Vec2(6f, 6f)));
+        var seen = new List<(bool down, bool held, bool up, Vec2 at)>();
+        for (int i = 0; i < 4; i++)
+        {
+            _host.Step();
+            seen.Add((Input.PointerDown, Input.PointerHeld, Input.PointerUp, Input.PointerPosition));
+        }
+        Assert.Equal(
+        [
+            (true, true, false, new Vec2(2f, 2f)),
+            (false, true, false, new Vec2(4f, 4f)),
+            (false, false, true, new Vec2(5f, 5f)),
+            (false, false, false, new Vec2(6f, 6f)),
+        ], seen);
     }
 
     [Fact]
