@@ -38,6 +38,27 @@ public sealed class AutoplayTests
         Assert.Matches(@"^frames \d+, median \d+ us, p99 \d+ us, worst \d+ us$", lines[runs.Count]);
     }
 
+    /// <summary>The log's captures get every line, shown or not; with --verbose the console shows these too.</summary>
+    [Fact]
+    public void BuiltInPlayer_OnLevelsOneAndTwo_IsHeardCuttingSwingingBeingShotDeflectingAndEarning()
+    {
+        var previous = Console.Out;
+        Console.SetOut(new StringWriter());
+        int code;
+        using var log = Log.Capture();
+        try
+        {
+            code = Program.Main(["--headless", "--autoplay", "--levels", "1-2"]);
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+        Assert.Equal(0, code);
+        var sounds = log.Messages(LogLevel.Info).Where(m => m.StartsWith("sound ", StringComparison.Ordinal)).ToHashSet();
+        Assert.Superset(new HashSet<string> { "sound cut flesh", "sound swish", "sound shot", "sound deflect", "sound coin" }, sounds);
+    }
+
     [Theory]
     [InlineData("--levels", "1-3")]
     [InlineData("--autoplay", "--levels", "3-1")]
