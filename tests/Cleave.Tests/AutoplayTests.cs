@@ -16,19 +16,7 @@ public sealed class AutoplayTests
     [Fact]
     public void BuiltInPlayer_PlaysTheLevelsAsked_AndPrintsALinePerLevel_ThenTheFrameCost()
     {
-        var output = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(output);
-        int code;
-        try
-        {
-            code = Program.Main(["--headless", "--autoplay", "--levels", "2-3"]);
-        }
-        finally
-        {
-            Console.SetOut(previous);
-        }
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int code = Run(["--headless", "--autoplay", "--levels", "2-3"], out var lines);
 
         Assert.Equal(0, code);
         // Gunmen can win a run now and then; the player replays it until it is won.
@@ -38,25 +26,42 @@ public sealed class AutoplayTests
         Assert.Matches(@"^frames \d+, median \d+ us, p99 \d+ us, worst \d+ us$", lines[runs.Count]);
     }
 
+    [Fact]
+    public void BuiltInPlayer_WithoutLevels_PlaysLevelAfterLevel_UntilTheFramesRunOut_AndExitsZero()
+    {
+        int code = Run(["--headless", "--autoplay", "--frames", "4000"], out var lines);
+
+        Assert.Equal(0, code);
+        var won = lines.Where(l => l.StartsWith("level ") && l.Contains(": win ")).Select(l => l[..7]).ToList();
+        Assert.True(won.Distinct().Count() >= 2, string.Join("; ", won));
+        Assert.Contains(lines, l => l.StartsWith("frames 4000,"));
+    }
+
     /// <summary>The log's captures get every line, shown or not; with --verbose the console shows these too.</summary>
     [Fact]
     public void BuiltInPlayer_OnLevelsOneAndTwo_IsHeardCuttingSwingingBeingShotDeflectingAndEarning()
     {
-        var previous = Console.Out;
-        Console.SetOut(new StringWriter());
-        int code;
         using var log = Log.Capture();
+        Assert.Equal(0, Run(["--headless", "--autoplay", "--levels", "1-2"], out _));
+        var sounds = log.Messages(LogLevel.Info).Where(m => m.StartsWith("sound ", StringComparison.Ordinal)).ToHashSet();
+        Assert.Superset(new HashSet<string> { "sound cut flesh", "sound swish", "sound shot", "sound deflect", "sound coin" }, sounds);
+    }
+
+    /// <summary>Runs the program with the console's output caught, split into its lines.</summary>
+    private static int Run(string[] args, out string[] lines)
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
         try
         {
-            code = Program.Main(["--headless", "--autoplay", "--levels", "1-2"]);
+            return Program.Main(args);
         }
         finally
         {
             Console.SetOut(previous);
+            lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         }
-        Assert.Equal(0, code);
-        var sounds = log.Messages(LogLevel.Info).Where(m => m.StartsWith("sound ", StringComparison.Ordinal)).ToHashSet();
-        Assert.Superset(new HashSet<string> { "sound cut flesh", "sound swish", "sound shot", "sound deflect", "sound coin" }, sounds);
     }
 
     [Theory]

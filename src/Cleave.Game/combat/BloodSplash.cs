@@ -35,14 +35,15 @@ public sealed class BloodSplash : Behaviour
     {
         yield return Wait.Seconds(delay);
         if (!Physics.Raycast(Transform.Position, -Vec3.UnitY, out var hit, reach, 1 << GameLayers.Ground, hitTriggers: false)) yield break;
+        // The level may have gone this frame (a lost run replaced): a splash made now would outlive it at the root.
         var level = GameCore.Instance?.CurrentLevel;
-        var parent = level.Alive() ? level!.Transform : null;
-        if (PoolNear(parent, hit.Point) is { } existing)
+        if (!level.Alive()) yield break;
+        if (PoolNear(level!.Transform, hit.Point) is { } existing)
         {
             existing.LocalScale = new Vec3(MathF.Min(existing.LocalScale.X * 1.15f, radius * MaxGrowth));
             yield break;
         }
-        var pool = new GameObject(PoolName, parent);
+        var pool = new GameObject(PoolName, level.Transform);
         pool.Transform.Position = hit.Point + new Vec3(0f, 0.03f, 0f);
         pool.Transform.Rotation = MathX.Euler(0f, Rng.Range(0f, 360f), 0f);
         pool.AddComponent<MeshFilter>().SharedMesh = _mesh ??= Disc();
@@ -57,11 +58,10 @@ public sealed class BloodSplash : Behaviour
         if (pool.Alive()) pool.Transform.LocalScale = new Vec3(size);
     }
 
-    /// <summary>A pool already lying within a radius of <paramref name="point"/> (among the level's objects, or the scene's roots without a level).</summary>
-    private Transform? PoolNear(Transform? parent, Vec3 point)
+    /// <summary>A pool already lying within a radius of <paramref name="point"/> among the level's objects.</summary>
+    private Transform? PoolNear(Transform level, Vec3 point)
     {
-        IEnumerable<Transform> candidates = parent != null ? parent.Children : GameObject.Scene!.RootObjects.Select(o => o.Transform);
-        foreach (var t in candidates)
+        foreach (var t in level.Children)
             if (t.Name == PoolName && Vec3.Distance(t.Position, point) < radius * MaxGrowth) return t;
         return null;
     }

@@ -1,17 +1,16 @@
 using Cleave.Game.Combat;
-using Cleave.Game.Game;
+using Cleave.Game.Tests.Game;
 
 namespace Cleave.Game.Tests.Combat;
 
 [Collection(SceneCollection.Name)]
-public sealed class BloodSplashTests : SceneTest
+public sealed class BloodSplashTests : GameSceneTest
 {
+    /// <summary>A level on its ground, where pools lie.</summary>
     private void Ground()
     {
-        var ground = new GameObject("Ground") { Layer = GameLayers.Ground };
-        var box = ground.AddComponent<BoxCollider>();
-        box.Size = new Vec3(40f, 1f, 40f);
-        box.Center = new Vec3(0f, -0.5f, 0f);
+        WriteLevel(1, ShortLevel);
+        StartScene(1);
     }
 
     private static void Bleed(Vec3 at) => new GameObject("Blood") { Transform = { Position = at } }.AddComponent<BloodSplash>();
