@@ -136,6 +136,11 @@ public static class GameUILayout
         AddImage(pulse, Pill, 70f);
         AddText(pulse, "Click to start", 84f, Ink);
 
+        var problem = start._problemPanel = Element("Load problem", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, 120f), new Vec2(1000f, 240f));
+        AddImage(problem, new Color4f(0f, 0f, 0f, 0.55f), 30f);
+        start._problemText = AddText(Element("Line", problem, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true), "", 46f, Color4f.White);
+        problem.SetActive(false);
+
         var gear = CornerButton(screen, "Settings");
         AddPicture(Element("Gear", gear, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(70f, 70f)), UIPictures.Gear);
         AddButton(gear, start.OnSettings);
