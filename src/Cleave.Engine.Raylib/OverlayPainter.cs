@@ -63,13 +63,16 @@ internal sealed class OverlayPainter : IDisposable
         Raylib.DrawTextEx(_font.Font, text.text, pos, size, spacing, RaylibRenderer.ToRl(cmd.Color));
     }
 
-    /// <summary>The pause screen over the frame drawn last: the scene dimmed, "Paused" and how to resume, in the overlay's font.</summary>
-    public void DrawPaused(int width, int height)
+    /// <summary>The frame-time readout in the top-left corner: the frame's time, its own work and frames per second.</summary>
+    public void DrawFrameTime(float frameSeconds, float cpuSeconds, int height)
     {
-        Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 120));
-        float size = MathF.Max(28f, height / 14f);
-        DrawCentred("Paused", size, new Vec2(width / 2f, height / 2f - size * 0.45f));
-        DrawCentred("Esc to resume", size * 0.45f, new Vec2(width / 2f, height / 2f + size * 0.45f));
+        string text = $"{frameSeconds * 1000f:0.0} ms ({cpuSeconds * 1000f:0.0} ms work)  {(frameSeconds > 0f ? 1f / frameSeconds : 0f):0} fps";
+        float size = MathF.Max(14f, height / 48f);
+        float spacing = size * 0.02f;
+        var measured = Raylib.MeasureTextEx(_font.Font, text, size, spacing);
+        var pos = new Vec2(MathF.Round(size * 0.4f), MathF.Round(size * 0.4f));
+        Raylib.DrawRectangle((int)(pos.X - size * 0.2f), (int)(pos.Y - size * 0.1f), (int)(measured.X + size * 0.4f), (int)(measured.Y + size * 0.2f), new Color(0, 0, 0, 150));
+        Raylib.DrawTextEx(_font.Font, text, pos, size, spacing, Color.White);
     }
 
     /// <summary>The bar of a replay along the foot of the window: how far it has played, and its keys.</summary>
@@ -80,17 +83,10 @@ internal sealed class OverlayPainter : IDisposable
         int top = height - barHeight;
         Raylib.DrawRectangle(0, top - (int)(size * 1.4f), width, barHeight + (int)(size * 1.4f), new Color(0, 0, 0, 110));
         Raylib.DrawRectangle(0, top, (int)(width * Math.Clamp(fraction, 0f, 1f)), barHeight, new Color(255, 196, 64, 230));
-        DrawCentred(caption, size, new Vec2(width / 2f, top - size * 0.7f));
-    }
-
-    private void DrawCentred(string text, float size, Vec2 centre)
-    {
         float spacing = size * 0.02f;
-        var measured = Raylib.MeasureTextEx(_font.Font, text, size, spacing);
-        var pos = new Vec2(MathF.Round(centre.X - measured.X / 2f), MathF.Round(centre.Y - measured.Y / 2f));
-        float off = MathF.Max(1f, size * 0.05f);
-        Raylib.DrawTextEx(_font.Font, text, pos + new Vec2(off, off), size, spacing, new Color(0, 0, 0, 140));
-        Raylib.DrawTextEx(_font.Font, text, pos, size, spacing, Color.White);
+        var measured = Raylib.MeasureTextEx(_font.Font, caption, size, spacing);
+        var pos = new Vec2(MathF.Round((width - measured.X) / 2f), MathF.Round(top - size * 0.7f - measured.Y / 2f));
+        Raylib.DrawTextEx(_font.Font, caption, pos, size, spacing, Color.White);
     }
 
     public void Dispose() => _font.Dispose();

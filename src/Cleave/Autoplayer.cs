@@ -34,7 +34,7 @@ internal sealed class Autoplayer(Scene scene, int seed, RunReport report)
         }
         if (report.Finished || now - _screenSince < LookTime) return;
         if (_hintSeen) _hand.Tap();
-        else if (ui.ShownButton != null && core.State is RunState.Waiting or RunState.Won or RunState.Lost) scene.Input.PressKey(Key.Enter);
+        else if (ui.ShownButton != null && core.State is RunState.Waiting or RunState.Won or RunState.Lost) scene.Input.Push(InputEvent.Press(Key.Enter));
         else return;
         _screenSince = now;
     }

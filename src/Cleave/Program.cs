@@ -11,7 +11,7 @@ namespace Cleave;
 /// sandbox, without a window at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex
 /// digits of <see cref="StateHash"/>, the same in every run with the same options; <c>--autoplay [--levels A-B]</c>
 /// lets the built-in player play (headless: until level B is done, or without B level after level until --frames
-/// runs out; then the frames' cost), in a data folder of its own that is removed afterwards unless <c>--data DIR</c>
+/// runs out; then the frames' cost; in the window it closes after level B), in a data folder of its own that is removed afterwards unless <c>--data DIR</c>
 /// names one; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes the last one as a PNG
 /// and exits. <c>--record FILE</c> writes the run as a <see cref="Recording"/> while it plays, and <c>--replay
 /// FILE</c> plays one back (headless or in the window) in a data folder of its own, to the same level lines and

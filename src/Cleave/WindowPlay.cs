@@ -39,14 +39,14 @@ internal sealed class WindowPlay : IDisposable
         _kept = RunRecorder.InMemory(_window.Scene, _run.Start);
     }
 
-    /// <summary>After each frame the scene ran; never ends the window's run.</summary>
+    /// <summary>After each frame the scene ran; true (the window closes) once the built-in player has played its levels.</summary>
     public bool AfterFrame()
     {
         if (_run == null) return false;
         _run.AfterFrame();
         if (_run.Report.JustLost && _kept != null) KeepLost(_run.Report.RunLevel);
         if (_options.LevelFile is { } path && _replay == null && Input.KeyPressed(Key.F5)) Reload(path);
-        return false;
+        return _run?.Player != null && _run.Finished;
     }
 
     /// <summary>Keeps the run up to its loss as a replay, removes the oldest beyond the few kept, and shows where.</summary>
