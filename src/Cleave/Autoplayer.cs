@@ -31,6 +31,9 @@ internal sealed class Autoplayer : Behaviour
     /// <summary>The last wanted level has been run.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>A run is in progress (not loading, not on a screen between runs).</summary>
+    public bool Playing => GameCore.Instance?.State == RunState.Playing;
+
     protected override void Update()
     {
         var core = GameCore.Instance;

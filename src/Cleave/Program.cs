@@ -96,22 +96,37 @@ public static class Program
         int levels = (options.LastLevel ?? options.FirstLevel ?? 1) - (options.FirstLevel ?? 1) + 1;
         int limit = options.Frames ?? FramesPerLevelLimit * Math.Max(1, levels);
         var costs = new List<double>(limit);
+        // The frames of play alone: a run in progress from the frame's start to its end (loads and screens left out).
+        var playCosts = new List<double>(limit);
+        var playAllocations = new List<double>(limit);
         var watch = new Stopwatch();
         while (!autoplayer.Finished && costs.Count < limit)
         {
+            bool playing = autoplayer.Playing;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             host.Step();
-            costs.Add(watch.Elapsed.TotalMicroseconds);
+            double cost = watch.Elapsed.TotalMicroseconds;
+            costs.Add(cost);
+            if (!playing || !autoplayer.Playing) continue;
+            playCosts.Add(cost);
+            playAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
         }
         costs.Sort();
+        playCosts.Sort();
+        playAllocations.Sort();
         Console.WriteLine($"frames {costs.Count}, median {Percentile(costs, 0.5):0} us, p99 {Percentile(costs, 0.99):0} us, worst {costs[^1]:0} us");
+        Console.WriteLine($"play frames {playCosts.Count}, median {Percentile(playCosts, 0.5):0} us, p99 {Percentile(playCosts, 0.99):0} us, " +
+                          $"worst {Percentile(playCosts, 1):0} us, alloc median {Percentile(playAllocations, 0.5):0} bytes");
         Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
         if (autoplayer.Finished) return 0;
         Console.Error.WriteLine($"The built-in player did not finish within {limit} frames.");
         return 1;
     }
 
-    private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+    /// <summary>The value at quantile <paramref name="q"/> of <paramref name="sorted"/>; 0 when it is empty.</summary>
+    private static double Percentile(List<double> sorted, double q) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
     private static int RunWindow(CommandLine options, string? dataFolder)
     {
