@@ -19,7 +19,7 @@ public class CharacterSliceBench
     private static readonly Plane3 Waist = new(Vec3.UnitY, -1.09f);
 
     private CharacterStage _stage = null!;
-    private CharacterSlicerSample _slicer = null!;
+    private CuttableCharacter _slicer = null!;
     private SliceTry _try = null!;
 
     [GlobalSetup]
@@ -27,7 +27,7 @@ public class CharacterSliceBench
 
     private void MakeTry()
     {
-        _slicer = _stage.NewCharacter().GetComponent<CharacterSlicerSample>()!;
+        _slicer = _stage.NewCharacter().GetComponent<CuttableCharacter>()!;
         _stage.Host.Step(3);
         var colliders = _slicer.GetComponentsInChildren<Collider>().ToArray();
         var data = new SliceTryData(new CharacterComponentManager(_slicer.GameObject, Waist, colliders, true), Waist);

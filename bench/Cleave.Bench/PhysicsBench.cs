@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Cleave.Game.Pieces;
 
 namespace Cleave.Bench;
 
@@ -209,12 +210,7 @@ internal static class PhysicsBenchScenes
         joint.connectedBody = parent.GetComponent<RigidBody>();
         joint.axis = side != 0f ? Vec3.UnitX : Vec3.UnitY;
         joint.swingAxis = Vec3.UnitZ;
-        joint.lowTwistLimit = new JointLimit(-22.5f);
-        joint.highTwistLimit = new JointLimit(22.5f);
-        joint.swing1Limit = new JointLimit(45f);
-        joint.swing2Limit = new JointLimit(45f);
-        joint.twistLimitSpring = new JointLimitSpring(20f, 1f);
-        joint.swingLimitSpring = new JointLimitSpring(20f, 1f);
+        CharacterComponentManager.SetLooseLimits(joint);
         return go;
     }
 }

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Cleave.Game.Slicing;
 
 namespace Cleave.Bench;
 

@@ -86,25 +86,17 @@ internal sealed class OverlayPainter : IDisposable
 }
 
 /// <summary>
-/// The overlay's font: a TrueType font of the system (DejaVu Sans Bold from Debian's fonts-dejavu-core, else a few
-/// common alternatives, or the file named by CLEAVE_FONT), rasterised large with mipmaps so that it stays crisp
-/// when drawn big and smooth when drawn small. Without any, raylib's small built-in font is used and a warning is
+/// The overlay's font: the TrueType font shipped beside the program (DejaVu Sans Bold, under its own licence, in
+/// <c>content/fonts/</c>), or the file named by CLEAVE_FONT, rasterised large with mipmaps so that it stays crisp when
+/// drawn big and smooth when drawn small. When neither loads, raylib's small built-in font is used and a warning is
 /// logged once.
 /// </summary>
 internal sealed class OverlayFont : IDisposable
 {
     private const int RasterSize = 96;
 
-    private static readonly string[] Candidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/Library/Fonts/Arial.ttf",
-        "C:\\Windows\\Fonts\\arialbd.ttf",
-    ];
+    /// <summary>Where the build puts the shipped font: beside the program, under content/fonts/.</summary>
+    public static readonly string ShippedPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf");
 
     private readonly bool _owned;
 
@@ -119,7 +111,7 @@ internal sealed class OverlayFont : IDisposable
     public static OverlayFont Load()
     {
         var env = Environment.GetEnvironmentVariable("CLEAVE_FONT");
-        var paths = string.IsNullOrEmpty(env) ? Candidates : [env, .. Candidates];
+        string[] paths = string.IsNullOrEmpty(env) ? [ShippedPath] : [env, ShippedPath];
         // Latin-1 plus a few signs the game's texts use.
         int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2022, 0x20AC, 0x2212, 0x2605];
         foreach (var path in paths)
@@ -135,7 +127,7 @@ internal sealed class OverlayFont : IDisposable
             font.Texture = tex;
             return new OverlayFont(font, owned: true);
         }
-        Log.Warning("No TrueType font found (install fonts-dejavu-core or set CLEAVE_FONT): texts use the small built-in font.");
+        Log.Warning($"The overlay's font did not load from {ShippedPath} (or CLEAVE_FONT): texts use the small built-in font.");
         return new OverlayFont(Raylib.GetFontDefault(), owned: false);
     }
 

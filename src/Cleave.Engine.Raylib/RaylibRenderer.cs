@@ -1,5 +1,5 @@
-using RlImage = Raylib_cs.Image;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Cleave.Engine.Raylib;

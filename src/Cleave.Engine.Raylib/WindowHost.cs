@@ -1,6 +1,5 @@
 namespace Cleave.Engine.Raylib;
 
-using Cleave.Engine.Audio;
 using Raylib_cs;
 
 /// <summary>

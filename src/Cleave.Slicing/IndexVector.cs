@@ -21,7 +21,7 @@ public readonly struct IndexVector : IEquatable<IndexVector>
     public bool ExactEquals(IndexVector other) => Equals(other);
 
     /// <summary>True when the two pairs share an index in any position.</summary>
-    public bool PartalEquals(IndexVector other) =>
+    public bool PartialEquals(IndexVector other) =>
         From == other.To || To == other.From || From == other.From || To == other.To;
 
     /// <summary>Position of the first element with the same <see cref="From"/> and <see cref="To"/>; -1 when there is none.</summary>

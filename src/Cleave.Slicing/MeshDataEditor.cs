@@ -19,7 +19,7 @@ public sealed partial class MeshDataEditor
     private readonly Plane3 _plane;
 
     // Directed edge (from, to) between source vertices -> index of the vertex created on it.
-    private readonly Dictionary<IndexVector, int> _chashedOuterLines = new();
+    private readonly Dictionary<IndexVector, int> _cachedOuterLines = new();
 
     // Cut vertices the triangle optimizer took off straight runs.
     private readonly HashSet<int> _mergedAway = [];
@@ -50,7 +50,7 @@ public sealed partial class MeshDataEditor
     public int GetIndexFor(int from, int to)
     {
         var key = new IndexVector(from, to);
-        if (_chashedOuterLines.TryGetValue(key, out int cached))
+        if (_cachedOuterLines.TryGetValue(key, out int cached))
             return cached;
 
         var a = _adapter.GetWorldPos(from);
@@ -63,7 +63,7 @@ public sealed partial class MeshDataEditor
 
         var data = _meshData;
         int index = data.Vertices.Count;
-        _chashedOuterLines.Add(key, index);
+        _cachedOuterLines.Add(key, index);
         float c = Math.Clamp(t, 0f, 1f);
 
         var vertices = data.Vertices;

@@ -9,7 +9,7 @@ namespace Cleave.Slicing;
 public static class MeshTriangleOptimizer
 {
     /// <summary>Angle in radians below which three points of a cut chain count as one straight run.</summary>
-    private const float _angleTrashold = 1e-5f;
+    private const float _angleThreshold = 1e-5f;
 
     /// <summary>
     /// Walks every chain of at least three points and removes each middle point of a straight run whose triangles
@@ -35,7 +35,7 @@ public static class MeshTriangleOptimizer
                 var pa = vertices[a.value];
                 var pb = vertices[b.value];
                 float angle = GetAngleRad(pb - pa, vertices[d.value] - pb);
-                if (angle < _angleTrashold && EmptyRedundantIndex(d.value, b.value, a.value, vertices, triangles, flags))
+                if (angle < _angleThreshold && EmptyRedundantIndex(d.value, b.value, a.value, vertices, triangles, flags))
                 {
                     removed?.Add(b.value);
                     b.Remove();
@@ -118,7 +118,7 @@ public static class MeshTriangleOptimizer
                 continue;
             int first = After(tris[i], middle);
             int second = After(tris[i], first);
-            if (GetAngleRad(toRootLeft, vertices[second] - pRootRight) > _angleTrashold)
+            if (GetAngleRad(toRootLeft, vertices[second] - pRootRight) > _angleThreshold)
                 return false;
             pairs.Add(new IndexVector(first, second));
         }

@@ -36,7 +36,7 @@ internal sealed class AutoBlade : Behaviour
     /// <summary>The scene's projectiles, fighters, props and the targets among them, found afresh each time, in lists kept between frames.</summary>
     private readonly List<Projectile> _projectiles = [];
     private readonly List<EnemyCharacter> _enemies = [];
-    private readonly List<ObjectSlicerSample> _props = [];
+    private readonly List<CuttableObject> _props = [];
     private readonly List<Component> _candidates = [];
 
     /// <summary>One stroke at a target: after a reaction time, pressed and dragged across it.</summary>
@@ -197,7 +197,7 @@ internal sealed class AutoBlade : Behaviour
         FindAll(_props);
         foreach (var prop in _props)
         {
-            if (prop.IsDead || prop.GetComponent<KnifeSliceableAsync>() == null) continue;
+            if (prop.IsDead || prop.GetComponent<BladeContact>() == null) continue;
             // A prop whose collider is off (the golden bar while it rises) cannot be touched yet.
             if (prop.GetComponent<Collider>() is not { Enabled: true }) continue;
             // The golden bar is struck once: its pieces would pay too, but they are let fall, so that a run pays the
@@ -211,7 +211,7 @@ internal sealed class AutoBlade : Behaviour
     /// <summary>A living fighter, or a gunman once his burst is over and he is the target the player goes for.</summary>
     private static bool IsCuttable(EnemyCharacter enemy) =>
         !enemy.isDead && (!enemy.IsArmed || GameCore.Instance?.PlayerController?.activeTarget == enemy)
-        && enemy.GetComponent<CharacterSlicerSample>() is { IsDead: false };
+        && enemy.GetComponent<CuttableCharacter>() is { IsDead: false };
 
     /// <summary>
     /// Ahead, with its aim point well inside the control circle (room to stroke across), and the attack pose's blade
@@ -226,7 +226,7 @@ internal sealed class AutoBlade : Behaviour
         if (Vec2.Distance(aim, new Vec2(player.center.X, player.center.Y)) > 0.8f * player.ControlRadius) return false;
         var (position, rotation) = player.AttackPose(camera, new Vec3(aim, 0f));
         // The sword runs along its own up, which leans within the pose.
-        var lean = player.GetComponentInChildren<KnifeSlicer>()?.Transform.LocalRotation ?? Quat.Identity;
+        var lean = player.GetComponentInChildren<SwordBlade>()?.Transform.LocalRotation ?? Quat.Identity;
         var along = Vec3.Transform(Vec3.UnitY, rotation * lean);
         float t = Math.Clamp(Vec3.Dot(x - position, along), 0f, PlayerRig.BladeLength);
         return Vec3.Distance(position + along * t, x) < Reach;

@@ -1,4 +1,3 @@
-using Cleave.Game;
 using Cleave.Game.Game;
 using Cleave.Game.UI;
 

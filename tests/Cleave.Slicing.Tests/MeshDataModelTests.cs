@@ -151,8 +151,8 @@ public class IndexVectorTests
     [InlineData(1, 7, true)]
     [InlineData(9, 2, true)]
     [InlineData(3, 4, false)]
-    public void PartalEquals_SharesAnIndexInAnyPosition(int from, int to, bool expected) =>
-        Assert.Equal(expected, new IndexVector(1, 2).PartalEquals(new IndexVector(from, to)));
+    public void PartialEquals_SharesAnIndexInAnyPosition(int from, int to, bool expected) =>
+        Assert.Equal(expected, new IndexVector(1, 2).PartialEquals(new IndexVector(from, to)));
 
     [Fact]
     public void GetEqualsIndex_FindsTheFirstDirectedMatch()

@@ -1,5 +1,3 @@
-using Cleave.Engine;
-using Cleave.Game;
 using Cleave.Game.Combat;
 using Cleave.Game.Game;
 

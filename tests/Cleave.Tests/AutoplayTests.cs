@@ -1,5 +1,3 @@
-using Cleave.Engine;
-
 namespace Cleave.Tests;
 
 /// <summary>Headless runs of the program share the engine's static clock and input with the sandbox test: one at a time.</summary>

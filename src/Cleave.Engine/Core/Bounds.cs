@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Cleave.Engine.Core;
 
 /// <summary>An axis-aligned box given by centre and half-size.</summary>

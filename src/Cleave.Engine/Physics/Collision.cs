@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-
 namespace Cleave.Engine.Physics;
 
 /// <summary>What a collision callback is told: the other collider and where they touched (world space).</summary>

@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-
 namespace Cleave.Engine.Physics;
 
 /// <summary>Surface properties of a collider: friction and bounciness, both 0..1. A shared asset, like a mesh.</summary>

@@ -30,7 +30,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
 
     public Animator? _animator;
     public TargetTrigger? _targetTrigger;
-    public CharacterSlicerSample? _characterSlicer;
+    public CuttableCharacter? _characterSlicer;
     public SkinSwitcher? _skinSwitcher;
     public Weapon? _weapon;
     public RagdollBody? _ragdollBody;
@@ -47,8 +47,6 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
 
     /// <summary>Raised with this enemy on every death call.</summary>
     [NonSerialized] public Action<EnemyCharacter>? OnDeath;
-
-    public bool isGroup;
 
     /// <summary>Bullets of the current burst not yet destroyed.</summary>
     [NonSerialized] public int bulletCounter;
@@ -100,7 +98,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
         if (_animator.Alive()) _animator!.SetBool(HumanoidClips.HasGun, IsArmed);
         if (_skinSwitcher.Alive() && !_skinChosen)
         {
-            _skinSwitcher!.SelectSkin((GameCore.Instance?.LeveType ?? 1) - 1);
+            _skinSwitcher!.SelectSkin((GameCore.Instance?.LevelType ?? 1) - 1);
             _skinChosen = true;
         }
     }
@@ -147,7 +145,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
         var aim = controller != null ? controller.TransformPoint(aimLocal) : aimLocal;
         _weapon!.ShootAtPosition(aim, isFirstShoot);
         _weapon.OnProjectileHit = BulletHit;
-        _weapon.OnProjectileDestoyed = BulletDestoyed;
+        _weapon.OnProjectileDestroyed = BulletDestroyed;
         isFirstShoot = false;
     }
 
@@ -169,7 +167,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
     /// <summary>A returned bullet or a blast: the enemy dies and its ragdoll is thrown back, away from where it faces.</summary>
     public void DeathRagdoll(float force)
     {
-        Log.Info("ENEMY DEATH");
+        Log.Debug("ENEMY DEATH");
         if (_animator.Alive()) _animator!.Enabled = false;
         MarkDead();
         OnDeath?.Invoke(this);
@@ -179,7 +177,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
     /// <summary>Cut by the blade (the character slicer has made the ragdoll).</summary>
     public void Death()
     {
-        Log.Info("ENEMY DEATH");
+        Log.Debug("ENEMY DEATH");
         MarkDead();
         OnDeath?.Invoke(this);
     }
@@ -206,7 +204,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
     /// A cut: the copy (the positive piece) was enabled as a living enemy; it is a dead piece, watching for nobody and
     /// not reporting a death of its own.
     /// </summary>
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos)
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos)
     {
         if (resultPos.GetComponent<EnemyCharacter>() is not { } piece || piece == this) return;
         piece.MarkDead();
@@ -215,7 +213,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
     }
 
     /// <summary>Counts a destroyed bullet; the last one of the burst ends slow motion and sends the player at this enemy.</summary>
-    public void BulletDestoyed()
+    public void BulletDestroyed()
     {
         bulletCounter--;
         if (bulletCounter > 0 || !IsPlayersTarget(out var controller)) return;

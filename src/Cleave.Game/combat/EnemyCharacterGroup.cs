@@ -20,7 +20,6 @@ public sealed class EnemyCharacterGroup : Behaviour
         {
             if (!member.Alive()) continue;
             member.OnDeath = RemoveEnemyCharacter;
-            member.isGroup = true;
         }
     }
 

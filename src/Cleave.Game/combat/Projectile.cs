@@ -39,7 +39,7 @@ public sealed class Projectile : Behaviour
     public Collider? _collider;
 
     /// <summary>Makes the projectile cuttable; its death is this projectile's death.</summary>
-    public ObjectSlicerSample? _objectSlicer;
+    public CuttableObject? _objectSlicer;
 
     /// <summary>Flight speed, world units per second of game time; six times as fast after a deflection.</summary>
     public float speed = 15f;
@@ -70,8 +70,6 @@ public sealed class Projectile : Behaviour
 
     [NonSerialized] public Action? OnDeath;
     [NonSerialized] public Action? OnHit;
-
-    public Vec3 targetPosition;
 
     /// <summary>The first projectile of an enemy: it starts slow motion.</summary>
     public bool isFirst;
@@ -135,7 +133,7 @@ public sealed class Projectile : Behaviour
     {
         if (!_targetSprite.Alive() || PlayerCharacter() is not { } player) return;
         float d = Vec3.Distance(Transform.Position, player.Transform.Position);
-        if (d <= SlowMotionDistance && isFirst) GameCore.Instance?.PlayerController?.EnableSlowMotion();
+        if (d <= SlowMotionDistance && isFirst) GameCore.Instance?.PlayerController?.EnterSlowMotion();
         float r = player.defenceRadius;
         bool was = reflect;
         reflect = d > r && d <= r + ShellWidth;
@@ -171,11 +169,11 @@ public sealed class Projectile : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (isDead || _deflected || other.GameObject.Layer != GameLayers.Slicer) return;
-        var knife = other.GetComponent<KnifeSlicer>();
+        var blade = other.GetComponent<SwordBlade>();
         OnHit?.Invoke();
         if (_targetSprite.Alive() && (reflect || CrossedShell()))
         {
-            Deflect(knife);
+            Deflect(blade);
             return;
         }
         Death();
@@ -184,13 +182,13 @@ public sealed class Projectile : Behaviour
     }
 
     /// <summary>Back toward the weapon's position at six times the speed, acting on enemies from now on.</summary>
-    private void Deflect(KnifeSlicer? knife)
+    private void Deflect(SwordBlade? blade)
     {
         _targetSprite!.Enable(false);
-        if (knife.Alive())
+        if (blade.Alive())
         {
             VFXManager.PlayVFX(VFXType.hit_sword, Transform.Position);
-            knife!.OffsetSword(-20f);
+            blade!.OffsetSword(-20f);
         }
         _deflected = true;
         _targetLayer = EnemyLayer;

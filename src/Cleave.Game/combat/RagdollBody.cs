@@ -1,18 +1,5 @@
 namespace Cleave.Game.Combat;
 
-/// <summary>One ragdoll body's transform and the world placement recorded when the ragdoll was let go.</summary>
-[Content]
-public sealed class BodyPart
-{
-    public Transform? transform;
-    public Vec3 storedPosition;
-    public Quat storedRotation = Quat.Identity;
-
-    public BodyPart() { }
-
-    public BodyPart(Transform transform) => this.transform = transform;
-}
-
 /// <summary>
 /// The bodies and colliders of a character's ragdoll. While the character lives they are kinematic triggers that follow
 /// the animation; <see cref="ActivateRigidbody"/> lets them fall. A piece of a dead character (a cut's copy) is
@@ -22,27 +9,22 @@ public sealed class RagdollBody : Behaviour
 {
     public RigidBody?[]? ragdollRigidBody;
     public Collider?[]? ragdollCollider;
-    [NonSerialized] public List<BodyPart> bodyParts = [];
 
     protected override void OnEnable() => SetRagdollBody();
 
     /// <summary>
-    /// Colliders become triggers and bodies kinematic; each body's transform is added to <see cref="bodyParts"/>.
-    /// Only a living character is frozen: a dead one's copy keeps its falling bodies.
+    /// Colliders become triggers and bodies kinematic. Only a living character is frozen: a dead one's copy keeps its
+    /// falling bodies.
     /// </summary>
     public void SetRagdollBody()
     {
-        if (GameObject.CompareTag("Dead") || GetComponent<Pieces.CharacterSlicerSample>() is { IsDead: true }) return;
+        if (GameObject.CompareTag("Dead") || GetComponent<Pieces.CuttableCharacter>() is { IsDead: true }) return;
         if (ragdollCollider != null)
             foreach (var c in ragdollCollider)
                 if (c.Alive()) c!.IsTrigger = true;
         if (ragdollRigidBody != null)
             foreach (var body in ragdollRigidBody)
-                if (body.Alive())
-                {
-                    body!.isKinematic = true;
-                    bodyParts.Add(new BodyPart(body.Transform));
-                }
+                if (body.Alive()) body!.isKinematic = true;
     }
 
     /// <summary>
@@ -63,17 +45,6 @@ public sealed class RagdollBody : Behaviour
             body!.isKinematic = !isActive;
             body.useGravity = isActive;
             if (isActive) body.AddForce(forceDirection * force, ForceMode.Impulse);
-        }
-        if (isActive) StoreBodyPartsTransform();
-    }
-
-    public void StoreBodyPartsTransform()
-    {
-        foreach (var part in bodyParts)
-        {
-            if (!part.transform.Alive()) continue;
-            part.storedPosition = part.transform!.Position;
-            part.storedRotation = part.transform!.Rotation;
         }
     }
 }

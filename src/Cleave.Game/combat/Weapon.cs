@@ -18,7 +18,7 @@ public sealed class Weapon : Behaviour
     public ParticleSystem? _muzzle;
 
     /// <summary>Raised when one of this weapon's projectiles dies.</summary>
-    [NonSerialized] public Action? OnProjectileDestoyed;
+    [NonSerialized] public Action? OnProjectileDestroyed;
 
     /// <summary>Raised when the blade meets one of this weapon's projectiles.</summary>
     [NonSerialized] public Action? OnProjectileHit;
@@ -36,14 +36,14 @@ public sealed class Weapon : Behaviour
     {
         if (_muzzle.Alive()) _muzzle!.Play();
         var from = BarrelPosition;
-        SpawnProjectile(from, MathX.SafeNormalize(position - from, Transform.Forward), position, isFirst);
+        SpawnProjectile(from, MathX.SafeNormalize(position - from, Transform.Forward), isFirst);
     }
 
     /// <summary>A shot at a transform's position, never first, without muzzle flash.</summary>
     public void ShootAtTarget(Transform target)
     {
         var from = BarrelPosition;
-        SpawnProjectile(from, MathX.SafeNormalize(target.Position - from, Transform.Forward), target.Position, false);
+        SpawnProjectile(from, MathX.SafeNormalize(target.Position - from, Transform.Forward), false);
     }
 
     /// <summary>
@@ -51,7 +51,7 @@ public sealed class Weapon : Behaviour
     /// the sandbox), half a unit ahead of <paramref name="spawnPosition"/> along <paramref name="spawnDirection"/>, and
     /// launches it. Returns the projectile, or null without a template.
     /// </summary>
-    public Projectile? SpawnProjectile(Vec3 spawnPosition, Vec3 spawnDirection, Vec3 targetPosition, bool isFirst)
+    public Projectile? SpawnProjectile(Vec3 spawnPosition, Vec3 spawnDirection, bool isFirst)
     {
         if (!_bulletPrefab.Alive()) return null;
         var level = GameCore.Instance?.CurrentLevel;
@@ -69,13 +69,12 @@ public sealed class Weapon : Behaviour
         copy.Transform.Rotation = MathX.LookRotation(spawnDirection, Vec3.UnitY);
         projectile.OnDeath = ProjectileDestroyed;
         projectile.OnHit = ProjectileHit;
-        projectile.targetPosition = targetPosition;
         projectile.isFirst = isFirst;
         projectile.Init(this);
         return projectile;
     }
 
-    public void ProjectileDestroyed() => OnProjectileDestoyed?.Invoke();
+    public void ProjectileDestroyed() => OnProjectileDestroyed?.Invoke();
 
     public void ProjectileHit() => OnProjectileHit?.Invoke();
 }

@@ -8,7 +8,7 @@ namespace Cleave.Game.Content;
 /// <summary>
 /// Builds the cuttable humanoid character:
 /// <code>
-/// name          Animator (hips, steps with physics), CharacterSlicerSample, SkeletonMeshSlicer, RagdollBody, SkinSwitcher,
+/// name          Animator (hips, steps with physics), CuttableCharacter, SkeletonMeshSlicer, RagdollBody, SkinSwitcher,
 ///               ShootAnimationEvent
 ///   Skin 0..2   SkinnedMeshRenderer (one colour scheme each; one active), ContactShadow
 ///   Hips        the bone hierarchy of <see cref="HumanoidRig"/>; main bones carry a collider, a kinematic
@@ -58,11 +58,11 @@ public static class CharacterFactory
         animator.updateMode = AnimatorUpdateMode.AnimatePhysics;
         animator.hips = bones[HumanoidRig.Hips];
 
-        var slicer = root.AddComponent<CharacterSlicerSample>();
+        var slicer = root.AddComponent<CuttableCharacter>();
         slicer.defaultSliceMaterial = CharacterLooks.Flesh;
         slicer.asynchronously = true;
-        slicer._bloodPrefub = CharacterLooks.Blood;
-        slicer._prefubDirection = CharacterLooks.BloodDirection;
+        slicer._bloodPrefab = CharacterLooks.Blood;
+        slicer._prefabDirection = CharacterLooks.BloodDirection;
 
         root.AddComponent<SkeletonMeshSlicer>().capMaterial = CharacterLooks.Flesh;
 

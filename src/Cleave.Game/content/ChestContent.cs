@@ -9,7 +9,7 @@ namespace Cleave.Game.Content;
 /// Chest          Case, at the chest's opening (so its burst, pick-ups and blast start there); the wooden body
 ///                with gold bands and a heap of gold inside below it, a static box collider
 ///   Lid          CaseUnlock; hinged at the back edge, closed at a local x angle of 90°, open (upright) at 0°
-///   Golden bar   GoldenBar, ObjectSlicerSample, blade contact, kinematic body, on "Destructable"; inactive, at zero
+///   Golden bar   GoldenBar, CuttableObject, blade contact, kinematic body, on "Destructible"; inactive, at zero
 ///                size in the chest
 ///     Glow       a soft gold halo and sparkles, put out by the first cut
 ///   Bar blast    the fountain of gold that releases the bar
@@ -71,7 +71,7 @@ public static class ChestContent
     {
         var go = GameObject.CreateTemplate("Golden bar", chest);
         // A loose object like the props: the spin its first cut gives loose objects nearby tumbles its own pieces too.
-        go.Layer = GameLayers.Destructable;
+        go.Layer = GameLayers.Destructible;
         go.Transform.LocalScale = Vec3.Zero;
         var mesh = _bar ??= Ingot(new Vec2(1.6f, 0.7f), new Vec2(1.25f, 0.45f), 0.45f, -BarHang);
         AddMesh(go, mesh, BarGold);

@@ -10,7 +10,7 @@ namespace Cleave.Game.Content;
 /// The fighting content: the projectile template that every gun shares, the barrel and muzzle flash of each weapon
 /// variant, and the enemy wiring of a built character:
 /// <code>
-/// Projectile     Projectile, ObjectSlicerSample (cap material), a solid sphere on a dynamic body without gravity,
+/// Projectile     Projectile, CuttableObject (cap material), a solid sphere on a dynamic body without gravity,
 ///                layer "Projectile"; a bright trail
 ///   Bullet       glowing slug (shown for guns)
 ///   Rocket       grey rocket with a red tip and a flame (shown for explosive weapons)
@@ -82,7 +82,7 @@ public static class CombatContent
         var enemy = character.AddComponent<EnemyCharacter>();
         trigger.enemyCharacter = enemy;
         enemy._animator = character.GetComponent<Animator>();
-        enemy._characterSlicer = character.GetComponent<CharacterSlicerSample>();
+        enemy._characterSlicer = character.GetComponent<CuttableCharacter>();
         enemy._skinSwitcher = character.GetComponent<SkinSwitcher>();
         enemy._ragdollBody = character.GetComponent<RagdollBody>();
         enemy._shootAnimationEvent = character.GetComponent<ShootAnimationEvent>();
@@ -91,7 +91,7 @@ public static class CombatContent
             enemy.weapons = [.. CharacterLooks.WeaponNames.Select(n => character.Transform.FindDeep(n)!.GameObject)];
             enemy.weaponIndex = (int)weapon;
         }
-        character.AddComponent<AdderSliceableAsync>();
+        character.AddComponent<BladeContactAdder>();
         return enemy;
     }
 
@@ -131,7 +131,7 @@ public static class CombatContent
         body.drag = 0f;
         body.angularDrag = 0f;
 
-        var slicer = root.AddComponent<ObjectSlicerSample>();
+        var slicer = root.AddComponent<CuttableObject>();
         slicer.defaultSliceMaterial = new Material("Projectile cut", new Color4f(1f, 0.8f, 0.35f), MaterialKind.Emissive) { EmissionColor = new Color4f(1f, 0.7f, 0.2f) };
 
         var trail = root.AddComponent<TrailRenderer>();

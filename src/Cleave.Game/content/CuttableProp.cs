@@ -12,14 +12,14 @@ public static class CuttableProp
     /// blade's entry to it, and the pieces' behaviour after a cut: mass shared by volume, the push kept, a smooth
     /// parting. Returns the slicer for the caller's own settings.
     /// </summary>
-    public static ObjectSlicerSample Add(GameObject go, Material cut)
+    public static CuttableObject Add(GameObject go, Material cut)
     {
-        var sliceable = go.AddComponent<ObjectSlicerSample>();
+        var sliceable = go.AddComponent<CuttableObject>();
         sliceable.defaultSliceMaterial = cut;
         sliceable.asynchronously = true;
-        go.AddComponent<KnifeSliceableAsync>();
+        go.AddComponent<BladeContact>();
         go.AddComponent<FixMassAdvanced>();
-        go.AddComponent<ReaplyForce>();
+        go.AddComponent<ReapplyForce>();
         go.AddComponent<SmoothSeparation>();
         return sliceable;
     }

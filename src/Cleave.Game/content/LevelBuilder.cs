@@ -4,7 +4,6 @@ using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
-using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Content;
 
@@ -19,7 +18,7 @@ public sealed record LevelFileError(string Message);
 ///   Path         WaypointController, with one Waypoint child per point
 ///   Enemies      EnemyCharacter figures (groups under "Group g"), every bone cuttable by the blade
 ///   Chest        Case, with its lid and the golden bar (see ChestContent)
-///   Props        loose objects on the layer "Destructable", cuttable by the blade
+///   Props        loose objects on the layer "Destructible", cuttable by the blade
 ///   Decorations  floating ornaments: coins spin, gems turn and pulse, orbs trace a figure of eight
 /// </code>
 /// Main thread.
@@ -202,7 +201,7 @@ public static class LevelBuilder
     private static void AddProps(GameObject root, List<PropData> props, LevelLook look)
     {
         var parent = Child(root, "Props");
-        const int layer = GameLayers.Destructable;
+        const int layer = GameLayers.Destructible;
         for (int i = 0; i < props.Count; i++)
         {
             var data = props[i];

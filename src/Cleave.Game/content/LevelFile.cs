@@ -17,7 +17,7 @@ public sealed class LevelFile
 
     public ChestData? Chest { get; set; }
 
-    /// <summary>Loose objects on the layer "Destructable" (the chest's burst blows them away).</summary>
+    /// <summary>Loose objects on the layer "Destructible" (the chest's burst blows them away).</summary>
     public List<PropData> Props { get; set; } = [];
 
     /// <summary>Floating, spinning ornaments.</summary>

@@ -8,8 +8,8 @@ namespace Cleave.Game.Content;
 /// <code>
 /// Swordsman        PlayerCharacter (the tuning below); a capsule on the layer "Player" on a kinematic body
 ///   Figure         the game's humanoid in the hero's look, running and leaping; nothing cuttable, feet on the ground
-///   Blade          SlicerController, Slicer; floats ahead of him at rest and follows the finger
-///     Sword        KnifeSlicer; a thick trigger box along the blade on a kinematic body, layer "Slicer"
+///   Blade          BladeLook, SkeletonCutter; floats ahead of him at rest and follows the finger
+///     Sword        SwordBlade; a thick trigger box along the blade on a kinematic body, layer "Slicer"
 ///       Model      grip and guard, the emissive blade (its second material), the bright edges
 ///       Trail      the trail near the tip, shown while the finger is down
 ///       Probe      start of the ground probe, pointing along the blade
@@ -108,7 +108,7 @@ public static class PlayerRig
         ring.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground ring", new Color4f(1f, 0.95f, 0.85f), MaterialKind.Unlit);
         ring.SetActive(false);
 
-        var (slicerController, knife) = AddBlade(root.Transform, ring);
+        var (look, swordBlade) = AddBlade(root.Transform, ring);
 
         var player = root.AddComponent<PlayerCharacter>();
         player.rotationSpeed = FacingSpeed;
@@ -119,13 +119,13 @@ public static class PlayerRig
         player.normalizeSpeed = ReturnSpeed;
         player.defenceRotationSpeed = GuardTurnSpeed;
         player.ANGLE_OFFSET = AttackTilt;
-        player._slicer = slicerController;
-        player._knifeSlicer = knife;
+        player._bladeLook = look;
+        player._swordBlade = swordBlade;
         AddGuardCircle(root.Transform, player);
         return root;
     }
 
-    private static (SlicerController, KnifeSlicer) AddBlade(Transform swordsman, GameObject groundRing)
+    private static (BladeLook, SwordBlade) AddBlade(Transform swordsman, GameObject groundRing)
     {
         var blade = GameObject.CreateTemplate("Blade", swordsman);
         blade.Transform.LocalPosition = BladeRestPosition;
@@ -165,26 +165,26 @@ public static class PlayerRig
 
         var probe = GameObject.CreateTemplate("Probe", sword.Transform);
 
-        var knife = sword.AddComponent<KnifeSlicer>();
-        knife.swordTransform = model.Transform;
+        var swordBlade = sword.AddComponent<SwordBlade>();
+        swordBlade.swordTransform = model.Transform;
         // The cutting plane holds the blade's base and the line of sight: with the base on the line from the pivot
         // along the finger's line of sight, the stroke cuts what shows under the stroke as seen from the pivot.
-        knife._origin = Vec3.Zero;
-        knife._ground = probe.Transform;
-        knife._groundDistance = 12f;
-        knife._groundVfx = groundRing;
+        swordBlade._origin = Vec3.Zero;
+        swordBlade._ground = probe.Transform;
+        swordBlade._groundDistance = 12f;
+        swordBlade._groundVfx = groundRing;
 
-        var controller = blade.AddComponent<SlicerController>();
-        controller.blade = blade.AddComponent<Slicer>();
-        controller.trails = trail;
-        controller._blade = modelRenderer;
-        controller._bladeGlow = edgeRenderer;
-        controller._attackModeColor = AttackTint;
-        controller._defenceModeColor = GuardTint;
-        controller._attackGradient = TrailGradient(AttackTint);
-        controller._defenceGradient = TrailGradient(GuardTint);
-        controller._trailParticles = trailRenderer;
-        return (controller, knife);
+        var look = blade.AddComponent<BladeLook>();
+        look.skeletonCutter = blade.AddComponent<SkeletonCutter>();
+        look.trails = trail;
+        look._blade = modelRenderer;
+        look._bladeGlow = edgeRenderer;
+        look._attackModeColor = AttackTint;
+        look._defenceModeColor = GuardTint;
+        look._attackGradient = TrailGradient(AttackTint);
+        look._defenceGradient = TrailGradient(GuardTint);
+        look._trailParticles = trailRenderer;
+        return (look, swordBlade);
     }
 
     private static void AddGuardCircle(Transform swordsman, PlayerCharacter player)

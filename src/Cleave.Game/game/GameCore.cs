@@ -25,10 +25,6 @@ public sealed class GameCore : Behaviour
 
     public const int MoneyPickupCount = 15;
 
-    public GameUI? GameUI;
-    public GameData? GameData;
-    public GameCamera? GameCamera;
-    public GameInput? GameInput;
     public PlayerController? PlayerController;
 
     /// <summary>When set, every load places this template instead of the level resource.</summary>
@@ -39,8 +35,8 @@ public sealed class GameCore : Behaviour
     /// <summary>The level's chest; it stores itself here when it starts.</summary>
     public Case? LevelCase;
 
-    /// <summary>Always 1: enemies take skin <c>LeveType − 1</c>.</summary>
-    public int LeveType = 1;
+    /// <summary>Always 1: enemies take skin <c>LevelType − 1</c>.</summary>
+    public int LevelType = 1;
 
     public SkyMaterial? skybox1, skybox2, skybox3;
     public Color4f fog1, fog2, fog3;
@@ -59,7 +55,6 @@ public sealed class GameCore : Behaviour
 
     protected override void Start()
     {
-        GameInput.Instance?.ActivateController();
         GameUI.Instance?.ShowStartScreen(true);
         BeginLoad();
     }
@@ -219,10 +214,10 @@ public sealed class GameCore : Behaviour
         State = RunState.Waiting;
     }
 
-    /// <summary>Sky and fog 1 (day), 2 (sunset) or 3 (night); other values change nothing but <see cref="LeveType"/>.</summary>
+    /// <summary>Sky and fog 1 (day), 2 (sunset) or 3 (night); other values change nothing but <see cref="LevelType"/>.</summary>
     public void ChangeSkyBox(int value)
     {
-        LeveType = 1;
+        LevelType = 1;
         var (sky, fog) = value switch
         {
             1 => (skybox1, fog1),

@@ -9,7 +9,7 @@ public static class GameLayers
     public const int Slicer = 11;
     public const int Ground = 12;
     public const int RagdollBody = 13;
-    public const int Destructable = 14;
+    public const int Destructible = 14;
     public const int Projectile = 15;
 
     /// <summary>Gives the engine the game's layer names. Main thread; before a scene is built (repeating it does nothing).</summary>
@@ -21,7 +21,7 @@ public static class GameLayers
         Layers.Register("Slicer", Slicer);
         Layers.Register("Ground", Ground);
         Layers.Register("RagdollBody", RagdollBody);
-        Layers.Register("Destructable", Destructable);
+        Layers.Register("Destructible", Destructible);
         Layers.Register("Projectile", Projectile);
     }
 

@@ -6,8 +6,8 @@ namespace Cleave.Game.Game;
 
 /// <summary>
 /// Builds the game's scene in the order its parts need: the frame rate, the user record (before the core reads
-/// it), the effects, sound and light, the player with its camera (before any level), the screens, input and the
-/// core, which loads the stored level on its first frame.
+/// it), the effects, sound and light, the player with its camera (before any level), the screens and the core,
+/// which loads the stored level on its first frame.
 /// </summary>
 public static class GameScene
 {
@@ -18,7 +18,7 @@ public static class GameScene
         GameLayers.SetCollisionRules();
         new GameObject("MainCore").AddComponent<MainCore>();
         new GameObject("Quorel").AddComponent<Quorel>();
-        var data = new GameObject("GameData").AddComponent<GameData>();
+        new GameObject("GameData").AddComponent<GameData>();
         EffectsSetup.AddTo(new GameObject("Effects"));
         LevelLibrary.RegisterAll();
 
@@ -29,16 +29,11 @@ public static class GameScene
         sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(-0.4f, -0.8f, 0.45f)));
 
         var player = PlayerFigure.Create();
-        var ui = GameUI.Build();
-        var input = new GameObject("GameInput").AddComponent<GameInput>();
+        GameUI.Build();
 
         var coreObject = new GameObject("GameCore");
         coreObject.SetActive(false);
         var core = coreObject.AddComponent<GameCore>();
-        core.GameUI = ui;
-        core.GameData = data;
-        core.GameCamera = player.GetComponentInChildren<GameCamera>();
-        core.GameInput = input;
         core.PlayerController = player;
         core.skybox1 = SkyMaterial.Day;
         core.skybox2 = SkyMaterial.Sunset;

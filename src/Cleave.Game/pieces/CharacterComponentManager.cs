@@ -209,14 +209,20 @@ public sealed class CharacterComponentManager : StaticComponentManager
         joint.anchor = Vec3.Zero;
         joint.autoConfigureConnectedAnchor = false;
         joint.connectedAnchor = Vec3.Zero;
+        SetLooseLimits(joint);
+        if (joint.connectedBody == null) throw new InvalidOperationException();
+        joint.anchor = itemA.InverseTransformDirection(itemB.Position - itemA.Position);
+        return joint;
+    }
+
+    /// <summary>The loose limits of a rebuilt joint: twist ±22.5°, both swings 45°, limit springs of 20 with damper 1.</summary>
+    public static void SetLooseLimits(CharacterJoint joint)
+    {
         joint.lowTwistLimit = new JointLimit(-22.5f);
         joint.highTwistLimit = new JointLimit(22.5f);
         joint.swing1Limit = new JointLimit(45f);
         joint.swing2Limit = new JointLimit(45f);
         joint.twistLimitSpring = new JointLimitSpring(20f, 1f);
         joint.swingLimitSpring = new JointLimitSpring(20f, 1f);
-        if (joint.connectedBody == null) throw new InvalidOperationException();
-        joint.anchor = itemA.InverseTransformDirection(itemB.Position - itemA.Position);
-        return joint;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Pieces;
@@ -6,11 +5,11 @@ namespace Cleave.Game.Pieces;
 /// <summary>At a cut, keeps the object's joint only on the piece nearer to the joint's anchor.</summary>
 public sealed class DeleteSecondJoint : Behaviour, IObjectSlicedEvent
 {
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos)
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos)
     {
         var joint = original.GetComponent<CharacterJoint>();
         if (joint == null) return;
-        var meshNeg = resutlNeg.GetComponent<MeshFilter>()?.SharedMesh;
+        var meshNeg = resultNeg.GetComponent<MeshFilter>()?.SharedMesh;
         var meshPos = resultPos.GetComponent<MeshFilter>()?.SharedMesh;
         if (meshNeg == null || meshPos == null) return;
         var anchor = joint.anchor;

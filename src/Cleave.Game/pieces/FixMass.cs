@@ -6,7 +6,7 @@ namespace Cleave.Game.Pieces;
 /// <summary>One frame after a cut, shares the mass by the pieces' bounding-box volumes; centre of mass at the mean vertex.</summary>
 public sealed class FixMass : Behaviour, IObjectSlicedEvent
 {
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos) => StartTask(NextFrame(resutlNeg, resultPos));
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos) => StartTask(NextFrame(resultNeg, resultPos));
 
     public IEnumerator NextFrame(GameObject resultNeg, GameObject resultPos)
     {

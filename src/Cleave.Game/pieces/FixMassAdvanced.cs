@@ -6,7 +6,7 @@ namespace Cleave.Game.Pieces;
 /// <summary>One frame after a cut, shares the mass by the pieces' enclosed mesh volumes; centre of mass at the volume centroid.</summary>
 public sealed class FixMassAdvanced : Behaviour, IObjectSlicedEvent
 {
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos) => StartTask(NextFrame(original, resutlNeg, resultPos));
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos) => StartTask(NextFrame(original, resultNeg, resultPos));
 
     public IEnumerator NextFrame(GameObject original, GameObject resultNeg, GameObject resultPos)
     {

@@ -44,8 +44,8 @@ public sealed class PlayerCharacter : Behaviour
     /// <summary>The finger is read only while true.</summary>
     [NonSerialized] public bool EnableControls;
 
-    [Content] internal SlicerController? _slicer;
-    [Content] internal KnifeSlicer? _knifeSlicer;
+    [Content] internal BladeLook? _bladeLook;
+    [Content] internal SwordBlade? _swordBlade;
     [Content] internal MeshFilter? _fovMeshFilter;
 
     /// <summary>The blade's rest pose relative to this character, taken on the first frame.</summary>
@@ -84,35 +84,34 @@ public sealed class PlayerCharacter : Behaviour
     protected override void Start()
     {
         if (_fovMeshFilter != null) _fovMeshFilter.SharedMesh = new Mesh("View Mesh");
-        if (_slicer != null)
+        if (_bladeLook != null)
         {
-            slicerBaseLocalPosition = _slicer.Transform.LocalPosition;
-            slicerBaseLocalRotation = _slicer.Transform.LocalRotation;
+            slicerBaseLocalPosition = _bladeLook.Transform.LocalPosition;
+            slicerBaseLocalRotation = _bladeLook.Transform.LocalRotation;
         }
         UpdateCenter();
-        if (_knifeSlicer != null) _knifeSlicer.owner = Transform;
-        _slicer?.SetBladeColor(attackState); // Normal, unless a state was set before the first frame
+        _bladeLook?.SetBladeColor(attackState); // Normal, unless a state was set before the first frame
     }
 
-    protected override void OnDisable() => _slicer?.SetBladeColor(AttackState.Normal);
+    protected override void OnDisable() => _bladeLook?.SetBladeColor(AttackState.Normal);
 
     /// <summary>Main thread: the new state recolours the blade and the guard starts again from angle 0.</summary>
     public void SetAttackState(AttackState state)
     {
         attackState = state;
         moveAngle = 0f;
-        _slicer?.SetBladeColor(state);
+        _bladeLook?.SetBladeColor(state);
     }
 
     /// <summary>Main thread: what the character turns to face; null turns it back to its rest rotation.</summary>
     public void SetTarget(Transform? target)
     {
-        Log.Info("PLAYER SetTarget target = " + (target != null ? $"{target.Name} ({nameof(Transform)})" : ""));
+        Log.Debug("PLAYER SetTarget target = " + (target != null ? $"{target.Name} ({nameof(Transform)})" : ""));
         _target = target;
     }
 
     /// <summary>The blade object's world position.</summary>
-    public Vec3 GetSlicerPosition() => _slicer != null ? _slicer.Transform.Position : Transform.Position;
+    public Vec3 GetSlicerPosition() => _bladeLook != null ? _bladeLook.Transform.Position : Transform.Position;
 
     protected override void Update()
     {
@@ -133,7 +132,7 @@ public sealed class PlayerCharacter : Behaviour
             lastMousePosition = pointer;
             _pressAccepted = true;
             EndHint();
-            _slicer?.EnableTrail(true);
+            _bladeLook?.EnableTrail(true);
         }
         else if (Input.PointerHeld && !Input.PointerDown && EnableControls && _pressAccepted)
         {
@@ -144,7 +143,7 @@ public sealed class PlayerCharacter : Behaviour
             moveAngle = 0f;
             isSlicing = false;
             _pressAccepted = false;
-            _slicer?.EnableTrail(false);
+            _bladeLook?.EnableTrail(false);
         }
     }
 
@@ -163,7 +162,7 @@ public sealed class PlayerCharacter : Behaviour
     /// </summary>
     private Quat Guard(Vec3 forward, Vec3 up)
     {
-        var lean = _knifeSlicer != null ? _knifeSlicer.Transform.LocalRotation : Quat.Identity;
+        var lean = _swordBlade != null ? _swordBlade.Transform.LocalRotation : Quat.Identity;
         return MathX.LookRotation(forward, up) * Quat.Inverse(lean);
     }
 
@@ -195,7 +194,7 @@ public sealed class PlayerCharacter : Behaviour
                 break;
             case AttackState.Defence2:
             {
-                var b = GuardPoint(camera, MoveCircleBotHalf(Unit(p - lastMousePosition), p, c, r, 0f), o);
+                var b = GuardPoint(camera, MoveCircleBotHalf(Unit(p - lastMousePosition), c, r, 0f), o);
                 var w = Vec3.Transform(dC, MathX.AngleAxis(MathX.Angle(dC, dQ), Vec3.Cross(dQ, dC))); // dQ mirrored across dC
                 _endSwingPosition = Transform.InverseTransformPoint(b);
                 _slicerEndRotation = Guard(Unit(w), Unit(a0 - b));
@@ -203,7 +202,7 @@ public sealed class PlayerCharacter : Behaviour
             }
             case AttackState.Defence3:
             {
-                var b = GuardPoint(camera, MoveCircleFull(Unit(p - lastMousePosition), p, c, r, 0f), o);
+                var b = GuardPoint(camera, MoveCircleFull(Unit(p - lastMousePosition), c, r, 0f), o);
                 _endSwingPosition = Transform.InverseTransformPoint(b);
                 _slicerEndRotation = Guard(dQ, Unit(a0 - b));
                 break;
@@ -211,7 +210,7 @@ public sealed class PlayerCharacter : Behaviour
             case AttackState.Defence4:
             {
                 var a4 = o + defenceRadius * camera.ScreenPointToRay(new Vec3(c.X, c.Y - r, 0f)).Direction;
-                var b = GuardPoint(camera, MoveCircleTopHalf(Unit(lastMousePosition - p), p, c, r, 0f), o);
+                var b = GuardPoint(camera, MoveCircleTopHalf(Unit(lastMousePosition - p), c, r, 0f), o);
                 _endSwingPosition = Transform.InverseTransformPoint(a4);
                 _slicerEndRotation = Guard(dQ, Unit(b - a4));
                 break;
@@ -256,15 +255,15 @@ public sealed class PlayerCharacter : Behaviour
     private Vec3 GuardPoint(Camera camera, Vec3 s, Vec3 o) => o + defenceRadius * camera.ScreenPointToRay(s).Direction;
 
     /// <summary>The guard on the lower half of the circle: angles −180° to 0°.</summary>
-    public Vec3 MoveCircleBotHalf(Vec3 delta, Vec3 point, Vec3 centerPoint, float radius, float zOffset) =>
+    public Vec3 MoveCircleBotHalf(Vec3 delta, Vec3 centerPoint, float radius, float zOffset) =>
         MoveCircle(delta, centerPoint, radius, zOffset, -180f, 0f);
 
     /// <summary>The guard anywhere on the circle.</summary>
-    public Vec3 MoveCircleFull(Vec3 delta, Vec3 point, Vec3 centerPoint, float radius, float zOffset) =>
+    public Vec3 MoveCircleFull(Vec3 delta, Vec3 centerPoint, float radius, float zOffset) =>
         MoveCircle(delta, centerPoint, radius, zOffset, float.NegativeInfinity, float.PositiveInfinity);
 
     /// <summary>The guard on the upper half of the circle: angles 0° to 180°.</summary>
-    public Vec3 MoveCircleTopHalf(Vec3 delta, Vec3 point, Vec3 centerPoint, float radius, float zOffset) =>
+    public Vec3 MoveCircleTopHalf(Vec3 delta, Vec3 centerPoint, float radius, float zOffset) =>
         MoveCircle(delta, centerPoint, radius, zOffset, 0f, 180f);
 
     /// <summary>Turns <see cref="moveAngle"/> by the sideways part of <paramref name="delta"/> (a unit vector) and returns its point on the circle.</summary>
@@ -279,10 +278,10 @@ public sealed class PlayerCharacter : Behaviour
     /// <summary>Arms the sword for a new cut: the stroke's direction, the line of sight and a fresh swing id.</summary>
     public void TrySlice(Vec3 sliceDirection, Vec3 knifeDirection)
     {
-        if (_knifeSlicer == null) return;
-        _knifeSlicer.SwipeDirection = Unit(sliceDirection);
-        _knifeSlicer.SwipeVector = Unit(knifeDirection);
-        _knifeSlicer.BeginNewSlice();
+        if (_swordBlade == null) return;
+        _swordBlade.SwipeDirection = Unit(sliceDirection);
+        _swordBlade.SwipeVector = Unit(knifeDirection);
+        _swordBlade.BeginNewSlice();
     }
 
     /// <summary>Toward the target at full speed in slow motion too; without one, back to the rest rotation in game time.</summary>
@@ -301,8 +300,8 @@ public sealed class PlayerCharacter : Behaviour
 
     private void MoveBlade()
     {
-        if (_slicer == null) return;
-        var blade = _slicer.Transform;
+        if (_bladeLook == null) return;
+        var blade = _bladeLook.Transform;
         float t = Time.UnscaledDeltaTime;
         if (isSlicing)
         {
@@ -320,7 +319,7 @@ public sealed class PlayerCharacter : Behaviour
     /// Pushes freshly cut pieces away: every "Dead" body within 10 units on the layer "RagdollBody" gets a force of
     /// 3000 once, along the character's forward tilted 30° upward.
     /// </summary>
-    public void AddForceSclicedObject()
+    public void AddForceSlicedObject()
     {
         var direction = Vec3.Transform(Transform.Forward, MathX.AngleAxis(-30f, Transform.Right));
         foreach (var collider in Physics.OverlapSphere(Transform.Position, 10f, 1 << GameLayers.RagdollBody))

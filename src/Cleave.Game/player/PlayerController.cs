@@ -100,7 +100,7 @@ public sealed class PlayerController : Behaviour
         if (enable)
         {
             SetWind(true);
-            Log.Info("EnableMove");
+            Log.Debug("EnableMove");
             moveSpeed = _baseMoveSpeed;
         }
         else
@@ -250,7 +250,7 @@ public sealed class PlayerController : Behaviour
     public void SetTarget(EnemyCharacter? target)
     {
         _target = target;
-        Log.Info("SetTarget target = " + target);
+        Log.Debug("SetTarget target = " + target);
         if (target.Alive())
         {
             int level = GameData.Instance?.Level ?? 1;
@@ -282,12 +282,12 @@ public sealed class PlayerController : Behaviour
         }
         Sword?.SetAttackState(AttackState.Normal);
         isEngaged = false;
-        EnableSlowmotion(false, ReleaseAfterFight, ResumeRun);
+        BlendSlowMotion(false, ReleaseAfterFight, ResumeRun);
     }
 
     private void ReleaseAfterFight()
     {
-        Sword?.AddForceSclicedObject();
+        Sword?.AddForceSlicedObject();
         if (!_target.Alive()) Sword?.SetTarget(null);
     }
 
@@ -321,7 +321,8 @@ public sealed class PlayerController : Behaviour
         PlayWindStreaks();
     }
 
-    public void EnableSlowMotion()
+    /// <summary>Main thread: slow motion at once, the run slowed to a creep.</summary>
+    public void EnterSlowMotion()
     {
         Time.TimeScale = SlowMotionScale;
         moveSpeed = CreepFactor * _baseMoveSpeed;
@@ -330,18 +331,21 @@ public sealed class PlayerController : Behaviour
 
     public void DisableSlowMotion() => Time.TimeScale = 1f;
 
-    /// <summary>Starts a smooth blend of the time scale to slow motion (enabled) or full speed, replacing a running one.</summary>
-    public void EnableSlowmotion(bool enabled, Action? action1, Action? action2)
+    /// <summary>
+    /// Main thread: starts a smooth blend of the time scale to slow motion (<paramref name="toSlowMotion"/>) or full
+    /// speed, replacing a running one.
+    /// </summary>
+    public void BlendSlowMotion(bool toSlowMotion, Action? afterPause, Action? afterBlend)
     {
         _slowMotion?.Stop();
-        _slowMotion = StartTask(SmoothSlowmotion(enabled ? SlowMotionScale : 1f, action1, action2));
+        _slowMotion = StartTask(BlendTimeScale(toSlowMotion ? SlowMotionScale : 1f, afterPause, afterBlend));
     }
 
-    /// <summary>After 0.5 s of real time, <paramref name="action1"/>; then 0.75 s of real time blending the time scale (held while a hint shows); then <paramref name="action2"/>.</summary>
-    private IEnumerator SmoothSlowmotion(float scale, Action? action1, Action? action2)
+    /// <summary>After 0.5 s of real time, <paramref name="afterPause"/>; then 0.75 s of real time blending the time scale (held while a hint shows); then <paramref name="afterBlend"/>.</summary>
+    private IEnumerator BlendTimeScale(float scale, Action? afterPause, Action? afterBlend)
     {
         yield return Wait.RealSeconds(0.5f);
-        action1?.Invoke();
+        afterPause?.Invoke();
         const float duration = 0.75f;
         float t = 0f, initial = Time.TimeScale;
         while (t <= duration)
@@ -354,7 +358,7 @@ public sealed class PlayerController : Behaviour
             yield return null;
         }
         Time.TimeScale = scale;
-        action2?.Invoke();
+        afterBlend?.Invoke();
     }
 
     /// <summary>The developer panel's guard choice: 1..5 are taken, anything else is ignored.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using Cleave.Game.Game;
 using Cleave.Game.Player;
-using Cleave.Game.Slicing;
 using Cleave.Game.UI;
 
 namespace Cleave.Game.Rewards;
@@ -9,7 +8,7 @@ namespace Cleave.Game.Rewards;
 /// <summary>
 /// The level's chest at the end of the path. It registers itself with the game core on its first frame. Opening it
 /// swings the lid back (<see cref="CaseUnlock"/>); when the lid is open the chest bursts: the money pick-ups fly to
-/// the counter, loose objects on the layer "Destructable" within <see cref="BlastReach"/> units are blown away and
+/// the counter, loose objects on the layer "Destructible" within <see cref="BlastReach"/> units are blown away and
 /// shrink, a cyan burst plays, and the golden bar rises out of it. Main thread; its timed steps are frame tasks in
 /// scaled game time.
 /// </summary>
@@ -59,12 +58,12 @@ public sealed class Case : Behaviour
     {
         var position = Transform.Position;
         GameCore.Instance?.SpawnMoney(position);
-        AddForce(Vec3.UnitY, BlastForce, GameLayers.Destructable);
+        AddForce(BlastForce, GameLayers.Destructible);
         StartTask(GoldenBarSpawn());
-        Log.Info("Case Death");
+        Log.Debug("Case Death");
         VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, position);
         if (OnDeath == null) return;
-        Log.Info("Case OnDeath");
+        Log.Debug("Case OnDeath");
         OnDeath();
     }
 
@@ -72,10 +71,9 @@ public sealed class Case : Behaviour
     /// Blows away the rigid bodies whose colliders on <paramref name="layerNumber"/> are within
     /// <see cref="BlastReach"/>: each body once, however many of its colliders are in reach. It is made dynamic,
     /// pushed by an explosion of strength <paramref name="value"/> from 1 unit above the chest (radius 20, upward
-    /// modifier 2), can no longer be cut, and shrinks away. The push goes outward from the chest, not along
-    /// <paramref name="force"/>.
+    /// modifier 2), can no longer be cut, and shrinks away. The push goes outward from the chest.
     /// </summary>
-    public void AddForce(Vec3 force, float value, int layerNumber)
+    public void AddForce(float value, int layerNumber)
     {
         var centre = Transform.Position + Vec3.UnitY;
         foreach (var body in BodiesInReach(Transform.Position, BlastReach, layerNumber))
@@ -109,7 +107,7 @@ public sealed class Case : Behaviour
     /// </summary>
     public IEnumerator ScaleGameObject(RigidBody rb)
     {
-        var contact = rb.GetComponent<KnifeSliceableAsync>();
+        var contact = rb.GetComponent<BladeContact>();
         if (contact != null) Destroy(contact);
         var target = rb.Transform;
         var start = target.LocalScale;

@@ -26,7 +26,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     public const float SpinReach = 10f;
 
     /// <summary>Makes the bar cuttable; required.</summary>
-    public ObjectSlicerSample? _objectSlicer;
+    public CuttableObject? _objectSlicer;
 
     /// <summary>Off until the bar has risen.</summary>
     public Collider? _collider;
@@ -128,7 +128,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         if (IsCut) return;
         if (_glow.Alive()) _glow!.SetActive(false);
         VFXManager.PlayVFX(VFXType.explosion_gold, Transform.Position);
-        AddForce(Vec3.UnitY, 0f, GameLayers.Destructable);
+        AddForce(GameLayers.Destructible);
         OnDeath?.Invoke();
         _endLevel = StartTask(EndLevel());
     }
@@ -136,9 +136,8 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     /// <summary>
     /// Sets the rigid bodies of colliders on <paramref name="layerNumber"/> within <see cref="SpinReach"/> spinning:
     /// each body once, made dynamic, with a torque whose components are random whole numbers from −200 to 199.
-    /// <paramref name="force"/> and <paramref name="value"/> are not used.
     /// </summary>
-    public void AddForce(Vec3 force, float value, int layerNumber)
+    public void AddForce(int layerNumber)
     {
         foreach (var body in Case.BodiesInReach(Transform.Position, SpinReach, layerNumber))
         {
@@ -159,7 +158,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     /// positive piece is a copy of the bar, so its copy of this component is taken away before it starts, and its
     /// copy of the glow goes out.
     /// </summary>
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos)
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos)
     {
         var copy = resultPos.GetComponent<GoldenBar>();
         if (copy == null || copy == this) return;

@@ -4,7 +4,7 @@ namespace Cleave.Game.SkeletonSlicer;
 /// <summary>
 /// Numbers the crossing edges of one cut: an edge (negative vertex, positive vertex) gets the next number the first
 /// time it is asked for and the same number afterwards, so triangles sharing an edge share its cut vertex. The
-/// numbers are positions in <see cref="SmMeshDatas.slicedCrossEdges"/>. Slice thread.
+/// numbers are positions in <see cref="SkinnedMeshData.slicedCrossEdges"/>. Slice thread.
 /// </summary>
 public sealed class EdgeNumbers
 {

@@ -81,7 +81,7 @@ public class SkeletonMeshSlicer : Behaviour
             Log.Info($"Skeleton cut of '{Name}' ignored: the object slicer is cutting it.");
             return;
         }
-        Log.Info("Begin to try slice!");
+        Log.Debug("Begin to try slice!");
         var normal = Vec3.Normalize(planeNormal);
         _slicePlane = new Plane3(normal, -Vec3.Dot(normal, planePosition));
         SliceFinishAction = whenSliceFinish;
@@ -224,7 +224,7 @@ public class SkeletonMeshSlicer : Behaviour
             foreach (int missing in target.missingDuplicates)
                 Log.Warning($"Skeleton cut of '{Name}': bone '{bones[missing]?.Name}' has no duplicate; its vertices stay on the kept skeleton.");
         }
-        Skeleton.GetAllInvisableBones(existing, duplicates, usedPos, usedNeg);
+        Skeleton.GetAllInvisibleBones(existing, duplicates, usedPos, usedNeg);
         var invisible = new HashSet<Transform>(Skeleton.posInvisibleBones.Concat(Skeleton.negInvisibleBones));
         foreach (var target in targets)
         {
@@ -240,7 +240,7 @@ public class SkeletonMeshSlicer : Behaviour
         Skeleton.AfterProcess(allBones, cutOffParts!);
         HasCut = true;
         SliceFinishAction?.Invoke();
-        Log.Info("Slice finished!");
+        Log.Debug("Slice finished!");
     }
 
     /// <summary>Undoes a failed cut: the duplicates go, every target keeps its mesh and skin; one log line, no callback.</summary>

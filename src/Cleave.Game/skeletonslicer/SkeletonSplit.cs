@@ -158,7 +158,7 @@ public sealed class SkeletonSplit
     /// Fills the invisible lists: the bones of each side's skeleton (the existing bones for the side that keeps
     /// them, the duplicates for the other) that no renderer's vertices on that side use.
     /// </summary>
-    public void GetAllInvisableBones(IReadOnlyList<Transform> existing, IReadOnlyList<Transform> duplicates,
+    public void GetAllInvisibleBones(IReadOnlyList<Transform> existing, IReadOnlyList<Transform> duplicates,
         HashSet<Transform> usedPos, HashSet<Transform> usedNeg)
     {
         var posSkeleton = posGoesOld ? existing : duplicates;
@@ -176,7 +176,7 @@ public sealed class SkeletonSplit
     {
         var invisible = posInvisibleBones.Concat(negInvisibleBones).ToList();
         foreach (var bone in invisible) bone.GameObject.SetActive(false);
-        for (int r = allRootBones.Count - 1; r >= 0; r--) FindNewRootInChilds(allRootBones[r], bones);
+        for (int r = allRootBones.Count - 1; r >= 0; r--) FindNewRootInChildren(allRootBones[r], bones);
         for (int r = 1; r < allRootBones.Count; r++)
             if (allRootBones[r].Parent != cutOffParts) allRootBones[r].SetParent(cutOffParts, true);
         foreach (var bone in invisible)
@@ -203,12 +203,12 @@ public sealed class SkeletonSplit
     }
 
     /// <summary>Appends to <see cref="allRootBones"/> every active bone below <paramref name="parentBone"/> whose parent is inactive.</summary>
-    public void FindNewRootInChilds(Transform parentBone, HashSet<Transform> bones)
+    public void FindNewRootInChildren(Transform parentBone, HashSet<Transform> bones)
     {
         foreach (var child in parentBone.Children)
         {
             if (child.GameObject.ActiveSelf && bones.Contains(child) && !child.Parent!.GameObject.ActiveSelf) AddBoneToList(allRootBones, child);
-            FindNewRootInChilds(child, bones);
+            FindNewRootInChildren(child, bones);
         }
     }
 

@@ -8,7 +8,7 @@ namespace Cleave.Game.SkeletonSlicer;
 /// </summary>
 public sealed class SliceColliderHelper : SliceThread
 {
-    public readonly List<SmMeshDatas> colMeshDatas = [];
+    public readonly List<SkinnedMeshData> colMeshDatas = [];
     public readonly Collider[] oldCols;
     public readonly Transform sectionBone;
     public readonly float minBoundsLength;
@@ -29,7 +29,7 @@ public sealed class SliceColliderHelper : SliceThread
     }
 
     /// <summary>Main thread: a collider mesh to cut, made from collider <paramref name="colliderIndex"/> of the bone.</summary>
-    public void Add(SmMeshDatas mesh, int colliderIndex)
+    public void Add(SkinnedMeshData mesh, int colliderIndex)
     {
         colMeshDatas.Add(mesh);
         _colliderIndex.Add(colliderIndex);
@@ -68,7 +68,7 @@ public sealed class SliceColliderHelper : SliceThread
         if (Interlocked.Decrement(ref _remaining) == 0) Publish();
     }
 
-    private PreparedHull Hull(SmMeshDatas data, List<int> points)
+    private PreparedHull Hull(SkinnedMeshData data, List<int> points)
     {
         var local = new Vec3[points.Count];
         for (int i = 0; i < local.Length; i++) local[i] = data.Vertices[points[i]];

@@ -62,7 +62,7 @@ public sealed partial class SliceTarget
             {
                 var mesh = ColliderMesh(colliders[k]);
                 if (mesh == null) continue;
-                var data = new SmMeshDatas(mesh, bone, null, null);
+                var data = new SkinnedMeshData(mesh, bone, null, null);
                 data.SetLtoWMatrix();
                 helper.Add(data, k);
             }

@@ -11,16 +11,16 @@ public sealed partial class SliceTarget
     /// one's as two new submeshes (empty when no outline qualified), normals from the plane and texture coordinates
     /// fitted into the unit square, the same for both copies.
     /// </summary>
-    private void AddCaps(SmMeshDatas data, List<List<int>> outlines)
+    private void AddCaps(SkinnedMeshData data, List<List<int>> outlines)
     {
         var posLoops = data.DuplicateVerticesData(outlines).Copies;
         var posCapTriangles = new List<List<int>>();
         var negCapTriangles = new List<List<int>>();
         var capUVs = CreateAllCaps(posLoops, posCapTriangles, negCapTriangles, data);
         var (negLoops, count) = data.DuplicateVerticesData(posLoops);
-        SmMeshDatas.DuplicateTriangles(negCapTriangles, count);
-        data.AddNewSubmeshs(posCapTriangles, _capMaterial);
-        data.AddNewSubmeshs(negCapTriangles, _capMaterial);
+        SkinnedMeshData.DuplicateTriangles(negCapTriangles, count);
+        data.AddNewSubmeshes(posCapTriangles, _capMaterial);
+        data.AddNewSubmeshes(negCapTriangles, _capMaterial);
         var posCapNormals = new List<List<Vec3>>();
         var negCapNormals = new List<List<Vec3>>();
         CalculateCapNormals(posLoops, posCapNormals, negCapNormals, data);
@@ -38,7 +38,7 @@ public sealed partial class SliceTarget
     /// on the positive copies). Returns each outline's texture coordinates.
     /// </summary>
     public List<Vec2[]> CreateAllCaps(List<List<int>> posOrderedCapEdges, List<List<int>> posCapsTriangles, List<List<int>> negCapsTriangles,
-        SmMeshDatas nowDataBase)
+        SkinnedMeshData nowDataBase)
     {
         var uvs = new List<Vec2[]>(posOrderedCapEdges.Count);
         foreach (var outline in posOrderedCapEdges)
@@ -62,7 +62,7 @@ public sealed partial class SliceTarget
     }
 
     /// <summary>The outline's posed world positions turned so that the plane normal points along +z; x and y kept.</summary>
-    public Vec2[] ConvertModalV3ToPlaneV2(List<int> pointsIndexes, SmMeshDatas nowDataBase)
+    public Vec2[] ConvertModalV3ToPlaneV2(List<int> pointsIndexes, SkinnedMeshData nowDataBase)
     {
         var rotation = MathX.FromToRotation(_plane.Normal, Vec3.UnitZ);
         var points = new Vec2[pointsIndexes.Count];
@@ -79,7 +79,7 @@ public sealed partial class SliceTarget
     /// with the object slicer's ear clipping in both turning senses and the fuller result is kept, so concave
     /// outlines fill without overlaps; the repeated end point of a closed outline is left out.
     /// </summary>
-    public List<int> FillCapByTriangles(List<int> capEdge, Vec2[] capVertices2D, SmMeshDatas nowDataBase)
+    public List<int> FillCapByTriangles(List<int> capEdge, Vec2[] capVertices2D, SkinnedMeshData nowDataBase)
     {
         int n = capEdge.Count;
         var v = nowDataBase.Vertices;
@@ -112,7 +112,7 @@ public sealed partial class SliceTarget
     /// faces straight out of its piece. A vertex whose matrix cannot be inverted gets zero and keeps its normal.
     /// </summary>
     public void CalculateCapNormals(List<List<int>> posOrderedCapEdges, List<List<Vec3>> posCapNormals, List<List<Vec3>> negCapNormals,
-        SmMeshDatas nowDataBase)
+        SkinnedMeshData nowDataBase)
     {
         foreach (var cap in posOrderedCapEdges)
         {

@@ -14,7 +14,7 @@ public sealed partial class SliceTarget
     public readonly SkeletonMeshSlicer _sMSlicer;
 
     /// <summary>The mesh data as the renderer draws it (after the last cut that succeeded).</summary>
-    public SmMeshDatas _sMDataBase;
+    public SkinnedMeshData _sMDataBase;
 
     /// <summary>Existing bone → index of its duplicate in <see cref="Working"/>'s bones, for the current cut.</summary>
     public Dictionary<Transform, int> mapedBones = [];
@@ -26,7 +26,7 @@ public sealed partial class SliceTarget
 
     private Mesh? _madeFrom;
     private int _madeFromVersion;
-    private SmMeshDatas? _working;
+    private SkinnedMeshData? _working;
 
     // The cut's settings, taken on the main thread so that the slice thread reads no component.
     private Plane3 _plane;
@@ -51,7 +51,7 @@ public sealed partial class SliceTarget
     }
 
     /// <summary>The copy the current cut edits; only valid between the start of a cut and its end.</summary>
-    public SmMeshDatas Working => _working ?? throw new InvalidOperationException("No skeleton cut is under way.");
+    public SkinnedMeshData Working => _working ?? throw new InvalidOperationException("No skeleton cut is under way.");
 
     private SkeletonSplit Skeleton => _sMSlicer.Skeleton;
 
@@ -65,12 +65,12 @@ public sealed partial class SliceTarget
     /// <summary>The positive side keeps the existing skeleton (fewer vertices on the negative side).</summary>
     public bool posGoesOld => Skeleton.posGoesOld;
 
-    private SmMeshDatas ReadRenderer()
+    private SkinnedMeshData ReadRenderer()
     {
         var mesh = _sMRender.SharedMesh;
         _madeFrom = mesh;
         _madeFromVersion = mesh?.Version ?? 0;
-        return new SmMeshDatas(mesh, _sMRender.RootBone?.Parent ?? _sMRender.Transform, _sMRender.SharedMaterials, _sMRender.Bones);
+        return new SkinnedMeshData(mesh, _sMRender.RootBone?.Parent ?? _sMRender.Transform, _sMRender.SharedMaterials, _sMRender.Bones);
     }
 
     /// <summary>
@@ -149,7 +149,7 @@ public sealed partial class SliceTarget
     /// Slice thread: divides every triangle that crosses the plane, adds the cut vertices once per side, and caps
     /// the outlines that the cap mode asks for. A mesh with every vertex on one side is left as it is.
     /// </summary>
-    public void DistinguishBothSideIndexes(SmMeshDatas nowDataBase)
+    public void DistinguishBothSideIndexes(SkinnedMeshData nowDataBase)
     {
         var data = nowDataBase;
         data.posPoints = [];
@@ -198,7 +198,7 @@ public sealed partial class SliceTarget
     /// Walks submesh <paramref name="s"/> from its last triangle to its first: triangles on one side stay and are
     /// listed for that side, crossing ones are divided and leave the submesh (the others keep their order).
     /// </summary>
-    private static void SplitSubmesh(SmMeshDatas data, int s, bool[] side, EdgeNumbers numbers)
+    private static void SplitSubmesh(SkinnedMeshData data, int s, bool[] side, EdgeNumbers numbers)
     {
         var tris = data.SubMeshes[s];
         var crossing = new bool[tris.Count / 3];
@@ -234,7 +234,7 @@ public sealed partial class SliceTarget
     /// Slice thread: adds the cut vertex of the edge from the negative vertex <paramref name="from"/> to the positive
     /// vertex <paramref name="to"/> where the edge meets the plane (in the posed world); returns its index.
     /// </summary>
-    public int AddNewSectionVertices(SmMeshDatas nowDataBase, int from, int to)
+    public int AddNewSectionVertices(SkinnedMeshData nowDataBase, int from, int to)
     {
         var p = nowDataBase.VerticesWorldPos[from];
         var q = nowDataBase.VerticesWorldPos[to];
@@ -250,7 +250,7 @@ public sealed partial class SliceTarget
     /// their submesh and to <paramref name="nowSideTriangles"/>.
     /// </summary>
     public static void AddSectionTrianglesInMesh(List<int> nowSectionPoints, List<List<SectionTriangle>> nowDiffSectionTriangles,
-        List<int> nowSideTriangles, SmMeshDatas nowDataBase)
+        List<int> nowSideTriangles, SkinnedMeshData nowDataBase)
     {
         for (int s = 0; s < nowDiffSectionTriangles.Count; s++)
         {
@@ -274,7 +274,7 @@ public sealed partial class SliceTarget
     /// the first segment again after each; chains of fewer than 3 points are dropped, open ones too unless the cap
     /// mode is <see cref="CapMode.FORCE_ADD"/>. A closed outline repeats its start point at its end.
     /// </summary>
-    public List<List<int>> DivideDifferentEdge(List<IndexVector> sectionEdges, List<List<int>> orderedCapEdges, SmMeshDatas nowDataBase)
+    public List<List<int>> DivideDifferentEdge(List<IndexVector> sectionEdges, List<List<int>> orderedCapEdges, SkinnedMeshData nowDataBase)
     {
         var v = nowDataBase.Vertices;
         float tolerance = nowDataBase.samePointDistanceSqr;

@@ -20,7 +20,7 @@ public readonly struct SliceableTriangle
     /// lone vertex comes first, the other two follow in winding order.
     /// </summary>
     /// <exception cref="InvalidOperationException">All three vertices on one side.</exception>
-    public void DivideByPlane(SmMeshDatas nowDataBase, EdgeNumbers numbers, int subMeshIndex, bool _side1, bool _side2, bool _side3)
+    public void DivideByPlane(SkinnedMeshData nowDataBase, EdgeNumbers numbers, int subMeshIndex, bool _side1, bool _side2, bool _side3)
     {
         switch ((_side1, _side2, _side3))
         {
@@ -37,7 +37,7 @@ public readonly struct SliceableTriangle
     private static readonly int[] Fixed0 = [0], Fixed01 = [0, 1], Dynamic12 = [1, 2], Dynamic2 = [2];
 
     /// <summary>One vertex on the negative side: one negative part, two positive ones; outline segment (a, b).</summary>
-    public static void CalculateWithOneNegTriangle(int neg, int posA, int posB, SmMeshDatas nowDataBase, EdgeNumbers numbers, int subMeshIndex)
+    public static void CalculateWithOneNegTriangle(int neg, int posA, int posB, SkinnedMeshData nowDataBase, EdgeNumbers numbers, int subMeshIndex)
     {
         int a = numbers.Of(neg, posA);
         int b = numbers.Of(neg, posB);
@@ -49,7 +49,7 @@ public readonly struct SliceableTriangle
     }
 
     /// <summary>Two vertices on the negative side: two negative parts, one positive; outline segment (b, a).</summary>
-    public static void CalculateWithTwoNegTriangle(int pos, int negA, int negB, SmMeshDatas nowDataBase, EdgeNumbers numbers, int subMeshIndex)
+    public static void CalculateWithTwoNegTriangle(int pos, int negA, int negB, SkinnedMeshData nowDataBase, EdgeNumbers numbers, int subMeshIndex)
     {
         int a = numbers.Of(negA, pos);
         int b = numbers.Of(negB, pos);

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Cleave.Game.Slicing;
 
 /// <summary>Hands out the ids of sword swings: 1, 2, 3... over the whole run. Main thread only.</summary>

@@ -13,7 +13,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     public Material? defaultSliceMaterial;
     public bool asynchronously;
     public bool useLazyRunner;
-    [NonSerialized] private Queue<SliceTry> _sliceTrys = new();
+    [NonSerialized] private Queue<SliceTry> _sliceTries = new();
 
     /// <summary>A renderer's adapter and the engine mesh to cut.</summary>
     public sealed class AdapterAndMesh
@@ -29,14 +29,14 @@ public abstract class SliceableBase : Behaviour, ISliceable
     }
 
     /// <summary>Number of requests started and not yet applied.</summary>
-    public int PendingTries => _sliceTrys.Count;
+    public int PendingTries => _sliceTries.Count;
 
     /// <summary>A cut of this object has started and is not applied yet; <see cref="Slice(Plane3, Action{SliceTryResult?}?)"/> refuses meanwhile.</summary>
-    public bool CutInFlight => _sliceTrys.Count > 0;
+    public bool CutInFlight => _sliceTries.Count > 0;
 
     public override string ToString() => GetType().Name;
 
-    protected override void OnEnable() => _sliceTrys = new Queue<SliceTry>();
+    protected override void OnEnable() => _sliceTries = new Queue<SliceTry>();
 
     protected override void Update()
     {
@@ -109,7 +109,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
         if (asynchronously)
         {
             StartWorker(WorkForWorker, sliceTry);
-            _sliceTrys.Enqueue(sliceTry);
+            _sliceTries.Enqueue(sliceTry);
         }
         else
         {
@@ -193,10 +193,10 @@ public abstract class SliceableBase : Behaviour, ISliceable
     /// <summary>Main thread: the oldest try when it has finished and may be taken up (see <see cref="QueuedWork.IsReady"/>); later tries wait behind it.</summary>
     public SliceTry? GetFinishedTask()
     {
-        if (_sliceTrys.Count == 0) return null;
-        var oldest = _sliceTrys.Peek();
+        if (_sliceTries.Count == 0) return null;
+        var oldest = _sliceTries.Peek();
         if (!(GameObject.Scene?.QueuedWork.IsReady(oldest) ?? oldest.Finished)) return null;
-        return _sliceTrys.Dequeue();
+        return _sliceTries.Dequeue();
     }
 
     /// <summary>Main thread: applies a finished try and reports it.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Cleave.Game.Slicing;
 
 public static class SlicerHelper

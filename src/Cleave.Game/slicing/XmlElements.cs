@@ -1,5 +1,4 @@
 using System.Xml;
-using System.Xml.Schema;
 using System.Xml.Serialization;
 
 namespace Cleave.Game.Slicing;

@@ -19,7 +19,7 @@ public sealed class AudioManager : Behaviour
     public AudioClip? cut, swish, hit, coin;
 
     /// <summary>The scene's audio listener, looked up again when it no longer exists.</summary>
-    [NonSerialized] public Transform? audioListinerTransfrom;
+    [NonSerialized] public Transform? audioListenerTransform;
 
     /// <summary>The manager of the active scene, or null.</summary>
     public static AudioManager? Instance => Cache.Get();
@@ -27,7 +27,7 @@ public sealed class AudioManager : Behaviour
     protected override void Awake()
     {
         Cache.Set(this);
-        audioListinerTransfrom = AudioListener.Current?.Transform;
+        audioListenerTransform = AudioListener.Current?.Transform;
     }
 
     public void Tap() => Play(tap, 2f);
@@ -50,7 +50,7 @@ public sealed class AudioManager : Behaviour
     {
         var data = GameData.Instance;
         if (clip == null || (data != null && !data.Sound)) return;
-        if (!audioListinerTransfrom.Alive()) audioListinerTransfrom = AudioListener.Current?.Transform;
-        Audio.PlayClipAtPoint(clip, audioListinerTransfrom?.Position ?? Vec3.Zero, volume);
+        if (!audioListenerTransform.Alive()) audioListenerTransform = AudioListener.Current?.Transform;
+        Audio.PlayClipAtPoint(clip, audioListenerTransform?.Position ?? Vec3.Zero, volume);
     }
 }

@@ -34,7 +34,7 @@ public sealed class UI_Cheat : UIScreen
     {
         levelValue = Math.Clamp(levelValue + value, 1, MaxLevel);
         Show();
-        Log.Info("OnLevelChange = " + levelValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug("OnLevelChange = " + levelValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GameCore.Instance?.ChangeLevel(levelValue);
     }
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Slicing.Triangulation;
 
 /// <summary>

@@ -102,7 +102,7 @@ public sealed class PolyLoop
             Created = _triangles.Count > 0;
         }
         if (Created)
-            CalculateMetodata();
+            CalculateMetadata();
     }
 
     /// <summary>The clipping of the given handedness, finished by <see cref="EarCompletion"/> when it stops short.</summary>
@@ -273,7 +273,7 @@ public sealed class PolyLoop
     }
 
     /// <summary>Sets <see cref="Center"/> from the points (<see cref="Volume"/> follows the triangles when they are clipped).</summary>
-    public void CalculateMetodata()
+    public void CalculateMetadata()
     {
         var sum = Vec2.Zero;
         foreach (var p in polyVertices2D)

@@ -26,8 +26,8 @@ internal sealed class SandboxBlade : Behaviour
 
     private Transform _trail = null!;
     private TrailRenderer _trailRenderer = null!;
-    private KnifeSlicer _knife = null!;
-    private Slicer _skeletonEntry = null!;
+    private SwordBlade _knife = null!;
+    private SkeletonCutter _skeletonEntry = null!;
     private BoxCollider _trigger = null!;
     private Text _stats = null!;
     private bool _steering;
@@ -65,10 +65,10 @@ internal sealed class SandboxBlade : Behaviour
         _trigger.IsTrigger = true;
         _trigger.Enabled = false;
         sword.AddComponent<RigidBody>().isKinematic = true;
-        _knife = sword.AddComponent<KnifeSlicer>();
+        _knife = sword.AddComponent<SwordBlade>();
         // Its reference point (just behind the trigger's start) lies on the line of sight through the pointer.
         _knife.OnCut = Report;
-        _skeletonEntry = sword.AddComponent<Slicer>();
+        _skeletonEntry = sword.AddComponent<SkeletonCutter>();
 
         var canvas = new GameObject("Sandbox overlay");
         canvas.AddComponent<Canvas>();

@@ -16,7 +16,7 @@ namespace Cleave.Sandbox;
 /// </summary>
 internal sealed class SandboxCharacterCut : Behaviour, ISliceableNoRepeat
 {
-    [NonSerialized] private CharacterSlicerSample? _objectSlicer;
+    [NonSerialized] private CuttableCharacter? _objectSlicer;
     [NonSerialized] private SkeletonMeshSlicer? _skeletonSlicer;
     [NonSerialized] private SandboxBlade? _blade;
     [NonSerialized] private int _skeletonCutStroke = -1;
@@ -26,15 +26,15 @@ internal sealed class SandboxCharacterCut : Behaviour, ISliceableNoRepeat
 
     protected override void Start()
     {
-        _objectSlicer = GetComponent<CharacterSlicerSample>();
+        _objectSlicer = GetComponent<CuttableCharacter>();
         _skeletonSlicer = GetComponent<SkeletonMeshSlicer>();
         _blade = Scene.Current.FindFirst<SandboxBlade>();
         AdoptContacts(Transform);
     }
 
-    public void Slice(Plane3 plane, int slicdId, Action<SliceTryResult?>? callBack)
+    public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack)
     {
-        if (_blade == null || _skeletonSlicer == null || !OnSkeletonSlicer(_blade)) _objectSlicer?.Slice(plane, slicdId, callBack);
+        if (_blade == null || _skeletonSlicer == null || !OnSkeletonSlicer(_blade)) _objectSlicer?.Slice(plane, sliceId, callBack);
         else if (_skeletonCutStroke == _blade.StrokeCount) callBack?.Invoke(null);
         else if (_blade.CutSkeleton(_skeletonSlicer, plane, result =>
                  {
@@ -52,6 +52,6 @@ internal sealed class SandboxCharacterCut : Behaviour, ISliceableNoRepeat
     private void AdoptContacts(Transform? root)
     {
         if (root == null) return;
-        foreach (var contact in root.GetComponentsInChildren<KnifeSliceableAsync>()) contact.Sliceable = this;
+        foreach (var contact in root.GetComponentsInChildren<BladeContact>()) contact.Sliceable = this;
     }
 }

@@ -98,7 +98,7 @@ internal static class SandboxScene
     {
         var character = CharacterFactory.Create(position, MathX.Euler(0f, yaw, 0f), skin, weapon, name: name);
         character.GetComponent<Animator>()!.SetBool(HumanoidClips.HasGun, aim);
-        character.AddComponent<AdderSliceableAsync>();
+        character.AddComponent<BladeContactAdder>();
         character.AddComponent<SandboxCharacterCut>();
     }
 

@@ -65,6 +65,6 @@ public abstract class CombatSceneTest : GameSceneTest
     {
         var body = Swordsman.Transform.TransformPoint(Swordsman.GetComponent<CapsuleCollider>()!.Center);
         var from = weapon._barrel?.Position ?? weapon.Transform.Position;
-        return weapon.SpawnProjectile(from, Vec3.Normalize(body - from), body, isFirst)!;
+        return weapon.SpawnProjectile(from, Vec3.Normalize(body - from), isFirst)!;
     }
 }

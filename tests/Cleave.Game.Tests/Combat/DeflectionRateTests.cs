@@ -41,7 +41,7 @@ public sealed class DeflectionRateTests
             controller.EnableMove(false);
             var swordsman = controller.player!;
             swordsman.SetAttackState(AttackState.Defence5);
-            var sword = swordsman.GetComponentInChildren<KnifeSlicer>()!;
+            var sword = swordsman.GetComponentInChildren<SwordBlade>()!;
             var gun = new GameObject("Gun").AddComponent<Weapon>();
             gun._bulletPrefab = CombatContent.ProjectileTemplate;
             var camera = GameCamera.Instance!.MainCamera!;
@@ -62,7 +62,7 @@ public sealed class DeflectionRateTests
                 var outward = Vec3.Normalize(middle - o);
                 var from = middle + outward * (12f + 8f * (float)random.NextDouble());
                 gun.Transform.Position = from;
-                var bullet = gun.SpawnProjectile(from, -outward, middle, false)!;
+                var bullet = gun.SpawnProjectile(from, -outward, false)!;
                 Assert.True(host.StepUntil(() => bullet.Deflected || !bullet.GameObject.ActiveSelf, 60 * framesPerSecond));
                 if (!bullet.Deflected) missed.Add($"shot {shot}: guard at {reach:0} px, {angle * 180 / Math.PI:0}°");
                 host.StepSeconds(0.1f);

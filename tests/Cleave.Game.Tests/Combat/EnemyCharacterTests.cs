@@ -1,7 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Pieces;
-using Cleave.Game.Player;
 
 namespace Cleave.Game.Tests.Combat;
 
@@ -86,10 +85,10 @@ public sealed class EnemyCharacterTests : CombatSceneTest
         enemy.SetTarget(Controller);
         Assert.Equal(3, enemy.bulletCounter);
         Assert.Equal(3, enemy.bulletHits);
-        enemy.BulletDestoyed();
-        enemy.BulletDestoyed();
+        enemy.BulletDestroyed();
+        enemy.BulletDestroyed();
         Assert.False(Controller.isEngaged);
-        enemy.BulletDestoyed();
+        enemy.BulletDestroyed();
         Assert.True(Controller.isEngaged);
     }
 
@@ -105,7 +104,7 @@ public sealed class EnemyCharacterTests : CombatSceneTest
         passed.bulletCounter = passed.bulletHits = 1;
         Time.TimeScale = 0.45f;
         passed.BulletHit();
-        passed.BulletDestoyed();
+        passed.BulletDestroyed();
         Assert.False(Controller.isEngaged);
         Assert.Equal(0.45f, Time.TimeScale);
     }
@@ -177,7 +176,7 @@ public sealed class EnemyCharacterTests : CombatSceneTest
         StartStill();
         var enemy = Enemy(new Vec3(0f, 0f, 30f));
         Host.Step();
-        var slicer = enemy.GetComponent<CharacterSlicerSample>()!;
+        var slicer = enemy.GetComponent<CuttableCharacter>()!;
         slicer.asynchronously = false;
         string skin = ShownSkin(enemy.GameObject);
         int deaths = 0;
@@ -197,7 +196,7 @@ public sealed class EnemyCharacterTests : CombatSceneTest
         // Each piece cut again: the new pieces are dynamic and solid.
         foreach (var piece in pieces)
         {
-            var sample = piece.GetComponent<CharacterSlicerSample>()!;
+            var sample = piece.GetComponent<CuttableCharacter>()!;
             sample.asynchronously = false;
             var centre = piece.GetComponentsInChildren<RigidBody>().First().Transform.Position;
             sample.Slice(new Plane3(Vec3.UnitX, -centre.X), 0, null);
@@ -217,7 +216,7 @@ public sealed class EnemyCharacterTests : CombatSceneTest
         StartStill();
         var enemy = Enemy(new Vec3(0f, 0f, 30f));
         Host.Step();
-        var slicer = enemy.GetComponent<CharacterSlicerSample>()!;
+        var slicer = enemy.GetComponent<CuttableCharacter>()!;
         slicer.asynchronously = false;
         var hips = enemy._animator!.hips!.Position;
         slicer.Slice(new Plane3(Vec3.UnitY, -(hips.Y + 0.1f)), 0, null);

@@ -55,7 +55,7 @@ public sealed class ProjectileTests : CombatSceneTest
         var gun = Gun(new Vec3(2f, 1.4f, 16f));
         int hits = 0, destroyed = 0;
         gun.OnProjectileHit = () => hits++;
-        gun.OnProjectileDestoyed = () => destroyed++;
+        gun.OnProjectileDestroyed = () => destroyed++;
 
         // The blade at rest, just ahead of the body: well inside the guard radius.
         var blocked = ShootAtBody(gun);

@@ -106,7 +106,7 @@ public sealed class LevelFileTests
             Assert.Single(template.GetComponentsInChildren<Case>(true));
             var props = template.Transform.Find("Props")!;
             Assert.Equal(level.Props.Count, props.ChildCount);
-            Assert.All(props.Children, p => Assert.Equal(GameLayers.Destructable, p.GameObject.Layer));
+            Assert.All(props.Children, p => Assert.Equal(GameLayers.Destructible, p.GameObject.Layer));
             Assert.Equal(level.Decorations.Count, template.GetComponentsInChildren<ItemFloat>(true).Count);
             Assert.Equal(level.Enemies.Count, template.GetComponentsInChildren<TargetTrigger>(true).Count);
             Assert.Equal(level.Enemies.Count(e => e.Group != null), template.GetComponentsInChildren<EnemyCharacterGroup>(true)

@@ -59,7 +59,7 @@ public abstract class GameSceneTest : SceneTest
     /// </summary>
     protected static void Cut(GameObject piece, int swingId)
     {
-        var sliceable = piece.GetComponent<ObjectSlicerSample>()!;
+        var sliceable = piece.GetComponent<CuttableObject>()!;
         var centre = piece.GetComponent<Renderer>()!.WorldBounds.center;
         var normal = piece.Transform.Right;
         sliceable.asynchronously = false;

@@ -9,14 +9,14 @@ namespace Cleave.Game.Tests.Pieces;
 internal static class CharacterFixture
 {
     /// <summary>A ground whose top is y = 0 and a character at the origin facing +z, a few frames into its idle.</summary>
-    public static CharacterSlicerSample Standing(HeadlessHost host, CharacterWeapon weapon = CharacterWeapon.Pistol)
+    public static CuttableCharacter Standing(HeadlessHost host, CharacterWeapon weapon = CharacterWeapon.Pistol)
     {
         var ground = new GameObject("Ground") { Layer = GameLayers.Ground };
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vec3(40f, 1f, 40f);
         box.Center = new Vec3(0f, -0.5f, 0f);
         var character = CharacterFactory.Create(Vec3.Zero, Quat.Identity, weapon: weapon);
-        var slicer = character.GetComponent<CharacterSlicerSample>()!;
+        var slicer = character.GetComponent<CuttableCharacter>()!;
         slicer.asynchronously = false;
         host.Step(3);
         return slicer;
@@ -30,7 +30,7 @@ internal static class CharacterFixture
     }
 
     /// <summary>Cuts the character at once and returns the result given to the callback.</summary>
-    public static SliceTryResult? Cut(CharacterSlicerSample slicer, Plane3 plane, int sliceId)
+    public static SliceTryResult? Cut(CuttableCharacter slicer, Plane3 plane, int sliceId)
     {
         SliceTryResult? result = null;
         slicer.Slice(plane, sliceId, r => result = r);

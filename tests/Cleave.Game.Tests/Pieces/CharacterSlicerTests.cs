@@ -143,7 +143,7 @@ public sealed class CharacterSlicerTests : SceneTest
         Assert.Equal(2, pieces.Count);
         Assert.Equal(surface, pieces.Sum(Surface), surface * 1e-4f);
         // One cut was left: the count stops at 0 on both pieces, which are never cut again.
-        foreach (var piece in pieces.Select(p => p.GetComponent<CharacterSlicerSample>()!))
+        foreach (var piece in pieces.Select(p => p.GetComponent<CuttableCharacter>()!))
         {
             Assert.Equal(0, piece._maxSliceCount);
             SliceTryResult? again = new(true, null);
@@ -211,18 +211,18 @@ public sealed class CharacterSlicerTests : SceneTest
             Plane(Vec3.UnitZ, new Vec3(0f, 0f, 0.01f)),
             Plane(new Vec3(0.2f, 1f, 0.1f), new Vec3(0f, 0.6f, 0f)),
         ];
-        var pieces = new List<CharacterSlicerSample> { slicer };
+        var pieces = new List<CuttableCharacter> { slicer };
         int[] expectedPieces = [2, 4, 8, 8];
         for (int generation = 0; generation < planes.Length; generation++)
         {
-            var next = new List<CharacterSlicerSample>();
+            var next = new List<CuttableCharacter>();
             foreach (var piece in pieces)
             {
                 var result = Cut(piece, planes[generation], generation + 1);
                 if (result is { sliced: true })
                 {
-                    next.Add(result.outObjectNeg!.GetComponent<CharacterSlicerSample>()!);
-                    next.Add(result.outObjectPos!.GetComponent<CharacterSlicerSample>()!);
+                    next.Add(result.outObjectNeg!.GetComponent<CuttableCharacter>()!);
+                    next.Add(result.outObjectPos!.GetComponent<CuttableCharacter>()!);
                 }
                 else next.Add(piece);
             }
@@ -241,7 +241,7 @@ public sealed class CharacterSlicerTests : SceneTest
         var slicer = Standing(Host);
         var first = Cut(slicer, Waist, 1)!;
         Host.Step();
-        var upper = first.outObjectPos!.GetComponent<CharacterSlicerSample>()!;
+        var upper = first.outObjectPos!.GetComponent<CuttableCharacter>()!;
         int tasks = Host.Scene.TaskCount;
         var second = Cut(upper, Plane(Vec3.UnitY, new Vec3(0f, 1.52f, 0f)), 2)!;
         Assert.True(second.sliced);

@@ -1,7 +1,6 @@
 using Cleave.Game.Content;
 using Cleave.Game.Game;
 using Cleave.Game.Player;
-using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Tests.Player;
 
@@ -9,7 +8,7 @@ namespace Cleave.Game.Tests.Player;
 public sealed class BladeContactTests : SceneTest
 {
     /// <summary>A bare sword: a thick trigger box along its +y on a kinematic body, its reference point at its middle.</summary>
-    private static KnifeSlicer BareKnife(Vec3 position)
+    private static SwordBlade BareBlade(Vec3 position)
     {
         var go = new GameObject("Sword") { Layer = GameLayers.Slicer };
         go.Transform.Position = position;
@@ -17,7 +16,7 @@ public sealed class BladeContactTests : SceneTest
         box.Size = new Vec3(0.3f, 2f, 0.3f);
         box.IsTrigger = true;
         go.AddComponent<RigidBody>().isKinematic = true;
-        var knife = go.AddComponent<KnifeSlicer>();
+        var knife = go.AddComponent<SwordBlade>();
         knife._origin = Vec3.Zero;
         return knife;
     }
@@ -76,9 +75,9 @@ public sealed class BladeContactTests : SceneTest
     public void TwoContactsInOneCut_MakeOneRequest_AndTheNextContactAfterTheReportCutsAgain()
     {
         var crate = SwordFixture.Crate(Vec3.Zero, 2f);
-        var a = BareKnife(new Vec3(-0.5f, 0f, 0f));
-        var b = BareKnife(new Vec3(0.5f, 0f, 0f));
-        foreach (var knife in (ReadOnlySpan<KnifeSlicer>)[a, b])
+        var a = BareBlade(new Vec3(-0.5f, 0f, 0f));
+        var b = BareBlade(new Vec3(0.5f, 0f, 0f));
+        foreach (var knife in (ReadOnlySpan<SwordBlade>)[a, b])
         {
             knife.SwipeDirection = Vec3.UnitY;
             knife.SwipeVector = Vec3.UnitZ;
@@ -91,7 +90,7 @@ public sealed class BladeContactTests : SceneTest
         var piece = Host.Scene.Find("Crate_neg")!;
         a.Transform.Position = Away;
         b.Transform.Position = Away;
-        Host.StepSeconds(KnifeSliceableAsync.ClearDelay + 0.05f);
+        Host.StepSeconds(BladeContact.ClearDelay + 0.05f);
         a.Transform.Position = piece.GetComponent<Renderer>()!.WorldBounds.center;
         a.SwipeDirection = Vec3.UnitX;
         a.BeginNewSlice();
@@ -103,7 +102,7 @@ public sealed class BladeContactTests : SceneTest
     public void BladeRunningOnThroughItsCut_DoesNotCutThePiecesAgain()
     {
         SwordFixture.Crate(Vec3.Zero, 2f);
-        var knife = BareKnife(new Vec3(-0.8f, 0f, 0f));
+        var knife = BareBlade(new Vec3(-0.8f, 0f, 0f));
         knife.SwipeDirection = Vec3.UnitY;
         knife.SwipeVector = Vec3.UnitZ;
         // The sword sweeps on through the crate, each frame a new swing at a new place.
@@ -121,14 +120,14 @@ public sealed class BladeContactTests : SceneTest
     {
         var crate = SwordFixture.Crate(Vec3.Zero);
         crate.drop = true;
-        var contact = crate.GetComponent<KnifeSliceableAsync>()!;
-        var knife = BareKnife(Vec3.Zero);
+        var contact = crate.GetComponent<BladeContact>()!;
+        var knife = BareBlade(Vec3.Zero);
         knife.SwipeDirection = Vec3.UnitY;
         knife.SwipeVector = Vec3.UnitZ;
         Host.Step(3);
         Assert.Single(crate.Requests);
         Assert.True(contact.IsSlicing);
-        Host.StepSeconds(KnifeSliceableAsync.ReportTimeout - 0.1f);
+        Host.StepSeconds(BladeContact.ReportTimeout - 0.1f);
         Assert.True(contact.IsSlicing);
         Host.StepSeconds(0.15f);
         Assert.False(contact.IsSlicing);
@@ -144,14 +143,14 @@ public sealed class BladeContactTests : SceneTest
     public void StillBlade_AsksForNoCut_AndTheContactClearsAsAnUnslicedOne()
     {
         var crate = SwordFixture.Crate(Vec3.Zero);
-        var contact = crate.GetComponent<KnifeSliceableAsync>()!;
-        var knife = BareKnife(Vec3.Zero);
+        var contact = crate.GetComponent<BladeContact>()!;
+        var knife = BareBlade(Vec3.Zero);
         knife.SwipeVector = Vec3.UnitZ; // SwipeDirection stays zero: the finger rests
         using var log = Log.Capture();
         Host.Step(3);
         Assert.Empty(crate.Requests);
         Assert.True(contact.IsSlicing);
-        Host.StepSeconds(KnifeSliceableAsync.ClearDelay + 0.05f);
+        Host.StepSeconds(BladeContact.ClearDelay + 0.05f);
         Assert.False(contact.IsSlicing);
         Assert.Null(Host.Scene.Find("Crate_pos"));
         Assert.Empty(log.Messages(LogLevel.Error));
@@ -160,13 +159,13 @@ public sealed class BladeContactTests : SceneTest
     [Fact]
     public void KnockOfMinus20_ComesBackToRestWithoutSpinning()
     {
-        var knife = SwordFixture.Knife(SwordFixture.Swordsman(Host));
+        var knife = SwordFixture.Blade(SwordFixture.Swordsman(Host));
         var model = knife.swordTransform!;
         var rest = model.LocalRotation;
         knife.OffsetSword(-20f);
         float previous = MathX.Angle(rest, model.LocalRotation);
         Assert.InRange(previous, 20f, 40f);
-        int frames = (int)MathF.Ceiling(20f * MathF.Sqrt(3f) / KnifeSlicer.normalizeSpeed / Host.FrameTime);
+        int frames = (int)MathF.Ceiling(20f * MathF.Sqrt(3f) / SwordBlade.normalizeSpeed / Host.FrameTime);
         for (int i = 0; i < frames; i++)
         {
             Host.Step();
@@ -192,10 +191,10 @@ public sealed class BladeContactTests : SceneTest
             box.Center = new Vec3(0f, -0.5f, 0f);
         }
         var player = SwordFixture.Swordsman(Host);
-        var knife = SwordFixture.Knife(player);
+        var knife = SwordFixture.Blade(player);
         var marker = knife._groundVfx!;
         // Point the blade straight down from its rest place.
-        player.GetComponentInChildren<SlicerController>()!.Transform.Rotation = MathX.FromToRotation(Vec3.UnitY, -Vec3.UnitY);
+        player.GetComponentInChildren<BladeLook>()!.Transform.Rotation = MathX.FromToRotation(Vec3.UnitY, -Vec3.UnitY);
         Host.Step(3);
         Assert.Equal(ground, marker.ActiveSelf);
         if (ground) Assert.Equal(0f, marker.Transform.Position.Y, 3);
@@ -206,7 +205,7 @@ public sealed class BladeContactTests : SceneTest
     {
         var player = SwordFixture.Swordsman(Host);
         var character = CharacterFactory.Create(new Vec3(0f, 0f, 4f), MathX.Euler(0f, 180f, 0f));
-        var sample = character.GetComponent<Cleave.Game.Pieces.CharacterSlicerSample>()!;
+        var sample = character.GetComponent<Cleave.Game.Pieces.CuttableCharacter>()!;
         sample.asynchronously = false;
         Host.Step(2);
         sample.Slice(new Plane3(Vec3.UnitY, -1f), 1, null);
@@ -214,7 +213,7 @@ public sealed class BladeContactTests : SceneTest
         Physics.Gravity = Vec3.Zero;
         try
         {
-            player.AddForceSclicedObject();
+            player.AddForceSlicedObject();
             Host.Step(2);
             var push = Vec3.Transform(player.Transform.Forward, MathX.AngleAxis(-30f, player.Transform.Right));
             var bodies = Host.Scene.FindAll<RigidBody>().Where(b => b.CompareTag("Dead")).ToList();

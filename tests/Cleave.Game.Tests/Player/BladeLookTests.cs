@@ -13,7 +13,7 @@ public sealed class BladeLookTests : SceneTest
     [InlineData(AttackState.Defence5, false)]
     public void BladeColour_IsWarmInAttackAndCyanInGuard_AndAnUnknownStateChangesNothing(AttackState state, bool warm)
     {
-        var slicer = SwordFixture.Swordsman(Host).GetComponentInChildren<SlicerController>()!;
+        var slicer = SwordFixture.Swordsman(Host).GetComponentInChildren<BladeLook>()!;
         var edge = slicer._bladeGlow!.SharedMaterial!;
         var trail = slicer._trailParticles!;
         slicer.SetBladeColor(state);
@@ -32,10 +32,11 @@ public sealed class BladeLookTests : SceneTest
     [Fact]
     public void AttackFinish_LogsItsLines_AndTheTrailFollowsTheSwitch()
     {
-        var slicer = SwordFixture.Swordsman(Host).GetComponentInChildren<SlicerController>()!;
+        var slicer = SwordFixture.Swordsman(Host).GetComponentInChildren<BladeLook>()!;
         using var log = Log.Capture();
         slicer.AttackFinish();
-        Assert.Equal(["Attack Finish", "TrySlice", "TrySlice: no enemy to cut."], log.Messages(LogLevel.Info));
+        Assert.Equal(["Attack Finish", "TrySlice"], log.Messages(LogLevel.Debug));
+        Assert.Equal(["TrySlice: no enemy to cut."], log.Messages(LogLevel.Info));
         slicer.EnableTrail(true);
         Assert.True(slicer.trails!.ActiveSelf);
         slicer.EnableTrail(false);

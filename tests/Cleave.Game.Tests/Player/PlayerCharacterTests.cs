@@ -7,15 +7,15 @@ namespace Cleave.Game.Tests.Player;
 public sealed class PlayerCharacterTests : SceneTest
 {
     private readonly PlayerCharacter _player;
-    private readonly KnifeSlicer _knife;
+    private readonly SwordBlade _knife;
 
     public PlayerCharacterTests()
     {
         _player = SwordFixture.Swordsman(Host);
-        _knife = SwordFixture.Knife(_player);
+        _knife = SwordFixture.Blade(_player);
     }
 
-    private Transform Blade => _player.GetComponentInChildren<SlicerController>()!.Transform;
+    private Transform Blade => _player.GetComponentInChildren<BladeLook>()!.Transform;
 
     private Vec2 C => SwordFixture.Screen2(_player.center);
 
@@ -116,7 +116,7 @@ public sealed class PlayerCharacterTests : SceneTest
     [Fact]
     public void ControlsOff_IgnorePresses_AndAfterASwitchOffTheBladeHoldsItsLastPose()
     {
-        var trail = _player.GetComponentInChildren<SlicerController>()!.trails!;
+        var trail = _player.GetComponentInChildren<BladeLook>()!.trails!;
         var rest = Blade.LocalPosition;
         _player.EnableControls = false;
         Host.Press(C);

@@ -103,7 +103,7 @@ public sealed class PlayerControllerTests : PlayerTest
         Player.SetWaypointController(Path(true, Point(0f, 60f)));
         Player.EnableMove(true);
         Player.SetTarget(gunman);
-        Player.EnableSlowMotion();
+        Player.EnterSlowMotion();
         Assert.Equal(PlayerController.SlowMotionScale, Time.TimeScale);
 
         gunman.isDead = true;
@@ -123,7 +123,7 @@ public sealed class PlayerControllerTests : PlayerTest
         var ui = GameUI.Build();
         Host.Step();
         Time.TimeScale = PlayerController.SlowMotionScale;
-        Player.EnableSlowmotion(false, null, null);
+        Player.BlendSlowMotion(false, null, null);
         Host.StepSeconds(0.7f);
         ui.EnableHintDefence(true);
         Host.StepSeconds(2f);
@@ -174,14 +174,5 @@ public sealed class PlayerControllerTests : PlayerTest
     {
         Player.SetDefenceType(value);
         Assert.Equal(expected, Player.defenceState);
-    }
-
-    [Fact]
-    public void MathHelper_Signs()
-    {
-        Assert.Equal((-1, 1, 1), (MathHelper.GetSign(-3), MathHelper.GetSign(0), MathHelper.GetSign(2)));
-        Assert.Equal((-1f, 1f), (MathHelper.GetSign(-0.5f), MathHelper.GetSign(0f)));
-        var v = MathHelper.RandomVector();
-        Assert.True(MathF.Abs(v.X) <= 1f && MathF.Abs(v.Y) <= 1f && MathF.Abs(v.Z) <= 1f);
     }
 }

@@ -1,5 +1,5 @@
-using Cleave.Game.Game;
 using Cleave.Game.Combat;
+using Cleave.Game.Game;
 using Cleave.Game.Player;
 
 namespace Cleave.Game.Tests.Player;

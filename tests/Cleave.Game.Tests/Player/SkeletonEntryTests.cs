@@ -5,7 +5,7 @@ using Cleave.Game.SkeletonSlicer;
 
 namespace Cleave.Game.Tests.Player;
 
-/// <summary>The blade's skeleton entry (<see cref="Slicer"/>): it cuts the player's current enemy in place and loosens the parts.</summary>
+/// <summary>The blade's skeleton entry (<see cref="SkeletonCutter"/>): it cuts the player's current enemy in place and loosens the parts.</summary>
 [Collection(SceneCollection.Name)]
 public sealed class SkeletonEntryTests : SceneTest
 {
@@ -14,18 +14,18 @@ public sealed class SkeletonEntryTests : SceneTest
     private static readonly Vec3 Waist = EnemyPosition + new Vec3(0f, 0.98f, 0f);
 
     /// <summary>The swordsman facing a humanoid enemy (cut inline), and the blade's entry.</summary>
-    private (Slicer entry, SkeletonMeshSlicer enemy) Engaged(bool target = true)
+    private (SkeletonCutter entry, SkeletonMeshSlicer enemy) Engaged(bool target = true)
     {
         var player = SwordFixture.Swordsman(Host);
         var enemy = CharacterFactory.Create(EnemyPosition, MathX.Euler(0f, 180f, 0f), name: "Enemy").GetComponent<SkeletonMeshSlicer>()!;
         enemy.Asynchronously = false;
         if (target) player.SetTarget(enemy.Transform);
         Host.Step(3);
-        return (player.GetComponentInChildren<Slicer>()!, enemy);
+        return (player.GetComponentInChildren<SkeletonCutter>()!, enemy);
     }
 
     /// <summary>The blade lying flat through the enemy's waist: its forward points up.</summary>
-    private static void AimAtWaist(Slicer entry) =>
+    private static void AimAtWaist(SkeletonCutter entry) =>
         entry.Transform.SetPositionAndRotation(Waist, MathX.FromToRotation(Vec3.UnitZ, Vec3.UnitY));
 
     [Fact]
@@ -37,9 +37,9 @@ public sealed class SkeletonEntryTests : SceneTest
         entry.TrySlice();
         Host.Step(10);
 
-        var info = log.Messages(LogLevel.Info);
-        Assert.Single(info, m => m == "Slice finished!");
-        Assert.Single(info, m => m == "ActiveRagdollWhenNeeded");
+        var debug = log.Messages(LogLevel.Debug);
+        Assert.Single(debug, m => m == "Slice finished!");
+        Assert.Single(debug, m => m == "ActiveRagdollWhenNeeded");
         Assert.True(enemy.HasCut);
         var parked = enemy.cutOffParts!;
         Assert.Contains(parked.Children, r => r.Name == "Hips");
@@ -98,7 +98,7 @@ public sealed class SkeletonEntryTests : SceneTest
         Host.Step(5);
 
         Assert.Contains(line, log.Messages(level));
-        Assert.DoesNotContain("Begin to try slice!", log.Messages(LogLevel.Info));
+        Assert.DoesNotContain("Begin to try slice!", log.Messages(LogLevel.Debug));
         Assert.False(enemy.HasCut);
         Assert.Null(enemy.cutOffParts);
     }

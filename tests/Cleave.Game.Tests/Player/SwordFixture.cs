@@ -24,7 +24,7 @@ internal static class SwordFixture
         return player;
     }
 
-    public static KnifeSlicer Knife(PlayerCharacter player) => player.GetComponentInChildren<KnifeSlicer>()!;
+    public static SwordBlade Blade(PlayerCharacter player) => player.GetComponentInChildren<SwordBlade>()!;
 
     public static Vec2 Screen2(Vec3 p) => new(p.X, p.Y);
 
@@ -40,11 +40,11 @@ internal static class SwordFixture
         go.AddComponent<BoxCollider>().Size = new Vec3(size);
         go.AddComponent<RigidBody>().isKinematic = true;
         var recorder = go.AddComponent<PlaneRecorder>();
-        var sample = go.AddComponent<ObjectSlicerSample>();
+        var sample = go.AddComponent<CuttableObject>();
         sample.defaultSliceMaterial = Props.Cap;
         sample.asynchronously = false;
         recorder.target = sample;
-        go.AddComponent<KnifeSliceableAsync>();
+        go.AddComponent<BladeContact>();
         return recorder;
     }
 }
@@ -55,16 +55,16 @@ internal static class SwordFixture
 /// </summary>
 public sealed class PlaneRecorder : Behaviour, ISliceableNoRepeat
 {
-    public ObjectSlicerSample? target;
+    public CuttableObject? target;
     [NonSerialized] public bool drop;
     [NonSerialized] public readonly List<(Plane3 plane, int sliceId)> Requests = [];
     [NonSerialized] public readonly List<SliceTryResult?> Reports = [];
 
-    public void Slice(Plane3 plane, int slicdId, Action<SliceTryResult?>? callBack)
+    public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack)
     {
-        Requests.Add((plane, slicdId));
+        Requests.Add((plane, sliceId));
         if (drop) return;
-        target?.Slice(plane, slicdId, result =>
+        target?.Slice(plane, sliceId, result =>
         {
             Reports.Add(result);
             callBack?.Invoke(result);

@@ -1,7 +1,6 @@
 using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
-using Cleave.Game.Slicing;
 using Cleave.Game.Tests.Game;
 
 namespace Cleave.Game.Tests.Rewards;
@@ -55,9 +54,9 @@ public sealed class ChestTests : GameSceneTest
         // The crate at 9 units is pushed away and can no longer be cut; the one at 11 is left alone.
         Host.Step(3);
         Assert.True(Body(near).Velocity.Length() > 1f, $"the near crate moves at {Body(near).Velocity.Length()}");
-        Assert.Null(near.GetComponent<KnifeSliceableAsync>());
+        Assert.Null(near.GetComponent<BladeContact>());
         Assert.True(Body(far).Velocity.Length() < 0.05f);
-        Assert.NotNull(far.GetComponent<KnifeSliceableAsync>());
+        Assert.NotNull(far.GetComponent<BladeContact>());
 
         // The bar: shown 0.3 s after the burst, cuttable 0.5 s after that, 3 units higher and full size.
         StepTo(burstAt + 0.28f);
@@ -89,7 +88,7 @@ public sealed class ChestTests : GameSceneTest
     public void Burst_PushesABodyOnce_HoweverManyOfItsCollidersAreInReach()
     {
         var chest = new GameObject("Chest").AddComponent<Case>();
-        int layer = GameLayers.Destructable;
+        int layer = GameLayers.Destructible;
         RigidBody Crate(float x, bool twoColliders)
         {
             var go = new GameObject("crate") { Layer = layer };
@@ -106,7 +105,7 @@ public sealed class ChestTests : GameSceneTest
         Host.Step();
         int tasks = Host.Scene.TaskCount;
 
-        chest.AddForce(Vec3.UnitY, Case.BlastForce, layer);
+        chest.AddForce(Case.BlastForce, layer);
         Host.Step();
 
         Assert.Equal(tasks + 2, Host.Scene.TaskCount);
@@ -130,7 +129,7 @@ public sealed class ChestTests : GameSceneTest
 
         Assert.Equal(10, Data.Money);
         Assert.Empty(log.Messages(LogLevel.Error));
-        Assert.DoesNotContain("Case Death", log.Messages(LogLevel.Info));
+        Assert.DoesNotContain("Case Death", log.Messages(LogLevel.Debug));
     }
 
     private GameObject Prop(string name) =>

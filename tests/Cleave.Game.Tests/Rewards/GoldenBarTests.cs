@@ -116,6 +116,6 @@ public sealed class GoldenBarTests : GameSceneTest
         Assert.Equal(ez, v.Z, 2);
     }
 
-    private List<ObjectSlicerSample> Pieces() =>
-        Host.Scene.FindAll<ObjectSlicerSample>().Where(s => s.Name.StartsWith("Golden bar", StringComparison.Ordinal)).ToList();
+    private List<CuttableObject> Pieces() =>
+        Host.Scene.FindAll<CuttableObject>().Where(s => s.Name.StartsWith("Golden bar", StringComparison.Ordinal)).ToList();
 }

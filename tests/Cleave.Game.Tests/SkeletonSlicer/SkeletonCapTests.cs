@@ -8,7 +8,7 @@ public sealed class SkeletonCapTests : SceneTest
 {
     private static readonly Vec3 Middle = new(0f, 0.5f, 0f);
 
-    private (SmMeshDatas Data, int SubmeshesBefore) CutPrism(Vec2[] outline, CapMode mode, bool seam = false, bool slit = false)
+    private (SkinnedMeshData Data, int SubmeshesBefore) CutPrism(Vec2[] outline, CapMode mode, bool seam = false, bool slit = false)
     {
         var slicer = PrismRig.Create(outline, seam, slit);
         slicer.nowCapMode = mode;
@@ -19,7 +19,7 @@ public sealed class SkeletonCapTests : SceneTest
     }
 
     /// <summary>The summed area of the cap's triangles, as laid in the plane.</summary>
-    private static float CapArea(SmMeshDatas data, List<int> cap)
+    private static float CapArea(SkinnedMeshData data, List<int> cap)
     {
         float area = 0f;
         for (int t = 0; t < cap.Count; t += 3)

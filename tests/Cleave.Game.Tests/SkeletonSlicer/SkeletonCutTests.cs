@@ -3,7 +3,6 @@ using Cleave.Game.Content;
 using Cleave.Game.Pieces;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Tests.Pieces;
-using Cleave.Slicing;
 using static Cleave.Game.Tests.SkeletonSlicer.SkeletonFixture;
 
 namespace Cleave.Game.Tests.SkeletonSlicer;
@@ -53,7 +52,7 @@ public sealed class SkeletonCutTests : SceneTest
         Assert.All(mesh.Vertices.ToArray(), v => Assert.True(MathX.IsFinite(v)));
         Assert.All(mesh.Normals.ToArray(), v => Assert.True(MathX.IsFinite(v)));
         Assert.All(mesh.UV.ToArray(), v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y)));
-        Assert.Single(log.Messages(LogLevel.Info), m => m == "Slice finished!");
+        Assert.Single(log.Messages(LogLevel.Debug), m => m == "Slice finished!");
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
@@ -336,7 +335,7 @@ public sealed class SkeletonCutTests : SceneTest
     public void TheTwoSlicers_NeverCutOneCharacterAtOnce()
     {
         var skeleton = (ManualSkeletonSlicer)Standing(Host, manual: true);
-        var objectSlicer = skeleton.GetComponent<CharacterSlicerSample>()!;
+        var objectSlicer = skeleton.GetComponent<CuttableCharacter>()!;
         skeleton.SliceByMeshPlane(Vec3.UnitY, Waist, null);
         bool objectCut = false;
         objectSlicer.asynchronously = false;
@@ -346,7 +345,7 @@ public sealed class SkeletonCutTests : SceneTest
         Host.Step();
 
         var other = (ManualSkeletonSlicer)Standing(Host, manual: true);
-        var otherObjectSlicer = other.GetComponent<CharacterSlicerSample>()!;
+        var otherObjectSlicer = other.GetComponent<CuttableCharacter>()!;
         otherObjectSlicer.asynchronously = true;
         otherObjectSlicer.Slice(CharacterFixture.Plane(Vec3.UnitY, Waist), 8, null);
         Assert.Equal(1, otherObjectSlicer.PendingTries);

@@ -1,4 +1,3 @@
-using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Tests.Slicing;

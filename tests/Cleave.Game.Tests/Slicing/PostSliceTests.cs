@@ -51,10 +51,10 @@ public sealed class PostSliceTests : SceneTest
     }
 
     [Fact]
-    public void ReaplyForce_HandsTheMotionToBothPieces()
+    public void ReapplyForce_HandsTheMotionToBothPieces()
     {
         var box = Props.Box<PlainSliceable>("box", Vec3.One, new Vec3(0, 5, 0));
-        box.GameObject.AddComponent<ReaplyForce>();
+        box.GameObject.AddComponent<ReapplyForce>();
         var body = box.GetComponent<RigidBody>()!;
         Physics.Gravity = Vec3.Zero;
         Host.Step(2);

@@ -1,6 +1,5 @@
 using Cleave.Game.Game;
 using Cleave.Game.Services;
-using Cleave.Game.Tests.Game;
 using Cleave.Game.UI;
 
 namespace Cleave.Game.Tests.UI;

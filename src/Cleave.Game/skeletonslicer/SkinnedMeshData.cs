@@ -11,7 +11,7 @@ namespace Cleave.Game.SkeletonSlicer;
 /// with every added vertex; an optional channel is absent (null), never empty.</para>
 /// <para>Built, measured and turned back into meshes on the main thread; edited by one slice thread in between.</para>
 /// </summary>
-public sealed class SmMeshDatas
+public sealed class SkinnedMeshData
 {
     public List<Vec3> Vertices = [];
     public List<Vec3>? Normals;
@@ -67,10 +67,10 @@ public sealed class SmMeshDatas
     public bool BoneWeightsExists => BoneWeights != null;
     public bool MaterialsExists => Materials != null;
 
-    private SmMeshDatas() { }
+    private SkinnedMeshData() { }
 
     /// <summary>Main thread: a copy of <paramref name="initMesh"/>; without a mesh every member stays empty.</summary>
-    public SmMeshDatas(Mesh? initMesh, Transform? newRoot, Material[]? newMaterials, Transform?[]? newBones)
+    public SkinnedMeshData(Mesh? initMesh, Transform? newRoot, Material[]? newMaterials, Transform?[]? newBones)
     {
         if (initMesh == null) return;
         Materials = newMaterials is { Length: > 0 } ? [.. newMaterials] : null;
@@ -98,9 +98,9 @@ public sealed class SmMeshDatas
     /// Any thread: an independent copy of the mesh, the skin and the world positions (lists copied, bones,
     /// materials and transforms shared), with empty cut lists. A cut edits the copy and keeps it only when it succeeds.
     /// </summary>
-    public SmMeshDatas Clone()
+    public SkinnedMeshData Clone()
     {
-        var copy = new SmMeshDatas
+        var copy = new SkinnedMeshData
         {
             Vertices = [.. Vertices],
             Normals = Copy(Normals), Colors = Copy(Colors), Colors32 = Copy(Colors32),
@@ -188,7 +188,7 @@ public sealed class SmMeshDatas
         if (UV3 != null) AddValue(UV3, from, to, t);
         if (UV4 != null) AddValue(UV4, from, to, t);
         if (BoneWeights != null) BoneWeights.Add(MixWeights(BoneWeights[from], BoneWeights[to], t));
-        VerticesWorldPos.Add(GetVerticeWorldPos(Vertices.Count - 1));
+        VerticesWorldPos.Add(GetVertexWorldPos(Vertices.Count - 1));
     }
 
     private static Color4b LerpBytes(Color4b a, Color4b b, float t) => new(
@@ -259,7 +259,7 @@ public sealed class SmMeshDatas
     /// Any thread: the vertex's world position as of the last <see cref="SetLtoWMatrix"/>: the weighted sum of its
     /// bones' matrices applied to it (weights not renormalised), or <see cref="LtoW"/> without bone weights.
     /// </summary>
-    public Vec3 GetVerticeWorldPos(int index)
+    public Vec3 GetVertexWorldPos(int index)
     {
         var p = Vertices[index];
         if (BoneWeights == null) return Vec3.Transform(p, LtoW);
@@ -293,7 +293,7 @@ public sealed class SmMeshDatas
     }
 
     /// <summary>Appends all given triangle lists, in order, as one new submesh; its material is <paramref name="capMaterial"/>.</summary>
-    public void AddNewSubmeshs(List<List<int>> addTriangles, Material? capMaterial)
+    public void AddNewSubmeshes(List<List<int>> addTriangles, Material? capMaterial)
     {
         var all = new List<int>();
         foreach (var list in addTriangles) all.AddRange(list);
@@ -401,7 +401,7 @@ public sealed class SmMeshDatas
         }
         else LtoW = RootTransform?.LocalToWorldMatrix ?? Mat4x4.Identity;
         VerticesWorldPos = new List<Vec3>(Vertices.Count);
-        for (int i = 0; i < Vertices.Count; i++) VerticesWorldPos.Add(GetVerticeWorldPos(i));
+        for (int i = 0; i < Vertices.Count; i++) VerticesWorldPos.Add(GetVertexWorldPos(i));
     }
 
     /// <summary>Any thread: the length of the diagonal of the box around the bind-space positions (0 for none).</summary>

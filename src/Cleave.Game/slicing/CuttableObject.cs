@@ -5,7 +5,7 @@ namespace Cleave.Game.Slicing;
 /// most once per <see cref="delayBetweenSlices"/> seconds), marks the object dead at its first cut and reports every
 /// cut. Both pieces carry a copy, dead and holding the swing that cut them, and can be cut again by another swing.
 /// </summary>
-public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
+public sealed class CuttableObject : SliceableObjectBase, ISliceableNoRepeat
 {
     [NonSerialized] private int _sliceId;
     [NonSerialized] private float _lastSliceTime = float.MinValue;
@@ -19,7 +19,7 @@ public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
 
     public bool IsDead { get; set; }
 
-    private sealed record ObjectSliceData(ObjectSlicerSample Owner);
+    private sealed record ObjectSliceData(CuttableObject Owner);
 
     public void Slice(Plane3 plane, int sliceId, Action<SliceTryResult?>? callBack) =>
         SliceOncePerSwing(plane, sliceId, callBack, delayBetweenSlices, ref _sliceId, ref _lastSliceTime);
@@ -40,12 +40,12 @@ public sealed class ObjectSlicerSample : SliceableObjectBase, ISliceableNoRepeat
         {
             if (piece == null) continue;
             piece.Tag = "Dead";
-            var sample = piece.GetComponent<ObjectSlicerSample>();
-            if (sample == null) continue;
-            sample.IsDead = true;
-            sample._sliceId = _sliceId;
-            sample._lastSliceTime = _lastSliceTime;
-            sample.OnSliced = OnSliced;
+            var copy = piece.GetComponent<CuttableObject>();
+            if (copy == null) continue;
+            copy.IsDead = true;
+            copy._sliceId = _sliceId;
+            copy._lastSliceTime = _lastSliceTime;
+            copy.OnSliced = OnSliced;
         }
         var onDeath = OnDeath;
         OnDeath = null;

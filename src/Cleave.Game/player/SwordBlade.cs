@@ -10,7 +10,7 @@ namespace Cleave.Game.Player;
 /// control renews on every steering frame. A bullet's knock turns the sword model aside and it springs back; a
 /// marker shows where the blade points at the ground. Main thread only.
 /// </summary>
-public sealed class KnifeSlicer : Behaviour
+public sealed class SwordBlade : Behaviour
 {
     /// <summary>Spring-back speed after a knock, degrees per second (length of the step over the three angles).</summary>
     public const float normalizeSpeed = 900f;
@@ -23,9 +23,6 @@ public sealed class KnifeSlicer : Behaviour
 
     /// <summary>Unit direction of the camera ray through the finger.</summary>
     [NonSerialized] public Vec3 SwipeVector;
-
-    /// <summary>The character that steers this sword; set by it on its first frame.</summary>
-    [NonSerialized] public Transform? owner;
 
     /// <summary>The sword model that a knock turns aside.</summary>
     public Transform? swordTransform;
@@ -76,7 +73,7 @@ public sealed class KnifeSlicer : Behaviour
     }
 
     /// <summary>Main thread: starts the cut of <paramref name="sliceable"/>'s object at an explicit world point.</summary>
-    public void Slice(KnifeSliceableAsync sliceable, Vec3 hitPoint) => sliceable.SliceWith(this, hitPoint);
+    public void Slice(BladeContact sliceable, Vec3 hitPoint) => sliceable.SliceWith(this, hitPoint);
 
     protected override void Update()
     {

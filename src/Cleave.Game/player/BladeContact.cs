@@ -12,7 +12,7 @@ namespace Cleave.Game.Player;
 /// answering). Both pieces of a cut wait out the same delay: the blade still inside them does not cut them again on
 /// the same pass. Main thread only.
 /// </summary>
-public sealed class KnifeSliceableAsync : Behaviour
+public sealed class BladeContact : Behaviour
 {
     /// <summary>Seconds of game time from the sliceable's report until a new contact may cut.</summary>
     public const float ClearDelay = 0.1f;
@@ -20,11 +20,8 @@ public sealed class KnifeSliceableAsync : Behaviour
     /// <summary>Seconds of game time after which a request without a report counts as dropped.</summary>
     public const float ReportTimeout = 0.5f;
 
-    [NonSerialized] private ISliceableNoRepeat? _sliceableAsync;
+    [NonSerialized] private ISliceableNoRepeat? _sliceable;
     [NonSerialized] private bool _slicing;
-
-    /// <summary>The owner of the sword that started the current cut.</summary>
-    [NonSerialized] public Transform? knifeOwner;
 
     /// <summary>A cut of this object is in progress; contacts are ignored.</summary>
     public bool IsSlicing => _slicing;
@@ -35,11 +32,11 @@ public sealed class KnifeSliceableAsync : Behaviour
     /// </summary>
     public ISliceableNoRepeat? Sliceable
     {
-        get => _sliceableAsync;
-        set => _sliceableAsync = value;
+        get => _sliceable;
+        set => _sliceable = value;
     }
 
-    protected override void Start() => _sliceableAsync ??= GetComponentInParent<ISliceableNoRepeat>();
+    protected override void Start() => _sliceable ??= GetComponentInParent<ISliceableNoRepeat>();
 
     // Deactivation stops the cut task, which alone would clear the flag.
     protected override void OnDisable() => _slicing = false;
@@ -47,39 +44,38 @@ public sealed class KnifeSliceableAsync : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (_slicing) return;
-        var knife = other.GetComponent<KnifeSlicer>();
-        if (knife != null) SliceWith(knife, Vec3.Zero);
+        var blade = other.GetComponent<SwordBlade>();
+        if (blade != null) SliceWith(blade, Vec3.Zero);
     }
 
     /// <summary>
     /// Main thread: starts the cut task. <paramref name="hitPoint"/> (world) is where the plane passes; zero takes the
     /// point of the sword's line of sight nearest to this object.
     /// </summary>
-    public void SliceWith(KnifeSlicer knife, Vec3 hitPoint) => StartTask(Cut(knife, hitPoint));
+    public void SliceWith(SwordBlade blade, Vec3 hitPoint) => StartTask(Cut(blade, hitPoint));
 
-    private IEnumerator Cut(KnifeSlicer knife, Vec3 hitPoint)
+    private IEnumerator Cut(SwordBlade blade, Vec3 hitPoint)
     {
         _slicing = true;
-        knifeOwner = knife.owner;
         yield return null; // the stroke of the frame after the contact is the one that cuts
-        if (!knife.Alive())
+        if (!blade.Alive())
         {
             _slicing = false;
             yield break;
         }
-        if (_sliceableAsync == null) yield break; // nothing to cut here: later contacts stay ignored
+        if (_sliceable == null) yield break; // nothing to cut here: later contacts stay ignored
 
-        var point = hitPoint != Vec3.Zero ? hitPoint : LineOfSightPoint(knife);
+        var point = hitPoint != Vec3.Zero ? hitPoint : LineOfSightPoint(blade);
         // The plane that holds the stroke and the line of sight through the point of contact.
-        if (StrokePlane.Of(point, knife.SwipeDirection, knife.SwipeVector) is { } plane)
+        if (StrokePlane.Of(point, blade.SwipeDirection, blade.SwipeVector) is { } plane)
         {
             bool reported = false;
-            _sliceableAsync.Slice(plane, knife.SliceID, result =>
+            _sliceable.Slice(plane, blade.SliceID, result =>
             {
                 reported = true;
                 if (result is not { sliced: true }) return;
                 HoldPieces(result);
-                knife.OnCut?.Invoke(result);
+                blade.OnCut?.Invoke(result);
             });
             for (float waited = 0f; !reported; waited += Time.DeltaTime)
             {
@@ -105,7 +101,7 @@ public sealed class KnifeSliceableAsync : Behaviour
         foreach (var piece in (ReadOnlySpan<GameObject?>)[result.outObjectNeg, result.outObjectPos])
         {
             if (piece is not { ActiveInHierarchy: true }) continue;
-            foreach (var contact in piece.GetComponentsInChildren<KnifeSliceableAsync>())
+            foreach (var contact in piece.GetComponentsInChildren<BladeContact>())
                 if (contact != this && !contact._slicing && contact.IsActiveAndEnabled) contact.StartTask(contact.Hold());
         }
     }
@@ -118,10 +114,10 @@ public sealed class KnifeSliceableAsync : Behaviour
     }
 
     /// <summary>The point on the line through the sword's reference point along its line of sight nearest to this object.</summary>
-    private Vec3 LineOfSightPoint(KnifeSlicer knife)
+    private Vec3 LineOfSightPoint(SwordBlade blade)
     {
-        var origin = knife.Origin;
-        var view = knife.SwipeVector;
+        var origin = blade.Origin;
+        var view = blade.SwipeVector;
         return origin + view * Vec3.Dot(Transform.Position - origin, view);
     }
 }

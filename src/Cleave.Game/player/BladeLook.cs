@@ -5,10 +5,10 @@ namespace Cleave.Game.Player;
 /// the trail while the finger is down, and offers the skeleton path's cut (<see cref="AttackFinish"/>) to content.
 /// Main thread only.
 /// </summary>
-public sealed class SlicerController : Behaviour
+public sealed class BladeLook : Behaviour
 {
     /// <summary>The skeleton path's cutter.</summary>
-    public Slicer? blade;
+    public SkeletonCutter? skeletonCutter;
 
     /// <summary>The blade's trail, active while the finger is down.</summary>
     public GameObject? trails;
@@ -65,7 +65,7 @@ public sealed class SlicerController : Behaviour
     /// <summary>Main thread, for content (such as an event on the blade's animation): cuts along the blade on the skeleton path.</summary>
     public void AttackFinish()
     {
-        Log.Info("Attack Finish");
-        blade?.TrySlice();
+        Log.Debug("Attack Finish");
+        skeletonCutter?.TrySlice();
     }
 }

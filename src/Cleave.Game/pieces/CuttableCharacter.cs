@@ -1,4 +1,3 @@
-using System.Collections;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 
@@ -11,12 +10,8 @@ namespace Cleave.Game.Pieces;
 /// character's motion, places blood on the cut faces, tags the pieces "Dead" and raises <see cref="OnDeath"/> once.
 /// Main thread, but for <see cref="OnSliceFinishedWorkerThread"/>.
 /// </summary>
-public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNoRepeat
+public sealed class CuttableCharacter : SliceableCharacterBase, ISliceableNoRepeat
 {
-    /// <summary>Depenetration speed (units per second) while the fresh ragdolls settle.</summary>
-    private const float SettlingDepenetration = 0.1f;
-    private const float SettlingSeconds = 1f;
-
     [NonSerialized] private int _sliceId;
     [NonSerialized] private float _lastSliceTime = float.MinValue;
 
@@ -24,10 +19,10 @@ public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNo
     [Content] internal int _maxSliceCount = 3;
 
     /// <summary>Blood effect placed on every cut face; may be unset.</summary>
-    [Content] internal GameObject? _bloodPrefub;
+    [Content] internal GameObject? _bloodPrefab;
 
     /// <summary>The axis of the blood template that is turned to face out of the cut (template space).</summary>
-    [Content] internal Vec3 _prefubDirection;
+    [Content] internal Vec3 _prefabDirection;
 
     [Content] internal bool _convertToRagdoll = true;
     [Content] internal bool _addJoints = true;
@@ -69,8 +64,8 @@ public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNo
         AddBlood(result);
         var neg = result.outObjectNeg!;
         var pos = result.outObjectPos!;
-        var sampleNeg = neg.GetComponent<CharacterSlicerSample>();
-        var samplePos = pos.GetComponent<CharacterSlicerSample>();
+        var sampleNeg = neg.GetComponent<CuttableCharacter>();
+        var samplePos = pos.GetComponent<CuttableCharacter>();
         if (_convertToRagdoll && !IsDead) ConvertToRagdoll(neg, pos);
 
         IsDead = true;
@@ -116,7 +111,7 @@ public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNo
         var ownCollider = go.GetComponent<Collider>();
         Destroy(ownCollider);
         SetVelocity(go, velocityContinue, angularVelocityContinue);
-        StartTask(SmoothDepenetration(go));
+        StartTask(SmoothSeparation.SmoothDepenetration(go));
         foreach (var collider in go.GetComponentsInChildren<Collider>())
             if (collider != ownCollider) collider.IsTrigger = false;
         foreach (var body in go.GetComponentsInChildren<RigidBody>())
@@ -143,23 +138,23 @@ public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNo
     /// </summary>
     public void SetBleedingObjects(SliceEdgeResult edge, Renderer renderer)
     {
-        if (_bloodPrefub == null) return;
+        if (_bloodPrefab == null) return;
         var centre = AVG(edge.vertices);
         var facing = Vec3.Normalize(AVG(edge.normals));
-        var rotation = MathX.FromToRotation(_prefubDirection, facing);
+        var rotation = MathX.FromToRotation(_prefabDirection, facing);
 
         GameObject instance;
         switch (renderer)
         {
             case MeshRenderer:
-                instance = Instantiate(_bloodPrefub, renderer.Transform);
+                instance = Instantiate(_bloodPrefab, renderer.Transform);
                 instance.Transform.LocalPosition = centre;
                 break;
             case SkinnedMeshRenderer skinned:
             {
                 var bones = skinned.Bones;
                 int b = HeaviestBone(edge.boneWeights, bones.Length);
-                instance = Instantiate(_bloodPrefub, bones[b]);
+                instance = Instantiate(_bloodPrefab, bones[b]);
                 instance.Transform.LocalPosition = Vec3.Transform(centre, skinned.SharedMesh!.Bindposes[b]);
                 break;
             }
@@ -207,23 +202,5 @@ public sealed class CharacterSlicerSample : SliceableCharacterBase, ISliceableNo
             body.Velocity = velocity;
             body.AngularVelocity = angularVelocity;
         }
-    }
-
-    /// <summary>
-    /// A frame task that lets the bodies of <paramref name="go"/> push out of overlaps only slowly for one second of
-    /// game time, so that fresh pieces ease apart instead of flying off, then gives each body its own cap back.
-    /// </summary>
-    public static IEnumerator SmoothDepenetration(GameObject go)
-    {
-        var bodies = go.GetComponentsInChildren<RigidBody>();
-        var remembered = new float[bodies.Count];
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            remembered[i] = bodies[i].maxDepenetrationVelocity;
-            bodies[i].maxDepenetrationVelocity = SettlingDepenetration;
-        }
-        yield return Wait.Seconds(SettlingSeconds);
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].Alive()) bodies[i].maxDepenetrationVelocity = remembered[i];
     }
 }

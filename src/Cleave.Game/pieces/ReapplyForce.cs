@@ -4,9 +4,9 @@ using Cleave.Game.Slicing;
 namespace Cleave.Game.Pieces;
 
 /// <summary>One frame after a cut, gives both pieces the motion the object had before it.</summary>
-public sealed class ReaplyForce : Behaviour, IObjectSlicedEvent
+public sealed class ReapplyForce : Behaviour, IObjectSlicedEvent
 {
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos) => StartTask(NextFrame(original, resutlNeg, resultPos));
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos) => StartTask(NextFrame(original, resultNeg, resultPos));
 
     public IEnumerator NextFrame(GameObject original, GameObject resultNeg, GameObject resultPos)
     {

@@ -2,7 +2,7 @@ using Cleave.Game.SkeletonSlicer;
 
 namespace Cleave.Game.Tests.SkeletonSlicer;
 
-public sealed class SmMeshDatasTests
+public sealed class SkinnedMeshDataTests
 {
     /// <summary>A quad of two triangles in two submeshes with every channel; vertex i has bone i % 2.</summary>
     private static Mesh Quad()
@@ -26,7 +26,7 @@ public sealed class SmMeshDatasTests
     public void GenerateMesh_RoundTripsEveryChannelAndSubmesh()
     {
         var source = Quad();
-        var copy = new SmMeshDatas(source, null, null, null).GenerateMesh();
+        var copy = new SkinnedMeshData(source, null, null, null).GenerateMesh();
         Assert.Equal(source.Vertices.ToArray(), copy.Vertices.ToArray());
         Assert.Equal(source.Normals.ToArray(), copy.Normals.ToArray());
         Assert.Equal(source.Colors.ToArray(), copy.Colors.ToArray());
@@ -46,7 +46,7 @@ public sealed class SmMeshDatasTests
         var mesh = new Mesh("Plain");
         mesh.SetVertices([Vec3.Zero, Vec3.UnitX, Vec3.UnitY]);
         mesh.SetTriangles([0, 1, 2], 0);
-        var data = new SmMeshDatas(mesh, null, null, [null]);
+        var data = new SkinnedMeshData(mesh, null, null, [null]);
         Assert.False(data.NormalsExists || data.ColorsExists || data.Colors32Exists || data.UVExists || data.UV2Exists
             || data.UV3Exists || data.UV4Exists || data.TangentsExists || data.BoneWeightsExists || data.MaterialsExists);
         Assert.Null(data.Bindposes);
@@ -63,7 +63,7 @@ public sealed class SmMeshDatasTests
     [InlineData(1.5f, 2)]
     public void AddNewPoint_AtAnEnd_CopiesThatEnd(float ratio, int end)
     {
-        var data = new SmMeshDatas(Quad(), null, null, null);
+        var data = new SkinnedMeshData(Quad(), null, null, null);
         data.BoneWeights![0] = new BoneWeight4(3, 0.25f, 5, 0.75f);
         data.BoneWeights[2] = new BoneWeight4(7, 0.5f, 8, 0.3f, 9, 0.2f);
         data.SetLtoWMatrix();
@@ -85,7 +85,7 @@ public sealed class SmMeshDatasTests
     [Fact]
     public void AddNewPoint_WithFiveBones_KeepsTheFirstFourMet_EvenWhenALaterOneWeighsMore()
     {
-        var data = new SmMeshDatas(Quad(), null, null, null);
+        var data = new SkinnedMeshData(Quad(), null, null, null);
         data.BoneWeights![0] = new BoneWeight4(1, 0.4f, 2, 0.3f, 3, 0.2f, 4, 0.1f);
         data.BoneWeights[1] = new BoneWeight4(9, 1f);
         data.AddNewPoint(0, 1, 0.5f);
@@ -101,7 +101,7 @@ public sealed class SmMeshDatasTests
     [Fact]
     public void AddNewPoint_TurnsNormalsSpherically_AlsoBetweenOppositeOnes()
     {
-        var data = new SmMeshDatas(Quad(), null, null, null);
+        var data = new SkinnedMeshData(Quad(), null, null, null);
         data.AddNewPoint(0, 1, 0.5f); // +z to +x
         Assert.Equal(Vec3.Normalize(new Vec3(1, 0, 1)), data.Normals![^1], new Vec3Comparer(1e-5f));
         data.AddNewPoint(0, 2, 0.5f); // +z to -z
@@ -118,7 +118,7 @@ public sealed class SmMeshDatasTests
         var b = new GameObject("B").Transform;
         a.Position = new Vec3(5, 0, 0);
         b.Position = new Vec3(0, 3, 0); // bone 1's bind pose puts y = 1 at its origin
-        var data = new SmMeshDatas(Quad(), null, null, [a, b]);
+        var data = new SkinnedMeshData(Quad(), null, null, [a, b]);
         data.SetLtoWMatrix();
         Assert.Equal(new Vec3(5, 0, 0), data.VerticesWorldPos[0]);
         Assert.Equal(new Vec3(1, 2, 0), data.VerticesWorldPos[1]);
@@ -132,7 +132,7 @@ public sealed class SmMeshDatasTests
     [Fact]
     public void GeneratePartialMesh_RenumbersTheListedVerticesInOrder_InOneSubmesh()
     {
-        var data = new SmMeshDatas(Quad(), null, null, null);
+        var data = new SkinnedMeshData(Quad(), null, null, null);
         var part = data.GeneratePartialMesh([3, 0, 2], [0, 2, 3]);
         Assert.Equal([new Vec3(0, 1, 0), Vec3.Zero, new Vec3(1, 1, 0)], part.Vertices.ToArray());
         Assert.Equal([1, 2, 0], part.GetTriangles(0).ToArray());
@@ -143,7 +143,7 @@ public sealed class SmMeshDatasTests
     [Fact]
     public void DuplicatedVertices_AndShiftedTriangles_GrowEveryChannelTogether()
     {
-        var data = new SmMeshDatas(Quad(), null, null, null);
+        var data = new SkinnedMeshData(Quad(), null, null, null);
         data.SetLtoWMatrix();
         var (copies, count) = data.DuplicateVerticesData([[1, 2], [3]]);
         Assert.Equal([[4, 5], [6]], copies);
@@ -152,7 +152,7 @@ public sealed class SmMeshDatasTests
             data.Tangents!.Count, data.BoneWeights!.Count, data.VerticesWorldPos.Count }, n => Assert.Equal(7, n));
         Assert.Equal(data.UV[2], data.UV[5]);
         var triangles = new List<List<int>> { new() { 4, 5, 6 } };
-        SmMeshDatas.DuplicateTriangles(triangles, 3);
+        SkinnedMeshData.DuplicateTriangles(triangles, 3);
         Assert.Equal([7, 8, 9], triangles[0]);
     }
 }

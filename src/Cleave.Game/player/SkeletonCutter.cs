@@ -11,7 +11,7 @@ namespace Cleave.Game.Player;
 /// cut has been applied lets the cut-off parts fall (the whole character when a leg bone was crossed). In debug mode
 /// every press cuts the enemy by the blade's up direction instead. Main thread only.
 /// </summary>
-public sealed class Slicer : Behaviour
+public sealed class SkeletonCutter : Behaviour
 {
     /// <summary>Every press of the pointer cuts, by the blade's up direction (a testing aid).</summary>
     public bool isDebug;
@@ -26,7 +26,7 @@ public sealed class Slicer : Behaviour
     /// <summary>Main thread: cuts the current enemy by the plane of the blade's forward direction through its position.</summary>
     public void TrySlice()
     {
-        Log.Info("TrySlice");
+        Log.Debug("TrySlice");
         if (Enemy() is { } enemy) Slice(enemy, Transform.Forward, Transform.Position, null);
     }
 
@@ -39,7 +39,7 @@ public sealed class Slicer : Behaviour
     /// <summary>
     /// Main thread: cuts <paramref name="character"/> by the plane through <paramref name="planePosition"/> (world)
     /// with normal <paramref name="planeNormal"/> (world), and once the cut is applied loosens its parts
-    /// (<see cref="ActiveRagdollWhenNeeded"/>), then calls <paramref name="whenLoosened"/>. False when no cut started:
+    /// (<see cref="ActivateRagdollWhenNeeded"/>), then calls <paramref name="whenLoosened"/>. False when no cut started:
     /// the character is dead or already being cut, or its slicer refused the plane (a zero normal, or no bone crossed).
     /// </summary>
     public bool Slice(SkeletonMeshSlicer character, Vec3 planeNormal, Vec3 planePosition, Action? whenLoosened)
@@ -47,7 +47,7 @@ public sealed class Slicer : Behaviour
         var animator = character.GetComponent<Animator>();
         return StartCut(character, planeNormal, planePosition, () =>
         {
-            ActiveRagdollWhenNeeded(character, animator?.hips ?? character.Transform, animator);
+            ActivateRagdollWhenNeeded(character, animator?.hips ?? character.Transform, animator);
             whenLoosened?.Invoke();
         });
     }
@@ -74,24 +74,24 @@ public sealed class Slicer : Behaviour
 
     /// <summary>Died in the fight, or cut apart by the object slicer already.</summary>
     private static bool IsDead(SkeletonMeshSlicer character) =>
-        character.GetComponent<EnemyCharacter>() is { isDead: true } || character.GetComponent<CharacterSlicerSample>() is { IsDead: true };
+        character.GetComponent<EnemyCharacter>() is { isDead: true } || character.GetComponent<CuttableCharacter>() is { IsDead: true };
 
     /// <summary>
     /// Main thread, after a skeleton cut of <paramref name="character"/>: every cut-off hierarchy falls; when a crossed
     /// bone carries <see cref="legTag"/> the character's own skeleton (from <paramref name="rootBone"/>) falls too and
     /// <paramref name="animator"/> stops.
     /// </summary>
-    public void ActiveRagdollWhenNeeded(SkeletonMeshSlicer character, Transform rootBone, Animator? animator)
+    public void ActivateRagdollWhenNeeded(SkeletonMeshSlicer character, Transform rootBone, Animator? animator)
     {
-        Log.Info("ActiveRagdollWhenNeeded");
+        Log.Debug("ActiveRagdollWhenNeeded");
         var split = character.Skeleton;
         if (split.sectionsBones.Any(b => b.Alive() && b.CompareTag(legTag)))
         {
             if (animator != null) animator.Enabled = false;
-            ActiveRagdollInHierarchy(rootBone);
+            ActivateRagdollInHierarchy(rootBone);
         }
         foreach (var root in split.allRootBones.ToArray())
-            if (root != rootBone && root.Alive()) ActiveRagdollInHierarchy(root);
+            if (root != rootBone && root.Alive()) ActivateRagdollInHierarchy(root);
     }
 
     /// <summary>
@@ -99,9 +99,9 @@ public sealed class Slicer : Behaviour
     /// joint goes (it ties the hierarchy to a body outside it); the joints inside stay, so that the skin does not
     /// stretch between bones flying apart.
     /// </summary>
-    public static void ActiveRagdollInHierarchy(Transform newRootBone)
+    public static void ActivateRagdollInHierarchy(Transform newRootBone)
     {
-        Log.Info("ActiveRagdollInHierarchy");
+        Log.Debug("ActiveRagdollInHierarchy");
         if (newRootBone.GetComponent<CharacterJoint>() is { } rootJoint) Destroy(rootJoint);
         foreach (var body in newRootBone.GetComponentsInChildren<RigidBody>())
         {
