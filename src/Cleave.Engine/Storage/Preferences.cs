@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Cleave.Engine.Storage;
 
@@ -27,7 +28,7 @@ public static class Preferences
             {
                 try
                 {
-                    _values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path)) ?? [];
+                    _values = JsonSerializer.Deserialize(File.ReadAllText(path), PreferencesJson.Default.DictionaryStringJsonElement) ?? [];
                 }
                 catch (JsonException ex)
                 {
@@ -40,9 +41,9 @@ public static class Preferences
         }
     }
 
-    public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value, PreferencesJson.Default.String);
 
-    public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value, PreferencesJson.Default.Int32);
 
     /// <summary>The stored string, or <paramref name="fallback"/> when absent or not a string.</summary>
     public static string GetString(string key, string fallback = "") =>
@@ -57,5 +58,11 @@ public static class Preferences
     public static void DeleteKey(string key) => Values.Remove(key);
 
     /// <summary>Writes the store to disk.</summary>
-    public static void Flush() => TextFiles.WriteAtomic(FilePath, JsonSerializer.Serialize(Values));
+    public static void Flush() => TextFiles.WriteAtomic(FilePath, JsonSerializer.Serialize(Values, PreferencesJson.Default.DictionaryStringJsonElement));
 }
+
+/// <summary>The preference file's JSON, generated at build time.</summary>
+[JsonSerializable(typeof(Dictionary<string, JsonElement>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(int))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;

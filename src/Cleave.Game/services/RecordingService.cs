@@ -26,7 +26,7 @@ public abstract class RecordingService
                 ["time"] = DateTime.UtcNow.ToString("O"),
                 ["call"] = call,
                 ["args"] = map,
-            });
+            }, ServiceJson.WithFallback);
             TextFiles.Append(Path.Combine(DataFolder.Path, "analytics", Service + ".jsonl"), line + "\n");
         }
         catch (Exception ex) when (TextFiles.IsDiskFailure(ex))
