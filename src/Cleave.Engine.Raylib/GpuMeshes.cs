@@ -14,12 +14,16 @@ internal sealed unsafe class GpuMesh
     public readonly int Version;
     public int LastUsedFrame;
 
-    public GpuMesh(Cleave.Engine.Assets.Mesh source, bool dynamic)
+    private readonly DrawStats _stats;
+
+    public GpuMesh(Cleave.Engine.Assets.Mesh source, bool dynamic, DrawStats stats)
     {
+        _stats = stats;
         Version = source.Version;
         Chunks = MeshPacker.Pack(source);
         Meshes = new RlMesh[Chunks.Count];
         for (int i = 0; i < Chunks.Count; i++) Meshes[i] = Upload(Chunks[i], dynamic);
+        stats.CountUploads(Chunks.Count);
         if (!dynamic)
             foreach (var c in Chunks) c.Release(); // the GPU holds the data now
     }
@@ -59,6 +63,7 @@ internal sealed unsafe class GpuMesh
             fixed (float* p = c.Positions) Raylib.UpdateMeshBuffer(Meshes[i], 0, p, c.Positions.Length * sizeof(float), 0);
             fixed (float* n = c.Normals) Raylib.UpdateMeshBuffer(Meshes[i], 2, n, c.Normals.Length * sizeof(float), 0);
         }
+        _stats.CountUploads(2 * Chunks.Count);
     }
 
     public void Unload()
@@ -81,7 +86,10 @@ internal sealed class GpuMeshCache
     private readonly Dictionary<Cleave.Engine.Assets.Mesh, GpuMesh> _static = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, (Cleave.Engine.Assets.Mesh mesh, GpuMesh gpu)> _skinned = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _expired = [];
+    private readonly DrawStats _stats;
     private int _frame;
+
+    public GpuMeshCache(DrawStats stats) => _stats = stats;
 
     public int StaticCount => _static.Count;
     public int SkinnedCount => _skinned.Count;
@@ -91,7 +99,7 @@ internal sealed class GpuMeshCache
         if (!_static.TryGetValue(mesh, out var gpu) || gpu.Version != mesh.Version)
         {
             gpu?.Unload();
-            gpu = new GpuMesh(mesh, dynamic: false);
+            gpu = new GpuMesh(mesh, dynamic: false, _stats);
             _static[mesh] = gpu;
         }
         gpu.LastUsedFrame = _frame;
@@ -103,7 +111,7 @@ internal sealed class GpuMeshCache
         if (!_skinned.TryGetValue(renderer, out var entry) || entry.mesh != mesh || entry.gpu.Version != mesh.Version)
         {
             entry.gpu?.Unload();
-            entry = (mesh, new GpuMesh(mesh, dynamic: true));
+            entry = (mesh, new GpuMesh(mesh, dynamic: true, _stats));
             _skinned[renderer] = entry;
         }
         entry.gpu.LastUsedFrame = _frame;
@@ -140,6 +148,9 @@ internal sealed class GpuMeshCache
 internal sealed unsafe class GpuTextureCache
 {
     private readonly Dictionary<Cleave.Engine.Assets.Texture, (int version, Texture2D tex)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly DrawStats _stats;
+
+    public GpuTextureCache(DrawStats stats) => _stats = stats;
 
     public Texture2D Get(Cleave.Engine.Assets.Texture texture)
     {
@@ -154,6 +165,7 @@ internal sealed unsafe class GpuTextureCache
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         _textures[texture] = (texture.Version, tex);
+        _stats.CountUploads(1);
         return tex;
     }
 

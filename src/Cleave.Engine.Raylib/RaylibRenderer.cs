@@ -1,6 +1,7 @@
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Cleave.Engine.Raylib;
 
@@ -14,8 +15,9 @@ using Raylib_cs;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly GpuMeshCache _meshes = new();
-    private readonly GpuTextureCache _textures = new();
+    private readonly GpuMeshCache _meshes;
+    private readonly GpuTextureCache _textures;
+    private readonly ImmediateBatch _batch;
     private readonly OverlayPainter _overlay;
     private readonly Shader _shader;
     private readonly RlMaterial _material;
@@ -28,6 +30,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
+        _meshes = new GpuMeshCache(Stats);
+        _textures = new GpuTextureCache(Stats);
+        _batch = new ImmediateBatch(Stats);
         _shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The surface shader did not compile.");
         _locSunDir = Raylib.GetShaderLocation(_shader, "sunDirection");
@@ -50,13 +55,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int GpuMeshCount => _meshes.StaticCount + _meshes.SkinnedCount;
 
+    /// <summary>What the frame drawn last sent to the GPU.</summary>
+    public DrawStats Stats { get; } = new();
+
     /// <summary>Draws the pause screen over the frame drawn last (inside the frame's drawing).</summary>
-    public void DrawPaused() => _overlay.DrawPaused(Screen.Width, Screen.Height);
+    public void DrawPaused()
+    {
+        _overlay.DrawPaused(Screen.Width, Screen.Height);
+        _batch.Flush();
+    }
 
     public void DrawFrame(Scene scene)
     {
         var world = scene.FindSystem<RenderWorld>();
         var camera = world?.MainCamera;
+        Stats.BeginFrame();
         Raylib.ClearBackground(ToRl(RenderSettings.Sky.Horizon));
         if (camera != null && world != null)
         {
@@ -64,6 +77,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Draw3D(world, camera);
         }
         _overlay.Draw(scene.FindSystem<OverlaySystem>());
+        _batch.Flush();
         _meshes.EndFrame();
     }
 
@@ -71,6 +85,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var camPos = camera.Transform.Position;
         var view = camera.WorldToCameraMatrix * Mat4x4.CreateScale(1f, 1f, -1f);
+        _batch.Flush(); // the sky
         Raylib.BeginMode3D(new Camera3D(Vec3.Zero, Vec3.UnitZ, Vec3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Projection(camera));
         Rlgl.SetMatrixModelView(Mat4x4.Transpose(view));
@@ -94,12 +109,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         // Soft things on top of the solid world: no depth writes, so they never cut holes into each other.
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
         Rlgl.DisableDepthMask();
         DrawShadows(world);
         _transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
         foreach (var (r, s, _) in _transparent) DrawSubMesh(r, s);
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
         Rlgl.DisableBackfaceCulling();
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
@@ -110,7 +125,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (t.IsActiveAndEnabled) DrawTrail(t, camPos);
         foreach (var p in world.Particles)
             if (p.IsActiveAndEnabled && p.ParticleCount > 0) DrawParticles(p, right, up);
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
@@ -165,7 +180,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var material = r.MaterialFor(gpu.Chunks[i].SubMesh);
             if (material != null && material.Color.a < 0.999f) continue; // drawn later, sorted
             Bind(material);
-            Raylib.DrawMesh(gpu.Meshes[i], _material, glModel);
+            DrawMesh(gpu.Meshes[i], glModel);
         }
     }
 
@@ -178,7 +193,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (gpu.Chunks[i].SubMesh != subMesh) continue;
             Bind(r.MaterialFor(subMesh));
-            Raylib.DrawMesh(gpu.Meshes[i], _material, glModel);
+            DrawMesh(gpu.Meshes[i], glModel);
         }
     }
 
@@ -263,13 +278,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawGlows(RenderWorld world, Vec3 right, Vec3 up)
     {
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        BeginBlend(BlendMode.Additive);
         Rlgl.SetTexture(_softDot.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var r in world.Renderers)
@@ -284,7 +299,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndBlendMode();
+        EndBlend();
     }
 
     /// <summary>How far the drawn placement of a renderer lies from its simulated one (interpolated bodies), for what is drawn from its bounds.</summary>
@@ -299,7 +314,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Quad(b.Transform.DrawPosition, right * (b.size.X * scale.X * 0.5f), up * (b.size.Y * scale.Y * 0.5f), b.color);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndBlendMode();
+        EndBlend();
     }
 
     private void DrawParticles(ParticleSystem p, Vec3 right, Vec3 up)
@@ -319,7 +334,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndBlendMode();
+        EndBlend();
     }
 
     /// <summary>A velocity's direction on the screen plane, the direction across it, and its speed there; null when it is still.</summary>
@@ -353,11 +368,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        EndBlend();
+    }
+
+    private void BeginBlend(ParticleBlend blend) => BeginBlend(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+
+    // A change of blend mode draws what the batch holds: counted first.
+    private void BeginBlend(BlendMode mode)
+    {
+        _batch.Flush();
+        Raylib.BeginBlendMode(mode);
+    }
+
+    private void EndBlend()
+    {
+        _batch.Flush();
         Raylib.EndBlendMode();
     }
 
-    private static void BeginBlend(ParticleBlend blend) =>
-        Raylib.BeginBlendMode(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+    private void DrawMesh(RlMesh mesh, Mat4x4 glModel)
+    {
+        Raylib.DrawMesh(mesh, _material, glModel);
+        Stats.CountDraw(mesh.TriangleCount);
+    }
 
     private static void Quad(Vec3 c, Vec3 halfRight, Vec3 halfUp, Color4f color)
     {
@@ -414,6 +447,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _meshes.Clear();
         _textures.Clear();
         _overlay.Dispose();
+        _batch.Dispose();
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadShader(_shader);
     }
