@@ -6,35 +6,79 @@ namespace Cleave.Engine.Raylib;
 
 using Raylib_cs;
 
-/// <summary>A mesh's chunks on the GPU. Owns the vertex arrays and buffers of every chunk; <see cref="Unload"/> frees them.</summary>
+/// <summary>
+/// A mesh's chunks on the GPU. Owns the vertex arrays and buffers of every chunk; <see cref="Unload"/> frees them. A
+/// mesh skinned on the GPU also carries each vertex's bones and weights, and stays as uploaded: its draws pass the
+/// bone matrices.
+/// </summary>
 internal sealed unsafe class GpuMesh
 {
+    /// <summary>Bones a mesh skinned on the GPU may have (the surface shader's bone matrices).</summary>
+    public const int MaxGpuBones = 64;
+
     public readonly List<MeshChunk> Chunks;
     public readonly RlMesh[] Meshes;
     public readonly int Version;
     public int LastUsedFrame;
 
+    /// <summary>Bones the GPU skins this mesh over; 0 when the CPU skins it, or it is not skinned.</summary>
+    public readonly int GpuBones;
+
     private readonly DrawStats _stats;
 
-    public GpuMesh(Cleave.Engine.Assets.Mesh source, bool dynamic, DrawStats stats)
+    /// <param name="gpuBones">Above 0: skinned on the GPU, over that many bones.</param>
+    public GpuMesh(Cleave.Engine.Assets.Mesh source, bool dynamic, DrawStats stats, int gpuBones = 0)
     {
         _stats = stats;
         Version = source.Version;
+        GpuBones = gpuBones;
         Chunks = MeshPacker.Pack(source);
         Meshes = new RlMesh[Chunks.Count];
-        for (int i = 0; i < Chunks.Count; i++) Meshes[i] = Upload(Chunks[i], dynamic);
+        for (int i = 0; i < Chunks.Count; i++)
+            Meshes[i] = Upload(Chunks[i], dynamic, gpuBones > 0 ? BoneData(source, Chunks[i], gpuBones) : default);
         stats.CountUploads(Chunks.Count);
         if (!dynamic)
             foreach (var c in Chunks) c.Release(); // the GPU holds the data now
     }
 
-    private static RlMesh Upload(MeshChunk chunk, bool dynamic)
+    /// <summary>
+    /// A chunk's bones and weights as the CPU's skinning reads them (<see cref="Skinning"/>): weights on unknown bones
+    /// left out, the rest scaled to sum to one; a vertex without any follows bone 0.
+    /// </summary>
+    private static (byte[] ids, float[] weights) BoneData(Cleave.Engine.Assets.Mesh mesh, MeshChunk chunk, int boneCount)
+    {
+        var source = mesh.BoneWeights;
+        var ids = new byte[chunk.VertexCount * 4];
+        var weights = new float[chunk.VertexCount * 4];
+        for (int v = 0; v < chunk.VertexCount; v++)
+        {
+            var w = source[chunk.SourceVertex[v]];
+            float total = 0f;
+            for (int k = 0; k < 4; k++)
+            {
+                int bone = w.GetBoneIndex(k);
+                float weight = w.GetWeight(k);
+                if (weight <= 0f || (uint)bone >= (uint)boneCount) continue;
+                ids[v * 4 + k] = (byte)bone;
+                weights[v * 4 + k] = weight;
+                total += weight;
+            }
+            if (total <= 1e-6f) weights[v * 4] = 1f;
+            else
+                for (int k = 0; k < 4; k++) weights[v * 4 + k] /= total;
+        }
+        return (ids, weights);
+    }
+
+    private static RlMesh Upload(MeshChunk chunk, bool dynamic, (byte[]? ids, float[]? weights) bones)
     {
         var m = new RlMesh { VertexCount = chunk.VertexCount, TriangleCount = chunk.Indices.Length / 3 };
         fixed (float* p = chunk.Positions)
         fixed (float* n = chunk.Normals)
         fixed (float* uv = chunk.UVs)
         fixed (byte* c = chunk.Colors)
+        fixed (byte* boneIds = bones.ids)
+        fixed (float* boneWeights = bones.weights)
         {
             // raylib draws indexed only while the mesh holds a CPU index array, and frees it on unload: give it a
             // native copy it owns. The vertex arrays were pinned just for the upload and are not kept.
@@ -45,12 +89,16 @@ internal sealed unsafe class GpuMesh
             m.Normals = n;
             m.TexCoords = uv;
             m.Colors = chunk.Colors != null ? c : null;
+            m.BoneIds = bones.ids != null ? boneIds : null;
+            m.BoneWeights = bones.weights != null ? boneWeights : null;
             Raylib.UploadMesh(ref m, dynamic);
         }
         m.Vertices = null;
         m.Normals = null;
         m.TexCoords = null;
         m.Colors = null;
+        m.BoneIds = null;
+        m.BoneWeights = null;
         return m;
     }
 
@@ -106,17 +154,27 @@ internal sealed class GpuMeshCache
         return gpu;
     }
 
+    /// <summary>
+    /// The renderer's own copy of its mesh: skinned on the GPU when the mesh has a weight per vertex and at most
+    /// <see cref="GpuMesh.MaxGpuBones"/> bones (<see cref="GpuMesh.GpuBones"/>), else a dynamic copy that the CPU's
+    /// skinning rewrites every frame.
+    /// </summary>
     public GpuMesh GetSkinned(SkinnedMeshRenderer renderer, Cleave.Engine.Assets.Mesh mesh)
     {
-        if (!_skinned.TryGetValue(renderer, out var entry) || entry.mesh != mesh || entry.gpu.Version != mesh.Version)
+        if (!_skinned.TryGetValue(renderer, out var entry) || entry.mesh != mesh || entry.gpu.Version != mesh.Version
+            || entry.gpu.GpuBones != GpuBonesOf(renderer, mesh))
         {
             entry.gpu?.Unload();
-            entry = (mesh, new GpuMesh(mesh, dynamic: true, _stats));
+            int bones = GpuBonesOf(renderer, mesh);
+            entry = (mesh, new GpuMesh(mesh, dynamic: bones == 0, _stats, bones));
             _skinned[renderer] = entry;
         }
         entry.gpu.LastUsedFrame = _frame;
         return entry.gpu;
     }
+
+    private static int GpuBonesOf(SkinnedMeshRenderer renderer, Cleave.Engine.Assets.Mesh mesh) =>
+        renderer.BoneCount is > 0 and <= GpuMesh.MaxGpuBones && mesh.BoneWeights.Length == mesh.VertexCount ? renderer.BoneCount : 0;
 
     /// <summary>Ends a frame: frees what has not been drawn for a while.</summary>
     public void EndFrame()

@@ -1,7 +1,6 @@
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
 using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Cleave.Engine.Raylib;
 
@@ -22,7 +21,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Shader _shader;
     private readonly RlMaterial _material;
     private readonly Texture2D _softDot;
-    private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locCamera, _locEmission, _locKind;
+    private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locCamera, _locEmission, _locKind, _locSkinned;
     private readonly List<(Renderer renderer, int subMesh, float distance)> _transparent = [];
     private Vec3[] _skinPositions = [];
     private Vec3[] _skinNormals = [];
@@ -44,6 +43,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locCamera = Raylib.GetShaderLocation(_shader, "cameraPosition");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locKind = Raylib.GetShaderLocation(_shader, "kind");
+        _locSkinned = Raylib.GetShaderLocation(_shader, "skinned");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _softDot = MakeSoftDot(64);
@@ -166,7 +166,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (r is SkinnedMeshRenderer skinned)
         {
             gpu = _meshes.GetSkinned(skinned, mesh);
-            SkinInto(skinned, mesh, gpu);
+            if (gpu.GpuBones > 0) LoadBones(skinned, mesh);
+            else SkinInto(skinned, mesh, gpu);
             model = Mat4x4.Identity;
         }
         else
@@ -180,7 +181,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var material = r.MaterialFor(gpu.Chunks[i].SubMesh);
             if (material != null && material.Color.a < 0.999f) continue; // drawn later, sorted
             Bind(material);
-            DrawMesh(gpu.Meshes[i], glModel);
+            DrawMesh(gpu, i, glModel);
         }
     }
 
@@ -188,13 +189,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var mesh = r.DrawnMesh!;
         var gpu = r is SkinnedMeshRenderer s ? _meshes.GetSkinned(s, mesh) : _meshes.Get(mesh);
+        if (r is SkinnedMeshRenderer skinned && gpu.GpuBones > 0) LoadBones(skinned, mesh); // the opaque pass has gone on to other renderers since
         var glModel = Mat4x4.Transpose(r is SkinnedMeshRenderer ? Mat4x4.Identity : r.Transform.DrawMatrix);
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
             if (gpu.Chunks[i].SubMesh != subMesh) continue;
             Bind(r.MaterialFor(subMesh));
-            DrawMesh(gpu.Meshes[i], glModel);
+            DrawMesh(gpu, i, glModel);
         }
+    }
+
+    /// <summary>The bone matrices of a renderer skinned on the GPU, laid out for OpenGL, into <see cref="_boneMatrices"/>.</summary>
+    private void LoadBones(SkinnedMeshRenderer r, Cleave.Engine.Assets.Mesh mesh)
+    {
+        var matrices = BoneBuffer(r.BoneCount);
+        r.BoneMatrices(mesh, matrices, forDrawing: true);
+        for (int i = 0; i < matrices.Length; i++) matrices[i] = Mat4x4.Transpose(matrices[i]);
+    }
+
+    private Span<Mat4x4> BoneBuffer(int bones)
+    {
+        if (_boneMatrices.Length < bones) _boneMatrices = new Mat4x4[bones];
+        return _boneMatrices.AsSpan(0, bones);
     }
 
     private void SkinInto(SkinnedMeshRenderer r, Cleave.Engine.Assets.Mesh mesh, GpuMesh gpu)
@@ -205,9 +221,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _skinPositions = new Vec3[n];
             _skinNormals = new Vec3[n];
         }
-        int boneCount = r.BoneCount;
-        if (_boneMatrices.Length < boneCount) _boneMatrices = new Mat4x4[boneCount];
-        var matrices = _boneMatrices.AsSpan(0, boneCount);
+        var matrices = BoneBuffer(r.BoneCount);
         r.BoneMatrices(mesh, matrices, forDrawing: true);
         var positions = _skinPositions.AsSpan(0, n);
         var normals = _skinNormals.AsSpan(0, n);
@@ -386,9 +400,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.EndBlendMode();
     }
 
-    private void DrawMesh(RlMesh mesh, Mat4x4 glModel)
+    /// <summary>Draws chunk <paramref name="chunk"/>; a mesh skinned on the GPU takes the bone matrices <see cref="LoadBones"/> left.</summary>
+    private void DrawMesh(GpuMesh gpu, int chunk, Mat4x4 glModel)
     {
-        Raylib.DrawMesh(mesh, _material, glModel);
+        var mesh = gpu.Meshes[chunk];
+        if (gpu.GpuBones == 0) Raylib.DrawMesh(mesh, _material, glModel);
+        else
+            fixed (Mat4x4* bones = _boneMatrices)
+            {
+                mesh.BoneMatrices = bones;
+                mesh.BoneCount = gpu.GpuBones;
+                Raylib.SetShaderValue(_shader, _locSkinned, 1, ShaderUniformDataType.Int);
+                Raylib.DrawMesh(mesh, _material, glModel);
+                Raylib.SetShaderValue(_shader, _locSkinned, 0, ShaderUniformDataType.Int);
+            }
         Stats.CountDraw(mesh.TriangleCount);
     }
 
