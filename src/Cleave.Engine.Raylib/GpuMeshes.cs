@@ -24,21 +24,73 @@ internal sealed unsafe class GpuMesh
     /// <summary>Bones the GPU skins this mesh over; 0 when the CPU skins it, or it is not skinned.</summary>
     public readonly int GpuBones;
 
+    /// <summary>
+    /// The material colours baked into the first chunk for the submeshes whose materials differ only in colour (lit,
+    /// opaque, untextured: drawn in one call, white), null for the others, which keep chunks of their own; null when
+    /// each chunk has its submesh's material.
+    /// </summary>
+    public readonly Color4b?[]? Tints;
+
     private readonly DrawStats _stats;
 
     /// <param name="gpuBones">Above 0: skinned on the GPU, over that many bones.</param>
-    public GpuMesh(Cleave.Engine.Assets.Mesh source, bool dynamic, DrawStats stats, int gpuBones = 0)
+    /// <param name="tints">The colours of the submeshes' materials to bake into one chunk (see <see cref="Tints"/>).</param>
+    public GpuMesh(Cleave.Engine.Assets.Mesh source, bool dynamic, DrawStats stats, int gpuBones = 0, Color4b?[]? tints = null)
     {
         _stats = stats;
         Version = source.Version;
         GpuBones = gpuBones;
+        Tints = tints?.ToArray();
         Chunks = MeshPacker.Pack(source);
+        if (Tints != null) Chunks = [Merge(Chunks.FindAll(c => Tints[c.SubMesh] != null), Tints), .. Chunks.FindAll(c => Tints[c.SubMesh] == null)];
         Meshes = new RlMesh[Chunks.Count];
         for (int i = 0; i < Chunks.Count; i++)
             Meshes[i] = Upload(Chunks[i], dynamic, gpuBones > 0 ? BoneData(source, Chunks[i], gpuBones) : default);
         stats.CountUploads(Chunks.Count);
         if (!dynamic)
             foreach (var c in Chunks) c.Release(); // the GPU holds the data now
+    }
+
+    /// <summary>
+    /// Whether all of the mesh's chunks together fit one chunk's 16-bit indices: each chunk vertex is one of the
+    /// mesh's vertices in one submesh, and is used by a triangle corner.
+    /// </summary>
+    public static bool FitsOneChunk(Cleave.Engine.Assets.Mesh mesh) =>
+        Math.Min(3L * mesh.TriangleCount, (long)mesh.VertexCount * mesh.SubMeshCount) <= MeshPacker.MaxChunkVertices;
+
+    /// <summary>
+    /// The chunks in one, each vertex's colour times its submesh's tint (a vertex shared by two submeshes appears
+    /// once for each). The mesh must fit one chunk (<see cref="FitsOneChunk"/>).
+    /// </summary>
+    private static MeshChunk Merge(List<MeshChunk> chunks, Color4b?[] tints)
+    {
+        int vertices = chunks.Sum(c => c.VertexCount), indices = chunks.Sum(c => c.Indices.Length);
+        var merged = new MeshChunk
+        {
+            SubMesh = -1,
+            SourceVertex = new int[vertices],
+            Positions = new float[vertices * 3],
+            Normals = new float[vertices * 3],
+            UVs = new float[vertices * 2],
+            Colors = new byte[vertices * 4],
+            Indices = new ushort[indices],
+        };
+        int v = 0, k = 0;
+        foreach (var c in chunks)
+        {
+            c.SourceVertex.CopyTo(merged.SourceVertex, v);
+            c.Positions.CopyTo(merged.Positions, v * 3);
+            c.Normals.CopyTo(merged.Normals, v * 3);
+            c.UVs.CopyTo(merged.UVs, v * 2);
+            var tint = tints[c.SubMesh]!.Value;
+            ReadOnlySpan<byte> t = [tint.r, tint.g, tint.b, tint.a];
+            for (int i = 0; i < c.VertexCount * 4; i++)
+                merged.Colors[v * 4 + i] = (byte)(((c.Colors?[i] ?? 255) * t[i & 3] + 127) / 255);
+            for (int i = 0; i < c.Indices.Length; i++) merged.Indices[k + i] = (ushort)(c.Indices[i] + v);
+            v += c.VertexCount;
+            k += c.Indices.Length;
+        }
+        return merged;
     }
 
     /// <summary>
@@ -135,6 +187,7 @@ internal sealed class GpuMeshCache
     private readonly Dictionary<SkinnedMeshRenderer, (Cleave.Engine.Assets.Mesh mesh, GpuMesh gpu)> _skinned = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _expired = [];
     private readonly DrawStats _stats;
+    private Color4b?[] _tints = [];
     private int _frame;
 
     public GpuMeshCache(DrawStats stats) => _stats = stats;
@@ -161,17 +214,41 @@ internal sealed class GpuMeshCache
     /// </summary>
     public GpuMesh GetSkinned(SkinnedMeshRenderer renderer, Cleave.Engine.Assets.Mesh mesh)
     {
+        var tints = TintsOf(renderer, mesh);
         if (!_skinned.TryGetValue(renderer, out var entry) || entry.mesh != mesh || entry.gpu.Version != mesh.Version
-            || entry.gpu.GpuBones != GpuBonesOf(renderer, mesh))
+            || entry.gpu.GpuBones != GpuBonesOf(renderer, mesh) || !SameTints(entry.gpu.Tints, tints))
         {
             entry.gpu?.Unload();
             int bones = GpuBonesOf(renderer, mesh);
-            entry = (mesh, new GpuMesh(mesh, dynamic: bones == 0, _stats, bones));
+            entry = (mesh, new GpuMesh(mesh, dynamic: bones == 0, _stats, bones, tints));
             _skinned[renderer] = entry;
         }
         entry.gpu.LastUsedFrame = _frame;
         return entry.gpu;
     }
+
+    /// <summary>
+    /// The colours of the renderer's materials that differ in nothing but colour (lit, opaque, untextured; null for
+    /// the others) when there are two or more and the mesh fits one chunk: those are drawn in one call. Null otherwise.
+    /// </summary>
+    private Color4b?[]? TintsOf(Renderer renderer, Cleave.Engine.Assets.Mesh mesh)
+    {
+        int count = mesh.SubMeshCount;
+        if (count < 2 || !GpuMesh.FitsOneChunk(mesh)) return null;
+        if (_tints.Length != count) _tints = new Color4b?[count];
+        int baked = 0;
+        for (int s = 0; s < count; s++)
+        {
+            bool plain = renderer.MaterialFor(s) is { Kind: MaterialKind.Lit, Texture: null } m && m.Color.a >= 0.999f;
+            _tints[s] = plain ? renderer.MaterialFor(s)!.Color.ToBytes() : null;
+            if (plain) baked++;
+        }
+        return baked >= 2 ? _tints : null;
+    }
+
+    /// <summary>The tints a copy was baked with still hold: both null, or the same colours.</summary>
+    private static bool SameTints(Color4b?[]? baked, Color4b?[]? now) =>
+        baked == null ? now == null : now != null && baked.AsSpan().SequenceEqual(now);
 
     private static int GpuBonesOf(SkinnedMeshRenderer renderer, Cleave.Engine.Assets.Mesh mesh) =>
         renderer.BoneCount is > 0 and <= GpuMesh.MaxGpuBones && mesh.BoneWeights.Length == mesh.VertexCount ? renderer.BoneCount : 0;

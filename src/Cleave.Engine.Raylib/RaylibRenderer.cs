@@ -178,7 +178,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var glModel = Mat4x4.Transpose(model);
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
-            var material = r.MaterialFor(gpu.Chunks[i].SubMesh);
+            var material = gpu.Chunks[i].SubMesh < 0 ? Baked : r.MaterialFor(gpu.Chunks[i].SubMesh);
             if (material != null && material.Color.a < 0.999f) continue; // drawn later, sorted
             Bind(material);
             DrawMesh(gpu, i, glModel);
@@ -241,6 +241,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var e = material?.EmissionColor ?? Color4f.Black;
         SetVec3(_locEmission, new Vec3(e.r, e.g, e.b));
     }
+
+    /// <summary>What a mesh with its materials' colours baked in (<see cref="GpuMesh.Tints"/>) is drawn with.</summary>
+    private static readonly Cleave.Engine.Assets.Material Baked = new("Baked colours", Color4f.White);
 
     private static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
