@@ -19,7 +19,8 @@ namespace Cleave.Game.Game;
 /// again with the golden bar. It takes a
 /// few of that scene's frames in each frame of the start screen, within <see cref="Budget"/>; when the run starts
 /// first, the rest at once, before the run's first frame. Its debug and info lines are not logged. At the end that
-/// scene is cleared: the game's scene keeps no object, body or task of it. Main thread.
+/// scene is cleared: the game's scene keeps no object, body or task of it. Then, on the start screen of every level,
+/// it collects the garbage (see <see cref="Collect"/>). Main thread.
 /// </summary>
 public sealed class Warmup : Behaviour
 {
@@ -50,6 +51,7 @@ public sealed class Warmup : Behaviour
         """;
 
     private IEnumerator<bool>? _frames;
+    private LevelController? _collectedFor;
 
     /// <summary>Every step has run and the warm-up's scene is gone.</summary>
     public bool Done { get; private set; }
@@ -57,11 +59,26 @@ public sealed class Warmup : Behaviour
     // After the frame's other callbacks: the frame in which the run starts still begins on the start screen.
     protected override void LateUpdate()
     {
-        if (Done || GameCore.Instance is not { } core || core.State == RunState.Loading) return;
-        var clock = Stopwatch.StartNew();
+        if (GameCore.Instance is not { } core || core.State == RunState.Loading) return;
         bool waiting = core.State == RunState.Waiting;
-        do Advance();
-        while (!Done && (!waiting || clock.Elapsed < Budget));
+        if (!Done)
+        {
+            var clock = Stopwatch.StartNew();
+            do Advance();
+            while (!Done && (!waiting || clock.Elapsed < Budget));
+        }
+        if (Done && waiting && core.CurrentLevel != _collectedFor) Collect(core.CurrentLevel);
+    }
+
+    /// <summary>
+    /// A full collection on the start screen of each level, once the warm-up is over: what the load (and the warm-up,
+    /// or the level before) left goes now, and play starts with a compact heap, so its own collections are short.
+    /// </summary>
+    private void Collect(LevelController? level)
+    {
+        _collectedFor = level;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     /// <summary>One frame of the warm-up's scene; the game's scene is active again afterwards.</summary>
