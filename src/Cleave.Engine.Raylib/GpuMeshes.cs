@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using RlImage = Raylib_cs.Image;
 using RlMesh = Raylib_cs.Mesh;
@@ -183,11 +184,12 @@ internal sealed class GpuMeshCache
     public const int IdleFramesBeforeFree = 20;
     private const int SweepEveryFrames = 10;
 
-    private readonly Dictionary<Cleave.Engine.Assets.Mesh, GpuMesh> _static = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<StaticKey, GpuMesh> _static = [];
     private readonly Dictionary<SkinnedMeshRenderer, (Cleave.Engine.Assets.Mesh mesh, GpuMesh gpu)> _skinned = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _expired = [];
     private readonly DrawStats _stats;
-    private Color4b?[] _tints = [];
+    /// <summary>A buffer of tints for each submesh count up to 31 (meshes with more are not merged).</summary>
+    private readonly Color4b?[]?[] _tints = new Color4b?[]?[32];
     private int _frame;
 
     public GpuMeshCache(DrawStats stats) => _stats = stats;
@@ -195,16 +197,36 @@ internal sealed class GpuMeshCache
     public int StaticCount => _static.Count;
     public int SkinnedCount => _skinned.Count;
 
-    public GpuMesh Get(Cleave.Engine.Assets.Mesh mesh)
+    /// <summary>
+    /// The shared copy of a mesh that <paramref name="renderer"/> draws: with its plain materials' colours baked in
+    /// (see <see cref="TintsOf"/>) when it has any, so that renderers of one mesh with the same colours share it.
+    /// </summary>
+    public GpuMesh Get(Renderer renderer, Cleave.Engine.Assets.Mesh mesh)
     {
-        if (!_static.TryGetValue(mesh, out var gpu) || gpu.Version != mesh.Version)
+        var tints = TintsOf(renderer, mesh);
+        var key = new StaticKey(mesh, tints == null ? 0 : TintHash(tints));
+        if (!_static.TryGetValue(key, out var gpu) || gpu.Version != mesh.Version || !SameTints(gpu.Tints, tints))
         {
             gpu?.Unload();
-            gpu = new GpuMesh(mesh, dynamic: false, _stats);
-            _static[mesh] = gpu;
+            gpu = new GpuMesh(mesh, dynamic: false, _stats, tints: tints);
+            _static[key] = gpu;
         }
         gpu.LastUsedFrame = _frame;
         return gpu;
+    }
+
+    /// <summary>A static copy's key: its mesh, and a hash of the colours baked into it (0 for none).</summary>
+    private readonly record struct StaticKey(Cleave.Engine.Assets.Mesh Mesh, int Tints)
+    {
+        public bool Equals(StaticKey other) => ReferenceEquals(Mesh, other.Mesh) && Tints == other.Tints;
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Mesh), Tints);
+    }
+
+    private static int TintHash(Color4b?[] tints)
+    {
+        var hash = new HashCode();
+        foreach (var t in tints) hash.Add(t);
+        return hash.ToHashCode() | 1;
     }
 
     /// <summary>
@@ -234,16 +256,16 @@ internal sealed class GpuMeshCache
     private Color4b?[]? TintsOf(Renderer renderer, Cleave.Engine.Assets.Mesh mesh)
     {
         int count = mesh.SubMeshCount;
-        if (count < 2 || !GpuMesh.FitsOneChunk(mesh)) return null;
-        if (_tints.Length != count) _tints = new Color4b?[count];
+        if (count < 2 || count >= _tints.Length || !GpuMesh.FitsOneChunk(mesh)) return null;
+        var tints = _tints[count] ??= new Color4b?[count];
         int baked = 0;
         for (int s = 0; s < count; s++)
         {
             bool plain = renderer.MaterialFor(s) is { Kind: MaterialKind.Lit, Texture: null } m && m.Color.a >= 0.999f;
-            _tints[s] = plain ? renderer.MaterialFor(s)!.Color.ToBytes() : null;
+            tints[s] = plain ? renderer.MaterialFor(s)!.Color.ToBytes() : null;
             if (plain) baked++;
         }
-        return baked >= 2 ? _tints : null;
+        return baked >= 2 ? tints : null;
     }
 
     /// <summary>The tints a copy was baked with still hold: both null, or the same colours.</summary>
@@ -265,7 +287,7 @@ internal sealed class GpuMeshCache
             if (_frame - v.gpu.LastUsedFrame > IdleFramesBeforeFree) _expired.Add(k);
         foreach (var k in _expired)
         {
-            if (k is Cleave.Engine.Assets.Mesh m && _static.Remove(m, out var g)) g.Unload();
+            if (k is StaticKey m && _static.Remove(m, out var g)) g.Unload();
             else if (k is SkinnedMeshRenderer r && _skinned.Remove(r, out var e)) e.gpu.Unload();
         }
     }

@@ -172,7 +172,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         else
         {
-            gpu = _meshes.Get(mesh);
+            gpu = _meshes.Get(r, mesh);
             model = r.Transform.DrawMatrix;
         }
         var glModel = Mat4x4.Transpose(model);
@@ -188,7 +188,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawSubMesh(Renderer r, int subMesh)
     {
         var mesh = r.DrawnMesh!;
-        var gpu = r is SkinnedMeshRenderer s ? _meshes.GetSkinned(s, mesh) : _meshes.Get(mesh);
+        var gpu = r is SkinnedMeshRenderer s ? _meshes.GetSkinned(s, mesh) : _meshes.Get(r, mesh);
         if (r is SkinnedMeshRenderer skinned && gpu.GpuBones > 0) LoadBones(skinned, mesh); // the opaque pass has gone on to other renderers since
         var glModel = Mat4x4.Transpose(r is SkinnedMeshRenderer ? Mat4x4.Identity : r.Transform.DrawMatrix);
         for (int i = 0; i < gpu.Chunks.Count; i++)
