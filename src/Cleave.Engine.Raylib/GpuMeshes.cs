@@ -176,8 +176,9 @@ internal sealed unsafe class GpuMesh
 /// <summary>
 /// GPU copies of meshes, made when first drawn and again when a mesh's version changed; a copy not drawn for
 /// <see cref="IdleFramesBeforeFree"/> frames is freed, so meshes that cuts replaced do not pile up (an object shown
-/// again later simply uploads again, well under a millisecond for a 20,000-triangle mesh). Skinned renderers own a
-/// dynamic copy each. Main thread only, with the window's GL context current.
+/// again later simply uploads again, well under a millisecond for a 20,000-triangle mesh). Static copies are shared
+/// by the renderers of a mesh whose plain materials have the same colours; skinned renderers own a copy each. Main
+/// thread only, with the window's GL context current.
 /// </summary>
 internal sealed class GpuMeshCache
 {
