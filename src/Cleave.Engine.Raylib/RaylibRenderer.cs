@@ -1,6 +1,8 @@
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
+using System.Runtime.InteropServices;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Cleave.Engine.Raylib;
 
@@ -21,7 +23,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Shader _shader;
     private readonly RlMaterial _material;
     private readonly Texture2D _softDot;
-    private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locCamera, _locEmission, _locKind, _locSkinned;
+    private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locCamera, _locEmission, _locKind, _locSkinned, _locInstanced;
+
+    /// <summary>Where the surface shader takes each copy's model matrix in an instanced draw (see <see cref="Shaders"/>).</summary>
+    private const int InstanceTransformLocation = 9;
+
+    private readonly Dictionary<(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material), List<Mat4x4>> _queued = [];
+    private readonly List<(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material)> _queueOrder = [];
+    private readonly Stack<List<Mat4x4>> _spareModelLists = new();
     private readonly List<(Renderer renderer, int subMesh, float distance)> _transparent = [];
     private Vec3[] _skinPositions = [];
     private Vec3[] _skinNormals = [];
@@ -44,6 +53,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locKind = Raylib.GetShaderLocation(_shader, "kind");
         _locSkinned = Raylib.GetShaderLocation(_shader, "skinned");
+        _locInstanced = Raylib.GetShaderLocation(_shader, "instanced");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _softDot = MakeSoftDot(64);
@@ -107,6 +117,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             DrawOpaque(r, mesh);
         }
+        DrawQueued();
 
         // Soft things on top of the solid world: no depth writes, so they never cut holes into each other.
         _batch.Flush();
@@ -180,9 +191,62 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var material = gpu.Chunks[i].SubMesh < 0 ? Baked : r.MaterialFor(gpu.Chunks[i].SubMesh);
             if (material != null && material.Color.a < 0.999f) continue; // drawn later, sorted
+            if (gpu.GpuBones == 0)
+            {
+                Queue(gpu, i, material, glModel);
+                continue;
+            }
             Bind(material);
             DrawMesh(gpu, i, glModel);
         }
+    }
+
+    /// <summary>
+    /// Holds an opaque draw of a shared copy back until the frame's opaque renderers have all been seen: the draws of
+    /// one chunk with one material are then made in one call (<see cref="DrawQueued"/>).
+    /// </summary>
+    private void Queue(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material, Mat4x4 glModel)
+    {
+        var key = (gpu, chunk, material);
+        if (!_queued.TryGetValue(key, out var models))
+        {
+            models = _spareModelLists.Count > 0 ? _spareModelLists.Pop() : [];
+            _queued[key] = models;
+            _queueOrder.Add(key);
+        }
+        models.Add(glModel);
+    }
+
+    /// <summary>The held draws in the order first seen: one alone as it is, several of a kind as one instanced draw.</summary>
+    private void DrawQueued()
+    {
+        foreach (var key in _queueOrder)
+        {
+            var models = _queued[key];
+            Bind(key.material);
+            if (models.Count == 1) DrawMesh(key.gpu, key.chunk, models[0]);
+            else DrawInstanced(key.gpu.Meshes[key.chunk], CollectionsMarshal.AsSpan(models));
+            models.Clear();
+            _spareModelLists.Push(models);
+        }
+        _queued.Clear();
+        _queueOrder.Clear();
+    }
+
+    /// <summary>
+    /// One draw of many copies of a chunk. raylib sends the copies' matrices to the attribute its model matrix's
+    /// location names, so for this draw that location is the shader's per-copy matrix instead of its uniform.
+    /// </summary>
+    private void DrawInstanced(RlMesh mesh, Span<Mat4x4> glModels)
+    {
+        int modelLocation = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = InstanceTransformLocation;
+        Raylib.SetShaderValue(_shader, _locInstanced, 1, ShaderUniformDataType.Int);
+        fixed (Mat4x4* models = glModels) Raylib.DrawMeshInstanced(mesh, _material, models, glModels.Length);
+        Raylib.SetShaderValue(_shader, _locInstanced, 0, ShaderUniformDataType.Int);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = modelLocation;
+        Stats.CountDraw(mesh.TriangleCount * glModels.Length);
+        Stats.CountUploads(1); // the copies' matrices
     }
 
     private void DrawSubMesh(Renderer r, int subMesh)

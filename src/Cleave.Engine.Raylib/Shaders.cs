@@ -3,7 +3,8 @@ namespace Cleave.Engine.Raylib;
 /// <summary>
 /// GLSL 3.30 sources of the lit surface shader (sun, hemisphere ambient, emission, distance fog), which also skins
 /// meshes on the GPU when <c>skinned</c> is 1: each vertex's four bones (attribute 7, where raylib uploads them) and
-/// weights (attribute 8) over <c>boneMatrices</c> (at most <see cref="GpuMesh.MaxGpuBones"/>).
+/// weights (attribute 8) over <c>boneMatrices</c> (at most <see cref="GpuMesh.MaxGpuBones"/>), and draws many copies
+/// of a mesh at once when <c>instanced</c> is 1, each with its model matrix (attributes 9 to 12).
 /// </summary>
 internal static class Shaders
 {
@@ -15,11 +16,13 @@ internal static class Shaders
         in vec4 vertexColor;
         layout(location = 7) in vec4 vertexBoneIds;
         layout(location = 8) in vec4 vertexBoneWeights;
+        layout(location = 9) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 boneMatrices[{{GpuMesh.MaxGpuBones}}];
         uniform int skinned;
+        uniform int instanced;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -37,11 +40,18 @@ internal static class Shaders
                 position = skin * position;
                 normal = mat3(skin) * normal;
             }
-            fragPosition = vec3(matModel * position);
+            mat4 model = matModel;
+            mat3 normalMatrix = mat3(matNormal);
+            if (instanced == 1) {
+                // One draw of many copies: each copy's model matrix comes with it, and mvp holds no model.
+                model = instanceTransform;
+                normalMatrix = transpose(inverse(mat3(instanceTransform)));
+            }
+            fragPosition = vec3(model * position);
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
+            fragNormal = normalize(normalMatrix * normal);
             fragColor = vertexColor;
-            gl_Position = mvp * position;
+            gl_Position = instanced == 1 ? mvp * instanceTransform * position : mvp * position;
         }
         """;
 
