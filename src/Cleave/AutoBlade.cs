@@ -65,6 +65,13 @@ internal sealed class AutoBlade : Behaviour
         {
             _held = false;
             _stroke = null;
+            // Between runs the targets and bullets seen are gone with their level: holding them would keep every
+            // cut piece of every level played alive.
+            if (GameCore.Instance?.State != RunState.Playing)
+            {
+                _tries.Clear();
+                _seen.Clear();
+            }
             return;
         }
         var fought = GameCore.Instance.PlayerController!.activeTarget;

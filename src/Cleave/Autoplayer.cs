@@ -33,6 +33,9 @@ internal sealed class Autoplayer : Behaviour
     /// <summary>A run is in progress (not loading, not on a screen between runs).</summary>
     public bool Playing => GameCore.Instance?.State == RunState.Playing;
 
+    /// <summary>Frames since the run state last changed: a level in play for too long has stalled.</summary>
+    public int FramesInState { get; private set; }
+
     protected override void Update()
     {
         var core = GameCore.Instance;
@@ -59,6 +62,7 @@ internal sealed class Autoplayer : Behaviour
             Console.WriteLine($"counts: objects {scene.FindAll<Transform>(includeInactive: true).Count}, " +
                               $"bodies {scene.FindAll<RigidBody>(includeInactive: true).Count}, tasks {scene.TaskCount}");
         }
+        FramesInState = core.State == _seenState ? FramesInState + 1 : 0;
         _seenState = core.State;
 
         if (ui.Shown != _seenScreen || ui.IsHintActive() != _hintSeen)

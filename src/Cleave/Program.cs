@@ -10,10 +10,12 @@ namespace Cleave;
 /// scripted cuts); <c>--headless [--frames N] [--seed S]</c> runs the game's scene, or with <c>--sandbox</c> the
 /// sandbox, without a window at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex
 /// digits of <see cref="StateHash"/>, the same in every run with the same options; <c>--autoplay [--levels A-B]</c>
-/// lets the built-in player play (headless: until level B is done, then the frames' cost), in a data folder of its
+/// lets the built-in player play (headless: until level B is done, or without B level after level until --frames
+/// runs out; then the frames' cost), in a data folder of its
 /// own that is removed afterwards; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes
 /// the last one as a PNG and exits. Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine
-/// or a file stopped the run (one line says what), or the built-in player did not finish; 2 bad options (with the
+/// or a file stopped the run (one line says what), or the built-in player did not finish its levels or
+/// stalled in one; 2 bad options (with the
 /// usage line).
 /// </summary>
 public static class Program
@@ -93,13 +95,18 @@ public static class Program
             Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
             return 0;
         }
+        // With --levels the run ends after the last one; without, it plays on until --frames runs out. Either way one
+        // level in play past the per-level limit has stalled.
+        bool endless = options.LastLevel == null;
         int levels = (options.LastLevel ?? options.FirstLevel ?? 1) - (options.FirstLevel ?? 1) + 1;
-        int limit = options.Frames ?? FramesPerLevelLimit * Math.Max(1, levels);
-        var costs = new List<double>(limit);
+        int limit = options.Frames ?? (endless ? int.MaxValue : FramesPerLevelLimit * Math.Max(1, levels));
+        int capacity = Math.Min(limit, FramesPerLevelLimit * 16);
+        var costs = new List<double>(capacity);
         // The frames of play alone: a run in progress from the frame's start to its end (loads and screens left out).
-        var playCosts = new List<double>(limit);
-        var playAllocations = new List<double>(limit);
+        var playCosts = new List<double>(capacity);
+        var playAllocations = new List<double>(capacity);
         var watch = new Stopwatch();
+        bool stalled = false;
         while (!autoplayer.Finished && costs.Count < limit)
         {
             bool playing = autoplayer.Playing;
@@ -108,9 +115,14 @@ public static class Program
             host.Step();
             double cost = watch.Elapsed.TotalMicroseconds;
             costs.Add(cost);
-            if (!playing || !autoplayer.Playing) continue;
-            playCosts.Add(cost);
-            playAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
+            if (playing && autoplayer.Playing)
+            {
+                playCosts.Add(cost);
+                playAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
+            }
+            if (autoplayer.FramesInState <= FramesPerLevelLimit) continue;
+            stalled = true;
+            break;
         }
         costs.Sort();
         playCosts.Sort();
@@ -119,7 +131,12 @@ public static class Program
         Console.WriteLine($"play frames {playCosts.Count}, median {Percentile(playCosts, 0.5):0} us, p99 {Percentile(playCosts, 0.99):0} us, " +
                           $"worst {Percentile(playCosts, 1):0} us, alloc median {Percentile(playAllocations, 0.5):0} bytes");
         Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
-        if (autoplayer.Finished) return 0;
+        if (stalled)
+        {
+            Console.Error.WriteLine($"The built-in player made no progress for {FramesPerLevelLimit} frames.");
+            return 1;
+        }
+        if (autoplayer.Finished || endless) return 0;
         Console.Error.WriteLine($"The built-in player did not finish within {limit} frames.");
         return 1;
     }

@@ -36,6 +36,22 @@ public sealed class PostSliceTests : SceneTest
         Assert.Equal(0.5f, pos.CenterOfMass.Z, 2);
     }
 
+    /// <summary>
+    /// A closed box far from its mesh's origin, and the same box one millionth thick: the thin one's volume is mostly
+    /// rounding, and the centroid taken from it would lie anywhere (metres away from a golden bar's sliver, which
+    /// then spun itself to infinity); it is the box's middle.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1e-6f)]
+    public void VolumeCentroid_OfAClosedMesh_LiesInsideIt_HoweverThin(float thickness)
+    {
+        var middle = new Vec3(3f, 5f, -4f);
+        var mesh = Cube.Create(new Vec3(1f, thickness, 1f), middle);
+        FixMassAdvanced.VolumeOfMesh(mesh, 1f, out var centre);
+        Assert.True(Vec3.Distance(middle, centre) < 0.01f, $"centre {centre}");
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0.5f)]
     [InlineData(1f, 3f, 0.25f)]
