@@ -7,6 +7,9 @@ namespace Cleave.Engine.Raylib;
 
 using Raylib_cs;
 
+/// <summary>A material's colour baked into a merged chunk's vertices, and whether that material is unlit.</summary>
+internal readonly record struct Tint(Color4b Color, bool Unlit);
+
 /// <summary>
 /// A mesh's chunks on the GPU. Owns the vertex arrays and buffers of every chunk; <see cref="Unload"/> frees them. A
 /// mesh skinned on the GPU also carries each vertex's bones and weights, and stays as uploaded: its draws pass the
@@ -26,27 +29,33 @@ internal sealed unsafe class GpuMesh
     public readonly int GpuBones;
 
     /// <summary>
-    /// The material colours baked into the first chunk for the submeshes whose materials differ only in colour (lit,
-    /// opaque, untextured: drawn in one call, white), null for the others, which keep chunks of their own; null when
-    /// each chunk has its submesh's material.
+    /// The material colours (and unlit flags) baked into the first chunk for the submeshes whose materials differ only
+    /// in colour and in being lit or not (opaque, untextured, without emission: drawn in one call, white), null for
+    /// the others, which keep chunks of their own; null when each chunk has its submesh's material.
     /// </summary>
-    public readonly Color4b?[]? Tints;
+    public readonly Tint?[]? Tints;
 
     private readonly DrawStats _stats;
 
     /// <param name="gpuBones">Above 0: skinned on the GPU, over that many bones.</param>
     /// <param name="tints">The colours of the submeshes' materials to bake into one chunk (see <see cref="Tints"/>).</param>
-    public GpuMesh(Cleave.Engine.Assets.Mesh source, bool dynamic, DrawStats stats, int gpuBones = 0, Color4b?[]? tints = null)
+    public GpuMesh(Cleave.Engine.Assets.Mesh source, bool dynamic, DrawStats stats, int gpuBones = 0, Tint?[]? tints = null)
     {
         _stats = stats;
         Version = source.Version;
         GpuBones = gpuBones;
         Tints = tints?.ToArray();
         Chunks = MeshPacker.Pack(source);
-        if (Tints != null) Chunks = [Merge(Chunks.FindAll(c => Tints[c.SubMesh] != null), Tints), .. Chunks.FindAll(c => Tints[c.SubMesh] == null)];
+        float[]? unlit = null;
+        if (Tints != null)
+        {
+            var (merged, flags) = Merge(Chunks.FindAll(c => Tints[c.SubMesh] != null), Tints);
+            Chunks = [merged, .. Chunks.FindAll(c => Tints[c.SubMesh] == null)];
+            unlit = flags;
+        }
         Meshes = new RlMesh[Chunks.Count];
         for (int i = 0; i < Chunks.Count; i++)
-            Meshes[i] = Upload(Chunks[i], dynamic, gpuBones > 0 ? BoneData(source, Chunks[i], gpuBones) : default);
+            Meshes[i] = Upload(Chunks[i], dynamic, gpuBones > 0 ? BoneData(source, Chunks[i], gpuBones) : default, i == 0 ? unlit : null);
         stats.CountUploads(Chunks.Count);
         if (!dynamic)
             foreach (var c in Chunks) c.Release(); // the GPU holds the data now
@@ -61,10 +70,12 @@ internal sealed unsafe class GpuMesh
 
     /// <summary>
     /// The chunks in one, each vertex's colour times its submesh's tint (a vertex shared by two submeshes appears
-    /// once for each). The mesh must fit one chunk (<see cref="FitsOneChunk"/>).
+    /// once for each), with each vertex's unlit flag as its second texture coordinates (1, 0), or null when every
+    /// submesh is lit. The mesh must fit one chunk (<see cref="FitsOneChunk"/>).
     /// </summary>
-    private static MeshChunk Merge(List<MeshChunk> chunks, Color4b?[] tints)
+    private static (MeshChunk merged, float[]? unlit) Merge(List<MeshChunk> chunks, Tint?[] tints)
     {
+        bool anyUnlit = chunks.Exists(c => tints[c.SubMesh]!.Value.Unlit);
         int vertices = chunks.Sum(c => c.VertexCount), indices = chunks.Sum(c => c.Indices.Length);
         var merged = new MeshChunk
         {
@@ -76,6 +87,7 @@ internal sealed unsafe class GpuMesh
             Colors = new byte[vertices * 4],
             Indices = new ushort[indices],
         };
+        var unlit = anyUnlit ? new float[vertices * 2] : null;
         int v = 0, k = 0;
         foreach (var c in chunks)
         {
@@ -83,15 +95,17 @@ internal sealed unsafe class GpuMesh
             c.Positions.CopyTo(merged.Positions, v * 3);
             c.Normals.CopyTo(merged.Normals, v * 3);
             c.UVs.CopyTo(merged.UVs, v * 2);
-            var tint = tints[c.SubMesh]!.Value;
+            var (tint, isUnlit) = tints[c.SubMesh]!.Value;
             ReadOnlySpan<byte> t = [tint.r, tint.g, tint.b, tint.a];
+            if (isUnlit)
+                for (int i = 0; i < c.VertexCount; i++) unlit![(v + i) * 2] = 1f;
             for (int i = 0; i < c.VertexCount * 4; i++)
                 merged.Colors[v * 4 + i] = (byte)(((c.Colors?[i] ?? 255) * t[i & 3] + 127) / 255);
             for (int i = 0; i < c.Indices.Length; i++) merged.Indices[k + i] = (ushort)(c.Indices[i] + v);
             v += c.VertexCount;
             k += c.Indices.Length;
         }
-        return merged;
+        return (merged, unlit);
     }
 
     /// <summary>
@@ -123,7 +137,7 @@ internal sealed unsafe class GpuMesh
         return (ids, weights);
     }
 
-    private static RlMesh Upload(MeshChunk chunk, bool dynamic, (byte[]? ids, float[]? weights) bones)
+    private static RlMesh Upload(MeshChunk chunk, bool dynamic, (byte[]? ids, float[]? weights) bones, float[]? texCoords2)
     {
         var m = new RlMesh { VertexCount = chunk.VertexCount, TriangleCount = chunk.Indices.Length / 3 };
         fixed (float* p = chunk.Positions)
@@ -132,6 +146,7 @@ internal sealed unsafe class GpuMesh
         fixed (byte* c = chunk.Colors)
         fixed (byte* boneIds = bones.ids)
         fixed (float* boneWeights = bones.weights)
+        fixed (float* uv2 = texCoords2)
         {
             // raylib draws indexed only while the mesh holds a CPU index array, and frees it on unload: give it a
             // native copy it owns. The vertex arrays were pinned just for the upload and are not kept.
@@ -144,6 +159,7 @@ internal sealed unsafe class GpuMesh
             m.Colors = chunk.Colors != null ? c : null;
             m.BoneIds = bones.ids != null ? boneIds : null;
             m.BoneWeights = bones.weights != null ? boneWeights : null;
+            m.TexCoords2 = texCoords2 != null ? uv2 : null;
             Raylib.UploadMesh(ref m, dynamic);
         }
         m.Vertices = null;
@@ -152,6 +168,7 @@ internal sealed unsafe class GpuMesh
         m.Colors = null;
         m.BoneIds = null;
         m.BoneWeights = null;
+        m.TexCoords2 = null;
         return m;
     }
 
@@ -190,7 +207,7 @@ internal sealed class GpuMeshCache
     private readonly List<object> _expired = [];
     private readonly DrawStats _stats;
     /// <summary>A buffer of tints for each submesh count up to 31 (meshes with more are not merged).</summary>
-    private readonly Color4b?[]?[] _tints = new Color4b?[]?[32];
+    private readonly Tint?[]?[] _tints = new Tint?[]?[32];
     private int _frame;
 
     public GpuMeshCache(DrawStats stats) => _stats = stats;
@@ -223,7 +240,7 @@ internal sealed class GpuMeshCache
         public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Mesh), Tints);
     }
 
-    private static int TintHash(Color4b?[] tints)
+    private static int TintHash(Tint?[] tints)
     {
         var hash = new HashCode();
         foreach (var t in tints) hash.Add(t);
@@ -251,26 +268,28 @@ internal sealed class GpuMeshCache
     }
 
     /// <summary>
-    /// The colours of the renderer's materials that differ in nothing but colour (lit, opaque, untextured; null for
-    /// the others) when there are two or more and the mesh fits one chunk: those are drawn in one call. Null otherwise.
+    /// The colours of the renderer's materials that differ in nothing but colour and in being lit or unlit (opaque,
+    /// untextured; null for the others) when there are two or more and the mesh fits one chunk: those are drawn in one
+    /// call. Null otherwise.
     /// </summary>
-    private Color4b?[]? TintsOf(Renderer renderer, Cleave.Engine.Assets.Mesh mesh)
+    private Tint?[]? TintsOf(Renderer renderer, Cleave.Engine.Assets.Mesh mesh)
     {
         int count = mesh.SubMeshCount;
         if (count < 2 || count >= _tints.Length || !GpuMesh.FitsOneChunk(mesh)) return null;
-        var tints = _tints[count] ??= new Color4b?[count];
+        var tints = _tints[count] ??= new Tint?[count];
         int baked = 0;
         for (int s = 0; s < count; s++)
         {
-            bool plain = renderer.MaterialFor(s) is { Kind: MaterialKind.Lit, Texture: null } m && m.Color.a >= 0.999f;
-            tints[s] = plain ? renderer.MaterialFor(s)!.Color.ToBytes() : null;
+            var m = renderer.MaterialFor(s);
+            bool plain = m is { Kind: MaterialKind.Lit or MaterialKind.Unlit, Texture: null } && m.Color.a >= 0.999f;
+            tints[s] = plain ? new Tint(m!.Color.ToBytes(), m.Kind == MaterialKind.Unlit) : null;
             if (plain) baked++;
         }
         return baked >= 2 ? tints : null;
     }
 
     /// <summary>The tints a copy was baked with still hold: both null, or the same colours.</summary>
-    private static bool SameTints(Color4b?[]? baked, Color4b?[]? now) =>
+    private static bool SameTints(Tint?[]? baked, Tint?[]? now) =>
         baked == null ? now == null : now != null && baked.AsSpan().SequenceEqual(now);
 
     private static int GpuBonesOf(SkinnedMeshRenderer renderer, Cleave.Engine.Assets.Mesh mesh) =>

@@ -4,7 +4,8 @@ namespace Cleave.Engine.Raylib;
 /// GLSL 3.30 sources of the lit surface shader (sun, hemisphere ambient, emission, distance fog), which also skins
 /// meshes on the GPU when <c>skinned</c> is 1: each vertex's four bones (attribute 7, where raylib uploads them) and
 /// weights (attribute 8) over <c>boneMatrices</c> (at most <see cref="GpuMesh.MaxGpuBones"/>), and draws many copies
-/// of a mesh at once when <c>instanced</c> is 1, each with its model matrix (attributes 9 to 12).
+/// of a mesh at once when <c>instanced</c> is 1, each with its model matrix (attributes 9 to 12). A vertex whose second
+/// texture coordinates start with 1 is unlit (merged meshes carry their unlit materials' vertices so).
 /// </summary>
 internal static class Shaders
 {
@@ -16,6 +17,7 @@ internal static class Shaders
         in vec4 vertexColor;
         layout(location = 7) in vec4 vertexBoneIds;
         layout(location = 8) in vec4 vertexBoneWeights;
+        layout(location = 5) in vec2 vertexTexCoord2;
         layout(location = 9) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -27,6 +29,7 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragUnlit;
         void main()
         {
             vec4 position = vec4(vertexPosition, 1.0);
@@ -51,6 +54,7 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(normalMatrix * normal);
             fragColor = vertexColor;
+            fragUnlit = vertexTexCoord2.x;
             gl_Position = instanced == 1 ? mvp * instanceTransform * position : mvp * position;
         }
         """;
@@ -63,6 +67,7 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragUnlit;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
@@ -80,7 +85,7 @@ internal static class Shaders
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 color;
-            if (kind == 1) {
+            if (kind == 1 || fragUnlit > 0.5) {
                 color = base.rgb;
             } else {
                 vec3 toLight = -sunDirection;
