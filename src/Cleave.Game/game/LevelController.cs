@@ -19,7 +19,7 @@ public sealed class LevelController : Behaviour
     {
         if (GameData.Instance is not { } data) return;
         int money = data.Money;
-        data.Money = money + 100;
+        data.AddMoney(100);
         GameUI.Instance?.UpdateMoney(money, true);
         GameCore.Instance?.LevelWin();
     }

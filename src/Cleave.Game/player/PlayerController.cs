@@ -401,7 +401,7 @@ public sealed class PlayerController : Behaviour
         if (data != null)
         {
             int money = data.Money;
-            data.Money = money + 10;
+            data.AddMoney(10);
             ui?.UpdateMoney(money, true);
         }
         if (GameCore.Instance?.LevelCase is { } chest && chest.Alive()) chest.Open();

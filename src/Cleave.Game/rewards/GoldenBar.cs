@@ -115,7 +115,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         var data = GameData.Instance;
         if (data == null) return;
         int money = data.Money;
-        data.Money = money + PayPerCut;
+        data.AddMoney(PayPerCut);
         var ui = GameUI.Instance;
         ui?.UpdateMoney(money, true);
         if (GameCore.Instance?.PlayerController is { } player) ui?.SpawnMoneyText(player.SlicerPosition());
