@@ -1,3 +1,6 @@
+using System.Collections;
+using Cleave.Game.UI;
+
 namespace Cleave.Game.Combat;
 
 /// <summary>
@@ -9,6 +12,9 @@ public sealed class RagdollBody : Behaviour
 {
     public RigidBody?[]? ragdollRigidBody;
     public Collider?[]? ragdollCollider;
+
+    /// <summary>Seconds of game time from letting the ragdoll go to the sound of its fall.</summary>
+    public const float FallSeconds = 0.45f;
 
     protected override void OnEnable() => SetRagdollBody();
 
@@ -46,5 +52,13 @@ public sealed class RagdollBody : Behaviour
             body.useGravity = isActive;
             if (isActive) body.AddForce(forceDirection * force, ForceMode.Impulse);
         }
+        if (isActive) StartTask(FallSound());
+    }
+
+    /// <summary>The thud of the body reaching the ground, a moment after it is let go.</summary>
+    private static IEnumerator FallSound()
+    {
+        yield return Wait.Seconds(FallSeconds);
+        AudioManager.Instance?.Fall();
     }
 }

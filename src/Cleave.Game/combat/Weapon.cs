@@ -1,4 +1,5 @@
 using Cleave.Game.Game;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Combat;
 
@@ -71,6 +72,8 @@ public sealed class Weapon : Behaviour
         projectile.OnHit = ProjectileHit;
         projectile.isFirst = isFirst;
         projectile.Init(this);
+        if (Explosive) AudioManager.Instance?.Rocket();
+        else AudioManager.Instance?.Shot();
         return projectile;
     }
 

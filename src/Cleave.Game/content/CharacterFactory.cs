@@ -2,6 +2,7 @@ using Cleave.Game.Combat;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.SkeletonSlicer;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Content;
 
@@ -65,6 +66,7 @@ public static class CharacterFactory
         slicer._prefabDirection = CharacterLooks.BloodDirection;
 
         root.AddComponent<SkeletonMeshSlicer>().capMaterial = CharacterLooks.Flesh;
+        root.AddComponent<CutSound>().material = CutMaterial.Flesh;
 
         var ragdoll = root.AddComponent<RagdollBody>();
         ragdoll.ragdollRigidBody = [.. bones.Select(b => b.GameObject.GetComponent<RigidBody>()).Where(b => b != null)];

@@ -265,14 +265,14 @@ public sealed class GameCore : Behaviour
         RenderSettings.FogColor = fog;
     }
 
-    /// <summary>Scatters <see cref="MoneyPickupCount"/> pick-ups around a point of the level; each flies to the money counter.</summary>
-    public void SpawnMoney(Vec3 spawnPosition)
+    /// <summary>Scatters <paramref name="count"/> pick-ups around a point of the level; each flies to the money counter.</summary>
+    public void SpawnMoney(Vec3 spawnPosition, int count = MoneyPickupCount)
     {
         var camera = GameCamera.Instance?.MainCamera;
         var ui = GameUI.Instance;
         if (!GoldbarPrefab.Alive() || !CurrentLevel.Alive() || !camera.Alive() || ui == null) return;
         var target = camera!.ScreenToWorldPoint(ui.MoneyTextPosition + new Vec3(0f, 0f, 5f));
-        for (int i = 0; i < MoneyPickupCount; i++)
+        for (int i = 0; i < count; i++)
         {
             var p = Rng.InsideUnitCircle;
             var pickup = Instantiate(GoldbarPrefab!, CurrentLevel!.Transform);

@@ -62,6 +62,7 @@ public sealed class Case : Behaviour
         StartTask(GoldenBarSpawn());
         Log.Debug("Case Death");
         VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, position);
+        AudioManager.Instance?.ChestBurst();
         if (OnDeath == null) return;
         Log.Debug("Case OnDeath");
         OnDeath();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Rewards;
 
@@ -26,6 +27,7 @@ public sealed class CaseUnlock : Behaviour
     {
         if (IsUnlocking || !_caseTop.Alive()) return;
         IsUnlocking = true;
+        AudioManager.Instance?.ChestLid();
         StartTask(UnlockAnimation());
     }
 

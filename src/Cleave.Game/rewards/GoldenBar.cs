@@ -20,6 +20,9 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     public const float RiseHeight = 3f;
     public const float RiseTime = 0.5f;
     public const int PayPerCut = 10;
+
+    /// <summary>Coins that fly from a cut of the bar to the money counter, beside its label.</summary>
+    public const int CoinsPerCut = 4;
     public const float WinDelay = 3.5f;
 
     /// <summary>Reach (world units) of the spin that the first cut gives loose objects.</summary>
@@ -119,6 +122,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         var ui = GameUI.Instance;
         ui?.UpdateMoney(money, true);
         if (GameCore.Instance?.PlayerController is { } player) ui?.SpawnMoneyText(player.SlicerPosition());
+        GameCore.Instance?.SpawnMoney(position, CoinsPerCut);
         AudioManager.Instance?.Coin();
     }
 

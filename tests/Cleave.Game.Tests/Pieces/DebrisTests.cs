@@ -2,6 +2,7 @@ using Cleave.Game.Content;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
+using Cleave.Game.UI;
 using Cleave.Game.Tests.Slicing;
 
 namespace Cleave.Game.Tests.Pieces;
@@ -21,7 +22,7 @@ public sealed class DebrisTests : SceneTest
         Props.AddBoxRenderer(go, new Vec3(size));
         go.AddComponent<BoxCollider>().Size = new Vec3(size);
         go.AddComponent<RigidBody>().mass = 8f;
-        var sliceable = CuttableProp.Add(go, Props.Cap);
+        var sliceable = CuttableProp.Add(go, Props.Cap, CutMaterial.Wood);
         sliceable.asynchronously = false;
         Host.Step();
         return sliceable;

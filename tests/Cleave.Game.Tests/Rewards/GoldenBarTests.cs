@@ -53,6 +53,22 @@ public sealed class GoldenBarTests : GameSceneTest
     }
 
     [Fact]
+    public void Cut_SendsAFewCoinsToTheCounter_EachArrivingWithACoinSound_WithoutPayingMore()
+    {
+        var bar = PlayToTheRisenBar();
+        Host.StepSeconds(3f); // the chest's coins have all arrived
+        int Coins() => Host.Scene.FindAll<Transform>(includeInactive: true).Count(t => t.Name == "Money(Clone)" || t.Name == "Money");
+        int before = Coins();
+        int sounds() => Audio.Recent.Count(s => s.Clip == AudioManager.Instance!.coin);
+        Cut(bar.GameObject, 1);
+        Assert.Equal(before + GoldenBar.CoinsPerCut, Coins());
+        int atCut = sounds();
+        Host.StepSeconds(3f);
+        Assert.Equal(atCut + GoldenBar.CoinsPerCut, sounds());
+        Assert.Equal(20, Data.Money);
+    }
+
+    [Fact]
     public void CutsOfEitherPiece_PayTenEach_WithALabel_ButScheduleNoSecondWin()
     {
         var bar = PlayToTheRisenBar();
