@@ -23,6 +23,9 @@ internal sealed class RunReport(int lastLevel = int.MaxValue, bool reportCounts 
     /// <summary>The line naming the level file that did not load, which ends the play; null while all load.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>A run is in progress (not loading, not on a screen between runs).</summary>
+    public static bool Playing => GameCore.Instance?.State == RunState.Playing;
+
     /// <summary>The run that ended in the frame just observed was lost.</summary>
     public bool JustLost { get; private set; }
 

@@ -52,6 +52,7 @@ public readonly record struct InputEvent(InputEventKind Kind, Vec2 Position = de
 /// </summary>
 public sealed class InputState
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private readonly Queue<InputEvent> _events = new();
     private readonly HashSet<Key> _keysPressed = [];
     private bool _hostHeld, _queuedHeld;
@@ -152,7 +153,7 @@ public sealed class InputState
         PressTaken = false;
         if (played is not { } frame) return;
         _keysPressed.Clear();
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in AllKeys)
             if ((frame.Keys & FrameRecord.Bit(k)) != 0) _keysPressed.Add(k);
     }
 }
