@@ -55,6 +55,20 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(Compared(recorded), Compared(replayed));
     }
 
+    /// <summary>The run recorded by one process and replayed by another: what the recording holds is all the replay needs.</summary>
+    [Fact]
+    public async Task ARunRecordedInOneProcess_ReplaysInAFreshOne_ToTheSameLevelLineAndState()
+    {
+        var file = Path.Combine(_folder, "six.rec");
+        var recorded = await ProgramProcess.RunAsync(["--headless", "--autoplay", "--levels", "6-6", "--seed", "4", "--record", file]);
+        Assert.True(recorded.ExitCode == 0, recorded.Stderr);
+        var replayed = await ProgramProcess.RunAsync(["--headless", "--replay", file]);
+        Assert.True(replayed.ExitCode == 0, replayed.Stderr);
+        string[] Lines(ProgramProcess.Outcome o) => Compared(new Outcome(o.ExitCode, o.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries), o.Stderr));
+        Assert.Equal(2, Lines(recorded).Length);
+        Assert.Equal(Lines(recorded), Lines(replayed));
+    }
+
     /// <summary>The data folders replays play in (only this collection's runs make them).</summary>
     private static IEnumerable<string> RunFolders() => Directory.GetDirectories(Path.GetTempPath(), "cleave-replay-*");
 
