@@ -1,9 +1,11 @@
 using BenchmarkDotNet.Running;
 
-// "fuzz [cuts] [seed]" runs the slicer's fuzz run (see SliceFuzz). Anything else runs the benchmarks of this assembly
+// "fuzz [cuts] [seed] [kinds]" runs the slicer's fuzz run (see SliceFuzz); "slicetime [cuts]" a quick timing of Slice (see SliceTiming). Anything else runs the benchmarks of this assembly
 // with BenchmarkDotNet's own arguments (for example --filter '*Loop*').
 if (args.Length > 0 && args[0] == "fuzz")
     return Cleave.Bench.SliceFuzz.Run(args[1..]);
+if (args.Length > 0 && args[0] == "slicetime")
+    return Cleave.Bench.SliceTiming.Run(args[1..]);
 // The benchmark processes inherit this environment: they compile as the game does (see src/Cleave/Cleave.csproj).
 Environment.SetEnvironmentVariable("DOTNET_TC_QuickJit", "0");
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

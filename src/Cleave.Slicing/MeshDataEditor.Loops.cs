@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 
 namespace Cleave.Slicing;
@@ -108,11 +109,63 @@ public sealed partial class MeshDataEditor
 
     /// <summary>
     /// Takes the cut vertices of straight runs of the cut out of this piece's cut triangles
-    /// (<see cref="MeshTriangleOptimizer.OptimizeEdgeTriangles"/>) and remembers them, so that the cap leaves them
+    /// (<c>MeshTriangleOptimizer.OptimizeEdgeTriangles</c>) and remembers them, so that the cap leaves them
     /// out too. Worker thread, once per submesh.
     /// </summary>
     public void OptimizeCutTriangles(List<MeshTriangle> cutTriangles) =>
         MeshTriangleOptimizer.OptimizeEdgeTriangles(GetEdgeLoopsByIndex(), _meshData, cutTriangles, _mergedAway);
+
+    /// <summary>
+    /// The optimizer over every submesh's cut triangles of a dissector's cut, on chains built once. A cut vertex is taken
+    /// off only by the submesh whose cut triangles alone use it, and only when it is the piece's one vertex at its place
+    /// (a second vertex there, across a seam, would keep the point in the outline). Worker thread, once.
+    /// </summary>
+    internal void OptimizeCutTriangles(List<MeshTriangle>[] cutTriangles)
+    {
+        if (CapEdges.Count < 2)
+            return;
+        var cut = _cut!;
+        int first = cut.SourceCount;
+        int made = _meshData.Vertices.Count - first;
+        if (made <= 0)
+            return;
+        var ownerArray = ArrayPool<int>.Shared.Rent(made);
+        try
+        {
+            var owner = ownerArray.AsSpan(0, made);
+            owner.Fill(-1);
+            for (int s = 0; s < cutTriangles.Length; s++)
+            {
+                foreach (var t in CollectionsMarshal.AsSpan(cutTriangles[s]))
+                {
+                    Own(owner, t.i1 - first, s);
+                    Own(owner, t.i2 - first, s);
+                    Own(owner, t.i3 - first, s);
+                }
+            }
+            var chains = GetEdgeLoopsByIndex();
+            for (int s = 0; s < cutTriangles.Length; s++)
+            {
+                if (cutTriangles[s].Count < 2)
+                    continue;
+                int submesh = s;
+                MeshTriangleOptimizer.OptimizeEdgeTriangles(chains, _meshData, cutTriangles[s], _mergedAway,
+                    v => v >= first && ownerArray[v - first] == submesh && cut.MemberCount(_madeCluster[v - first], _positive) == 1);
+            }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(ownerArray);
+        }
+    }
+
+    private static void Own(Span<int> owner, int made, int submesh)
+    {
+        if (made < 0)
+            return;
+        ref int o = ref owner[made];
+        o = o == -1 || o == submesh ? submesh : -2;
+    }
 
     /// <summary>Puts the segment in front of the chain when it ends at the chain's first index, else behind it when it starts at the last.</summary>
     public static bool TryAttachEdgeToList(IndexVector segment, LinkedLoop<int> chain)

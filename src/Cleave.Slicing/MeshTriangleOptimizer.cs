@@ -18,7 +18,11 @@ public static class MeshTriangleOptimizer
     /// </summary>
     /// <param name="removed">When given, receives every vertex taken off a chain.</param>
     public static void OptimizeEdgeTriangles(LinkedList<LinkedLoop<int>> chains, MeshData meshData, List<MeshTriangle> triangles,
-        ICollection<int>? removed = null)
+        ICollection<int>? removed = null) => OptimizeEdgeTriangles(chains, meshData, triangles, removed, null);
+
+    /// <param name="canRemove">When given, only the vertices it accepts are taken off.</param>
+    internal static void OptimizeEdgeTriangles(LinkedList<LinkedLoop<int>> chains, MeshData meshData, List<MeshTriangle> triangles,
+        ICollection<int>? removed, Func<int, bool>? canRemove)
     {
         var vertices = meshData.Vertices;
         var flags = new bool[triangles.Count];
@@ -35,7 +39,7 @@ public static class MeshTriangleOptimizer
                 var pa = vertices[a.value];
                 var pb = vertices[b.value];
                 float angle = GetAngleRad(pb - pa, vertices[d.value] - pb);
-                if (angle < _angleTrashold && EmptyRedundantIndex(d.value, b.value, a.value, vertices, triangles, flags))
+                if (angle < _angleTrashold && (canRemove == null || canRemove(b.value)) && EmptyRedundantIndex(d.value, b.value, a.value, vertices, triangles, flags))
                 {
                     removed?.Add(b.value);
                     b.Remove();

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Cleave.Bench;
+
+/// <summary>
+/// A quick timing of <c>Slice</c> without BenchmarkDotNet (<c>-- slicetime [cuts]</c>): per case, the cuts are timed one
+/// by one after as many warm-up cuts, on fresh dissectors made outside the timing; prints median and 90th percentile.
+/// </summary>
+public static class SliceTiming
+{
+    private static readonly Material[] Materials = [new("surface", Color4f.White)];
+
+    public static int Run(string[] args)
+    {
+        int cuts = args.Length > 0 ? int.Parse(args[0]) : 3000;
+        var cases = new (string Name, Mesh Mesh, Plane3 Plane)[]
+        {
+            ("small cross prism 480", HardMeshes.Create("small cross prism", 1), new Plane3(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), 0.01f)),
+            ("small cross prism, face", HardMeshes.Create("small cross prism", 1), new Plane3(Vec3.UnitX, -0.3f)),
+            ("noisy blob 2560", HardMeshes.Create("noisy blob", 1), new Plane3(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), 0.01f)),
+            ("icosphere 20480", TestMeshes.Icosphere(5), new Plane3(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), 0)),
+        };
+        foreach (var (name, mesh, plane) in cases)
+        {
+            var adapter = new TestAdapter(mesh);
+            int count = mesh.VertexCount > 10_000 ? cuts / 10 : cuts;
+            var times = new double[count];
+            const int batch = 50;
+            var dissectors = new MeshDataDissector[batch];
+            for (int round = 0; round < 2; round++)
+            {
+                for (int k = 0; k < count; k += batch)
+                {
+                    for (int i = 0; i < batch; i++)
+                        dissectors[i] = new MeshDataDissector(mesh, plane, Materials, adapter, new SliceConfigurationBehaviour()) { DefaultSliceMaterial = Materials[0] };
+                    for (int i = 0; i < batch && k + i < count; i++)
+                    {
+                        long start = Stopwatch.GetTimestamp();
+                        dissectors[i].Slice();
+                        times[k + i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                    }
+                }
+            }
+            Array.Sort(times);
+            Console.WriteLine($"{name,-26}: median {times[count / 2],8:F1} us, p90 {times[count * 9 / 10],8:F1} us ({count} cuts)");
+        }
+        return 0;
+    }
+}
