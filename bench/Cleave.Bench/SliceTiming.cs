@@ -20,11 +20,17 @@ public static class SliceTiming
             ("noisy blob 2560", HardMeshes.Create("noisy blob", 1), new Plane3(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), 0.01f)),
             ("icosphere 20480", TestMeshes.Icosphere(5), new Plane3(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), 0)),
         };
+        string? only = args.Length > 1 ? args[1] : null;
         foreach (var (name, mesh, plane) in cases)
         {
+            if (only != null && !name.StartsWith(only))
+                continue;
             var adapter = new TestAdapter(mesh);
             int count = mesh.VertexCount > 10_000 ? cuts / 10 : cuts;
             var times = new double[count];
+            long allocated = 0;
+            var phases = new double[16][];
+            for (int q = 0; q < 16; q++) phases[q] = new double[count];
             const int batch = 50;
             var dissectors = new MeshDataDissector[batch];
             for (int round = 0; round < 2; round++)
@@ -35,14 +41,21 @@ public static class SliceTiming
                         dissectors[i] = new MeshDataDissector(mesh, plane, Materials, adapter, new SliceConfigurationBehaviour()) { DefaultSliceMaterial = Materials[0] };
                     for (int i = 0; i < batch && k + i < count; i++)
                     {
+                        Array.Clear(Prof.T);
+                        long bytes = GC.GetAllocatedBytesForCurrentThread();
                         long start = Stopwatch.GetTimestamp();
                         dissectors[i].Slice();
                         times[k + i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                        allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                        for (int q = 0; q < 16; q++) phases[q][k + i] = Prof.T[q];
                     }
                 }
             }
             Array.Sort(times);
-            Console.WriteLine($"{name,-26}: median {times[count / 2],8:F1} us, p90 {times[count * 9 / 10],8:F1} us ({count} cuts)");
+            foreach (var ph in phases) Array.Sort(ph);
+            Console.WriteLine("  phase medians: " + string.Join(" ", phases.Take(12).Select(ph => ph[count / 2].ToString("F1"))));
+            Console.WriteLine("  phase p10:     " + string.Join(" ", phases.Take(12).Select(ph => ph[count / 10].ToString("F1"))));
+            Console.WriteLine($"{name,-26}: p10 {times[count / 10],8:F1} us, median {times[count / 2],8:F1} us, p90 {times[count * 9 / 10],8:F1} us, {allocated / 1024.0:F1} KiB allocated ({count} cuts)");
         }
         return 0;
     }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -26,13 +25,14 @@ internal sealed class CutPoints
 
     public const byte Negative = 0, OnPlane = 1, Positive = 2;
 
-    private readonly float[] _distance;
-    private readonly byte[] _side;
-    private readonly int _sourceCount;
-    private readonly List<Vec3> _localPositions;
+    private float[] _distance = [];
+    private byte[] _side = [];
+    private int[] _sourceCluster = [];
+    private int _sourceCount;
+    private List<Vec3> _localPositions = [];
 
     // Crossing edges (negative end, positive end) -> crossing.
-    private readonly Dictionary<long, int> _crossings;
+    private readonly LongIntMap _crossings = new();
     private Crossing[] _crossing = new Crossing[64];
     private int _crossingCount;
 
@@ -41,14 +41,37 @@ internal sealed class CutPoints
     private int[] _clusterNextInCell = new int[64];
     private int[] _memberHead = new int[128];
     private int _clusterCount;
-    private readonly Dictionary<long, int> _cells = new();
+    private readonly LongIntMap _cells = new();
+    private readonly Dictionary<Vec3, int> _byPosition = new();
     private int[] _memberVertex = new int[64];
     private int[] _memberNext = new int[64];
     private int _memberCount;
-    private readonly float _inverseCell;
+    private float _inverseCell;
+    private float _border;
 
-    // On-plane source vertex -> cluster (only the vertices on the plane are entered).
-    private readonly Dictionary<int, int> _sourceCluster = new();
+    /// <summary>Cells are this many same-point distances wide: a point is near a cell's border (and looks in the next cell too) rarely.</summary>
+    private const float CellWidth = 256;
+
+    private static readonly List<Vec3> NoPositions = [];
+
+    [ThreadStatic]
+    private static CutPoints? _threadScratch;
+
+    /// <summary>
+    /// This thread's instance, set up for a new cut. One cut at a time per thread: the slicer runs each cut to its end on
+    /// one worker, and <see cref="Release"/> gives the instance back.
+    /// </summary>
+    public static CutPoints Rent(ISliceAdapter adapter, Plane3 plane, List<Vec3> localPositions, int sourceCount)
+    {
+        var cut = _threadScratch ?? new CutPoints();
+        _threadScratch = null;
+        cut.Begin(adapter, plane, localPositions, sourceCount);
+        return cut;
+    }
+
+    private CutPoints()
+    {
+    }
 
     private struct Crossing
     {
@@ -56,18 +79,31 @@ internal sealed class CutPoints
         public int Cluster;
         public int NegativeVertex;
         public int PositiveVertex;
+
+        // Which piece made a vertex of its own for the crossing first (0 none, 1 negative, 2 positive).
+        public byte MadeBy;
     }
 
     /// <param name="adapter">World positions of the source vertices.</param>
     /// <param name="plane">The cutting plane (the negative piece's orientation).</param>
     /// <param name="localPositions">The source vertices' positions in the mesh's own space (entries 0 to count − 1).</param>
-    public CutPoints(ISliceAdapter adapter, Plane3 plane, List<Vec3> localPositions, int sourceCount)
+    private void Begin(ISliceAdapter adapter, Plane3 plane, List<Vec3> localPositions, int sourceCount)
     {
         _sourceCount = sourceCount;
         _localPositions = localPositions;
-        _distance = ArrayPool<float>.Shared.Rent(Math.Max(sourceCount, 1));
-        _side = ArrayPool<byte>.Shared.Rent(Math.Max(sourceCount, 1));
-        _crossings = new Dictionary<long, int>();
+        if (_distance.Length < sourceCount)
+        {
+            int size = Math.Max(sourceCount, 2 * _distance.Length);
+            _distance = new float[size];
+            _side = new byte[size];
+            _sourceCluster = new int[size];
+        }
+        _crossings.Clear();
+        _cells.Clear();
+        _byPosition.Clear();
+        _crossingCount = 0;
+        _clusterCount = 0;
+        _memberCount = 0;
 
         var local = CollectionsMarshal.AsSpan(localPositions)[..sourceCount];
         var worldMin = new Vec3(float.PositiveInfinity);
@@ -89,11 +125,11 @@ internal sealed class CutPoints
         float localSize = sourceCount == 0 ? 0 : MaxFinite(Vec3.Distance(localMin, localMax), 0);
         Tolerance = SameShare * worldSize;
         Same = SameShare * localSize;
-        _inverseCell = Same > 0 ? 1 / (2 * Same) : 0;
-        Array.Fill(_memberHead, -1);
+        _inverseCell = Same > 0 && float.IsFinite(1 / (CellWidth * Same)) ? 1 / (CellWidth * Same) : 0;
+        _border = 1 / CellWidth;
 
         float tolerance = Tolerance;
-        Dictionary<Vec3, int>? byPosition = null;
+        bool any = false;
         for (int i = 0; i < sourceCount; i++)
         {
             float distance = _distance[i];
@@ -102,18 +138,16 @@ internal sealed class CutPoints
             if (side != OnPlane)
                 continue;
             // Vertices on the plane at one position (seams) are one cluster; every one is a member in both pieces.
-            byPosition ??= new Dictionary<Vec3, int>();
+            any = true;
             var p = local[i];
-            if (!byPosition.TryGetValue(p, out int cluster))
-            {
+            ref int cluster = ref CollectionsMarshal.GetValueRefOrAddDefault(_byPosition, p, out bool exists);
+            if (!exists)
                 cluster = AddCluster(p);
-                byPosition.Add(p, cluster);
-            }
-            _sourceCluster.Add(i, cluster);
+            _sourceCluster[i] = cluster;
             AddMember(cluster, false, i);
             AddMember(cluster, true, i);
         }
-        AnyOnPlane = byPosition != null;
+        AnyOnPlane = any;
     }
 
     private static float MaxComponent(Vec3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
@@ -125,13 +159,13 @@ internal sealed class CutPoints
     }
 
     /// <summary>World distance within which a vertex is on the plane.</summary>
-    public float Tolerance { get; }
+    public float Tolerance { get; private set; }
 
     /// <summary>Local distance within which two points on the plane are one.</summary>
-    public float Same { get; }
+    public float Same { get; private set; }
 
     /// <summary>Whether any source vertex lies on the plane.</summary>
-    public bool AnyOnPlane { get; }
+    public bool AnyOnPlane { get; private set; }
 
     public int SourceCount => _sourceCount;
 
@@ -153,7 +187,7 @@ internal sealed class CutPoints
     public int GetCrossing(int negative, int positive)
     {
         long key = (long)negative << 32 | (uint)positive;
-        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_crossings, key, out bool exists);
+        ref int slot = ref _crossings.GetOrAdd(key, out bool exists);
         if (exists)
             return slot;
 
@@ -176,6 +210,24 @@ internal sealed class CutPoints
     }
 
     public float RatioOf(int crossing) => _crossing[crossing].T;
+
+    /// <summary>
+    /// The vertex the other piece made of its own for the crossing, or -1: its channels are the ones this piece would
+    /// compute (the same ratio from the other end), so they can be copied.
+    /// </summary>
+    public int MadeByOther(int crossing, bool positive)
+    {
+        ref var c = ref _crossing[crossing];
+        return c.MadeBy == (positive ? 1 : 2) ? (positive ? c.NegativeVertex : c.PositiveVertex) : -1;
+    }
+
+    /// <summary>Notes that a piece made a vertex of its own for the crossing.</summary>
+    public void NoteMade(int crossing, bool positive)
+    {
+        ref var c = ref _crossing[crossing];
+        if (c.MadeBy == 0)
+            c.MadeBy = positive ? (byte)2 : (byte)1;
+    }
 
     public int ClusterOfCrossing(int crossing) => _crossing[crossing].Cluster;
 
@@ -220,16 +272,16 @@ internal sealed class CutPoints
         {
             Array.Resize(ref _clusterPosition, _clusterCount * 2);
             Array.Resize(ref _clusterNextInCell, _clusterCount * 2);
-            int old = _memberHead.Length;
-            Array.Resize(ref _memberHead, old * 2);
-            Array.Fill(_memberHead, -1, old, old);
+            Array.Resize(ref _memberHead, _memberHead.Length * 2);
         }
         int id = _clusterCount++;
         _clusterPosition[id] = point;
+        _memberHead[2 * id] = -1;
+        _memberHead[2 * id + 1] = -1;
         if (_inverseCell > 0)
         {
             var key = CellKey(Cell(point.X), Cell(point.Y), Cell(point.Z));
-            ref int head = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, key, out bool exists);
+            ref int head = ref _cells.GetOrAdd(key, out bool exists);
             _clusterNextInCell[id] = exists ? head : -1;
             head = id;
         }
@@ -243,25 +295,34 @@ internal sealed class CutPoints
     /// <summary>A cluster within <see cref="Same"/> of the point (the first one filed of the nearest cells), or -1.</summary>
     private int FindCluster(Vec3 point)
     {
-        if (_clusterCount == 0)
+        if (_clusterCount == 0 || _inverseCell == 0)
             return -1;
-        if (_inverseCell == 0)
+        // The point's own cell, and in each axis where it lies within Same of the cell's border, the next cell too.
+        float sx = point.X * _inverseCell, sy = point.Y * _inverseCell, sz = point.Z * _inverseCell;
+        float fx = sx - MathF.Floor(sx), fy = sy - MathF.Floor(sy), fz = sz - MathF.Floor(sz);
+        int cx = Cell(point.X), cy = Cell(point.Y), cz = Cell(point.Z);
+        int ox = fx < _border ? -1 : fx > 1 - _border ? 1 : 0;
+        int oy = fy < _border ? -1 : fy > 1 - _border ? 1 : 0;
+        int oz = fz < _border ? -1 : fz > 1 - _border ? 1 : 0;
+        for (int dx = 0; dx <= Math.Abs(ox); dx++)
+            for (int dy = 0; dy <= Math.Abs(oy); dy++)
+                for (int dz = 0; dz <= Math.Abs(oz); dz++)
+                {
+                    int found = FindInCell(cx + dx * ox, cy + dy * oy, cz + dz * oz, point);
+                    if (found >= 0)
+                        return found;
+                }
+        return -1;
+    }
+
+    private int FindInCell(int x, int y, int z, Vec3 point)
+    {
+        if (!_cells.TryGetValue(CellKey(x, y, z), out int c))
             return -1;
         float same = Same * Same;
-        // Cells are 2 × Same wide: a point's partners lie in the 2 × 2 × 2 cells nearest to it.
-        float sx = point.X * _inverseCell, sy = point.Y * _inverseCell, sz = point.Z * _inverseCell;
-        int cx = Cell(point.X), cy = Cell(point.Y), cz = Cell(point.Z);
-        int ox = sx - MathF.Floor(sx) < 0.5f ? -1 : 0, oy = sy - MathF.Floor(sy) < 0.5f ? -1 : 0, oz = sz - MathF.Floor(sz) < 0.5f ? -1 : 0;
-        for (int dx = 0; dx < 2; dx++)
-            for (int dy = 0; dy < 2; dy++)
-                for (int dz = 0; dz < 2; dz++)
-                {
-                    if (!_cells.TryGetValue(CellKey(cx + ox + dx, cy + oy + dy, cz + oz + dz), out int c))
-                        continue;
-                    for (; c >= 0; c = _clusterNextInCell[c])
-                        if (Vec3.DistanceSquared(_clusterPosition[c], point) <= same)
-                            return c;
-                }
+        for (; c >= 0; c = _clusterNextInCell[c])
+            if (Vec3.DistanceSquared(_clusterPosition[c], point) <= same)
+                return c;
         return -1;
     }
 
@@ -270,10 +331,10 @@ internal sealed class CutPoints
 
     private static long CellKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
-    /// <summary>Gives the pooled per-vertex arrays back; the object is not used afterwards.</summary>
+    /// <summary>Gives the instance back to its thread; it is not used afterwards.</summary>
     public void Release()
     {
-        ArrayPool<float>.Shared.Return(_distance);
-        ArrayPool<byte>.Shared.Return(_side);
+        _localPositions = NoPositions;
+        _threadScratch = this;
     }
 }

@@ -62,7 +62,9 @@ public sealed class MeshData
 
         // Room for the cut vertices a slice appends, so that the copy is not regrown mid-slice.
         int count = mesh.VertexCount;
-        int capacity = count + Math.Max(64, count / 8);
+        // Small meshes get room for a cut and caps several times their outline (a cut of a few hundred triangles adds
+        // a few hundred vertices); large ones an eighth more.
+        int capacity = count + Math.Max(512, count / 8);
         Vertices = Copy(mesh.Vertices, capacity)!;
         Normals = Copy(mesh.Normals, capacity);
         Colors = Copy(mesh.Colors, capacity);

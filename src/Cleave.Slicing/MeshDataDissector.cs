@@ -96,9 +96,12 @@ public sealed class MeshDataDissector
     public SliceResult SliceMesh(Material? capMaterial)
     {
         bool skipIfNotClosed = Configuration.SkipIfNotClosed;
-        var cut = new CutPoints(_adapter, _plane, _meshDataNeg.Vertices, _sourceVertexCount);
+        long p0 = Prof.Start();
+        var cut = CutPoints.Rent(_adapter, _plane, _meshDataNeg.Vertices, _sourceVertexCount);
+        Prof.Add(0, p0); p0 = Prof.Start();
         var negative = new MeshDataEditor(_meshDataNeg, _plane, _adapter, skipIfNotClosed, cut, positive: false);
         var positive = new MeshDataEditor(_meshDataPos, new Plane3(-_plane.Normal, -_plane.D), _adapter, skipIfNotClosed, cut, positive: true);
+        MeshDataEditor.Pair(negative, positive);
         try
         {
             int subMeshCount = _subMeshes.Length;
@@ -108,15 +111,16 @@ public sealed class MeshDataDissector
             var positiveWhole = new MeshTriangle[subMeshCount][];
             var negativeCount = new int[subMeshCount];
             var positiveCount = new int[subMeshCount];
-            var negativeTouching = new List<MeshTriangle>();
-            var positiveTouching = new List<MeshTriangle>();
+            var scratch = TriangleLists.Rent();
+            var negativeTouching = scratch.Take();
+            var positiveTouching = scratch.Take();
             try
             {
                 for (int s = 0; s < subMeshCount; s++)
                 {
                     int triangleCount = _subMeshes[s].Length / 3;
-                    negativeCut[s] = new List<MeshTriangle>(_subMeshes[s].Length / 30);
-                    positiveCut[s] = new List<MeshTriangle>(_subMeshes[s].Length / 30);
+                    negativeCut[s] = scratch.Take();
+                    positiveCut[s] = scratch.Take();
                     // Whole triangles go to pooled buffers: they only live until they are copied into the result's lists.
                     negativeWhole[s] = ArrayPool<MeshTriangle>.Shared.Rent(triangleCount);
                     positiveWhole[s] = ArrayPool<MeshTriangle>.Shared.Rent(triangleCount);
@@ -124,8 +128,10 @@ public sealed class MeshDataDissector
                         negativeWhole[s], positiveWhole[s], negativeTouching, positiveTouching);
                 }
 
+                Prof.Add(1, p0); p0 = Prof.Start();
                 negative.OptimizeCutTriangles(negativeCut);
                 positive.OptimizeCutTriangles(positiveCut);
+                Prof.Add(2, p0); p0 = Prof.Start();
                 for (int s = 0; s < subMeshCount; s++)
                 {
                     _meshDataNeg.SubMeshes[s] = MakeTriangleToList(negativeWhole[s].AsSpan(0, negativeCount[s]), CollectionsMarshal.AsSpan(negativeCut[s]));
@@ -145,16 +151,23 @@ public sealed class MeshDataDissector
             {
                 negative.SetPlaneTriangles(negativeCut, negativeTouching);
                 positive.SetPlaneTriangles(positiveCut, positiveTouching);
+                Prof.Add(3, p0); p0 = Prof.Start();
                 CapsNeg = negative.CapSlice(capMaterial);
                 CapsPos = positive.CapSlice(capMaterial);
+                Prof.Add(4, p0); p0 = Prof.Start();
+                negative.SetPlaneTriangles(null, null);
+                positive.SetPlaneTriangles(null, null);
             }
+            scratch.Release();
         }
         finally
         {
             cut.Release();
         }
+        p0 = Prof.Start();
         negative.DeleteUnusedVertices();
         positive.DeleteUnusedVertices();
+        Prof.Add(5, p0);
 
         if (!CheckNewMesh(_meshDataNeg))
             return SliceResult.Pos;
@@ -163,6 +176,38 @@ public sealed class MeshDataDissector
         if (Configuration.CreateCap)
             DissectionCheck.AfterSlice(_adapter, _sourceVertexCount, _subMeshes, _plane, _meshDataNeg, _meshDataPos);
         return SliceResult.Sliced;
+    }
+
+    /// <summary>
+    /// Working triangle lists of a slice (the cut triangles of each submesh and side, the triangles touching the plane),
+    /// one set per thread, reused: they only live until the slice has copied them into its results and capped.
+    /// </summary>
+    private sealed class TriangleLists
+    {
+        private readonly List<List<MeshTriangle>> _lists = [];
+        private int _taken;
+
+        [ThreadStatic]
+        private static TriangleLists? _threadScratch;
+
+        public static TriangleLists Rent()
+        {
+            var lists = _threadScratch ?? new TriangleLists();
+            _threadScratch = null;
+            lists._taken = 0;
+            return lists;
+        }
+
+        public List<MeshTriangle> Take()
+        {
+            if (_taken == _lists.Count)
+                _lists.Add(new List<MeshTriangle>(256));
+            var list = _lists[_taken++];
+            list.Clear();
+            return list;
+        }
+
+        public void Release() => _threadScratch = this;
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ public sealed partial class MeshDataEditor
     /// The piece's triangles that can have an edge on the plane: the cut triangles of every submesh (after the
     /// optimizer) and the whole triangles with two corners or more on the plane. The caps close what they leave open.
     /// </summary>
-    internal void SetPlaneTriangles(List<MeshTriangle>[] cutTriangles, List<MeshTriangle> touching)
+    internal void SetPlaneTriangles(List<MeshTriangle>[]? cutTriangles, List<MeshTriangle>? touching)
     {
         _cutTriangles = cutTriangles;
         _touchingTriangles = touching;
@@ -33,7 +33,9 @@ public sealed partial class MeshDataEditor
     /// <param name="capMaterial">Material of the cut faces; the slicing pipeline always provides one.</param>
     public List<PolyMeshData> CapSlice(Material? capMaterial)
     {
+        long p0 = Prof.Start();
         var loops = _cut != null && _cutTriangles != null ? GetOpenOutlines() : GetEdgeLoops();
+        Prof.Add(6, p0); p0 = Prof.Start();
         var outers = new List<PolyLoop>();
         var inners = new List<PolyLoop>();
         foreach (var loop in loops)
@@ -44,18 +46,22 @@ public sealed partial class MeshDataEditor
             (polyLoop.OuterLoop ? outers : inners).Add(polyLoop);
         }
 
+        Prof.Add(7, p0); p0 = Prof.Start();
         var caps = new List<PolyMeshData>(outers.Count);
         var holes = inners.ToArray();
         foreach (var outer in outers)
         {
             var poly = new Poly(outer, holes);
+            Prof.Add(8, p0); p0 = Prof.Start();
             if (poly.Created)
                 caps.Add(poly.GetMeshData());
+            Prof.Add(9, p0); p0 = Prof.Start();
         }
         if (caps.Count == 0)
             return caps;
 
         AddMeshes(caps);
+        Prof.Add(10, p0);
         if (_meshData.Materials is { } materials)
         {
             var withCap = new Material[materials.Length + 1];
@@ -80,87 +86,146 @@ public sealed partial class MeshDataEditor
         if (clusters < 3)
             return loops;
 
-        // Open edges between clusters: a use a → b cancels an earlier use b → a.
-        var open = new Dictionary<long, int>();
-        var representative = new int[clusters];
-        Array.Fill(representative, -1);
-        foreach (var list in _cutTriangles!)
-            foreach (var t in CollectionsMarshal.AsSpan(list))
+        var scratch = OutlineScratch.Rent(clusters);
+        try
+        {
+            // Open edges between clusters: a use a → b cancels an earlier use b → a.
+            var open = scratch.Open;
+            var representative = scratch.Representative;
+            foreach (var list in _cutTriangles!)
+                foreach (var t in CollectionsMarshal.AsSpan(list))
+                    CountEdges(t, open, representative);
+            foreach (var t in CollectionsMarshal.AsSpan(_touchingTriangles!))
                 CountEdges(t, open, representative);
-        foreach (var t in CollectionsMarshal.AsSpan(_touchingTriangles!))
-            CountEdges(t, open, representative);
 
-        // The cap's edges run the open surface edges backwards: b → a for an open a → b.
-        int edgeCount = 0;
-        foreach (var (_, count) in open)
-            edgeCount += count;
-        if (edgeCount < 3)
-            return loops;
-        var edgeFrom = new int[edgeCount];
-        var edgeTo = new int[edgeCount];
-        var nextOut = new int[edgeCount];
-        var headOut = new int[clusters];
-        var incoming = new int[clusters];
-        Array.Fill(headOut, -1);
-        int e = 0;
-        foreach (var (key, count) in open)
-        {
-            int a = (int)(key >> 32), b = (int)key;
-            for (int k = 0; k < count; k++, e++)
+            // The cap's edges run the open surface edges backwards: b → a for an open a → b.
+            int edgeCount = 0;
+            for (int slot = 0; slot < open.SlotCount; slot++)
+                if (open.TryGetSlot(slot, out _, out int count))
+                    edgeCount += count;
+            if (edgeCount < 3)
+                return loops;
+            scratch.ReserveEdges(edgeCount);
+            var edgeFrom = scratch.EdgeFrom;
+            var edgeTo = scratch.EdgeTo;
+            var nextOut = scratch.NextOut;
+            var headOut = scratch.HeadOut;
+            var incoming = scratch.Incoming;
+            var used = scratch.Used;
+            int e = 0;
+            for (int slot = 0; slot < open.SlotCount; slot++)
             {
-                edgeFrom[e] = b;
-                edgeTo[e] = a;
-                incoming[a]++;
-            }
-        }
-        // Filed in reverse so that each point's first outgoing edge is the one counted first.
-        for (e = edgeCount - 1; e >= 0; e--)
-        {
-            nextOut[e] = headOut[edgeFrom[e]];
-            headOut[edgeFrom[e]] = e;
-        }
-
-        var used = new bool[edgeCount];
-        // Chains that start where nothing comes in first (open outlines), then the closed loops.
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int start = 0; start < edgeCount; start++)
-            {
-                if (used[start] || (pass == 0 && incoming[edgeFrom[start]] > 0))
+                if (!open.TryGetSlot(slot, out long key, out int count))
                     continue;
-                var chain = new LinkedLoop<int>();
-                int origin = edgeFrom[start];
-                chain.AddLast(representative[origin]);
-                int current = start;
-                bool closed = false;
-                while (true)
+                int a = (int)(key >> 32), b = (int)key;
+                for (int k = 0; k < count; k++, e++)
                 {
-                    used[current] = true;
-                    int at = edgeTo[current];
-                    incoming[at]--;
-                    if (at == origin)
-                    {
-                        closed = true;
-                        break;
-                    }
-                    chain.AddLast(representative[at]);
-                    int next = headOut[at];
-                    while (next >= 0 && used[next])
-                        next = nextOut[next];
-                    if (next < 0)
-                        break;
-                    current = next;
+                    edgeFrom[e] = b;
+                    edgeTo[e] = a;
+                    incoming[a]++;
                 }
-                if (!closed && _skipIfNotClosed)
-                    continue;
-                if (chain.size >= 3)
-                    loops.Add(chain);
             }
+            // Filed in reverse so that each point's first outgoing edge is the one listed first.
+            for (e = edgeCount - 1; e >= 0; e--)
+            {
+                nextOut[e] = headOut[edgeFrom[e]];
+                headOut[edgeFrom[e]] = e;
+            }
+
+            // Chains that start where nothing comes in first (open outlines), then the closed loops.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                for (int start = 0; start < edgeCount; start++)
+                {
+                    if (used[start] || (pass == 0 && incoming[edgeFrom[start]] > 0))
+                        continue;
+                    var chain = new LinkedLoop<int>();
+                    int origin = edgeFrom[start];
+                    chain.AddLast(representative[origin]);
+                    int current = start;
+                    bool closed = false;
+                    while (true)
+                    {
+                        used[current] = true;
+                        int at = edgeTo[current];
+                        incoming[at]--;
+                        if (at == origin)
+                        {
+                            closed = true;
+                            break;
+                        }
+                        chain.AddLast(representative[at]);
+                        int next = headOut[at];
+                        while (next >= 0 && used[next])
+                            next = nextOut[next];
+                        if (next < 0)
+                            break;
+                        current = next;
+                    }
+                    if (!closed && _skipIfNotClosed)
+                        continue;
+                    if (chain.size >= 3)
+                        loops.Add(chain);
+                }
+            }
+            return loops;
         }
-        return loops;
+        finally
+        {
+            scratch.Release();
+        }
     }
 
-    private void CountEdges(MeshTriangle t, Dictionary<long, int> open, int[] representative)
+    /// <summary>The working arrays of <see cref="GetOpenOutlines"/>, one set per thread, reused.</summary>
+    private sealed class OutlineScratch
+    {
+        public readonly LongIntMap Open = new();
+        public int[] Representative = [];
+        public int[] HeadOut = [];
+        public int[] Incoming = [];
+        public int[] EdgeFrom = [];
+        public int[] EdgeTo = [];
+        public int[] NextOut = [];
+        public bool[] Used = [];
+
+        [ThreadStatic]
+        private static OutlineScratch? _threadScratch;
+
+        public static OutlineScratch Rent(int clusters)
+        {
+            var scratch = _threadScratch ?? new OutlineScratch();
+            _threadScratch = null;
+            scratch.Open.Clear();
+            if (scratch.Representative.Length < clusters)
+            {
+                int size = Math.Max(clusters, 2 * scratch.Representative.Length);
+                scratch.Representative = new int[size];
+                scratch.HeadOut = new int[size];
+                scratch.Incoming = new int[size];
+            }
+            Array.Fill(scratch.Representative, -1, 0, clusters);
+            Array.Fill(scratch.HeadOut, -1, 0, clusters);
+            Array.Clear(scratch.Incoming, 0, clusters);
+            return scratch;
+        }
+
+        public void ReserveEdges(int count)
+        {
+            if (EdgeFrom.Length < count)
+            {
+                int size = Math.Max(count, 2 * EdgeFrom.Length);
+                EdgeFrom = new int[size];
+                EdgeTo = new int[size];
+                NextOut = new int[size];
+                Used = new bool[size];
+            }
+            Array.Clear(Used, 0, count);
+        }
+
+        public void Release() => _threadScratch = this;
+    }
+
+    private void CountEdges(MeshTriangle t, LongIntMap open, int[] representative)
     {
         int c1 = ClusterOf(t.i1), c2 = ClusterOf(t.i2), c3 = ClusterOf(t.i3);
         CountEdge(t.i1, c1, t.i2, c2, open, representative);
@@ -168,20 +233,18 @@ public sealed partial class MeshDataEditor
         CountEdge(t.i3, c3, t.i1, c1, open, representative);
     }
 
-    private static void CountEdge(int u, int cu, int v, int cv, Dictionary<long, int> open, int[] representative)
+    private static void CountEdge(int u, int cu, int v, int cv, LongIntMap open, int[] representative)
     {
         if (cu < 0 || cv < 0 || cu == cv)
             return;
         if (representative[cu] < 0) representative[cu] = u;
         if (representative[cv] < 0) representative[cv] = v;
         long reverse = (long)cv << 32 | (uint)cu;
-        ref int back = ref CollectionsMarshal.GetValueRefOrNullRef(open, reverse);
-        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref back) && back > 0)
+        if (open.TryGetValue(reverse, out int back) && back > 0)
         {
-            if (--back == 0)
-                open.Remove(reverse);
+            open.GetOrAdd(reverse, out _)--;
             return;
         }
-        CollectionsMarshal.GetValueRefOrAddDefault(open, (long)cu << 32 | (uint)cv, out _)++;
+        open.GetOrAdd((long)cu << 32 | (uint)cv, out _)++;
     }
 }

@@ -143,14 +143,23 @@ public sealed partial class MeshDataEditor
                     Own(owner, t.i3 - first, s);
                 }
             }
-            var chains = GetEdgeLoopsByIndex();
-            for (int s = 0; s < cutTriangles.Length; s++)
+            long p0 = Prof.Start();
+            var chains = CutChains.Rent(CapEdges);
+            Prof.Add(11, p0);
+            try
             {
-                if (cutTriangles[s].Count < 2)
-                    continue;
-                int submesh = s;
-                MeshTriangleOptimizer.OptimizeEdgeTriangles(chains, _meshData, cutTriangles[s], _mergedAway,
-                    v => v >= first && ownerArray[v - first] == submesh && cut.MemberCount(_madeCluster[v - first], _positive) == 1);
+                for (int s = 0; s < cutTriangles.Length; s++)
+                {
+                    if (cutTriangles[s].Count < 2)
+                        continue;
+                    int submesh = s;
+                    MeshTriangleOptimizer.OptimizeEdgeTriangles(chains, _meshData, cutTriangles[s],
+                        v => ownerArray[v - first] == submesh && cut.MemberCount(_madeCluster[v - first], _positive) == 1, first);
+                }
+            }
+            finally
+            {
+                chains.Release();
             }
         }
         finally

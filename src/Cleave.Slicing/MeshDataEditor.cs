@@ -47,7 +47,7 @@ public sealed partial class MeshDataEditor
     private readonly bool _positive;
 
     // Per vertex made by this editor (index - source count): its cluster.
-    private readonly List<int> _madeCluster = [];
+    private readonly List<int> _madeCluster = new(64);
 
     /// <summary>
     /// The cluster of a vertex of this piece on the plane (see <see cref="CutPoints"/>), or -1 when it is not on the plane.
@@ -62,7 +62,7 @@ public sealed partial class MeshDataEditor
     }
 
     /// <summary>The cut edges: directed segments between vertex indices of this editor's mesh.</summary>
-    public List<IndexVector> CapEdges { get; } = new();
+    public List<IndexVector> CapEdges { get; } = new(64);
 
     public MeshData MeshData => _meshData;
 
@@ -139,10 +139,41 @@ public sealed partial class MeshDataEditor
         }
 
         int index = _meshData.Vertices.Count;
-        AppendCrossing(from, to, t, cut.ClusterPosition(cluster));
+        int twin = cut.MadeByOther(crossing, _positive);
+        if (twin >= 0 && _twin != null)
+            AppendCopy(_twin.MeshData, twin, cut.ClusterPosition(cluster));
+        else
+            AppendCrossing(from, to, t, cut.ClusterPosition(cluster));
         _madeCluster.Add(cluster);
         cut.AddMember(cluster, _positive, index);
+        cut.NoteMade(crossing, _positive);
         return vertex = index;
+    }
+
+    // The editor of the other piece of the same cut, whose made vertices this one may copy.
+    private MeshDataEditor? _twin;
+
+    /// <summary>Pairs the two editors of one cut.</summary>
+    internal static void Pair(MeshDataEditor negative, MeshDataEditor positive)
+    {
+        negative._twin = positive;
+        positive._twin = negative;
+    }
+
+    /// <summary>Appends a vertex at <paramref name="position"/> with the channels of vertex <paramref name="index"/> of <paramref name="source"/> (same layout).</summary>
+    private void AppendCopy(MeshData source, int index, Vec3 position)
+    {
+        var data = _meshData;
+        data.Vertices.Add(position);
+        data.Normals?.Add(source.Normals![index]);
+        data.Colors?.Add(source.Colors![index]);
+        data.Colors32?.Add(source.Colors32![index]);
+        data.UV?.Add(source.UV![index]);
+        data.UV2?.Add(source.UV2![index]);
+        data.UV3?.Add(source.UV3![index]);
+        data.UV4?.Add(source.UV4![index]);
+        data.Tangents?.Add(source.Tangents![index]);
+        data.BoneWeights?.Add(source.BoneWeights![index]);
     }
 
     /// <summary>Whether vertex <paramref name="candidate"/> has, in every channel but position, about the values the crossing would get.</summary>
@@ -191,7 +222,12 @@ public sealed partial class MeshDataEditor
         float c = Math.Clamp(t, 0f, 1f);
         data.Vertices.Add(position);
         if (data.Normals is { } normals)
-            normals.Add(MathX.Slerp(normals[from], normals[to], c));
+        {
+            // Equal normals (a flat face) slerp to themselves.
+            var a = normals[from];
+            var b = normals[to];
+            normals.Add(a == b ? a : MathX.Slerp(a, b, c));
+        }
         if (data.Colors is { } colors)
             colors.Add(Color4f.Lerp(colors[from], colors[to], c));
         if (data.Colors32 is { } colors32)

@@ -25,60 +25,108 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     /// <summary>Points farther than this share of the longest edge outside a triangle's box cannot block it.</summary>
     private const double BoxMargin = 1.0 / 8;
 
-    private readonly Vec2[] _points;
-    private readonly int[] _keys;
-    private readonly TRule _rule;
-    private readonly int[] _next;
-    private readonly int[] _prev;
-    private readonly bool[] _removed;
+    /// <summary>Polygons of at most this many points are clipped with plain scans for blockers, without the grid.</summary>
+    internal const int PlainScanPoints = 96;
+
+    private Vec2[] _points = [];
+    private int[] _keys = [];
+    private TRule _rule;
+    private int[] _next = [];
+    private int[] _prev = [];
+    private bool[] _removed = [];
 
     // Grows whenever a corner's status is recomputed, so that older heap entries and waits can be told apart.
-    private readonly int[] _version;
+    private int[] _version = [];
     private int _size;
 
     // Corners blocked by a point wait on it: per blocker a chain of (corner, version) entries.
-    private readonly int[] _waitHead;
-    private int[] _waitCorner;
-    private int[] _waitVersion;
-    private int[] _waitNext;
+    private int[] _waitHead = [];
+    private int[] _waitCorner = [];
+    private int[] _waitVersion = [];
+    private int[] _waitNext = [];
     private int _waitCount;
 
-    private readonly PointGrid _grid;
+    private PointGrid? _grid;
     private bool _gridUsable;
     private int _gridBuiltSize;
 
     // The current ears: by position when clipping in loop order, by diagonal when clipping shortest first.
-    private readonly EarBits? _earsByPosition;
-    private readonly EarHeap? _earsByDiagonal;
+    private EarBits? _earsByPosition;
+    private EarHeap? _earsByDiagonal;
+    private readonly EarBits _bits = new(0);
+    private readonly EarHeap _heap = new(0);
 
-    private EarClipper(Vec2[] points, int[] keys, TRule rule, bool shortestFirst)
+    // One clipper per thread and rule, reused by every clipping (no allocation per polygon once its arrays are grown).
+    [ThreadStatic]
+    private static EarClipper<TRule>? _threadScratch;
+
+    private EarClipper()
+    {
+    }
+
+    private static EarClipper<TRule> Rent(Vec2[] points, int[] keys, TRule rule, bool shortestFirst)
+    {
+        var clipper = _threadScratch ?? new EarClipper<TRule>();
+        _threadScratch = null;
+        clipper.Begin(points, keys, rule, shortestFirst);
+        return clipper;
+    }
+
+    private void Release()
+    {
+        _points = [];
+        _keys = [];
+        _threadScratch = this;
+    }
+
+    private void Begin(Vec2[] points, int[] keys, TRule rule, bool shortestFirst)
     {
         int n = points.Length;
         _points = points;
         _keys = keys;
         _rule = rule;
-        _next = new int[n];
-        _prev = new int[n];
-        _removed = new bool[n];
-        _version = new int[n];
-        _waitHead = new int[n];
-        Array.Fill(_waitHead, -1);
-        _waitCorner = new int[n];
-        _waitVersion = new int[n];
-        _waitNext = new int[n];
+        if (_next.Length < n)
+        {
+            int size = Math.Max(n, 2 * _next.Length);
+            _next = new int[size];
+            _prev = new int[size];
+            _removed = new bool[size];
+            _version = new int[size];
+            _waitHead = new int[size];
+            _waitCorner = new int[size];
+            _waitVersion = new int[size];
+            _waitNext = new int[size];
+        }
+        Array.Clear(_removed, 0, n);
+        Array.Clear(_version, 0, n);
+        Array.Fill(_waitHead, -1, 0, n);
+        _waitCount = 0;
         for (int i = 0; i < n; i++)
         {
             _next[i] = i + 1 == n ? 0 : i + 1;
             _prev[i] = i == 0 ? n - 1 : i - 1;
         }
         _size = n;
+        _earsByDiagonal = null;
+        _earsByPosition = null;
         if (shortestFirst)
-            _earsByDiagonal = new EarHeap(n);
+        {
+            _heap.Reset(n);
+            _earsByDiagonal = _heap;
+        }
         else
-            _earsByPosition = new EarBits(n);
+        {
+            _bits.Reset(n);
+            _earsByPosition = _bits;
+        }
 
-        _grid = new PointGrid(n);
-        BuildGrid(0);
+        _gridUsable = false;
+        if (n > PlainScanPoints)
+        {
+            _grid ??= new PointGrid(0);
+            _grid.Reserve(n);
+            BuildGrid(0);
+        }
         for (int i = 0; i < n; i++)
             Evaluate(i);
     }
@@ -92,7 +140,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     /// <param name="remaining">When given, receives the positions left unclipped, in loop order (none when used up).</param>
     public static List<int> ClipInLoopOrder(Vec2[] points, int[] keys, TRule rule, List<int>? remaining = null)
     {
-        var clipper = new EarClipper<TRule>(points, keys, rule, shortestFirst: false);
+        var clipper = Rent(points, keys, rule, shortestFirst: false);
         var triangles = new List<int>(3 * (points.Length - 2));
         int current = 0;
         while (clipper._size > 2)
@@ -107,6 +155,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
             current = c;
         }
         clipper.CollectRemaining(remaining);
+        clipper.Release();
         return triangles;
     }
 
@@ -116,7 +165,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     /// </summary>
     public static List<int> ClipShortestFirst(Vec2[] points, int[] keys, TRule rule, List<int>? remaining = null)
     {
-        var clipper = new EarClipper<TRule>(points, keys, rule, shortestFirst: true);
+        var clipper = Rent(points, keys, rule, shortestFirst: true);
         var triangles = new List<int>(3 * (points.Length - 2));
         var heap = clipper._earsByDiagonal!;
         while (clipper._size > 2 && heap.Count > 0)
@@ -130,6 +179,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
             clipper.Remove(d);
         }
         clipper.CollectRemaining(remaining);
+        clipper.Release();
         return triangles;
     }
 
@@ -138,7 +188,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     {
         if (remaining == null || _size <= 2)
             return;
-        int start = Array.IndexOf(_removed, false);
+        int start = Array.IndexOf(_removed, false, 0, _points.Length);
         int p = start;
         do
         {
@@ -199,7 +249,8 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         maxX += margin;
         minY -= margin;
         maxY += margin;
-        if (!_grid.TryGetCells(minX, minY, maxX, maxY, _size, out var cells))
+        var grid = _grid!;
+        if (!grid.TryGetCells(minX, minY, maxX, maxY, _size, out var cells))
             return ScanAll(a, b, c, pa, pb, pc);
 
         int ka = _keys[a], kb = _keys[b], kc = _keys[c];
@@ -207,7 +258,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         {
             for (int cx = cells.X0; cx <= cells.X1; cx++)
             {
-                for (int p = _grid.First(cx, cy); p >= 0; p = _grid.Next(p))
+                for (int p = grid.First(cx, cy); p >= 0; p = grid.Next(p))
                 {
                     int k = _keys[p];
                     if (k != ka && k != kb && k != kc && _rule.IsInside(_points[p], pa, pb, pc))
@@ -256,7 +307,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         _size--;
         _earsByPosition?.Clear(b);
         if (_gridUsable)
-            _grid.Remove(b);
+            _grid!.Remove(b);
         if (_size <= 2)
             return;
 
@@ -277,7 +328,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
 
     private void BuildGrid(int start)
     {
-        _gridUsable = _grid.Build(_points, _next, start, _size);
+        _gridUsable = _grid!.Build(_points, _next, start, _size);
         _gridBuiltSize = _size;
     }
 }
