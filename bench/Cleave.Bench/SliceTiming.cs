@@ -53,8 +53,8 @@ public static class SliceTiming
             }
             Array.Sort(times);
             foreach (var ph in phases) Array.Sort(ph);
-            Console.WriteLine("  phase medians: " + string.Join(" ", phases.Take(12).Select(ph => ph[count / 2].ToString("F1"))));
-            Console.WriteLine("  phase p10:     " + string.Join(" ", phases.Take(12).Select(ph => ph[count / 10].ToString("F1"))));
+            Console.WriteLine("  phase medians: " + string.Join(" ", phases.Take(16).Select(ph => ph[count / 2].ToString("F1"))));
+            Console.WriteLine("  phase p10:     " + string.Join(" ", phases.Take(16).Select(ph => ph[count / 10].ToString("F1"))));
             Console.WriteLine($"{name,-26}: p10 {times[count / 10],8:F1} us, median {times[count / 2],8:F1} us, p90 {times[count * 9 / 10],8:F1} us, {allocated / 1024.0:F1} KiB allocated ({count} cuts)");
         }
         return 0;

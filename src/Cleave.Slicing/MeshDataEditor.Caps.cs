@@ -132,6 +132,7 @@ public sealed partial class MeshDataEditor
                 headOut[edgeFrom[e]] = e;
             }
 
+            var normal = Vec3.Normalize(_adapter.InverseTransformDirection(_plane.Normal));
             // Chains that start where nothing comes in first (open outlines), then the closed loops.
             for (int pass = 0; pass < 2; pass++)
             {
@@ -155,9 +156,7 @@ public sealed partial class MeshDataEditor
                             break;
                         }
                         chain.AddLast(representative[at]);
-                        int next = headOut[at];
-                        while (next >= 0 && used[next])
-                            next = nextOut[next];
+                        int next = NextOutline(cut, current, headOut, nextOut, edgeFrom, edgeTo, used, normal);
                         if (next < 0)
                             break;
                         current = next;
@@ -174,6 +173,45 @@ public sealed partial class MeshDataEditor
         {
             scratch.Release();
         }
+    }
+
+    /// <summary>
+    /// The edge the outline goes on with after edge <paramref name="arrived"/>: the one unused edge out of its end, or,
+    /// where outlines touch at one point (several edges go out), the one that turns most sharply about the piece's
+    /// outward normal (the largest turn counted positive about it), so that outlines that touch come apart there
+    /// instead of crossing over into one another (a cap folded over itself). -1 when none is left.
+    /// </summary>
+    private static int NextOutline(CutPoints cut, int arrived, int[] headOut, int[] nextOut, int[] edgeFrom, int[] edgeTo, bool[] used, Vec3 normal)
+    {
+        int at = edgeTo[arrived];
+        int best = -1, candidates = 0;
+        for (int e = headOut[at]; e >= 0; e = nextOut[e])
+        {
+            if (used[e])
+                continue;
+            candidates++;
+            if (best < 0)
+                best = e;
+        }
+        if (candidates < 2)
+            return best;
+
+        var p = cut.ClusterPosition(at);
+        var incoming = p - cut.ClusterPosition(edgeFrom[arrived]);
+        float bestTurn = float.NegativeInfinity;
+        for (int e = headOut[at]; e >= 0; e = nextOut[e])
+        {
+            if (used[e])
+                continue;
+            var outgoing = cut.ClusterPosition(edgeTo[e]) - p;
+            float turn = MathF.Atan2(Vec3.Dot(Vec3.Cross(incoming, outgoing), normal), Vec3.Dot(incoming, outgoing));
+            if (turn > bestTurn)
+            {
+                bestTurn = turn;
+                best = e;
+            }
+        }
+        return best;
     }
 
     /// <summary>The working arrays of <see cref="GetOpenOutlines"/>, one set per thread, reused.</summary>

@@ -103,7 +103,9 @@ public static class MeshTriangleOptimizer
                     var pa = vertices[chains.Value(a)];
                     var pb = vertices[chains.Value(b)];
                     int middle = chains.Value(b);
-                    if (middle >= first && IsStraight(pb - pa, vertices[chains.Value(d)] - pb) && canRemove(middle))
+                    Prof.T[14]++;
+                    if (middle >= first && IsStraight(pb - pa, vertices[chains.Value(d)] - pb)
+                        && OnLineUpToRounding(pa, pb, vertices[chains.Value(d)]) && canRemove(middle))
                     {
                         int found = incidence.Gather(head[middle - first], middle, tris, flags, candidates);
                         if (found >= 0 && EmptyRedundantIndex(chains.Value(d), middle, chains.Value(a), vertices, tris, flags, candidates[..found]))
@@ -112,6 +114,7 @@ public static class MeshTriangleOptimizer
                                 if (!flags[i])
                                     incidence.AddCorners(head, tris[i], i, first);
                             chains.Remove(chain, b);
+                            Prof.T[15]++;
                             if (chains[chain].Size >= 3)
                                 continue;
                             break;
@@ -346,6 +349,23 @@ public static class MeshTriangleOptimizer
     /// </summary>
     private static bool IsStraight(Vec3 dir1, Vec3 dir2) =>
         Vec3.Dot(dir1, dir2) / MathF.Sqrt(dir1.LengthSquared() * dir2.LengthSquared()) == 1f;
+
+    /// <summary>
+    /// Whether <paramref name="b"/> lies on the line through <paramref name="a"/> and <paramref name="d"/> up to the
+    /// rounding of the coordinates (four units in the last place of the largest): the angle test alone lets a point a
+    /// few ten-thousandths of the run's length off the line go, which moves the outline of one piece and not of the
+    /// other, and on a small cap of a large mesh that is more than the two caps may differ.
+    /// </summary>
+    private static bool OnLineUpToRounding(Vec3 a, Vec3 b, Vec3 d)
+    {
+        double ex = (double)d.X - a.X, ey = (double)d.Y - a.Y, ez = (double)d.Z - a.Z;
+        double fx = (double)b.X - a.X, fy = (double)b.Y - a.Y, fz = (double)b.Z - a.Z;
+        double cx = ey * fz - ez * fy, cy = ez * fx - ex * fz, cz = ex * fy - ey * fx;
+        double lengthSquared = ex * ex + ey * ey + ez * ez;
+        float scale = MathF.Max(MathF.Max(MathF.Abs(b.X), MathF.Abs(b.Y)), MathF.Abs(b.Z));
+        double tolerance = 4 * 1.2e-7 * scale + 1e-30;
+        return cx * cx + cy * cy + cz * cz <= tolerance * tolerance * lengthSquared;
+    }
 
     private static bool Contains(MeshTriangle t, int index) => t.i1 == index || t.i2 == index || t.i3 == index;
 

@@ -238,7 +238,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         double ab = abx * abx + aby * aby, ac = acx * acx + acy * acy, bc = bcx * bcx + bcy * bcy;
         double longest = Math.Max(ab, Math.Max(ac, bc));
         double second = Math.Max(Math.Min(ab, ac), Math.Min(Math.Max(ab, ac), bc));
-        if (!_gridUsable || !(cross * cross > SliverSine * SliverSine * longest * second))
+        if (!(cross * cross > SliverSine * SliverSine * longest * second))
             return ScanAll(a, b, c, pa, pb, pc);
 
         // The longest edge is at most the box's larger side times the square root of 2.
@@ -249,6 +249,8 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         maxX += margin;
         minY -= margin;
         maxY += margin;
+        if (!_gridUsable)
+            return ScanBox(a, b, c, pa, pb, pc, minX, minY, maxX, maxY);
         var grid = _grid!;
         if (!grid.TryGetCells(minX, minY, maxX, maxY, _size, out var cells))
             return ScanAll(a, b, c, pa, pb, pc);
@@ -265,6 +267,26 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
                         return p;
                 }
             }
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Tests the remaining points that lie in the widened box of the triangle (the others cannot block it, see the
+    /// class notes), nearest along the loop first: the plain scan of small polygons.
+    /// </summary>
+    private int ScanBox(int a, int b, int c, Vec2 pa, Vec2 pb, Vec2 pc, double minX, double minY, double maxX, double maxY)
+    {
+        int ka = _keys[a], kb = _keys[b], kc = _keys[c];
+        float x0 = (float)minX, y0 = (float)minY, x1 = (float)maxX, y1 = (float)maxY;
+        for (int p = _next[c]; p != a; p = _next[p])
+        {
+            var point = _points[p];
+            if (point.X < x0 || point.X > x1 || point.Y < y0 || point.Y > y1)
+                continue;
+            int k = _keys[p];
+            if (k != ka && k != kb && k != kc && _rule.IsInside(point, pa, pb, pc))
+                return p;
         }
         return -1;
     }
