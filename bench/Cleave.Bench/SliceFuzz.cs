@@ -7,7 +7,8 @@ namespace Cleave.Bench;
 /// plane (<see cref="HardMeshes.PlaneKinds"/>: random planes, planes through a vertex, planes lying in a face, axis
 /// planes at the heights of faces and edge loops), the given number of cuts per kind, each piece checked with
 /// <see cref="MeshChecks"/>. Prints, per kind, per size and in all, the exceptions, the pieces with positions that are
-/// not finite, the share of pieces closed edge to edge, the pieces that are watertight only up to T-junctions, the
+/// not finite, the share of pieces closed edge to edge (and sound: no edge used twice one way), the pieces with an edge
+/// used twice one way (folded), the pieces that are watertight only up to T-junctions, the
 /// pieces with holes (and the largest), the cuts with a piece without a cap, the cuts with a cap that folds over itself
 /// (its triangles' areas add up to more than the area it faces out with), the worst relative difference of the two
 /// caps' areas and the worst relative volume error of a cut (both pieces against the input).
@@ -28,7 +29,7 @@ public static class SliceFuzz
     /// <summary>What the cuts of one group gave.</summary>
     private sealed class Tally
     {
-        public int Cuts, Sliced, Exceptions, Pieces, NonFinite, Closed, TJunctions, Holes, CapsMissing, Folded, Kept;
+        public int Cuts, Sliced, Exceptions, Pieces, NonFinite, Closed, TJunctions, Holes, CapsMissing, Folded, FoldedCaps, Kept;
         public double LargestHole, WorstVolume, WorstCapArea;
         public string? FirstException;
 
@@ -44,6 +45,7 @@ public static class SliceFuzz
             Holes += other.Holes;
             CapsMissing += other.CapsMissing;
             Folded += other.Folded;
+            FoldedCaps += other.FoldedCaps;
             Kept += other.Kept;
             LargestHole = Math.Max(LargestHole, other.LargestHole);
             WorstVolume = Math.Max(WorstVolume, other.WorstVolume);
@@ -58,7 +60,7 @@ public static class SliceFuzz
         public override string ToString() =>
             $"{Cuts} cuts, {Sliced} sliced, {Exceptions} exceptions, {NonFinite} not finite, " +
             $"closed {Closed} of {Pieces} ({Share(Closed, Pieces)}), T-junctions {TJunctions}, " +
-            $"holes {Holes} (largest {LargestHole:G3}), caps missing {CapsMissing}, folded {Folded}, cap areas apart {WorstCapArea:E1}, " +
+            $"holes {Holes} (largest {LargestHole:G3}), folded {Folded}, caps missing {CapsMissing}, caps folded {FoldedCaps}, cap areas apart {WorstCapArea:E1}, " +
             $"volume error {WorstVolume:E1}" + (Kept > 0 ? $", {Kept} kept" : "");
     }
 
@@ -131,6 +133,13 @@ public static class SliceFuzz
                     tally.Pieces++;
                     if (piece.NonFiniteValues > 0)
                         tally.NonFinite++;
+                    if (piece.MisusedEdges > 0)
+                    {
+                        // Closed by count, but an edge used twice one way: a fold or a doubled face.
+                        tally.Folded++;
+                        fault ??= "misused edges: " + piece;
+                        continue;
+                    }
                     switch (piece.Closure)
                     {
                         case MeshClosure.Closed:
@@ -161,7 +170,7 @@ public static class SliceFuzz
                 }
                 if (CapArea(dissector.SliceResultNeg, dissector.CapsNeg, null) > negativeCap * (1 + CapAreaGoal)
                     || CapArea(dissector.SliceResultPos, dissector.CapsPos, null) > positiveCap * (1 + CapAreaGoal))
-                    tally.Folded++;
+                    tally.FoldedCaps++;
                 double apart = Math.Abs(negativeCap - positiveCap) / Math.Max(negativeCap, positiveCap);
                 tally.WorstCapArea = Math.Max(tally.WorstCapArea, double.IsFinite(apart) ? apart : 0);
                 if (apart > CapAreaGoal)

@@ -3,8 +3,10 @@ using System.Diagnostics;
 namespace Cleave.Bench;
 
 /// <summary>
-/// A quick timing of <c>Slice</c> without BenchmarkDotNet (<c>-- slicetime [cuts]</c>): per case, the cuts are timed one
-/// by one after as many warm-up cuts, on fresh dissectors made outside the timing; prints median and 90th percentile.
+/// A quick timing of <c>Slice</c> without BenchmarkDotNet (<c>-- slicetime [cuts] [case]</c>): per case (or the cases
+/// whose name starts with the given one), the cuts are timed one by one after as many warm-up cuts, on fresh dissectors
+/// made outside the timing; prints the 10th percentile, median and 90th percentile, and the bytes one cut allocates.
+/// The 10th percentile shows the cost when other work on the machine leaves the cut alone.
 /// </summary>
 public static class SliceTiming
 {
@@ -29,8 +31,6 @@ public static class SliceTiming
             int count = mesh.VertexCount > 10_000 ? cuts / 10 : cuts;
             var times = new double[count];
             long allocated = 0;
-            var phases = new double[16][];
-            for (int q = 0; q < 16; q++) phases[q] = new double[count];
             const int batch = 50;
             var dissectors = new MeshDataDissector[batch];
             for (int round = 0; round < 2; round++)
@@ -41,20 +41,15 @@ public static class SliceTiming
                         dissectors[i] = new MeshDataDissector(mesh, plane, Materials, adapter, new SliceConfigurationBehaviour()) { DefaultSliceMaterial = Materials[0] };
                     for (int i = 0; i < batch && k + i < count; i++)
                     {
-                        Array.Clear(Prof.T);
                         long bytes = GC.GetAllocatedBytesForCurrentThread();
                         long start = Stopwatch.GetTimestamp();
                         dissectors[i].Slice();
                         times[k + i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
                         allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                        for (int q = 0; q < 16; q++) phases[q][k + i] = Prof.T[q];
                     }
                 }
             }
             Array.Sort(times);
-            foreach (var ph in phases) Array.Sort(ph);
-            Console.WriteLine("  phase medians: " + string.Join(" ", phases.Take(16).Select(ph => ph[count / 2].ToString("F1"))));
-            Console.WriteLine("  phase p10:     " + string.Join(" ", phases.Take(16).Select(ph => ph[count / 10].ToString("F1"))));
             Console.WriteLine($"{name,-26}: p10 {times[count / 10],8:F1} us, median {times[count / 2],8:F1} us, p90 {times[count * 9 / 10],8:F1} us, {allocated / 1024.0:F1} KiB allocated ({count} cuts)");
         }
         return 0;

@@ -96,9 +96,7 @@ public sealed class MeshDataDissector
     public SliceResult SliceMesh(Material? capMaterial)
     {
         bool skipIfNotClosed = Configuration.SkipIfNotClosed;
-        long p0 = Prof.Start();
         var cut = CutPoints.Rent(_adapter, _plane, _meshDataNeg.Vertices, _sourceVertexCount);
-        Prof.Add(0, p0); p0 = Prof.Start();
         var negative = new MeshDataEditor(_meshDataNeg, _plane, _adapter, skipIfNotClosed, cut, positive: false);
         var positive = new MeshDataEditor(_meshDataPos, new Plane3(-_plane.Normal, -_plane.D), _adapter, skipIfNotClosed, cut, positive: true);
         MeshDataEditor.Pair(negative, positive);
@@ -128,10 +126,8 @@ public sealed class MeshDataDissector
                         negativeWhole[s], positiveWhole[s], negativeTouching, positiveTouching);
                 }
 
-                Prof.Add(1, p0); p0 = Prof.Start();
                 negative.OptimizeCutTriangles(negativeCut);
                 positive.OptimizeCutTriangles(positiveCut);
-                Prof.Add(2, p0); p0 = Prof.Start();
                 for (int s = 0; s < subMeshCount; s++)
                 {
                     _meshDataNeg.SubMeshes[s] = MakeTriangleToList(negativeWhole[s].AsSpan(0, negativeCount[s]), CollectionsMarshal.AsSpan(negativeCut[s]));
@@ -151,10 +147,8 @@ public sealed class MeshDataDissector
             {
                 negative.SetPlaneTriangles(negativeCut, negativeTouching);
                 positive.SetPlaneTriangles(positiveCut, positiveTouching);
-                Prof.Add(3, p0); p0 = Prof.Start();
                 CapsNeg = negative.CapSlice(capMaterial);
                 CapsPos = positive.CapSlice(capMaterial);
-                Prof.Add(4, p0); p0 = Prof.Start();
                 negative.SetPlaneTriangles(null, null);
                 positive.SetPlaneTriangles(null, null);
             }
@@ -164,10 +158,8 @@ public sealed class MeshDataDissector
         {
             cut.Release();
         }
-        p0 = Prof.Start();
         negative.DeleteUnusedVertices();
         positive.DeleteUnusedVertices();
-        Prof.Add(5, p0);
 
         if (!CheckNewMesh(_meshDataNeg))
             return SliceResult.Pos;

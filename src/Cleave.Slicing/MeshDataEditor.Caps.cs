@@ -33,9 +33,7 @@ public sealed partial class MeshDataEditor
     /// <param name="capMaterial">Material of the cut faces; the slicing pipeline always provides one.</param>
     public List<PolyMeshData> CapSlice(Material? capMaterial)
     {
-        long p0 = Prof.Start();
         var loops = _cut != null && _cutTriangles != null ? GetOpenOutlines() : GetEdgeLoops();
-        Prof.Add(6, p0); p0 = Prof.Start();
         var outers = new List<PolyLoop>();
         var inners = new List<PolyLoop>();
         foreach (var loop in loops)
@@ -46,22 +44,18 @@ public sealed partial class MeshDataEditor
             (polyLoop.OuterLoop ? outers : inners).Add(polyLoop);
         }
 
-        Prof.Add(7, p0); p0 = Prof.Start();
         var caps = new List<PolyMeshData>(outers.Count);
         var holes = inners.ToArray();
         foreach (var outer in outers)
         {
             var poly = new Poly(outer, holes);
-            Prof.Add(8, p0); p0 = Prof.Start();
             if (poly.Created)
                 caps.Add(poly.GetMeshData());
-            Prof.Add(9, p0); p0 = Prof.Start();
         }
         if (caps.Count == 0)
             return caps;
 
         AddMeshes(caps);
-        Prof.Add(10, p0);
         if (_meshData.Materials is { } materials)
         {
             var withCap = new Material[materials.Length + 1];
@@ -140,9 +134,14 @@ public sealed partial class MeshDataEditor
                 {
                     if (used[start] || (pass == 0 && incoming[edgeFrom[start]] > 0))
                         continue;
-                    var chain = new LinkedLoop<int>();
+                    // The walk's points, until it comes back to its start. Where outlines touch at a point the walk
+                    // goes on through it (see NextOutline): the loop is then weakly simple, which the clipping takes.
+                    var path = scratch.Path;
+                    var onPath = scratch.OnPath;
                     int origin = edgeFrom[start];
-                    chain.AddLast(representative[origin]);
+                    path.Clear();
+                    path.Add(origin);
+                    onPath[origin] = 0;
                     int current = start;
                     bool closed = false;
                     while (true)
@@ -155,16 +154,17 @@ public sealed partial class MeshDataEditor
                             closed = true;
                             break;
                         }
-                        chain.AddLast(representative[at]);
+                        onPath[at] = path.Count;
+                        path.Add(at);
                         int next = NextOutline(cut, current, headOut, nextOut, edgeFrom, edgeTo, used, normal);
                         if (next < 0)
                             break;
                         current = next;
                     }
-                    if (!closed && _skipIfNotClosed)
-                        continue;
-                    if (chain.size >= 3)
-                        loops.Add(chain);
+                    if (closed || !_skipIfNotClosed)
+                        AddLoop(loops, path, 0, representative);
+                    foreach (int c in path)
+                        onPath[c] = -1;
                 }
             }
             return loops;
@@ -173,6 +173,17 @@ public sealed partial class MeshDataEditor
         {
             scratch.Release();
         }
+    }
+
+    /// <summary>The points of <paramref name="path"/> from <paramref name="from"/> on, as a loop of vertices, when they are three or more.</summary>
+    private static void AddLoop(List<LinkedLoop<int>> loops, List<int> path, int from, int[] representative)
+    {
+        if (path.Count - from < 3)
+            return;
+        var chain = new LinkedLoop<int>();
+        for (int i = from; i < path.Count; i++)
+            chain.AddLast(representative[path[i]]);
+        loops.Add(chain);
     }
 
     /// <summary>
@@ -225,6 +236,8 @@ public sealed partial class MeshDataEditor
         public int[] EdgeTo = [];
         public int[] NextOut = [];
         public bool[] Used = [];
+        public int[] OnPath = [];
+        public readonly List<int> Path = [];
 
         [ThreadStatic]
         private static OutlineScratch? _threadScratch;
@@ -240,8 +253,11 @@ public sealed partial class MeshDataEditor
                 scratch.Representative = new int[size];
                 scratch.HeadOut = new int[size];
                 scratch.Incoming = new int[size];
+                scratch.OnPath = new int[size];
+                Array.Fill(scratch.OnPath, -1);
             }
             Array.Fill(scratch.Representative, -1, 0, clusters);
+            Array.Fill(scratch.OnPath, -1, 0, clusters);
             Array.Fill(scratch.HeadOut, -1, 0, clusters);
             Array.Clear(scratch.Incoming, 0, clusters);
             return scratch;

@@ -143,9 +143,7 @@ public sealed partial class MeshDataEditor
                     Own(owner, t.i3 - first, s);
                 }
             }
-            long p0 = Prof.Start();
             var chains = CutChains.Rent(CapEdges);
-            Prof.Add(11, p0);
             try
             {
                 for (int s = 0; s < cutTriangles.Length; s++)
@@ -301,7 +299,9 @@ public sealed partial class MeshDataEditor
 
     /// <summary>
     /// One walk around the chain as a closed polygon: a point merged away by the optimizer whose vertex no triangle
-    /// uses goes, and so does a point on top of the one before it.
+    /// uses goes, and so does a point on top of the one before it. A point that goes for repeating another is never
+    /// dropped from the outline alone: the piece's triangles are remapped to the point kept (and those that collapse
+    /// to a line go), so that surface and cap still meet edge to edge.
     /// </summary>
     private void RemoveDroppedAndRepeatedPoints(LinkedLoop<int> chain, List<Vec3> vertices, bool[] used, float same)
     {
@@ -316,17 +316,58 @@ public sealed partial class MeshDataEditor
         if (chain.size == 0)
             return;
 
-        var previous = vertices[chain.last!.value];
+        Dictionary<int, int>? merged = null;
+        var previousNode = chain.last!;
+        var previous = vertices[previousNode.value];
         node = chain.first!;
         for (int i = 0, steps = chain.size; i < steps && chain.size > 1; i++)
         {
             var next = node.next!;
             var p = vertices[node.value];
             if (Vec3.DistanceSquared(p, previous) <= same * same)
+            {
+                if (node.value != previousNode.value)
+                    (merged ??= new Dictionary<int, int>())[node.value] = previousNode.value;
                 node.Remove();
+            }
             else
+            {
                 previous = p;
+                previousNode = node;
+            }
             node = next;
+        }
+        if (merged != null)
+            RemapTriangles(merged);
+    }
+
+    /// <summary>Rewrites every submesh through <paramref name="merged"/> (followed to its end) and drops the triangles that collapse.</summary>
+    private void RemapTriangles(Dictionary<int, int> merged)
+    {
+        int Final(int v)
+        {
+            for (int guard = 0; guard < merged.Count && merged.TryGetValue(v, out int to); guard++)
+                v = to;
+            return v;
+        }
+
+        var subMeshes = _meshData.SubMeshes;
+        for (int s = 0; s < subMeshes.Length; s++)
+        {
+            var triangles = subMeshes[s];
+            if (triangles == null)
+                continue;
+            var kept = new List<int>(triangles.Length);
+            for (int t = 0; t + 2 < triangles.Length; t += 3)
+            {
+                int a = Final(triangles[t]), b = Final(triangles[t + 1]), c = Final(triangles[t + 2]);
+                if (a == b || b == c || c == a)
+                    continue;
+                kept.Add(a);
+                kept.Add(b);
+                kept.Add(c);
+            }
+            subMeshes[s] = [.. kept];
         }
     }
 }

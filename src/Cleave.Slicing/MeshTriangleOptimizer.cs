@@ -103,7 +103,6 @@ public static class MeshTriangleOptimizer
                     var pa = vertices[chains.Value(a)];
                     var pb = vertices[chains.Value(b)];
                     int middle = chains.Value(b);
-                    Prof.T[14]++;
                     if (middle >= first && IsStraight(pb - pa, vertices[chains.Value(d)] - pb)
                         && OnLineUpToRounding(pa, pb, vertices[chains.Value(d)]) && canRemove(middle))
                     {
@@ -114,7 +113,6 @@ public static class MeshTriangleOptimizer
                                 if (!flags[i])
                                     incidence.AddCorners(head, tris[i], i, first);
                             chains.Remove(chain, b);
-                            Prof.T[15]++;
                             if (chains[chain].Size >= 3)
                                 continue;
                             break;

@@ -199,11 +199,8 @@ public sealed class Poly
             return [];
         var (points, vertices) = PointsAndVertices();
         var remaining = new List<int>();
-        long p0 = Prof.Start();
         var triangles = EarClipper<KeyholeEarRule>.ClipShortestFirst(points, vertices, default, remaining);
-        Prof.Add(12, p0); p0 = Prof.Start();
         EarCompletion.Finish(points, vertices, remaining, default(KeyholeEarRule), triangles);
-        Prof.Add(13, p0);
         return triangles;
     }
 
