@@ -81,6 +81,40 @@ public sealed class MeshData
     }
 
     /// <summary>
+    /// A second copy of this record's channels (any thread: it reads only this record), with the same materials and bind
+    /// poses and every submesh slot unset, as the constructor leaves them. The dissector makes the positive piece's copy
+    /// this way on its worker, so that the main thread copies the engine mesh only once.
+    /// </summary>
+    internal MeshData CloneUnsliced() => new(this);
+
+    private MeshData(MeshData source)
+    {
+        Materials = source.Materials;
+        Bindposes = source.Bindposes;
+        int capacity = source.Vertices.Capacity;
+        Vertices = Copy(source.Vertices, capacity)!;
+        Normals = Copy(source.Normals, capacity);
+        Colors = Copy(source.Colors, capacity);
+        Colors32 = Copy(source.Colors32, capacity);
+        UV = Copy(source.UV, capacity);
+        UV2 = Copy(source.UV2, capacity);
+        UV3 = Copy(source.UV3, capacity);
+        UV4 = Copy(source.UV4, capacity);
+        Tangents = Copy(source.Tangents, capacity);
+        BoneWeights = Copy(source.BoneWeights, capacity);
+        SubMeshes = new int[source.SubMeshes.Length][];
+    }
+
+    private static List<T>? Copy<T>(List<T>? source, int capacity)
+    {
+        if (source == null)
+            return null;
+        var list = new List<T>(capacity);
+        list.AddRange(CollectionsMarshal.AsSpan(source));
+        return list;
+    }
+
+    /// <summary>
     /// Main thread: a new engine mesh built from this record (32-bit indices from 65536 vertices on). Materials are not
     /// part of a mesh; they go with the renderer. The record is not changed.
     /// </summary>

@@ -23,7 +23,7 @@ public sealed class MeshDataDissector
     private Material? _defaultSliceMaterial;
     private bool _sliced;
     private readonly MeshData _meshDataNeg;
-    private readonly MeshData _meshDataPos;
+    private MeshData? _meshDataPos;
     private readonly int[][] _subMeshes;
     private readonly int _sourceVertexCount;
 
@@ -35,8 +35,8 @@ public sealed class MeshDataDissector
         _adapter = adapter;
         _plane = plane;
         Configuration = configuration;
+        // One copy of the engine mesh here; the positive piece's copy is made from it on the worker (see SliceResultPos).
         _meshDataNeg = new MeshData(mesh, materials);
-        _meshDataPos = new MeshData(mesh, materials);
         _sourceVertexCount = mesh.VertexCount;
         _subMeshes = new int[mesh.SubMeshCount][];
         for (int s = 0; s < _subMeshes.Length; s++)
@@ -55,8 +55,11 @@ public sealed class MeshDataDissector
     /// <summary>The negative-side piece; valid once <see cref="Slice"/> has returned.</summary>
     public MeshData SliceResultNeg => _meshDataNeg;
 
-    /// <summary>The positive-side piece; valid once <see cref="Slice"/> has returned.</summary>
-    public MeshData SliceResultPos => _meshDataPos;
+    /// <summary>
+    /// The positive-side piece; valid once <see cref="Slice"/> has returned. The copy is made from the negative one on the
+    /// worker when it cuts, or, for a dissector that cut nothing, when first asked for.
+    /// </summary>
+    public MeshData SliceResultPos => _meshDataPos ??= _meshDataNeg.CloneUnsliced();
 
     public SliceConfigurationBehaviour Configuration { get; set; }
 
@@ -96,6 +99,7 @@ public sealed class MeshDataDissector
     public SliceResult SliceMesh(Material? capMaterial)
     {
         bool skipIfNotClosed = Configuration.SkipIfNotClosed;
+        _meshDataPos ??= _meshDataNeg.CloneUnsliced();
         var cut = CutPoints.Rent(_adapter, _plane, _meshDataNeg.Vertices, _sourceVertexCount);
         var negative = new MeshDataEditor(_meshDataNeg, _plane, _adapter, skipIfNotClosed, cut, positive: false);
         var positive = new MeshDataEditor(_meshDataPos, new Plane3(-_plane.Normal, -_plane.D), _adapter, skipIfNotClosed, cut, positive: true);
@@ -289,7 +293,7 @@ public sealed class MeshDataDissector
 
     /// <summary>Main thread: generates the positive piece's engine mesh and hands it with its materials to the adapter.</summary>
     public void RebuildPosMesh(object renderer) =>
-        _adapter.RebuildMesh(_meshDataPos.GenerateMesh(), _meshDataPos.Materials, renderer);
+        _adapter.RebuildMesh(SliceResultPos.GenerateMesh(), SliceResultPos.Materials, renderer);
 
     private float SignedDistance(Vec3 p) => Vec3.Dot(_plane.Normal, p) + _plane.D;
 
