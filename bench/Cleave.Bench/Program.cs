@@ -4,6 +4,8 @@ using BenchmarkDotNet.Running;
 // with BenchmarkDotNet's own arguments (for example --filter '*Loop*').
 if (args.Length > 0 && args[0] == "fuzz")
     return Cleave.Bench.SliceFuzz.Run(args[1..]);
+if (args.Length > 0 && args[0] == "captris")
+    return Cleave.Bench.CapTriangles.Run();
 if (args.Length > 0 && args[0] == "slicetime")
     return Cleave.Bench.SliceTiming.Run(args[1..]);
 // The benchmark processes inherit this environment: they compile as the game does (see src/Cleave/Cleave.csproj).
