@@ -12,6 +12,25 @@ public static class SliceTiming
 {
     private static readonly Material[] Materials = [new("surface", Color4f.White)];
 
+    /// <summary>The dissector's construction (main thread) for a 300,000-triangle sphere, timed one by one.</summary>
+    private static int Construct()
+    {
+        var mesh = TestMeshes.UvSphere(548, 274);
+        var adapter = new TestAdapter(mesh);
+        var plane = new Plane3(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), 0);
+        var times = new double[60];
+        for (int round = 0; round < 2; round++)
+            for (int k = 0; k < times.Length; k++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                _ = new MeshDataDissector(mesh, plane, Materials, adapter, new SliceConfigurationBehaviour());
+                times[k] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            }
+        Array.Sort(times);
+        Console.WriteLine($"construct ({mesh.TriangleCount} triangles): p10 {times[6]:F0} us, median {times[30]:F0} us, p90 {times[54]:F0} us");
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         int cuts = args.Length > 0 ? int.Parse(args[0]) : 3000;
@@ -23,6 +42,8 @@ public static class SliceTiming
             ("icosphere 20480", TestMeshes.Icosphere(5), new Plane3(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), 0)),
         };
         string? only = args.Length > 1 ? args[1] : null;
+        if (only == "construct")
+            return Construct();
         foreach (var (name, mesh, plane) in cases)
         {
             if (only != null && !name.StartsWith(only))

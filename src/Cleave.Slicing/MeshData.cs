@@ -62,9 +62,12 @@ public sealed class MeshData
 
         // Room for the cut vertices a slice appends, so that the copy is not regrown mid-slice.
         int count = mesh.VertexCount;
-        // Small meshes get room for a cut and caps several times their outline (a cut of a few hundred triangles adds
-        // a few hundred vertices); large ones an eighth more.
-        int capacity = count + Math.Max(512, count / 8);
+        // Room for a cut: its vertices and caps grow with the square root of the triangle count (a plane crosses about
+        // that many triangles), with margin; large meshes get an eighth more.
+        int triangles = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            triangles += mesh.GetTriangles(s).Length / 3;
+        int capacity = count + Math.Max(count / 8, 8 * (int)Math.Sqrt(triangles) + 64);
         Vertices = Copy(mesh.Vertices, capacity)!;
         Normals = Copy(mesh.Normals, capacity);
         Colors = Copy(mesh.Colors, capacity);
