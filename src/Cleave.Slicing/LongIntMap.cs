@@ -16,17 +16,6 @@ internal sealed class LongIntMap
 
     public int Count { get; private set; }
 
-    /// <summary>Slots to walk with <see cref="TryGetSlot"/>; entries lie in hash order.</summary>
-    public int SlotCount => _keys.Length;
-
-    /// <summary>The entry in slot <paramref name="slot"/>, if any.</summary>
-    public bool TryGetSlot(int slot, out long key, out int value)
-    {
-        key = _keys[slot];
-        value = _values[slot];
-        return _stamps[slot] == _generation;
-    }
-
     /// <summary>Forgets every entry.</summary>
     public void Clear()
     {

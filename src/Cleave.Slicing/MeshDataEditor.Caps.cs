@@ -88,14 +88,16 @@ public sealed partial class MeshDataEditor
             var representative = scratch.Representative;
             foreach (var list in _cutTriangles!)
                 foreach (var t in CollectionsMarshal.AsSpan(list))
-                    CountEdges(t, open, representative);
+                    CountEdges(t, open, scratch.Keys, representative);
             foreach (var t in CollectionsMarshal.AsSpan(_touchingTriangles!))
-                CountEdges(t, open, representative);
+                CountEdges(t, open, scratch.Keys, representative);
 
             // The cap's edges run the open surface edges backwards: b → a for an open a → b.
+            // In the order the edges were first met (not the map's own order), so that a cut's caps depend on the cut alone.
+            var keys = scratch.Keys;
             int edgeCount = 0;
-            for (int slot = 0; slot < open.SlotCount; slot++)
-                if (open.TryGetSlot(slot, out _, out int count))
+            foreach (long key in keys)
+                if (open.TryGetValue(key, out int count))
                     edgeCount += count;
             if (edgeCount < 3)
                 return loops;
@@ -107,9 +109,9 @@ public sealed partial class MeshDataEditor
             var incoming = scratch.Incoming;
             var used = scratch.Used;
             int e = 0;
-            for (int slot = 0; slot < open.SlotCount; slot++)
+            foreach (long key in keys)
             {
-                if (!open.TryGetSlot(slot, out long key, out int count))
+                if (!open.TryGetValue(key, out int count))
                     continue;
                 int a = (int)(key >> 32), b = (int)key;
                 for (int k = 0; k < count; k++, e++)
@@ -238,6 +240,7 @@ public sealed partial class MeshDataEditor
         public bool[] Used = [];
         public int[] OnPath = [];
         public readonly List<int> Path = [];
+        public readonly List<long> Keys = [];
 
         [ThreadStatic]
         private static OutlineScratch? _threadScratch;
@@ -247,6 +250,7 @@ public sealed partial class MeshDataEditor
             var scratch = _threadScratch ?? new OutlineScratch();
             _threadScratch = null;
             scratch.Open.Clear();
+            scratch.Keys.Clear();
             if (scratch.Representative.Length < clusters)
             {
                 int size = Math.Max(clusters, 2 * scratch.Representative.Length);
@@ -279,15 +283,15 @@ public sealed partial class MeshDataEditor
         public void Release() => _threadScratch = this;
     }
 
-    private void CountEdges(MeshTriangle t, LongIntMap open, int[] representative)
+    private void CountEdges(MeshTriangle t, LongIntMap open, List<long> keys, int[] representative)
     {
         int c1 = ClusterOf(t.i1), c2 = ClusterOf(t.i2), c3 = ClusterOf(t.i3);
-        CountEdge(t.i1, c1, t.i2, c2, open, representative);
-        CountEdge(t.i2, c2, t.i3, c3, open, representative);
-        CountEdge(t.i3, c3, t.i1, c1, open, representative);
+        CountEdge(t.i1, c1, t.i2, c2, open, keys, representative);
+        CountEdge(t.i2, c2, t.i3, c3, open, keys, representative);
+        CountEdge(t.i3, c3, t.i1, c1, open, keys, representative);
     }
 
-    private static void CountEdge(int u, int cu, int v, int cv, LongIntMap open, int[] representative)
+    private static void CountEdge(int u, int cu, int v, int cv, LongIntMap open, List<long> keys, int[] representative)
     {
         if (cu < 0 || cv < 0 || cu == cv)
             return;
@@ -299,6 +303,10 @@ public sealed partial class MeshDataEditor
             open.GetOrAdd(reverse, out _)--;
             return;
         }
-        open.GetOrAdd((long)cu << 32 | (uint)cv, out _)++;
+        long forward = (long)cu << 32 | (uint)cv;
+        ref int uses = ref open.GetOrAdd(forward, out bool exists);
+        uses++;
+        if (!exists)
+            keys.Add(forward);
     }
 }
