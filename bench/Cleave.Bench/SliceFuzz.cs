@@ -98,10 +98,12 @@ public static class SliceFuzz
         foreach (var (size, tally) in bySize)
             Console.WriteLine($"size {size,6}: {tally}");
         Console.WriteLine($"all        : {all}");
-        bool met = byKind.Values.All(t => t.MeetsGoals) && bySize.Values.All(t => t.MeetsGoals);
+        var missed = byKind.Where(p => !p.Value.MeetsGoals).Select(p => "kind " + p.Key)
+            .Concat(bySize.Where(p => !p.Value.MeetsGoals).Select(p => "size " + p.Key)).ToList();
+        bool met = missed.Count == 0;
         Console.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s; goals (no exception, nothing not finite, >= {ClosedGoal:P1} closed without " +
-            $"T-junctions, no hole, no cap missing, cap areas to {CapAreaGoal:E0}, volume to {VolumeGoal:E0}) " +
-            $"{(met ? "met" : "MISSED")} on every kind and size");
+            $"T-junctions or folds, no hole, no cap missing, cap areas to {CapAreaGoal:E0}, volume to {VolumeGoal:E0}) " +
+            (met ? "met on every kind and size" : "MISSED on " + string.Join(", ", missed)));
         return met ? 0 : 1;
     }
 
