@@ -1,9 +1,12 @@
 using BenchmarkDotNet.Running;
 
-// "fuzz [cuts] [seed] [kinds]" runs the slicer's fuzz run (see SliceFuzz); "slicetime [cuts]" a quick timing of Slice (see SliceTiming). Anything else runs the benchmarks of this assembly
+// "fuzz [cuts] [seed] [kinds]" runs the slicer's fuzz run (see SliceFuzz); "slicetime [cuts] [case]" a quick timing of Slice (see
+// SliceTiming); "captime" and "captris" time and hash the cap triangulation (CapTiming, CapTriangles). Anything else runs the benchmarks of this assembly
 // with BenchmarkDotNet's own arguments (for example --filter '*Loop*').
 if (args.Length > 0 && args[0] == "fuzz")
     return Cleave.Bench.SliceFuzz.Run(args[1..]);
+if (args.Length > 0 && args[0] == "captime")
+    return Cleave.Bench.CapTiming.Run();
 if (args.Length > 0 && args[0] == "captris")
     return Cleave.Bench.CapTriangles.Run();
 if (args.Length > 0 && args[0] == "slicetime")
