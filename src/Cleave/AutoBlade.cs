@@ -1,5 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
@@ -64,7 +65,7 @@ internal sealed class AutoBlade : Behaviour
         }
         var fought = GameCore.Instance.PlayerController!.activeTarget;
         // A gunman who has stopped shooting, with nothing in the air, is cut down from the guard.
-        bool closeQuarters = fought is { stopShoot: true } && Incoming(player) == null;
+        bool closeQuarters = fought is EnemyCharacter { stopShoot: true } && Incoming(player) == null;
         if ((player.attackState != AttackState.Normal && !closeQuarters) || Incoming(player) != null)
         {
             _stroke = null;
@@ -159,7 +160,7 @@ internal sealed class AutoBlade : Behaviour
     private Component? Choose(PlayerCharacter player, Camera camera)
     {
         var controller = GameCore.Instance!.PlayerController!;
-        if (controller.activeTarget is { } engaged && IsCuttable(engaged) && InReach(player, camera, engaged)) return engaged;
+        if (controller.activeTarget is EnemyCharacter engaged && IsCuttable(engaged) && InReach(player, camera, engaged)) return engaged;
         Component? best = null;
         float bestDistance = float.MaxValue;
         foreach (var candidate in Candidates())

@@ -1,4 +1,5 @@
 using Cleave.Game.Game;
+using Cleave.Game.Services;
 using Cleave.Game.UI;
 
 namespace Cleave;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Cleave.Game.Game;
+using Cleave.Game.Services;
 using Cleave.Game.UI;
 
 namespace Cleave;

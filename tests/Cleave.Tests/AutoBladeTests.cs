@@ -1,5 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Game;
+using Cleave.Game.Services;
 
 namespace Cleave.Tests;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Cleave.Game.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Combat;
 
@@ -27,8 +27,8 @@ public sealed class BloodSplash : Behaviour
     {
         yield return Wait.Seconds(delay);
         if (!Physics.Raycast(Transform.Position, -Vec3.UnitY, out var hit, reach, 1 << GameLayers.Ground, hitTriggers: false)) yield break;
-        var level = GameCore.Instance?.CurrentLevel;
-        var pool = new GameObject("Blood splash", level.Alive() ? level!.Transform : null);
+        var level = GameObject.Scene?.GetSystem<LevelRun>().LevelRoot;
+        var pool = new GameObject("Blood splash", level.Alive() ? level : null);
         pool.Transform.Position = hit.Point + new Vec3(0f, 0.03f, 0f);
         pool.Transform.Rotation = MathX.Euler(0f, Rng.Range(0f, 360f), 0f);
         pool.AddComponent<MeshFilter>().SharedMesh = _mesh ??= Disc();

@@ -1,7 +1,7 @@
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
+using Cleave.Game.Pieces;
 using Cleave.Game.Player;
-using Cleave.Game.Slicing;
-using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Combat;
 
@@ -133,7 +133,7 @@ public sealed class Projectile : Behaviour
     {
         if (!_targetSprite.Alive() || PlayerCharacter() is not { } player) return;
         float d = Vec3.Distance(Transform.Position, player.Transform.Position);
-        if (d <= SlowMotionDistance && isFirst) GameCore.Instance?.PlayerController?.EnterSlowMotion();
+        if (d <= SlowMotionDistance && isFirst) this.GameSystem<PlayerController>()?.EnterSlowMotion();
         float r = player.defenceRadius;
         bool was = reflect;
         reflect = d > r && d <= r + ShellWidth;
@@ -142,9 +142,9 @@ public sealed class Projectile : Behaviour
         if (reflect != was && _targetSprite.sprite != null) _targetSprite.sprite.size *= reflect ? MarkerSwell : 1f / MarkerSwell;
     }
 
-    private static PlayerCharacter? PlayerCharacter()
+    private PlayerCharacter? PlayerCharacter()
     {
-        var player = GameCore.Instance?.PlayerController?.player;
+        var player = this.GameSystem<PlayerController>()?.player;
         return player.Alive() ? player : null;
     }
 
@@ -211,7 +211,7 @@ public sealed class Projectile : Behaviour
         {
             case PlayerLayer:
                 if (other.GetComponent<PlayerCharacter>() == null) return;
-                GameCore.Instance?.LevelLose();
+                GameObject.Scene?.GetSystem<LevelRun>().ReportPlayerHit();
                 isFirst = false;
                 ResetProjectile();
                 break;

@@ -1,6 +1,6 @@
-using Cleave.Game.Combat;
+using Cleave.Game.Player;
 
-namespace Cleave.Game.Player;
+namespace Cleave.Game.Combat;
 
 /// <summary>
 /// The volume around an enemy that hands the enemy to the player as a target. Each physics step while

@@ -1,4 +1,4 @@
-using Cleave.Game.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Combat;
 
@@ -54,8 +54,8 @@ public sealed class Weapon : Behaviour
     public Projectile? SpawnProjectile(Vec3 spawnPosition, Vec3 spawnDirection, bool isFirst)
     {
         if (!_bulletPrefab.Alive()) return null;
-        var level = GameCore.Instance?.CurrentLevel;
-        var parent = level.Alive() ? level!.Transform : (enemyCharacter.Alive() ? enemyCharacter!.Transform.Parent : Transform.Parent);
+        var level = GameObject.Scene?.GetSystem<LevelRun>().LevelRoot;
+        var parent = level.Alive() ? level! : (enemyCharacter.Alive() ? enemyCharacter!.Transform.Parent : Transform.Parent);
         var copy = Instantiate(_bulletPrefab!, parent);
         var projectile = copy.GetComponent<Projectile>();
         if (projectile == null)

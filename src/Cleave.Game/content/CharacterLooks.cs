@@ -1,3 +1,4 @@
+
 namespace Cleave.Game.Content;
 
 /// <summary>The weapon variants a character can carry in its right hand.</summary>

@@ -1,5 +1,5 @@
-using Cleave.Game.Game;
 using Cleave.Game.Rewards;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 

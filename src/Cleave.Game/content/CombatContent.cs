@@ -1,8 +1,8 @@
 using Cleave.Game.Combat;
-using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 

@@ -1,6 +1,6 @@
-using Cleave.Game.Content;
+using Cleave.Game.Effects;
 
-namespace Cleave.Game.UI;
+namespace Cleave.Game.Content;
 
 /// <summary>
 /// Puts the feedback services into a scene: <c>EffectsSetup.AddTo(root)</c> adds a "VFXManager" object (with the

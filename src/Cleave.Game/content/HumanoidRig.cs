@@ -1,3 +1,4 @@
+
 namespace Cleave.Game.Content;
 
 /// <summary>The shape of a bone's collider, in the bone's local space.</summary>

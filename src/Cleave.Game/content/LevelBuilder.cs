@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Cleave.Game.Combat;
-using Cleave.Game.Game;
-using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 

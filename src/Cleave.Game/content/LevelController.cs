@@ -1,7 +1,9 @@
 using Cleave.Game.Player;
+using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
-namespace Cleave.Game.Game;
+namespace Cleave.Game.Content;
 
 /// <summary>The root of a level's content: hands the level's path to the player when the level is placed.</summary>
 public sealed class LevelController : Behaviour
@@ -12,15 +14,15 @@ public sealed class LevelController : Behaviour
     public WaypointController? WaypointController => _waypointController;
 
     /// <summary>Called right after the level is placed.</summary>
-    public void Init() => GameCore.Instance?.PlayerController?.SetWaypointController(_waypointController);
+    public void Init(PlayerController? player) => player?.SetWaypointController(_waypointController);
 
-    /// <summary>Pays the level bonus of 100 and wins the level (for content that ends a level by itself).</summary>
+    /// <summary>Pays the level bonus of 100 and reports the level completed (for content that ends a level by itself).</summary>
     public void OnLevelFinish()
     {
         if (GameData.Instance is not { } data) return;
         int money = data.Money;
         data.Money = money + 100;
         GameUI.Instance?.UpdateMoney(money, true);
-        GameCore.Instance?.LevelWin();
+        GameObject.Scene?.GetSystem<LevelRun>().ReportCompleted();
     }
 }

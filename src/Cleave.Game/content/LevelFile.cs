@@ -1,3 +1,4 @@
+
 namespace Cleave.Game.Content;
 
 /// <summary>

@@ -1,5 +1,6 @@
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
 using Cleave.Game.Player;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 

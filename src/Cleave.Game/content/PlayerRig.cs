@@ -1,5 +1,5 @@
-using Cleave.Game.Game;
 using Cleave.Game.Player;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 

@@ -1,11 +1,11 @@
-using Cleave.Game.Game;
+using Cleave.Game.Services;
 
-namespace Cleave.Game.UI;
+namespace Cleave.Game.Effects;
 
 /// <summary>
 /// Plays the game's one-shot sounds at the listener's position while the record's sound switch is on (a scene
 /// without a record uses the record's default, on). The clips are content, set before the object becomes active
-/// (<see cref="EffectsSetup"/> takes them from the game's sound recipes). The listener is found at creation and
+/// (the scene's build fills them from the game's sound recipes). The listener is found at creation and
 /// again when it has gone; with none the sound plays unpanned at full volume. A missing clip or an empty fireworks
 /// list plays nothing. Main thread only.
 /// </summary>

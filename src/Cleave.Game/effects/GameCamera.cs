@@ -1,6 +1,7 @@
 using System.Collections;
+using Cleave.Game.Services;
 
-namespace Cleave.Game.Game;
+namespace Cleave.Game.Effects;
 
 /// <summary>
 /// The scene's camera: bobs up and down while the player runs and shakes when the level is lost. It sits at local

@@ -1,6 +1,6 @@
-using Cleave.Game.Game;
+using Cleave.Game.Services;
 
-namespace Cleave.Game.UI;
+namespace Cleave.Game.Effects;
 
 /// <summary>
 /// The game's haptic pulses, sent through <see cref="Haptics"/> only while the record's vibration switch is on (a

@@ -1,4 +1,4 @@
-namespace Cleave.Game.UI;
+namespace Cleave.Game.Effects;
 
 /// <summary>One kind of effect in the table: its template and how many copies its pool makes at a time.</summary>
 [Content]

@@ -1,4 +1,4 @@
-namespace Cleave.Game.UI;
+namespace Cleave.Game.Effects;
 
 /// <summary>The effect table: one entry per <see cref="VFXType"/>, entry i for the type of value i.</summary>
 [Content]

@@ -1,4 +1,4 @@
-namespace Cleave.Game.UI;
+namespace Cleave.Game.Effects;
 
 /// <summary>One pooled effect object and the table entry it was made from.</summary>
 public sealed class VFXInstance

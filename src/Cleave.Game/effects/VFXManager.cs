@@ -1,9 +1,9 @@
-namespace Cleave.Game.UI;
+namespace Cleave.Game.Effects;
 
 /// <summary>
 /// Keeps, for each <see cref="VFXType"/>, a ring of ready-made effect objects that are reused in turn, so that
 /// bursts, sparks and blasts create no objects during play. The copies are made when the manager is created (its
-/// <see cref="VFXData"/> must be set before its object becomes active; <see cref="EffectsSetup"/> does that) and
+/// <see cref="VFXData"/> must be set before its object becomes active; the scene's build does that) and
 /// live, at the scene's root, as long as the scene.
 /// <para>
 /// The table is checked at creation: one entry per type in the order of <see cref="VFXType"/>, each with a template

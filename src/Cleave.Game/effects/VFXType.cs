@@ -1,4 +1,4 @@
-namespace Cleave.Game.UI;
+namespace Cleave.Game.Effects;
 
 /// <summary>
 /// The kinds of pooled visual effect. The value is also the index of the kind's entry in the effect table

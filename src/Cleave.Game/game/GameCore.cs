@@ -1,8 +1,11 @@
 using System.Collections;
+using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
 using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Game;
 
@@ -13,7 +16,7 @@ namespace Cleave.Game.Game;
 /// ends it. One load at a time. Also scatters the money pick-ups that fly to the counter. Main thread; its loads and
 /// pick-up flights are frame tasks.
 /// </summary>
-public sealed class GameCore : Behaviour
+public sealed class GameCore : Behaviour, IScreenActions
 {
     private static readonly SingletonCache<GameCore> Cache = new();
 
@@ -32,11 +35,8 @@ public sealed class GameCore : Behaviour
 
     public LevelController? CurrentLevel;
 
-    /// <summary>The level's chest; it stores itself here when it starts.</summary>
+    /// <summary>The level's chest, found when the level is placed.</summary>
     public Case? LevelCase;
-
-    /// <summary>Always 1: enemies take skin <c>LevelType − 1</c>.</summary>
-    public int LevelType = 1;
 
     public SkyMaterial? skybox1, skybox2, skybox3;
     public Color4f fog1, fog2, fog3;
@@ -52,6 +52,26 @@ public sealed class GameCore : Behaviour
 
     /// <summary>A level load is under way.</summary>
     public bool IsLoading => _loading is { IsRunning: true };
+
+    /// <summary>The scene's level run, whose reports this core decides on; taken when the core is made.</summary>
+    private LevelRun _run = null!;
+
+    protected override void Awake()
+    {
+        _run = GameObject.Scene!.GetSystem<LevelRun>();
+        _run.PlayerHit += LevelLose;
+        _run.Completed += LevelWin;
+        _run.ChestBurst += SpawnMoney;
+        _run.FinishReached += OpenChest;
+    }
+
+    protected override void OnDestroy()
+    {
+        _run.PlayerHit -= LevelLose;
+        _run.Completed -= LevelWin;
+        _run.ChestBurst -= SpawnMoney;
+        _run.FinishReached -= OpenChest;
+    }
 
     protected override void Start()
     {
@@ -139,6 +159,9 @@ public sealed class GameCore : Behaviour
         NextLevel();
     }
 
+    /// <summary>Hands the guard type (1..4) to the player.</summary>
+    public void SetDefenceType(int type) => PlayerController?.SetDefenceType(type);
+
     /// <summary>Starts a load unless one is under way.</summary>
     public void InitLevel()
     {
@@ -156,6 +179,7 @@ public sealed class GameCore : Behaviour
         if (CurrentLevel.Alive()) Destroy(CurrentLevel!.GameObject);
         CurrentLevel = null;
         LevelCase = null;
+        _run.LevelRoot = null;
         PlayerController?.ResetController();
         GameUI.Instance?.ShowStartScreen(true);
         BeginLoad();
@@ -205,7 +229,9 @@ public sealed class GameCore : Behaviour
     {
         var copy = Instantiate(template, Vec3.Zero, Quat.Identity);
         CurrentLevel = copy.GetComponent<LevelController>();
-        CurrentLevel?.Init();
+        CurrentLevel?.Init(PlayerController);
+        _run.LevelRoot = CurrentLevel?.Transform;
+        LevelCase = copy.GetComponentInChildren<Case>();
         var ui = GameUI.Instance;
         var data = Data;
         ui?.SetLevelNumber(data?.Level ?? 1);
@@ -214,10 +240,10 @@ public sealed class GameCore : Behaviour
         State = RunState.Waiting;
     }
 
-    /// <summary>Sky and fog 1 (day), 2 (sunset) or 3 (night); other values change nothing but <see cref="LevelType"/>.</summary>
+    /// <summary>Sky and fog 1 (day), 2 (sunset) or 3 (night); other values change nothing but the run's <see cref="LevelRun.LevelType"/>.</summary>
     public void ChangeSkyBox(int value)
     {
-        LevelType = 1;
+        _run.LevelType = 1;
         var (sky, fog) = value switch
         {
             1 => (skybox1, fog1),
@@ -228,6 +254,12 @@ public sealed class GameCore : Behaviour
         if (sky == null) return;
         RenderSettings.Sky = sky;
         RenderSettings.FogColor = fog;
+    }
+
+    /// <summary>Opens the level's chest, if it has a live one (the player reached the finish).</summary>
+    private void OpenChest()
+    {
+        if (LevelCase is { } chest && chest.Alive()) chest.Open();
     }
 
     /// <summary>Scatters <see cref="MoneyPickupCount"/> pick-ups around a point of the level; each flies to the money counter.</summary>

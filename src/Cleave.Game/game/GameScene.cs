@@ -1,6 +1,7 @@
 using Cleave.Game.Content;
 using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Game;
 
@@ -14,6 +15,7 @@ public static class GameScene
     /// <summary>Fills the active scene and registers the level files. Main thread.</summary>
     public static GameCore Build()
     {
+        var systems = Scene.Active!.GetSystem<GameSystems>();
         GameLayers.Register();
         GameLayers.SetCollisionRules();
         new GameObject("MainCore").AddComponent<MainCore>();
@@ -28,12 +30,13 @@ public static class GameScene
         sun.AddComponent<Light>();
         sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(-0.4f, -0.8f, 0.45f)));
 
-        var player = PlayerFigure.Create();
+        var player = systems.Add(PlayerFigure.Create());
         GameUI.Build();
 
         var coreObject = new GameObject("GameCore");
         coreObject.SetActive(false);
         var core = coreObject.AddComponent<GameCore>();
+        systems.Add<IScreenActions>(core);
         core.PlayerController = player;
         core.skybox1 = SkyMaterial.Day;
         core.skybox2 = SkyMaterial.Sunset;

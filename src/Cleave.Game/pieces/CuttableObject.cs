@@ -1,4 +1,6 @@
-namespace Cleave.Game.Slicing;
+using Cleave.Game.Slicing;
+
+namespace Cleave.Game.Pieces;
 
 /// <summary>
 /// The sliceable of plain objects that the blade cuts: serves each sword swing once (and, without a swing id, at

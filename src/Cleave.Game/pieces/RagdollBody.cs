@@ -1,11 +1,13 @@
-namespace Cleave.Game.Combat;
+using Cleave.Game.Slicing;
+
+namespace Cleave.Game.Pieces;
 
 /// <summary>
 /// The bodies and colliders of a character's ragdoll. While the character lives they are kinematic triggers that follow
 /// the animation; <see cref="ActivateRigidbody"/> lets them fall. A piece of a dead character (a cut's copy) is
-/// left as the cut made it. Main thread.
+/// left as the cut made it, and the cut's positive copy drops this component (<see cref="IKeptOnOriginal"/>). Main thread.
 /// </summary>
-public sealed class RagdollBody : Behaviour
+public sealed class RagdollBody : Behaviour, IKeptOnOriginal
 {
     public RigidBody?[]? ragdollRigidBody;
     public Collider?[]? ragdollCollider;
@@ -18,7 +20,7 @@ public sealed class RagdollBody : Behaviour
     /// </summary>
     public void SetRagdollBody()
     {
-        if (GameObject.CompareTag("Dead") || GetComponent<Pieces.CuttableCharacter>() is { IsDead: true }) return;
+        if (GameObject.CompareTag("Dead") || GetComponent<CuttableCharacter>() is { IsDead: true }) return;
         if (ragdollCollider != null)
             foreach (var c in ragdollCollider)
                 if (c.Alive()) c!.IsTrigger = true;

@@ -1,4 +1,6 @@
-namespace Cleave.Game.Slicing;
+using Cleave.Game.Slicing;
+
+namespace Cleave.Game.Pieces;
 
 /// <summary>A sliceable of characters: skinned and plain renderers, and the character's component manager.</summary>
 public abstract class SliceableCharacterBase : SliceableBase
@@ -18,5 +20,5 @@ public abstract class SliceableCharacterBase : SliceableBase
     }
 
     protected override SliceTryData? PrepareData(Plane3 plane) =>
-        new(new Pieces.CharacterComponentManager(GameObject, plane, CollidersToCut(), true), plane);
+        new(new CharacterComponentManager(GameObject, plane, CollidersToCut(), true), plane);
 }

@@ -1,5 +1,7 @@
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
+using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Player;
 

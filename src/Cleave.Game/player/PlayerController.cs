@@ -1,8 +1,8 @@
 using System.Collections;
-using Cleave.Game.Combat;
-using Cleave.Game.Content;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
+using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Player;
 
@@ -16,6 +16,9 @@ namespace Cleave.Game.Player;
 public sealed class PlayerController : Behaviour
 {
     /// <summary>Time scale of slow motion.</summary>
+    /// <summary>The animator's parameters the player drives: "Run" (bool: run while set) and "Leap" (trigger: one jump, then back).</summary>
+    public const string RunParameter = "Run", LeapParameter = "Leap";
+
     public const float SlowMotionScale = 0.45f;
 
     /// <summary>Share of the base speeds kept while creeping toward a target or in slow motion.</summary>
@@ -53,7 +56,7 @@ public sealed class PlayerController : Behaviour
     public WaypointController? _waypointController;
     public Waypoint? _destinationWaypoint;
     public Waypoint? _triggeredWaypoint;
-    public EnemyCharacter? _target;
+    public PlayerTarget? _target;
 
     /// <summary>Arrival radius around a waypoint.</summary>
     public float waypointDistance = 2f;
@@ -83,7 +86,7 @@ public sealed class PlayerController : Behaviour
     public float BaseMoveSpeed => _baseMoveSpeed;
 
     /// <summary>The current target, or null.</summary>
-    public EnemyCharacter? activeTarget => _target;
+    public PlayerTarget? activeTarget => _target;
 
     /// <summary>The waypoint the player runs to.</summary>
     public Waypoint? DestinationWaypoint => _destinationWaypoint;
@@ -143,7 +146,7 @@ public sealed class PlayerController : Behaviour
 
     protected override void Update()
     {
-        if (animator.Alive()) animator!.SetBool(HumanoidClips.Run, isMove && !isEngaged);
+        if (animator.Alive()) animator!.SetBool(RunParameter, isMove && !isEngaged);
         if (!isMove) return;
         float dt = Time.DeltaTime;
 
@@ -219,7 +222,7 @@ public sealed class PlayerController : Behaviour
     private void CheckTarget()
     {
         var toTarget = MathX.SafeNormalize(_target!.Transform.Position - Transform.Position, Vec3.Zero);
-        bool dead = _target.isDead;
+        bool dead = _target.IsDead;
         bool behind = Vec3.Dot(toTarget, Transform.Forward) < 0f;
         if (dead || behind) SetTarget(null);
     }
@@ -247,7 +250,7 @@ public sealed class PlayerController : Behaviour
     }
 
     /// <summary>Takes (or, with null, drops) a target: creep toward it, leap at an unarmed one, guard against a gunman.</summary>
-    public void SetTarget(EnemyCharacter? target)
+    public void SetTarget(PlayerTarget? target)
     {
         _target = target;
         Log.Debug("SetTarget target = " + target);
@@ -262,8 +265,7 @@ public sealed class PlayerController : Behaviour
             moveSpeed = CreepFactor * _baseMoveSpeed;
             rotationSpeed = CreepFactor * _baseRotationSpeed;
             Sword?.SetTarget(target!.Transform);
-            var weapon = target!.weapon;
-            if (!weapon.Alive() || weapon!.IsMelee)
+            if (!target!.IsArmed)
             {
                 Sword?.SetAttackState(AttackState.Normal);
                 EngageTarget();
@@ -317,7 +319,7 @@ public sealed class PlayerController : Behaviour
         engageMidPoint = new Vec3((engageEndPoint.X + p.X) / 2f, jump ? p.Y + JumpHeight : p.Y, (engageEndPoint.Z + p.Z) / 2f);
         isEngaged = true;
         if (!jump) return;
-        if (animator.Alive()) animator!.SetTrigger(HumanoidClips.Leap);
+        if (animator.Alive()) animator!.SetTrigger(LeapParameter);
         PlayWindStreaks();
     }
 
@@ -388,7 +390,7 @@ public sealed class PlayerController : Behaviour
         Sword?.SetAttackState(AttackState.Normal);
     }
 
-    /// <summary>At the finish: pays 10 (the counter counts up), then opens the level's chest if there is a live one.</summary>
+    /// <summary>At the finish: pays 10 (the counter counts up), then reports the finish reached (the run opens the level's chest if there is a live one).</summary>
     public void LevelWin()
     {
         var ui = GameUI.Instance;
@@ -400,7 +402,7 @@ public sealed class PlayerController : Behaviour
             data.Money = money + 10;
             ui?.UpdateMoney(money, true);
         }
-        if (GameCore.Instance?.LevelCase is { } chest && chest.Alive()) chest.Open();
+        GameObject.Scene?.GetSystem<LevelRun>().ReportFinishReached();
     }
 
     /// <summary>World position of the blade.</summary>

@@ -1,5 +1,5 @@
 using System.Collections;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Player;
 

@@ -1,7 +1,7 @@
 using System.Collections;
-using Cleave.Game.Game;
-using Cleave.Game.Player;
-using Cleave.Game.UI;
+using Cleave.Game.Effects;
+using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Rewards;
 
@@ -38,11 +38,7 @@ public sealed class Case : Behaviour
     /// <summary>The chest has been opened (the lid swings or has swung).</summary>
     public bool IsOpen => _caseUnlock is { IsUnlocking: true };
 
-    protected override void Start()
-    {
-        Init();
-        if (GameCore.Instance is { } core) core.LevelCase = this;
-    }
+    protected override void Start() => Init();
 
     /// <summary>Lets the lid's opening burst the chest, keeping whatever else listens to it.</summary>
     public void Init()
@@ -57,7 +53,7 @@ public sealed class Case : Behaviour
     public void Death()
     {
         var position = Transform.Position;
-        GameCore.Instance?.SpawnMoney(position);
+        GameObject.Scene?.GetSystem<LevelRun>().ReportChestBurst(position);
         AddForce(BlastForce, GameLayers.Destructible);
         StartTask(GoldenBarSpawn());
         Log.Debug("Case Death");

@@ -1,7 +1,11 @@
 using System.Collections;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
+using Cleave.Game.Pieces;
+using Cleave.Game.Player;
+using Cleave.Game.Services;
 using Cleave.Game.Slicing;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Rewards;
 
@@ -118,7 +122,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         data.Money = money + PayPerCut;
         var ui = GameUI.Instance;
         ui?.UpdateMoney(money, true);
-        if (GameCore.Instance?.PlayerController is { } player) ui?.SpawnMoneyText(player.SlicerPosition());
+        if (this.GameSystem<PlayerController>() is { } player) ui?.SpawnMoneyText(player.SlicerPosition());
         AudioManager.Instance?.Coin();
     }
 
@@ -146,11 +150,11 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         }
     }
 
-    /// <summary>Wins the level <see cref="WinDelay"/> seconds of game time after the first cut; the game core refuses a run that has already ended.</summary>
+    /// <summary>Reports the level completed <see cref="WinDelay"/> seconds of game time after the first cut; the run refuses a win once it has ended.</summary>
     public IEnumerator EndLevel()
     {
         yield return Wait.Seconds(WinDelay);
-        GameCore.Instance?.LevelWin();
+        GameObject.Scene?.GetSystem<LevelRun>().ReportCompleted();
     }
 
     /// <summary>

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Cleave.Game.Services;
 
-namespace Cleave.Game.Game;
+namespace Cleave.Game.Services;
 
 /// <summary>
 /// Holds the player's record in the scene: loads it when enabled and saves the whole record on every change of a

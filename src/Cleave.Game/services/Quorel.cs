@@ -1,5 +1,3 @@
-using Cleave.Game.Game;
-
 namespace Cleave.Game.Services;
 
 /// <summary>

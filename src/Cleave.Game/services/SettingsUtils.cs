@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cleave.Game.Game;
+namespace Cleave.Game.Services;
 
 /// <summary>
 /// Stores records as JSON files under the persistent data folder, and wraps the preference store. Main thread only.

@@ -1,4 +1,4 @@
-namespace Cleave.Game.Game;
+namespace Cleave.Game.Services;
 
 /// <summary>Base of stored records: the version stamp written with each record.</summary>
 public abstract class SecureData

@@ -1,11 +1,10 @@
 using System.Collections;
-using Cleave.Game.Slicing;
 
-namespace Cleave.Game.Player;
+namespace Cleave.Game.Slicing;
 
 /// <summary>
-/// Makes its object's collider cuttable by the sword. When the sword's trigger volume touches it, one frame later it
-/// builds the cutting plane from the sword's stroke (the finger's stroke and the line of sight) through the point of
+/// Makes its object's collider cuttable by a blade. When the blade's trigger volume touches it, one frame later it
+/// builds the cutting plane from the blade's stroke (the finger's stroke and the line of sight) through the point of
 /// contact, and hands it with the swing id to the sliceable on this object or its nearest parent. One cut at a time:
 /// further contacts are ignored until <see cref="ClearDelay"/> after the sliceable reported, or until
 /// <see cref="ReportTimeout"/> has passed without a report (a sliceable drops a request it will not serve without
@@ -44,17 +43,17 @@ public sealed class BladeContact : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (_slicing) return;
-        var blade = other.GetComponent<SwordBlade>();
+        var blade = other.GetComponent<Blade>();
         if (blade != null) SliceWith(blade, Vec3.Zero);
     }
 
     /// <summary>
     /// Main thread: starts the cut task. <paramref name="hitPoint"/> (world) is where the plane passes; zero takes the
-    /// point of the sword's line of sight nearest to this object.
+    /// point of the blade's line of sight nearest to this object.
     /// </summary>
-    public void SliceWith(SwordBlade blade, Vec3 hitPoint) => StartTask(Cut(blade, hitPoint));
+    public void SliceWith(Blade blade, Vec3 hitPoint) => StartTask(Cut(blade, hitPoint));
 
-    private IEnumerator Cut(SwordBlade blade, Vec3 hitPoint)
+    private IEnumerator Cut(Blade blade, Vec3 hitPoint)
     {
         _slicing = true;
         yield return null; // the stroke of the frame after the contact is the one that cuts
@@ -113,8 +112,8 @@ public sealed class BladeContact : Behaviour
         _slicing = false;
     }
 
-    /// <summary>The point on the line through the sword's reference point along its line of sight nearest to this object.</summary>
-    private Vec3 LineOfSightPoint(SwordBlade blade)
+    /// <summary>The point on the line through the blade's reference point along its line of sight nearest to this object.</summary>
+    private Vec3 LineOfSightPoint(Blade blade)
     {
         var origin = blade.Origin;
         var view = blade.SwipeVector;

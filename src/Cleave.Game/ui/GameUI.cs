@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Cleave.Game.Game;
-using Cleave.Game.Rewards;
+using Cleave.Game.Effects;
+using Cleave.Game.Services;
 
 namespace Cleave.Game.UI;
 

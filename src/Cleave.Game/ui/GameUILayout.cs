@@ -1,3 +1,5 @@
+using Cleave.Game.Effects;
+
 namespace Cleave.Game.UI;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cleave.Game.Rewards;
+namespace Cleave.Game.UI;
 
 /// <summary>
 /// A money label on the screen canvas ("+10"): it grows to full size over <see cref="GrowTime"/> while it flies to

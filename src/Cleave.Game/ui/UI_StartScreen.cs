@@ -1,11 +1,11 @@
-using Cleave.Game.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Game.UI;
 
 /// <summary>The start screen: the title and "Click to start" (a click anywhere starts the run), and the settings gear.</summary>
 public sealed class UI_StartScreen : UIScreen
 {
-    public void OnStart() => GameCore.Instance?.StartLevel();
+    public void OnStart() => this.GameSystem<IScreenActions>()?.StartLevel();
 
     /// <summary>The gear: opens the settings over the start screen.</summary>
     public void OnSettings() => GameUI.Instance?.ShowSettings(true);

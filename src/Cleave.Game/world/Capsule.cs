@@ -1,4 +1,4 @@
-namespace Cleave.Game.Pieces;
+namespace Cleave.Game.World;
 
 /// <summary>Capsule mesh for cutting capsule colliders: two hemispheres joined by a straight part, positions and triangles only.</summary>
 public static class Capsule

@@ -1,4 +1,4 @@
-namespace Cleave.Game.Pieces;
+namespace Cleave.Game.World;
 
 /// <summary>Box mesh for cutting box colliders: 24 vertices (four per face, each face with its own normal) and 12 triangles.</summary>
 public static class Cube

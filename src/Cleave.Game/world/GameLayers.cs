@@ -1,4 +1,4 @@
-namespace Cleave.Game.Game;
+namespace Cleave.Game.World;
 
 /// <summary>The game's layers: numbers for code, names for data and logs, registered with the engine by <see cref="Register"/>.</summary>
 public static class GameLayers

@@ -1,4 +1,4 @@
-namespace Cleave.Game.Pieces;
+namespace Cleave.Game.World;
 
 /// <summary>Sphere mesh for cutting sphere colliders: an icosahedron subdivided <c>recursionLevel</c> times.</summary>
 public static class IcoSphere

@@ -1,4 +1,4 @@
-namespace Cleave.Game.Pieces;
+namespace Cleave.Game.World;
 
 internal static class PrimitiveMesh
 {

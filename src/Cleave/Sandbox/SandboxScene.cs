@@ -1,8 +1,8 @@
+using Cleave.Game.Combat;
 using Cleave.Game.Content;
-using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
-using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Sandbox;
 
@@ -97,7 +97,7 @@ internal static class SandboxScene
     private static void Character(string name, Vec3 position, int skin, CharacterWeapon weapon, bool aim, float yaw)
     {
         var character = CharacterFactory.Create(position, MathX.Euler(0f, yaw, 0f), skin, weapon, name: name);
-        character.GetComponent<Animator>()!.SetBool(HumanoidClips.HasGun, aim);
+        character.GetComponent<Animator>()!.SetBool(EnemyCharacter.HasGunParameter, aim);
         character.AddComponent<BladeContactAdder>();
         character.AddComponent<SandboxCharacterCut>();
     }

@@ -1,6 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
 using Cleave.Game.Player;
 using Cleave.Game.Tests.Game;
 

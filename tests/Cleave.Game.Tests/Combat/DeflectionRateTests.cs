@@ -1,5 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.Services;

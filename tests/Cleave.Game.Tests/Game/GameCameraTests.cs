@@ -1,4 +1,4 @@
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Tests.Game;
 

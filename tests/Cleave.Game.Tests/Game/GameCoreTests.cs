@@ -1,3 +1,5 @@
+using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.UI;
 

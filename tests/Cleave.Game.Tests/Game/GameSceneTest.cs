@@ -1,4 +1,5 @@
 using Cleave.Game.Game;
+using Cleave.Game.Pieces;
 using Cleave.Game.Rewards;
 using Cleave.Game.Services;
 using Cleave.Game.Slicing;

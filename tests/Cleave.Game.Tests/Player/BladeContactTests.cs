@@ -1,6 +1,7 @@
 using Cleave.Game.Content;
-using Cleave.Game.Game;
 using Cleave.Game.Player;
+using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Player;
 

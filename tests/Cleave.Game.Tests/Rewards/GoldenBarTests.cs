@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Cleave.Game.Game;
+using Cleave.Game.Pieces;
 using Cleave.Game.Rewards;
-using Cleave.Game.Slicing;
 using Cleave.Game.Tests.Game;
 using Cleave.Game.UI;
 

@@ -1,6 +1,6 @@
-using Cleave.Game.Game;
+using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Services;
-using Cleave.Game.UI;
 
 namespace Cleave.Game.Tests.UI;
 

@@ -1,3 +1,4 @@
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.Tests.Game;

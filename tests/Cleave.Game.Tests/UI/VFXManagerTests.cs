@@ -1,5 +1,5 @@
 using Cleave.Game.Content;
-using Cleave.Game.UI;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Tests.UI;
 
