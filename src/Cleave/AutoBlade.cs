@@ -6,6 +6,7 @@ using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave;
 
@@ -55,15 +56,15 @@ internal sealed class AutoBlade : Behaviour
     protected override void Update()
     {
         float now = Time.RealTimeSinceStart;
-        var player = GameCore.Instance?.PlayerController?.player;
-        var camera = GameCamera.Instance?.MainCamera;
-        if (player == null || camera == null || GameCore.Instance!.State != RunState.Playing || !player.EnableControls)
+        var player = this.GameSystem<GameCore>()?.PlayerController?.player;
+        var camera = this.GameSystem<GameCamera>()?.MainCamera;
+        if (player == null || camera == null || this.GameSystem<GameCore>()!.State != RunState.Playing || !player.EnableControls)
         {
             _held = false;
             _stroke = null;
             return;
         }
-        var fought = GameCore.Instance.PlayerController!.activeTarget;
+        var fought = this.GameSystem<GameCore>()!.PlayerController!.activeTarget;
         // A gunman who has stopped shooting, with nothing in the air, is cut down from the guard.
         bool closeQuarters = fought is EnemyCharacter { stopShoot: true } && Incoming(player) == null;
         if ((player.attackState != AttackState.Normal && !closeQuarters) || Incoming(player) != null)
@@ -159,7 +160,7 @@ internal sealed class AutoBlade : Behaviour
     /// <summary>The engaged melee target when it is in reach, else the nearest melee fighter or prop in reach; null when none.</summary>
     private Component? Choose(PlayerCharacter player, Camera camera)
     {
-        var controller = GameCore.Instance!.PlayerController!;
+        var controller = this.GameSystem<GameCore>()!.PlayerController!;
         if (controller.activeTarget is EnemyCharacter engaged && IsCuttable(engaged) && InReach(player, camera, engaged)) return engaged;
         Component? best = null;
         float bestDistance = float.MaxValue;
@@ -190,8 +191,8 @@ internal sealed class AutoBlade : Behaviour
     }
 
     /// <summary>A living fighter, or a gunman once his burst is over and he is the target the player goes for.</summary>
-    private static bool IsCuttable(EnemyCharacter enemy) =>
-        !enemy.isDead && (!enemy.IsArmed || GameCore.Instance?.PlayerController?.activeTarget == enemy)
+    private bool IsCuttable(EnemyCharacter enemy) =>
+        !enemy.isDead && (!enemy.IsArmed || this.GameSystem<GameCore>()?.PlayerController?.activeTarget == enemy)
         && enemy.GetComponent<CuttableCharacter>() is { IsDead: false };
 
     /// <summary>

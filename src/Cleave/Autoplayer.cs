@@ -1,6 +1,7 @@
 using Cleave.Game.Game;
 using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave;
 
@@ -33,9 +34,9 @@ internal sealed class Autoplayer : Behaviour
 
     protected override void Update()
     {
-        var core = GameCore.Instance;
-        var ui = GameUI.Instance;
-        var data = GameData.Instance;
+        var core = this.GameSystem<GameCore>();
+        var ui = this.GameSystem<GameUI>();
+        var data = this.GameSystem<GameData>();
         if (core == null || ui == null || data == null) return;
         float now = Time.RealTimeSinceStart;
 

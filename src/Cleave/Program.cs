@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Cleave.Game.Game;
-using Cleave.Game.Services;
-using Cleave.Game.UI;
 
 namespace Cleave;
 
@@ -66,10 +64,10 @@ public static class Program
             Sandbox.SandboxScene.Build(options.Demo);
             return null;
         }
-        GameScene.Build();
-        if (GameUI.Instance is { } ui) ui.DeveloperMode = options.Dev;
+        var core = GameScene.Build();
+        if (core.UI is { } ui) ui.DeveloperMode = options.Dev;
         int? first = options.Autoplay ? options.FirstLevel : options.Level;
-        if (first is { } level && GameData.Instance is { } data) data.Level = level;
+        if (first is { } level && core.Data is { } data) data.Level = level;
         if (!options.Autoplay) return null;
         var player = new GameObject("Autoplayer").AddComponent<Autoplayer>();
         player.lastLevel = options.LastLevel ?? int.MaxValue;

@@ -8,14 +8,15 @@ namespace Cleave.Game.Tests;
 /// in the folders its row allows. The rows run from the bottom up, and a row may allow only rows above it, so the
 /// table itself has no cycle. Types are collected per folder from their declarations; comments and strings are not
 /// read, and a member reached through a dot (<c>GameLayers.Enemy</c>) is not a type, unless the dot follows a game
-/// namespace (<c>Combat.RagdollBody</c>).
+/// namespace (<c>Combat.RagdollBody</c>). A <c>using</c> of a game namespace counts as a use of its folder too (unused
+/// usings do not build), which catches what only extension methods bring in.
 /// </summary>
 public partial class FolderLayersTests
 {
     private static readonly (string Folder, string[] MayUse)[] Layers =
     [
         ("world", []),
-        ("services", []),
+        ("services", ["world"]),
         ("slicing", ["world"]),
         ("skeletonslicer", ["world", "slicing"]),
         ("pieces", ["world", "slicing", "skeletonslicer"]),
@@ -50,9 +51,14 @@ public partial class FolderLayersTests
         var faults = new List<string>();
         foreach (var (folder, mayUse) in Layers)
             foreach (var (file, text) in folders[folder])
+            {
                 foreach (var name in NamedTypes(text))
                     if (owners.TryGetValue(name, out var owner) && owner != folder && !mayUse.Contains(owner))
                         faults.Add($"{folder}/{file} names {name} of {owner}/");
+                foreach (var used in UsedFolders(text))
+                    if (used != folder && folders.ContainsKey(used) && !mayUse.Contains(used))
+                        faults.Add($"{folder}/{file} uses the namespace of {used}/");
+            }
         Assert.True(faults.Count == 0, "Folders that name a layer they may not use:\n" + string.Join("\n", faults.Distinct()));
     }
 
@@ -71,6 +77,13 @@ public partial class FolderLayersTests
         var names = NamedTypes(code).Where(n => n is "Widget" or "GameLayers").Order();
         Assert.Equal(expected, string.Join(",", names));
     }
+
+    [Theory]
+    [InlineData("using Cleave.Game.World;\nusing Cleave.Game.SkeletonSlicer;\nusing System.Text;", "skeletonslicer,world")]
+    [InlineData("using static Cleave.Game.UI.GameUILayout;", "ui")]
+    [InlineData("// using Cleave.Game.Combat;\nint a;", "")]
+    public void TheScanner_CountsUsingsOfGameNamespaces(string code, string expected) =>
+        Assert.Equal(expected, string.Join(",", UsedFolders(code).Order()));
 
     [Theory]
     [InlineData("public sealed class Widget : Behaviour", "Widget")]
@@ -113,6 +126,10 @@ public partial class FolderLayersTests
             if (!Keywords.Contains(m.Groups["name"].Value)) yield return m.Groups["name"].Value;
         foreach (Match m in DelegateDeclaration().Matches(code)) yield return m.Groups["name"].Value;
     }
+
+    /// <summary>The folders whose namespaces the code imports (a game namespace's last part, in lower case, is its folder).</summary>
+    private static IEnumerable<string> UsedFolders(string code) =>
+        GameUsing().Matches(Code(code)).Select(m => m.Groups["folder"].Value.ToLowerInvariant());
 
     /// <summary>The identifiers the code may use as type names: not members after a dot (but after a game namespace), not the file's own constants.</summary>
     private static IEnumerable<string> NamedTypes(string code)
@@ -206,6 +223,9 @@ public partial class FolderLayersTests
 
     [GeneratedRegex(@"\bdelegate\s+[\w<>\[\]?,. ]+?\s+(?<name>[A-Za-z_]\w*)\s*[<(]")]
     private static partial Regex DelegateDeclaration();
+
+    [GeneratedRegex(@"^\s*using\s+(?:static\s+)?Cleave\.Game\.(?<folder>\w+)", RegexOptions.Multiline)]
+    private static partial Regex GameUsing();
 
     [GeneratedRegex(@"\bconst\s+[\w<>\[\]?]+\s+(?<name>[A-Za-z_]\w*)")]
     private static partial Regex Constant();

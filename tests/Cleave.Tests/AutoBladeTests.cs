@@ -1,6 +1,7 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Game;
 using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Tests;
 
@@ -16,7 +17,7 @@ public sealed class AutoBladeTests
         using (var host = new HeadlessHost(seed: 3, dataFolder: data))
         {
             var core = GameScene.Build();
-            GameData.Instance!.Level = 1;
+            Scene.Active.GameSystem<GameData>()!.Level = 1;
             var autoplayer = new GameObject("Autoplayer").AddComponent<Autoplayer>();
             autoplayer.lastLevel = 1;
             autoplayer.GameObject.AddComponent<AutoBlade>();

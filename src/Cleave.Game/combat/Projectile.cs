@@ -187,7 +187,7 @@ public sealed class Projectile : Behaviour
         _targetSprite!.Enable(false);
         if (blade.Alive())
         {
-            VFXManager.PlayVFX(VFXType.hit_sword, Transform.Position);
+            this.GameSystem<VFXManager>()?.PlayVFX(VFXType.hit_sword, Transform.Position);
             blade!.OffsetSword(-20f);
         }
         _deflected = true;
@@ -258,7 +258,7 @@ public sealed class Projectile : Behaviour
     /// <summary>Knocks down every enemy whose own object has a collider within <see cref="ExplosionRadius"/>, dead or not.</summary>
     public void Explosion(float forcePower)
     {
-        VFXManager.PlayVFX(VFXType.explosion_bullet_fire, Transform.Position);
+        this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_fire, Transform.Position);
         foreach (var c in Physics.OverlapSphere(Transform.Position, ExplosionRadius, 1 << GameLayers.Enemy))
             if (c.GetComponent<EnemyCharacter>() is { } enemy) enemy.DeathRagdoll(forcePower);
     }
@@ -266,7 +266,7 @@ public sealed class Projectile : Behaviour
     /// <summary>Dies with a small blast: stops, and tells its weapon.</summary>
     public void Death()
     {
-        if (GameObject.ActiveInHierarchy) VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, Transform.Position);
+        if (GameObject.ActiveInHierarchy) this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_cyan, Transform.Position);
         if (_collider.Alive()) _collider!.Enabled = false;
         isDead = true;
         StopBody();

@@ -19,10 +19,10 @@ public sealed class LevelController : Behaviour
     /// <summary>Pays the level bonus of 100 and reports the level completed (for content that ends a level by itself).</summary>
     public void OnLevelFinish()
     {
-        if (GameData.Instance is not { } data) return;
+        if (this.GameSystem<GameData>() is not { } data) return;
         int money = data.Money;
         data.Money = money + 100;
-        GameUI.Instance?.UpdateMoney(money, true);
+        this.GameSystem<GameUI>()?.UpdateMoney(money, true);
         GameObject.Scene?.GetSystem<LevelRun>().ReportCompleted();
     }
 }

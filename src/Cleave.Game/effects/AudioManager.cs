@@ -1,4 +1,5 @@
 using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Effects;
 
@@ -11,8 +12,6 @@ namespace Cleave.Game.Effects;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    private static readonly SingletonCache<AudioManager> Cache = new();
-
     public AudioClip[] fireworks = [];
     public AudioClip? tap, gameOver, levelPassed;
     /// <summary>The blade cutting an object, whooshing through the air, striking a bullet; money arriving.</summary>
@@ -21,14 +20,14 @@ public sealed class AudioManager : Behaviour
     /// <summary>The scene's audio listener, looked up again when it no longer exists.</summary>
     [NonSerialized] public Transform? audioListenerTransform;
 
-    /// <summary>The manager of the active scene, or null.</summary>
-    public static AudioManager? Instance => Cache.Get();
 
     protected override void Awake()
     {
-        Cache.Set(this);
+        this.RegisterGameSystem();
         audioListenerTransform = AudioListener.Current?.Transform;
     }
+
+    protected override void OnDestroy() => this.UnregisterGameSystem();
 
     public void Tap() => Play(tap, 2f);
     public void GameOver() => Play(gameOver, 2f);
@@ -48,7 +47,7 @@ public sealed class AudioManager : Behaviour
 
     private void Play(AudioClip? clip, float volume)
     {
-        var data = GameData.Instance;
+        var data = this.GameSystem<GameData>();
         if (clip == null || (data != null && !data.Sound)) return;
         if (!audioListenerTransform.Alive()) audioListenerTransform = AudioListener.Current?.Transform;
         Audio.PlayClipAtPoint(clip, audioListenerTransform?.Position ?? Vec3.Zero, volume);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Effects;
 
@@ -10,8 +11,6 @@ namespace Cleave.Game.Effects;
 /// </summary>
 public sealed class GameCamera : Behaviour
 {
-    private static readonly SingletonCache<GameCamera> Cache = new();
-
     public Camera? MainCamera;
 
     /// <summary>Bob on or off; written by the player's movement.</summary>
@@ -35,14 +34,16 @@ public sealed class GameCamera : Behaviour
     private FrameTask? _shake;
     private Vec3 _shakeOrigin;
 
-    public static GameCamera? Instance => Cache.Get();
 
     protected override void Awake()
     {
+        this.RegisterGameSystem();
         UpdateCamera = true;
         MainCamera = GetComponent<Camera>();
         defaultPosY = Transform.LocalPosition.Y;
     }
+
+    protected override void OnDestroy() => this.UnregisterGameSystem();
 
     protected override void Update()
     {
@@ -66,7 +67,7 @@ public sealed class GameCamera : Behaviour
     /// </summary>
     public void ShakeCamera(float duration, float magnitude)
     {
-        if (GameData.Instance is { Vibration: false }) return;
+        if (this.GameSystem<GameData>() is { Vibration: false }) return;
         if (_shake is { IsRunning: true })
         {
             _shake.Stop();

@@ -1,3 +1,5 @@
+using Cleave.Game.World;
+
 namespace Cleave.Game.Effects;
 
 /// <summary>
@@ -8,14 +10,13 @@ namespace Cleave.Game.Effects;
 /// <para>
 /// The table is checked at creation: one entry per type in the order of <see cref="VFXType"/>, each with a template
 /// and a pool of at least 1. Each fault is logged as an error there, and its type stays unplayable. Playing never
-/// throws: with no manager, or a type without a pool, the play is skipped (logged once) and returns null.
+/// throws: a type without a pool is skipped (logged once) and returns null. The manager registers itself on its
+/// scene's <see cref="GameSystems"/> when made; a player finds it there, and a scene without one plays nothing.
 /// </para>
 /// Main thread only.
 /// </summary>
 public sealed class VFXManager : Behaviour
 {
-    private static VFXManager? _instance;
-    private static bool _warnedNoManager;
 
     /// <summary>The effect table; set before the object becomes active.</summary>
     public VFXData? VFXData;
@@ -29,24 +30,16 @@ public sealed class VFXManager : Behaviour
     /// <summary>The effects started under an ID.</summary>
     public Dictionary<string, VFXInstance> ActiveVFX { get; } = [];
 
-    /// <summary>The manager of the active scene, or null when it has none (a rebuilt scene forgets the old one).</summary>
-    public static VFXManager? Instance =>
-        _instance.Alive() && _instance!.GameObject.Scene == Scene.Active ? _instance : null;
-
     /// <summary>Effect objects in the ring of <paramref name="type"/> (0 for a type without a pool).</summary>
     public int PoolCount(VFXType type) => QueueOf(type)?.Count ?? 0;
 
     protected override void Awake()
     {
-        _instance = this;
-        _warnedNoManager = false;
+        this.RegisterGameSystem();
         Init();
     }
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => this.UnregisterGameSystem();
 
     /// <summary>Checks the table, logs its faults, and fills a ring for every usable entry.</summary>
     private void Init()
@@ -121,19 +114,7 @@ public sealed class VFXManager : Behaviour
     /// The next effect of the type in its ring, activated (an effect still playing starts over), or null when the
     /// type cannot play.
     /// </summary>
-    public static VFXInstance? GetVFX(VFXType type)
-    {
-        var manager = Instance;
-        if (manager == null)
-        {
-            if (!_warnedNoManager) Log.Warning($"No effect manager in the scene: effect {type} and later ones are skipped.");
-            _warnedNoManager = true;
-            return null;
-        }
-        return manager.Next(type);
-    }
-
-    private VFXInstance? Next(VFXType type)
+    public VFXInstance? GetVFX(VFXType type)
     {
         var queue = QueueOf(type);
         if (queue == null)
@@ -161,7 +142,7 @@ public sealed class VFXManager : Behaviour
     }
 
     /// <summary>The next effect of the type, activated and placed at <paramref name="position"/> (world); null when it cannot play.</summary>
-    public static VFXInstance? PlayVFX(VFXType type, Vec3 position)
+    public VFXInstance? PlayVFX(VFXType type, Vec3 position)
     {
         var vfx = GetVFX(type);
         if (vfx != null) vfx.Effect.Transform.Position = position;
@@ -172,7 +153,7 @@ public sealed class VFXManager : Behaviour
     /// As <see cref="PlayVFX(VFXType, Vec3)"/>, turned to <paramref name="rotation"/> (world): for effects with a
     /// direction, such as <see cref="VFXType.wind_streaks"/> turned with the runner.
     /// </summary>
-    public static VFXInstance? PlayVFX(VFXType type, Vec3 position, Quat rotation)
+    public VFXInstance? PlayVFX(VFXType type, Vec3 position, Quat rotation)
     {
         var vfx = GetVFX(type);
         vfx?.Effect.Transform.SetPositionAndRotation(position, rotation);
@@ -180,20 +161,18 @@ public sealed class VFXManager : Behaviour
     }
 
     /// <summary>As <see cref="PlayVFX(VFXType, Vec3)"/>, remembered under <paramref name="id"/> after stopping what ran under it.</summary>
-    public static VFXInstance? PlayVFX(VFXType type, Vec3 position, string id)
+    public VFXInstance? PlayVFX(VFXType type, Vec3 position, string id)
     {
         StopVFX(id);
         var vfx = PlayVFX(type, position);
-        if (vfx != null) Instance!.ActiveVFX[id] = vfx;
+        if (vfx != null) ActiveVFX[id] = vfx;
         return vfx;
     }
 
     /// <summary>Puts away the effect remembered under <paramref name="id"/>; an unknown ID does nothing.</summary>
-    public static void StopVFX(string id)
+    public void StopVFX(string id)
     {
-        var manager = Instance;
-        if (manager == null || !manager.ActiveVFX.Remove(id, out var vfx)) return;
-        DeactivateVFX(vfx);
+        if (ActiveVFX.Remove(id, out var vfx)) DeactivateVFX(vfx);
     }
 
     /// <summary>Puts one effect away: back to the world origin, at the scene's root, inactive. It stays in its ring.</summary>

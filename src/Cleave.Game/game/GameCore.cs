@@ -18,8 +18,6 @@ namespace Cleave.Game.Game;
 /// </summary>
 public sealed class GameCore : Behaviour, IScreenActions
 {
-    private static readonly SingletonCache<GameCore> Cache = new();
-
     /// <summary>Path format of the level resources.</summary>
     public const string LevelPathFormat = "Levels/Level_{0}";
 
@@ -44,9 +42,14 @@ public sealed class GameCore : Behaviour, IScreenActions
     /// <summary>The money pick-up that <see cref="SpawnMoney"/> scatters.</summary>
     public GameObject? GoldbarPrefab;
 
+    /// <summary>The scene's screens, record, camera and sound, handed in by the scene's build.</summary>
+    public GameUI? UI;
+    public GameData? Data;
+    public GameCamera? Camera;
+    public AudioManager? Audio;
+
     private FrameTask? _loading;
 
-    public static GameCore? Instance => Cache.Get();
 
     public RunState State { get; private set; } = RunState.Loading;
 
@@ -58,7 +61,9 @@ public sealed class GameCore : Behaviour, IScreenActions
 
     protected override void Awake()
     {
-        _run = GameObject.Scene!.GetSystem<LevelRun>();
+        this.RegisterGameSystem();
+        GameObject.Scene!.GetSystem<GameSystems>().Add<IScreenActions>(this);
+        _run = GameObject.Scene.GetSystem<LevelRun>();
         _run.PlayerHit += LevelLose;
         _run.Completed += LevelWin;
         _run.ChestBurst += SpawnMoney;
@@ -67,6 +72,8 @@ public sealed class GameCore : Behaviour, IScreenActions
 
     protected override void OnDestroy()
     {
+        this.UnregisterGameSystem();
+        GameObject.Scene?.FindSystem<GameSystems>()?.Remove<IScreenActions>(this);
         _run.PlayerHit -= LevelLose;
         _run.Completed -= LevelWin;
         _run.ChestBurst -= SpawnMoney;
@@ -75,7 +82,7 @@ public sealed class GameCore : Behaviour, IScreenActions
 
     protected override void Start()
     {
-        GameUI.Instance?.ShowStartScreen(true);
+        UI?.ShowStartScreen(true);
         BeginLoad();
     }
 
@@ -102,8 +109,8 @@ public sealed class GameCore : Behaviour, IScreenActions
         PlayerController?.EnableMove(true);
         PlayerController?.EnableControls(true);
         if (data != null) data.Attempt++;
-        if (data?.Level == 1) GameUI.Instance?.EnableHintAttack(false);
-        GameUI.Instance?.ShowGameScreen(true);
+        if (data?.Level == 1) UI?.EnableHintAttack(false);
+        UI?.ShowGameScreen(true);
         State = RunState.Playing;
     }
 
@@ -125,8 +132,8 @@ public sealed class GameCore : Behaviour, IScreenActions
         Log.Info("LevelWin");
         var data = Data;
         if (data != null) Quorel.FireRoundEndEvent(data.Level, data.Attempt);
-        AudioManager.Instance?.LevelPassed();
-        GameUI.Instance?.ShowWinScreen(true);
+        Audio?.LevelPassed();
+        UI?.ShowWinScreen(true);
         if (data != null) data.Level++;
     }
 
@@ -135,14 +142,14 @@ public sealed class GameCore : Behaviour, IScreenActions
     {
         if (State != RunState.Playing) return;
         State = RunState.Lost;
-        GameCamera.Instance?.ShakeCamera(0.15f, 0.4f);
+        Camera?.ShakeCamera(0.15f, 0.4f);
         PlayerController?.EnableControls(false);
         PlayerController?.EnableMove(false);
         Log.Info("LevelLose");
         if (Data is { } data) Quorel.FireRoundFailEvent(data.Level, data.Attempt);
-        HapticManager.HapticMedium();
-        AudioManager.Instance?.GameOver();
-        GameUI.Instance?.ShowLoseScreen(true);
+        HapticManager.HapticMedium(GameObject.Scene);
+        Audio?.GameOver();
+        UI?.ShowLoseScreen(true);
     }
 
     /// <summary>Replaces the level by a fresh load of the stored level (the win screen's button).</summary>
@@ -181,7 +188,7 @@ public sealed class GameCore : Behaviour, IScreenActions
         LevelCase = null;
         _run.LevelRoot = null;
         PlayerController?.ResetController();
-        GameUI.Instance?.ShowStartScreen(true);
+        UI?.ShowStartScreen(true);
         BeginLoad();
     }
 
@@ -232,7 +239,7 @@ public sealed class GameCore : Behaviour, IScreenActions
         CurrentLevel?.Init(PlayerController);
         _run.LevelRoot = CurrentLevel?.Transform;
         LevelCase = copy.GetComponentInChildren<Case>();
-        var ui = GameUI.Instance;
+        var ui = UI;
         var data = Data;
         ui?.SetLevelNumber(data?.Level ?? 1);
         ui?.UpdateLevelProgress(0f);
@@ -265,8 +272,8 @@ public sealed class GameCore : Behaviour, IScreenActions
     /// <summary>Scatters <see cref="MoneyPickupCount"/> pick-ups around a point of the level; each flies to the money counter.</summary>
     public void SpawnMoney(Vec3 spawnPosition)
     {
-        var camera = GameCamera.Instance?.MainCamera;
-        var ui = GameUI.Instance;
+        var camera = Camera?.MainCamera;
+        var ui = UI;
         if (!GoldbarPrefab.Alive() || !CurrentLevel.Alive() || !camera.Alive() || ui == null) return;
         var target = camera!.ScreenToWorldPoint(ui.MoneyTextPosition + new Vec3(0f, 0f, 5f));
         for (int i = 0; i < MoneyPickupCount; i++)
@@ -301,10 +308,9 @@ public sealed class GameCore : Behaviour, IScreenActions
             yield return null;
         }
         if (!objectTransform.Alive()) yield break;
-        HapticManager.HapticLight();
-        AudioManager.Instance?.Coin();
+        HapticManager.HapticLight(GameObject.Scene);
+        Audio?.Coin();
         objectTransform.GameObject.SetActive(false);
     }
 
-    private static GameData? Data => GameData.Instance;
-}
+    }

@@ -1,4 +1,5 @@
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Services;
 using Cleave.Game.UI;
 using Cleave.Game.World;
@@ -20,8 +21,8 @@ public static class GameScene
         GameLayers.SetCollisionRules();
         new GameObject("MainCore").AddComponent<MainCore>();
         new GameObject("Quorel").AddComponent<Quorel>();
-        new GameObject("GameData").AddComponent<GameData>();
-        EffectsSetup.AddTo(new GameObject("Effects"));
+        var data = new GameObject("GameData").AddComponent<GameData>();
+        var (_, audio) = EffectsSetup.AddTo(new GameObject("Effects"));
         LevelLibrary.RegisterAll();
 
         RenderSettings.FogStart = 35f;
@@ -31,13 +32,16 @@ public static class GameScene
         sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(-0.4f, -0.8f, 0.45f)));
 
         var player = systems.Add(PlayerFigure.Create());
-        GameUI.Build();
+        var ui = GameUI.Build();
 
         var coreObject = new GameObject("GameCore");
         coreObject.SetActive(false);
         var core = coreObject.AddComponent<GameCore>();
-        systems.Add<IScreenActions>(core);
         core.PlayerController = player;
+        core.UI = ui;
+        core.Data = data;
+        core.Camera = player.GameObject.GetComponentInChildren<GameCamera>();
+        core.Audio = audio;
         core.skybox1 = SkyMaterial.Day;
         core.skybox2 = SkyMaterial.Sunset;
         core.skybox3 = SkyMaterial.Night;

@@ -81,7 +81,7 @@ public sealed class PlayerCharacter : Behaviour
     public float ControlRadius => 0.85f * center.X;
 
     /// <summary>The camera whose rays place the blade.</summary>
-    private static Camera? ViewCamera => GameCamera.Instance?.MainCamera ?? Camera.Main;
+    private Camera? ViewCamera => this.GameSystem<GameCamera>()?.MainCamera ?? Camera.Main;
 
     protected override void Start()
     {
@@ -150,10 +150,10 @@ public sealed class PlayerCharacter : Behaviour
     }
 
     /// <summary>On the first two levels a press takes the gesture hint away (each restores the time scale).</summary>
-    private static void EndHint()
+    private void EndHint()
     {
-        var ui = GameUI.Instance;
-        if (ui == null || !ui.IsHintActive() || GameData.Instance is not { Level: <= 2 }) return;
+        var ui = this.GameSystem<GameUI>();
+        if (ui == null || !ui.IsHintActive() || this.GameSystem<GameData>() is not { Level: <= 2 }) return;
         ui.EnableHintDefence(false);
         ui.EnableHintAttack(false);
     }

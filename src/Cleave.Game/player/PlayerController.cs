@@ -110,7 +110,7 @@ public sealed class PlayerController : Behaviour
         {
             moveSpeed = 0f;
             SetWind(false);
-            if (GameCamera.Instance is { } camera) camera.EnableWalkingBobbing = false;
+            if (this.GameSystem<GameCamera>() is { } camera) camera.EnableWalkingBobbing = false;
         }
     }
 
@@ -206,7 +206,7 @@ public sealed class PlayerController : Behaviour
         if (moveSpeed > _baseMoveSpeed) moveSpeed -= 4f * dt;
         if (_destinationWaypoint.Alive())
         {
-            if (GameCamera.Instance is { } camera) camera.EnableWalkingBobbing = moveSpeed >= _baseMoveSpeed;
+            if (this.GameSystem<GameCamera>() is { } camera) camera.EnableWalkingBobbing = moveSpeed >= _baseMoveSpeed;
             Transform.Position = MathX.MoveTowards(Transform.Position, _destinationWaypoint!.Transform.Position, moveSpeed * dt);
             AddProgress(dt);
         }
@@ -246,7 +246,7 @@ public sealed class PlayerController : Behaviour
         playerDistance += dt * moveSpeed;
         if (!_waypointController.Alive()) return;
         float length = _waypointController!.Length;
-        GameUI.Instance?.UpdateLevelProgress(length > 0f ? playerDistance / length : 1f);
+        this.GameSystem<GameUI>()?.UpdateLevelProgress(length > 0f ? playerDistance / length : 1f);
     }
 
     /// <summary>Takes (or, with null, drops) a target: creep toward it, leap at an unarmed one, guard against a gunman.</summary>
@@ -256,11 +256,11 @@ public sealed class PlayerController : Behaviour
         Log.Debug("SetTarget target = " + target);
         if (target.Alive())
         {
-            int level = GameData.Instance?.Level ?? 1;
+            int level = this.GameSystem<GameData>()?.Level ?? 1;
             if (level == 1 && hintAttackCounter <= 3)
             {
                 hintAttackCounter++;
-                GameUI.Instance?.EnableHintAttack(true);
+                this.GameSystem<GameUI>()?.EnableHintAttack(true);
             }
             moveSpeed = CreepFactor * _baseMoveSpeed;
             rotationSpeed = CreepFactor * _baseRotationSpeed;
@@ -276,7 +276,7 @@ public sealed class PlayerController : Behaviour
                 if (level <= 2 && hintDefenceCounter <= 1)
                 {
                     hintDefenceCounter++;
-                    GameUI.Instance?.EnableHintDefence(true);
+                    this.GameSystem<GameUI>()?.EnableHintDefence(true);
                 }
             }
             SetWind(false);
@@ -352,7 +352,7 @@ public sealed class PlayerController : Behaviour
         float t = 0f, initial = Time.TimeScale;
         while (t <= duration)
         {
-            if (GameUI.Instance is not { HintEnabled: true })
+            if (this.GameSystem<GameUI>() is not { HintEnabled: true })
             {
                 Time.TimeScale = MathX.Lerp(initial, scale, t / duration);
                 t += Time.UnscaledDeltaTime;
@@ -393,8 +393,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>At the finish: pays 10 (the counter counts up), then reports the finish reached (the run opens the level's chest if there is a live one).</summary>
     public void LevelWin()
     {
-        var ui = GameUI.Instance;
-        var data = GameData.Instance;
+        var ui = this.GameSystem<GameUI>();
+        var data = this.GameSystem<GameData>();
         if (data?.Level == 1) ui?.EnableHintAttack(true);
         if (data != null)
         {
@@ -416,7 +416,7 @@ public sealed class PlayerController : Behaviour
 
     /// <summary>A rush of air past the player's head: a sprint or a jump begins.</summary>
     private void PlayWindStreaks() =>
-        VFXManager.PlayVFX(VFXType.wind_streaks, Transform.Position + Transform.Forward * 4f + new Vec3(0f, 1.4f, 0f));
+        this.GameSystem<VFXManager>()?.PlayVFX(VFXType.wind_streaks, Transform.Position + Transform.Forward * 4f + new Vec3(0f, 1.4f, 0f));
 
     private void SetWind(bool on)
     {

@@ -46,7 +46,7 @@ public sealed class SwordBlade : Blade
     /// <summary>Main thread: a bullet knocked the sword; its model turns by <paramref name="xOffset"/> degrees on each Euler axis.</summary>
     public void OffsetSword(float xOffset)
     {
-        HapticManager.HapticMedium();
+        HapticManager.HapticMedium(GameObject.Scene);
         _knock = new Vec3(xOffset);
         ApplyKnock();
     }

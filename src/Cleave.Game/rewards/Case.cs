@@ -57,7 +57,7 @@ public sealed class Case : Behaviour
         AddForce(BlastForce, GameLayers.Destructible);
         StartTask(GoldenBarSpawn());
         Log.Debug("Case Death");
-        VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, position);
+        this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_cyan, position);
         if (OnDeath == null) return;
         Log.Debug("Case OnDeath");
         OnDeath();

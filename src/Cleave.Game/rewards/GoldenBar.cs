@@ -116,14 +116,14 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     /// </summary>
     public void Sliced(Vec3 position)
     {
-        var data = GameData.Instance;
+        var data = this.GameSystem<GameData>();
         if (data == null) return;
         int money = data.Money;
         data.Money = money + PayPerCut;
-        var ui = GameUI.Instance;
+        var ui = this.GameSystem<GameUI>();
         ui?.UpdateMoney(money, true);
         if (this.GameSystem<PlayerController>() is { } player) ui?.SpawnMoneyText(player.SlicerPosition());
-        AudioManager.Instance?.Coin();
+        this.GameSystem<AudioManager>()?.Coin();
     }
 
     /// <summary>The first cut: the glow goes out, loose objects nearby spin, and the win is scheduled (once).</summary>
@@ -131,7 +131,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     {
         if (IsCut) return;
         if (_glow.Alive()) _glow!.SetActive(false);
-        VFXManager.PlayVFX(VFXType.explosion_gold, Transform.Position);
+        this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_gold, Transform.Position);
         AddForce(GameLayers.Destructible);
         OnDeath?.Invoke();
         _endLevel = StartTask(EndLevel());

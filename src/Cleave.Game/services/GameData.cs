@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Services;
 
@@ -8,8 +9,6 @@ namespace Cleave.Game.Services;
 /// </summary>
 public sealed class GameData : Behaviour
 {
-    private static readonly SingletonCache<GameData> Cache = new();
-
     public const int USER_DATA_VERSION = 0;
 
     [NonSerialized] public UserData userData = new();
@@ -18,7 +17,6 @@ public sealed class GameData : Behaviour
     private bool _readFailing;  // the stored record exists but could not be read; said once
     private bool _saveFailing;  // the last save was refused; said once, and the next save tries again
 
-    public static GameData? Instance => Cache.Get();
 
     public int Level
     {
@@ -64,6 +62,10 @@ public sealed class GameData : Behaviour
         get => userData.money;
         set { userData.money = value; SaveUserData(); }
     }
+
+    protected override void Awake() => this.RegisterGameSystem();
+
+    protected override void OnDestroy() => this.UnregisterGameSystem();
 
     protected override void OnEnable() => Init();
 

@@ -1,4 +1,5 @@
 using Cleave.Game.Effects;
+using Cleave.Game.World;
 
 namespace Cleave.Game.UI;
 
@@ -360,7 +361,7 @@ public static class GameUILayout
         var button = go.AddComponent<Button>();
         button.OnClick = () =>
         {
-            AudioManager.Instance?.Tap();
+            button.GameSystem<AudioManager>()?.Tap();
             onClick();
         };
         return button;

@@ -18,7 +18,7 @@ public sealed class UI_Cheat : UIScreen
 
     protected override void OnEnable()
     {
-        if (GameData.Instance is { } data) levelValue = Math.Clamp(data.Level, 1, MaxLevel);
+        if (this.GameSystem<GameData>() is { } data) levelValue = Math.Clamp(data.Level, 1, MaxLevel);
         Show();
     }
 

@@ -8,5 +8,5 @@ public sealed class UI_StartScreen : UIScreen
     public void OnStart() => this.GameSystem<IScreenActions>()?.StartLevel();
 
     /// <summary>The gear: opens the settings over the start screen.</summary>
-    public void OnSettings() => GameUI.Instance?.ShowSettings(true);
+    public void OnSettings() => this.GameSystem<GameUI>()?.ShowSettings(true);
 }

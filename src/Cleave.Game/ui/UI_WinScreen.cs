@@ -14,14 +14,14 @@ public sealed class UI_WinScreen : UIScreen
 
     protected override void OnEnable() => StartTask(Fireworks());
 
-    private static IEnumerator Fireworks()
+    private IEnumerator Fireworks()
     {
         float last = 0f;
         foreach (float at in FireworkTimes)
         {
             yield return Wait.RealSeconds(at - last);
             last = at;
-            AudioManager.Instance?.Fireworks();
+            this.GameSystem<AudioManager>()?.Fireworks();
         }
     }
 }

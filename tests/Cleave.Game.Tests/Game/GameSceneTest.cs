@@ -4,6 +4,7 @@ using Cleave.Game.Rewards;
 using Cleave.Game.Services;
 using Cleave.Game.Slicing;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Game;
 
@@ -29,8 +30,8 @@ public abstract class GameSceneTest : SceneTest
     }
 
     protected GameCore Core { get; private set; } = null!;
-    protected GameData Data => GameData.Instance!;
-    protected GameUI UI => GameUI.Instance!;
+    protected GameData Data => Scene.Active.GameSystem<GameData>()!;
+    protected GameUI UI => Scene.Active.GameSystem<GameUI>()!;
 
     protected void WriteLevel(int number, string json) =>
         File.WriteAllText(Path.Combine(_contentDir, "levels", $"Level_{number}.json"), json);

@@ -1,4 +1,5 @@
 using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Game;
 
@@ -20,7 +21,7 @@ public sealed class UserDataStoreTests : SceneTest
         Assert.Equal(Defaults, File.ReadAllText(RecordPath));
         Assert.Equal(1, data.Level);
         Assert.True(data.Sound);
-        Assert.Same(data, GameData.Instance);
+        Assert.Same(data, Scene.Active.GameSystem<GameData>());
     }
 
     [Fact]

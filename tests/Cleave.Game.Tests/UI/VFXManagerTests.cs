@@ -1,5 +1,6 @@
 using Cleave.Game.Content;
 using Cleave.Game.Effects;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.UI;
 
@@ -23,7 +24,7 @@ public sealed class VFXManagerTests : SceneTest
         EffectsSetup.AddTo(new GameObject("Effects"));
         foreach (var type in Enum.GetValues<VFXType>())
         {
-            var vfx = VFXManager.PlayVFX(type, new Vec3(1, 2, 3));
+            var vfx = Scene.Active.GameSystem<VFXManager>()?.PlayVFX(type, new Vec3(1, 2, 3));
             Assert.NotNull(vfx);
             Assert.True(vfx!.Effect.ActiveSelf);
             Assert.Equal((int)type, vfx.Index);
@@ -40,21 +41,21 @@ public sealed class VFXManagerTests : SceneTest
         var played = new List<GameObject>();
         for (int i = 0; i < 7; i++)
         {
-            played.Add(VFXManager.PlayVFX(VFXType.hit_sword, new Vec3(i, 0, 0))!.Effect);
+            played.Add(Scene.Active.GameSystem<VFXManager>()!.PlayVFX(VFXType.hit_sword, new Vec3(i, 0, 0))!.Effect);
             Host.Step();
         }
         Assert.Equal(6, played.Distinct().Count());
         Assert.Same(played[0], played[6]);
         Assert.Equal(new Vec3(6, 0, 0), played[6].Transform.Position);
         Assert.Equal(roots, Host.Scene.RootObjects.Count);
-        Assert.Equal(6, VFXManager.Instance!.PoolCount(VFXType.hit_sword));
+        Assert.Equal(6, Scene.Active.GameSystem<VFXManager>()!.PoolCount(VFXType.hit_sword));
     }
 
     [Fact]
     public void WindPlayedWithTheRunnersRotation_StreaksAlongItsBack()
     {
         EffectsSetup.AddTo(new GameObject("Effects"));
-        var wind = VFXManager.PlayVFX(VFXType.wind_streaks, Vec3.One, MathX.Euler(0f, 90f, 0f))!;
+        var wind = Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.wind_streaks, Vec3.One, MathX.Euler(0f, 90f, 0f))!;
         Assert.Equal(Vec3.One, wind.Effect.Transform.Position);
         Host.Step(5);
         var streaks = wind.Effect.GetComponent<ParticleSystem>()!;
@@ -69,27 +70,27 @@ public sealed class VFXManagerTests : SceneTest
         var table = EffectsContent.CreateTable();
         AddManager(table);
         var level = new GameObject("Level");
-        for (int i = 0; i < 6; i++) VFXManager.PlayVFX(VFXType.hit_sword, Vec3.Zero)!.Effect.Transform.SetParent(level.Transform);
+        for (int i = 0; i < 6; i++) Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.hit_sword, Vec3.Zero)!.Effect.Transform.SetParent(level.Transform);
         EngineObject.Destroy(level);
         Host.Step();
 
-        var fresh = VFXManager.PlayVFX(VFXType.hit_sword, Vec3.One);
+        var fresh = Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.hit_sword, Vec3.One);
         Assert.True(fresh!.Effect.Alive());
-        Assert.Equal(6, VFXManager.Instance!.PoolCount(VFXType.hit_sword));
+        Assert.Equal(6, Scene.Active.GameSystem<VFXManager>()!.PoolCount(VFXType.hit_sword));
 
         EngineObject.Destroy(table.Entries[3].Prefab);
         foreach (var go in Host.Scene.RootObjects.Where(g => g.Name == "hit_sword").ToList()) EngineObject.Destroy(go);
         Host.Step();
-        Assert.Null(VFXManager.PlayVFX(VFXType.hit_sword, Vec3.One));
+        Assert.Null(Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.hit_sword, Vec3.One));
     }
 
     [Fact]
     public void FinishedEffect_PutsItselfAway_AndPlaysAgainFromItsNewPlace()
     {
         EffectsSetup.AddTo(new GameObject("Effects"));
-        var vfx = VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, Vec3.Zero)!;
+        var vfx = Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_cyan, Vec3.Zero)!;
         Assert.True(Host.StepUntil(() => !vfx.Effect.ActiveSelf, 300));
-        for (int i = 0; i < 6; i++) VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, new Vec3(0, 5, 0));
+        for (int i = 0; i < 6; i++) Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_cyan, new Vec3(0, 5, 0));
         Host.Step();
         var sparks = vfx.Effect.GetComponents<ParticleSystem>().First(p => p.ParticleCount > 1);
         Assert.InRange(Vec3.Distance(sparks.GetParticle(0).position, new Vec3(0, 5, 0)), 0f, 1f);
@@ -99,15 +100,15 @@ public sealed class VFXManagerTests : SceneTest
     public void PlayUnderAnId_PutsAwayWhatRanUnderIt_UnknownStopDoesNothing()
     {
         EffectsSetup.AddTo(new GameObject("Effects"));
-        VFXManager.StopVFX("nothing");
-        var first = VFXManager.PlayVFX(VFXType.wind_streaks, Vec3.One, "run")!;
-        var second = VFXManager.PlayVFX(VFXType.wind_streaks, Vec3.One, "run")!;
+        Scene.Active.GameSystem<VFXManager>()?.StopVFX("nothing");
+        var first = Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.wind_streaks, Vec3.One, "run")!;
+        var second = Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.wind_streaks, Vec3.One, "run")!;
         Assert.False(first.Effect.ActiveSelf);
         Assert.Equal(Vec3.Zero, first.Effect.Transform.Position);
         Assert.True(second.Effect.ActiveSelf);
-        VFXManager.StopVFX("run");
+        Scene.Active.GameSystem<VFXManager>()?.StopVFX("run");
         Assert.False(second.Effect.ActiveSelf);
-        Assert.Empty(VFXManager.Instance!.ActiveVFX);
+        Assert.Empty(Scene.Active.GameSystem<VFXManager>()!.ActiveVFX);
     }
 
     public static TheoryData<string, Func<VFXData?>> BrokenTables => new()
@@ -134,9 +135,9 @@ public sealed class VFXManagerTests : SceneTest
         AddManager(table());
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(fault, StringComparison.Ordinal));
 
-        foreach (var type in Enum.GetValues<VFXType>()) VFXManager.PlayVFX(type, Vec3.Zero);
-        VFXManager.PlayVFX(VFXType.hit_sword, Vec3.Zero, "id");
-        VFXManager.PlayVFX((VFXType)99, Vec3.Zero);
+        foreach (var type in Enum.GetValues<VFXType>()) Scene.Active.GameSystem<VFXManager>()?.PlayVFX(type, Vec3.Zero);
+        Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.hit_sword, Vec3.Zero, "id");
+        Scene.Active.GameSystem<VFXManager>()?.PlayVFX((VFXType)99, Vec3.Zero);
         Host.Step(5);
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Exception", StringComparison.Ordinal));
     }
@@ -145,23 +146,23 @@ public sealed class VFXManagerTests : SceneTest
     public void EntryWithAnEmptyPool_IsSkipped_OtherTypesStillPlay()
     {
         AddManager(WithEntries(e => { e[3].PoolSize = 0; return e; }));
-        Assert.Null(VFXManager.PlayVFX(VFXType.hit_sword, Vec3.Zero));
-        Assert.NotNull(VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, Vec3.Zero));
+        Assert.Null(Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.hit_sword, Vec3.Zero));
+        Assert.NotNull(Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_cyan, Vec3.Zero));
     }
 
     [Fact]
     public void WithoutAManager_PlaysAreSkipped_AndARebuiltSceneForgetsTheOldManager()
     {
-        Assert.Null(VFXManager.PlayVFX(VFXType.explosion_bullet_fire, Vec3.Zero));
-        VFXManager.StopVFX("any");
+        Assert.Null(Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_fire, Vec3.Zero));
+        Scene.Active.GameSystem<VFXManager>()?.StopVFX("any");
         VFXManager.DeactivateVFX(null);
 
         EffectsSetup.AddTo(new GameObject("Effects"));
-        Assert.NotNull(VFXManager.Instance);
+        Assert.NotNull(Scene.Active.GameSystem<VFXManager>());
         using (new HeadlessHost())
         {
-            Assert.Null(VFXManager.Instance);
-            Assert.Null(VFXManager.PlayVFX(VFXType.hit_sword, Vec3.Zero));
+            Assert.Null(Scene.Active.GameSystem<VFXManager>());
+            Assert.Null(Scene.Active.GameSystem<VFXManager>()?.PlayVFX(VFXType.hit_sword, Vec3.Zero));
         }
     }
 }
