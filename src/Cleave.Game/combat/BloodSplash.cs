@@ -18,8 +18,15 @@ public sealed class BloodSplash : Behaviour
     /// <summary>How far below the cut the ground is looked for.</summary>
     public float reach = 4f;
 
-    private static Mesh? _mesh;
-    private static Material? _material;
+    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    private sealed class Built : SceneSystem
+    {
+        public Mesh? _mesh;
+        public Material? _material;
+    }
+
+    private static Built Assets => Scene.Current.GetSystem<Built>();
+
 
     protected override void Start() => StartTask(Splash());
 
@@ -31,8 +38,8 @@ public sealed class BloodSplash : Behaviour
         var pool = new GameObject("Blood splash", level.Alive() ? level : null);
         pool.Transform.Position = hit.Point + new Vec3(0f, 0.03f, 0f);
         pool.Transform.Rotation = MathX.Euler(0f, Rng.Range(0f, 360f), 0f);
-        pool.AddComponent<MeshFilter>().SharedMesh = _mesh ??= Disc();
-        pool.AddComponent<MeshRenderer>().SharedMaterial = _material ??= new Material("Blood splash", new Color4f(0.32f, 0.01f, 0.02f));
+        pool.AddComponent<MeshFilter>().SharedMesh = Assets._mesh ??= Disc();
+        pool.AddComponent<MeshRenderer>().SharedMaterial = Assets._material ??= new Material("Blood splash", new Color4f(0.32f, 0.01f, 0.02f));
         float size = radius * Rng.Range(0.8f, 1.25f);
         for (float t = 0f; t < spread; t += Time.DeltaTime)
         {

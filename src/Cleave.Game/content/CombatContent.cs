@@ -34,11 +34,18 @@ public static class CombatContent
     /// <summary>The marker's size across, world units; it doubles while the bullet is in the shell to meet.</summary>
     public static readonly Vec2 MarkerSize = new(1.2f, 1.2f);
 
-    private static GameObject? _projectile;
-    private static Texture? _ring;
+    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    private sealed class Built : SceneSystem
+    {
+        public GameObject? _projectile;
+        public Texture? _ring;
+    }
+
+    private static Built Assets => Scene.Current.GetSystem<Built>();
+
 
     /// <summary>The shared projectile template (outside every scene).</summary>
-    public static GameObject ProjectileTemplate => _projectile ??= BuildProjectile();
+    public static GameObject ProjectileTemplate => Assets._projectile ??= BuildProjectile();
 
     /// <summary>Where each weapon's muzzle is, in the weapon mesh's space (grip at the origin, barrel along +z).</summary>
     private static Vec3 Muzzle(CharacterWeapon weapon) => weapon switch
@@ -167,7 +174,7 @@ public static class CombatContent
 
         var marker = GameObject.CreateTemplate("Marker", root.Transform);
         var ring = marker.AddComponent<Billboard>();
-        ring.texture = _ring ??= RingTexture(64);
+        ring.texture = Assets._ring ??= RingTexture(64);
         ring.size = MarkerSize;
         ring.blend = ParticleBlend.Additive;
         var sprite = marker.AddComponent<TargetSprite>();

@@ -3,43 +3,50 @@ namespace Cleave.Game.Content;
 /// <summary>The game's own short sounds, made by <see cref="SoundSynth"/> once and shared.</summary>
 public static class GeneratedSounds
 {
-    private static AudioClip? _tap, _swish, _hit, _explosion, _coin, _win, _lose, _cut;
-    private static AudioClip[]? _fireworks;
+    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    private sealed class Built : SceneSystem
+    {
+        public AudioClip? _tap, _swish, _hit, _explosion, _coin, _win, _lose, _cut;
+        public AudioClip[]? _fireworks;
+    }
+
+    private static Built Assets => Scene.Current.GetSystem<Built>();
+
 
     /// <summary>A soft click for buttons.</summary>
-    public static AudioClip Tap => _tap ??= Make("tap", 0.08f, b =>
+    public static AudioClip Tap => Assets._tap ??= Make("tap", 0.08f, b =>
     {
         SoundSynth.AddTone(b, 0, 0.08f, SoundSynth.Wave.Sine, 1400, 700, 1f, 0.001f, 45f);
         SoundSynth.AddTone(b, 0, 0.02f, SoundSynth.Wave.Noise, 6000, 3000, 0.3f, 0.001f, 150f);
     });
 
     /// <summary>The blade cutting the air.</summary>
-    public static AudioClip Swish => _swish ??= Make("swish", 0.28f, b =>
+    public static AudioClip Swish => Assets._swish ??= Make("swish", 0.28f, b =>
         SoundSynth.AddTone(b, 0, 0.28f, SoundSynth.Wave.Noise, 900, 5200, 1f, 0.07f, 9f, seed: 2));
 
     /// <summary>A blade striking flesh or metal.</summary>
-    public static AudioClip Hit => _hit ??= Make("hit", 0.25f, b =>
+    public static AudioClip Hit => Assets._hit ??= Make("hit", 0.25f, b =>
     {
         SoundSynth.AddTone(b, 0, 0.25f, SoundSynth.Wave.Sine, 180, 60, 1f, 0.002f, 16f);
         SoundSynth.AddTone(b, 0, 0.12f, SoundSynth.Wave.Noise, 3000, 800, 0.7f, 0.001f, 30f, seed: 3);
     });
 
     /// <summary>A deep boom with a noisy tail.</summary>
-    public static AudioClip Explosion => _explosion ??= Make("explosion", 1.2f, b =>
+    public static AudioClip Explosion => Assets._explosion ??= Make("explosion", 1.2f, b =>
     {
         SoundSynth.AddTone(b, 0, 1.2f, SoundSynth.Wave.Noise, 900, 120, 1f, 0.004f, 3.5f, seed: 4);
         SoundSynth.AddTone(b, 0, 0.6f, SoundSynth.Wave.Sine, 90, 35, 0.9f, 0.003f, 5f);
     });
 
     /// <summary>Two bright notes for money.</summary>
-    public static AudioClip Coin => _coin ??= Make("coin", 0.3f, b =>
+    public static AudioClip Coin => Assets._coin ??= Make("coin", 0.3f, b =>
     {
         SoundSynth.AddTone(b, 0, 0.08f, SoundSynth.Wave.Square, 988, 988, 0.5f, 0.002f, 10f);
         SoundSynth.AddTone(b, 0.07f, 0.23f, SoundSynth.Wave.Square, 1319, 1319, 0.5f, 0.002f, 9f);
     });
 
     /// <summary>A rising major arpeggio.</summary>
-    public static AudioClip Win => _win ??= Make("win", 1.0f, b =>
+    public static AudioClip Win => Assets._win ??= Make("win", 1.0f, b =>
     {
         float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
         for (int i = 0; i < notes.Length; i++)
@@ -47,7 +54,7 @@ public static class GeneratedSounds
     });
 
     /// <summary>A falling minor figure.</summary>
-    public static AudioClip Lose => _lose ??= Make("lose", 1.0f, b =>
+    public static AudioClip Lose => Assets._lose ??= Make("lose", 1.0f, b =>
     {
         float[] notes = [392f, 349.23f, 311.13f, 261.63f];
         for (int i = 0; i < notes.Length; i++)
@@ -55,7 +62,7 @@ public static class GeneratedSounds
     });
 
     /// <summary>The blade going through an object: a bright tearing hiss over a short metallic ring.</summary>
-    public static AudioClip Cut => _cut ??= Make("cut", 0.3f, b =>
+    public static AudioClip Cut => Assets._cut ??= Make("cut", 0.3f, b =>
     {
         SoundSynth.AddTone(b, 0, 0.18f, SoundSynth.Wave.Noise, 7000, 2500, 1f, 0.002f, 18f, seed: 11);
         SoundSynth.AddTone(b, 0, 0.3f, SoundSynth.Wave.Sine, 2600, 2200, 0.35f, 0.001f, 14f);
@@ -63,7 +70,7 @@ public static class GeneratedSounds
     });
 
     /// <summary>Three fireworks, each a rising whistle and a crackling burst, at different pitches.</summary>
-    public static AudioClip[] Fireworks => _fireworks ??=
+    public static AudioClip[] Fireworks => Assets._fireworks ??=
     [
         Firework("fireworks_1", 900f, 21),
         Firework("fireworks_2", 1150f, 22),

@@ -21,26 +21,33 @@ public static class HumanoidClips
     /// <summary>Seconds from the start of the shooting clip to its firing event.</summary>
     public const float FiringTime = 0.03f;
 
-    private static AnimatorController? _gunner, _brawler;
-    private static AnimatorController? _runner;
-    private static AnimationClip? _idle, _aim, _shoot, _melee, _hit, _run, _leap;
+    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    private sealed class Built : SceneSystem
+    {
+        public AnimatorController? _gunner, _brawler;
+        public AnimatorController? _runner;
+        public AnimationClip? _idle, _aim, _shoot, _melee, _hit, _run, _leap;
+    }
+
+    private static Built Assets => Scene.Current.GetSystem<Built>();
+
 
     /// <summary>Stands idle; aims while "HasGun" is set.</summary>
-    public static AnimatorController Gunner => _gunner ??= Controller("Gunner", IdleState, Idle);
+    public static AnimatorController Gunner => Assets._gunner ??= Controller("Gunner", IdleState, Idle);
 
     /// <summary>Keeps a melee stance; aims while "HasGun" is set.</summary>
-    public static AnimatorController Brawler => _brawler ??= Controller("Brawler", MeleeState, Melee);
+    public static AnimatorController Brawler => Assets._brawler ??= Controller("Brawler", MeleeState, Melee);
 
     /// <summary>The player's figure: stands idle, runs while "Run" is set, jumps once on "Leap".</summary>
-    public static AnimatorController Runner => _runner ??= BuildRunner();
+    public static AnimatorController Runner => Assets._runner ??= BuildRunner();
 
-    public static AnimationClip Idle => _idle ??= BuildIdle();
-    public static AnimationClip RunClip => _run ??= BuildRun();
-    public static AnimationClip LeapClip => _leap ??= BuildLeap();
-    public static AnimationClip Aim => _aim ??= BuildAim();
-    public static AnimationClip ShootClip => _shoot ??= BuildShoot();
-    public static AnimationClip Melee => _melee ??= BuildMelee();
-    public static AnimationClip Hit => _hit ??= BuildHit();
+    public static AnimationClip Idle => Assets._idle ??= BuildIdle();
+    public static AnimationClip RunClip => Assets._run ??= BuildRun();
+    public static AnimationClip LeapClip => Assets._leap ??= BuildLeap();
+    public static AnimationClip Aim => Assets._aim ??= BuildAim();
+    public static AnimationClip ShootClip => Assets._shoot ??= BuildShoot();
+    public static AnimationClip Melee => Assets._melee ??= BuildMelee();
+    public static AnimationClip Hit => Assets._hit ??= BuildHit();
 
     /// <summary>Path of a bone below the character's root ("Hips/Spine/Chest").</summary>
     public static string PathOf(int bone)

@@ -63,7 +63,7 @@ public static class GameUILayout
         AddImage(money, Pill, 50f);
         ui._moneyBar = money.GetComponent<RectTransform>();
         var coin = Element("Coin", money, new Vec2(0f, 0.5f), new Vec2(50f, 0f), new Vec2(92f, 92f));
-        AddPicture(coin, UIPictures.Coin);
+        AddPicture(coin, p => p.Coin);
         ui._moneyImage = coin.GetComponent<RectTransform>();
         var amount = Element("Amount", money, new Vec2(0f, 0.5f), new Vec2(118f, 0f), new Vec2(170f, 90f));
         amount.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 0.5f);
@@ -106,7 +106,7 @@ public static class GameUILayout
         var gear = Element("Settings", screen, new Vec2(0f, 1f), new Vec2(36f, -100f), new Vec2(100f, 100f));
         gear.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 0.5f);
         AddImage(gear, Pill, 50f);
-        AddPicture(Element("Gear", gear, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(70f, 70f)), UIPictures.Gear);
+        AddPicture(Element("Gear", gear, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(70f, 70f)), p => p.Gear);
         AddButton(gear, start.OnSettings);
 
         Entrance(screen, title, prompt.GetComponent<RectTransform>());
@@ -162,9 +162,9 @@ public static class GameUILayout
         picture.SetActive(false);
         var trailSize = new Vec2(640f, 320f);
         var trail = Element("Trail", picture, new Vec2(0.5f, 0.5f), new Vec2(0f, 60f), trailSize);
-        AddPicture(trail, UIPictures.Trail(shape));
+        AddPicture(trail, p => p.Trail(shape));
         var dot = Element("Dot", trail, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(120f, 120f));
-        AddPicture(dot, UIPictures.Dot);
+        AddPicture(dot, p => p.Dot);
         var motion = dot.AddComponent<UIGestureDot>();
         motion.shape = shape;
         motion.period = shape == GestureShape.FigureEight ? 2.2f : 2.6f;
@@ -268,7 +268,7 @@ public static class GameUILayout
         var band = Element("Band", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, y), new Vec2(0f, height + 220f));
         var bandRect = band.GetComponent<RectTransform>()!;
         (bandRect.anchorMin, bandRect.anchorMax) = (new Vec2(0f, 0.5f), new Vec2(1f, 0.5f)); // the screen's whole width
-        AddPicture(band, UIPictures.Band);
+        AddPicture(band, p => p.Band);
         var title = Element("Title", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, y), new Vec2(1060f, height));
         for (int i = 0; i < lines.Length; i++)
         {
@@ -353,7 +353,9 @@ public static class GameUILayout
         return image;
     }
 
-    private static void AddPicture(GameObject go, Texture texture) => go.AddComponent<Image>().texture = texture;
+    /// <summary>Shows one of the scene's pictures on the element.</summary>
+    private static void AddPicture(GameObject go, Func<UIPictures, Texture> picture) =>
+        go.AddComponent<Image>().texture = picture(go.Scene!.GetSystem<UIPictures>());
 
     /// <summary>Makes the element a button that taps and then runs <paramref name="onClick"/>.</summary>
     private static Button AddButton(GameObject go, Action onClick)
