@@ -19,23 +19,37 @@ public sealed class GameCameraTests : SceneTest
     private Vec3 Local => _camera.Transform.LocalPosition;
 
     [Fact]
-    public void Bob_SwingsFiveHundredthsEachWay_AndEasesBackToRestWhenOff()
+    public void Bob_SwingsFiveHundredthsEachWay_OnceEveryTwoPiOverFourteenSeconds()
     {
         _camera.EnableWalkingBobbing = true;
-        var heights = new List<float>();
-        for (int i = 0; i < 60; i++)
+        const float dt = 1f / 60f;
+        for (int frame = 1; frame <= 90; frame++)
         {
             Host.Step();
-            heights.Add(Local.Y);
+            float expected = 0.05f * MathF.Sin(14f * dt * frame);
+            Assert.True(MathF.Abs(expected - Local.Y) < 1e-5f, $"frame {frame}: height {Local.Y}, expected {expected}");
         }
-        Assert.InRange(heights.Max(), 0.048f, 0.05f + 1e-6f);
-        Assert.InRange(heights.Min(), -0.05f - 1e-6f, -0.048f);
+    }
+
+    [Fact]
+    public void BobOff_ResetsThePhase_AndEasesBackToRest_AndOnAgainStartsFromPhaseZero()
+    {
+        _camera.EnableWalkingBobbing = true;
+        Host.Step(7);
+        float raised = Local.Y;
+        Assert.True(raised > 0.04f);
 
         _camera.EnableWalkingBobbing = false;
         Host.Step();
         Assert.Equal(0f, _camera.timer);
+        // Each frame the height closes 14 × frame time of the way to rest.
+        Assert.Equal(raised * (1f - 14f / 60f), Local.Y, 5);
         Host.Step(120);
         Assert.Equal(0f, Local.Y, 5);
+
+        _camera.EnableWalkingBobbing = true;
+        Host.Step();
+        Assert.Equal(0.05f * MathF.Sin(14f / 60f), Local.Y, 5);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class GameCoreTests : GameSceneTest
     }
 
     [Fact]
-    public void Start_RaisesTheAttemptByTwo_AndReportsTheStart_OnlyFromWaiting()
+    public void Start_RaisesTheAttemptByTwo_ReportsTheFirstRise_AndStartsOnlyFromWaiting()
     {
         StartScene(3);
         Core.StartLevel();
@@ -60,7 +60,7 @@ public sealed class GameCoreTests : GameSceneTest
 
         Assert.Equal(RunState.Playing, Core.State);
         Assert.Equal(2, Data.Attempt);
-        Assert.Equal(1, Count(AnalyticsText(), "round_start"));
+        Assert.Equal([new RoundEvent("round_start", 3, 1)], RoundEvents());
         Assert.Equal(GameScreen.Game, UI.Shown);
     }
 
@@ -88,8 +88,8 @@ public sealed class GameCoreTests : GameSceneTest
 
         Assert.Equal(4, Data.Level);
         Assert.Equal(20, Data.Money);
-        Assert.Equal(1, Count(AnalyticsText(), "round_end"));
-        Assert.Equal(0, Count(AnalyticsText(), "round_fail"));
+        // The end is reported with the level just finished and the attempt after the start's second rise.
+        Assert.Equal([new RoundEvent("round_start", 3, 1), new RoundEvent("round_end", 3, 2)], RoundEvents());
         Assert.Equal(GameScreen.Win, UI.Shown);
         Assert.True(Core.LevelCase!.IsOpen);
         Assert.False(Core.PlayerController!.isMove);
@@ -111,13 +111,88 @@ public sealed class GameCoreTests : GameSceneTest
 
         Assert.Equal(RunState.Lost, Core.State);
         Assert.Single(log.Messages(LogLevel.Info), m => m == "LevelLose");
-        Assert.Equal(1, Count(AnalyticsText(), "round_fail"));
-        Assert.Equal(0, Count(AnalyticsText(), "round_end"));
+        Assert.Equal([new RoundEvent("round_start", 3, 1), new RoundEvent("round_fail", 3, 2)], RoundEvents());
         Assert.Single(Haptics.Recorded, p => p == HapticPulse.MediumImpact);
         Assert.Equal(3, Data.Level);
         Assert.Equal(GameScreen.Lose, UI.Shown);
         Assert.Equal(0f, Scene.Active.GameSystem<GameCamera>()!.Transform.LocalPosition.X); // the shake is over, the camera back at rest
         Assert.Equal(0f, Scene.Active.GameSystem<GameCamera>()!.Transform.LocalPosition.Y, 5);
+    }
+
+    [Fact]
+    public void LossThenRestart_ReloadsTheSameLevel_AndTheNextRunCountsTwoMoreAttempts()
+    {
+        StartScene(3);
+        Core.StartLevel();
+        Host.Step(5);
+        Core.LevelLose();
+        Core.RestartLevel();
+        StepUntil(RunState.Waiting);
+        Core.StartLevel();
+        Host.Step(5);
+        Core.LevelLose();
+
+        Assert.Equal("Level_3", Core.CurrentLevel!.Name);
+        Assert.Equal(3, Data.Level);
+        Assert.Equal(4, Data.Attempt);
+        Assert.Equal(
+            [new RoundEvent("round_start", 3, 1), new RoundEvent("round_fail", 3, 2), new RoundEvent("round_start", 3, 3), new RoundEvent("round_fail", 3, 4)],
+            RoundEvents());
+    }
+
+    [Fact]
+    public void LevelFinishOfTheContent_PaysAHundred_CountsTheDisplayUp_AndWinsTheLevel()
+    {
+        StartScene(3);
+        Data.Money = 40;
+        UI.UpdateMoney(40, false);
+        Core.StartLevel();
+        Core.CurrentLevel!.OnLevelFinish();
+
+        Assert.Equal(140, Data.Money);
+        Assert.Equal(RunState.Won, Core.State);
+        Assert.Equal(4, Data.Level);
+        Assert.Equal(GameScreen.Win, UI.Shown);
+        Assert.Equal([new RoundEvent("round_start", 3, 1), new RoundEvent("round_end", 3, 2)], RoundEvents());
+        Assert.Equal(40, UI.ShownMoney); // counted up from the old amount, not set at once
+        Assert.True(Host.StepUntil(() => UI.ShownMoney == 140, 600), $"the counter shows {UI.ShownMoney}");
+    }
+
+    [Fact]
+    public void InitLevel_LoadsTheStoredLevelAgain_AsTheNewCurrentLevel()
+    {
+        StartScene(3);
+        var first = Core.CurrentLevel!;
+        Data.Level = 6;
+        Core.InitLevel();
+        Assert.Equal(RunState.Loading, Core.State);
+        StepUntil(RunState.Waiting);
+
+        Assert.NotSame(first, Core.CurrentLevel);
+        Assert.Equal("Level_6", Core.CurrentLevel!.Name);
+        Assert.Equal("LEVEL 6", UI._levelNumberText!.text);
+        Assert.Equal("Sunset", RenderSettings.Sky.Name);
+        Assert.Same(Core.CurrentLevel.WaypointController, Core.PlayerController!._waypointController);
+    }
+
+    [Theory]
+    [InlineData(3, "Day")]
+    [InlineData(7, "Sunset")] // no resource of its own: the template is placed all the same, the stored level kept
+    [InlineData(12, "Night")]
+    public void LevelPrefab_IsPlacedInsteadOfTheResource_WithTheSkyAndNumberOfTheStoredLevel(int stored, string sky)
+    {
+        StartScene(1);
+        var template = (GameObject)Resources.Load("Levels/Level_15")!;
+        Core.LevelPrefab = template;
+        Core.ChangeLevel(stored);
+        StepUntil(RunState.Waiting);
+
+        Assert.Equal("Level_15", Core.CurrentLevel!.Name);
+        Assert.Equal(stored, Data.Level);
+        Assert.Equal("LEVEL " + stored, UI._levelNumberText!.text);
+        Assert.Equal(sky, RenderSettings.Sky.Name);
+        Assert.Same(Core.CurrentLevel.WaypointController, Core.PlayerController!._waypointController);
+        Assert.Single(Host.Scene.FindAll<LevelController>());
     }
 
     [Fact]
@@ -178,6 +253,37 @@ public sealed class GameCoreTests : GameSceneTest
         });
         Assert.True(Host.StepUntil(() => pickups.All(p => !p.GameObject.ActiveSelf), 600));
         Assert.Equal(GameCore.MoneyPickupCount, Haptics.Recorded.Count(p => p == HapticPulse.LightImpact));
+    }
+
+    [Fact]
+    public void MoneyPickups_WaitUpToThreeQuartersOfASecond_ThenGainSpeedEachFrame_AndShrinkAtOneUnitPerSecond()
+    {
+        StartScene(3);
+        Core.SpawnMoney(new Vec3(2f, 1f, 8f));
+        var pickups = Core.CurrentLevel!.Transform.Children.Where(c => c.Name.StartsWith("Money", StringComparison.Ordinal)).ToList();
+        var tracks = pickups.Select(p => new List<(Vec3 position, Vec3 scale)> { (p.Position, p.LocalScale) }).ToList();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Host.Step();
+            for (int i = 0; i < pickups.Count; i++) tracks[i].Add((pickups[i].Position, pickups[i].LocalScale));
+        }
+
+        const float dt = 1f / 60f;
+        var starts = new List<int>();
+        foreach (var track in tracks)
+        {
+            int start = track.FindIndex(s => s.position != track[0].position);
+            Assert.InRange(start, 1, 46); // a wait drawn from 0 to 0.75 s
+            starts.Add(start);
+            for (int k = 0; k < 8; k++)
+            {
+                float step = Vec3.Distance(track[start + k - 1].position, track[start + k].position);
+                Assert.Equal((1f + 0.35f * k) * dt, step, 5);
+                // The scale, one vector, shrinks toward zero by one unit of length a second: gone after 0.8√3 s.
+                Assert.Equal(0.8f - (k + 1) * dt / MathF.Sqrt(3f), track[start + k].scale.X, 5);
+            }
+        }
+        Assert.True(starts.Distinct().Count() > 5, "the waits are drawn apart");
     }
 
     [Theory]

@@ -26,8 +26,25 @@ public abstract class GameSceneTest : SceneTest
         _contentDir = Path.Combine(DataDir, "content");
         Directory.CreateDirectory(Path.Combine(_contentDir, "levels"));
         Resources.ContentFolder = _contentDir;
-        Quorel.Services = PublisherServices.Local();
+        Quorel.Services = new PublisherServices(new LocalGameAnalytics(), new LocalFlurry(), Social);
     }
+
+    /// <summary>The social stand-in, whose app events carry each run event's level and attempt.</summary>
+    protected readonly LocalSocial Social = new();
+
+    /// <summary>A run event as reported: "round_start", "round_end" or "round_fail", with its level and attempt.</summary>
+    protected sealed record RoundEvent(string Name, int Level, int Attempt);
+
+    /// <summary>Every run event reported so far, in order.</summary>
+    protected List<RoundEvent> RoundEvents() =>
+        Social.Calls
+            .Where(c => c.Call == "app_event" && c.Args["name"] is string name && name.StartsWith("round_", StringComparison.Ordinal))
+            .Select(c =>
+            {
+                var values = (IReadOnlyDictionary<string, object>)c.Args["params"]!;
+                return new RoundEvent((string)c.Args["name"]!, (int)values["level"], (int)values["attempt"]);
+            })
+            .ToList();
 
     protected GameCore Core { get; private set; } = null!;
     protected GameData Data => Scene.Active.GameSystem<GameData>()!;

@@ -51,16 +51,17 @@ public sealed class SkeletonRebuildTests : SceneTest
         Assert.True(Vec3.Distance(Vec3.UnitY, Vec3.Transform(Vec3.UnitZ, blood.LocalRotation)) < 1e-4f);
     }
 
-    [Fact]
-    public void WithoutJointCreation_NoNewJointIsMade()
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void NewJoints_AreMadeOnlyWhileJointCreationIsOn(bool addJoints, int expected)
     {
         var slicer = Standing(Host);
-        slicer._addJoints = false;
-        using var log = Log.Capture();
-        // Through the hips box and chest: the arms, head and legs each lose their partner on one side.
-        var result = Cut(slicer, Plane(Vec3.UnitX, new Vec3(0.01f, 0f, 0f)), 1)!;
+        slicer._addJoints = addJoints;
+        // Below the hips box and through both thighs: the two lower legs are separated from their thighs.
+        var result = Cut(slicer, Plane(Vec3.UnitY, new Vec3(0f, 0.7f, 0f)), 1)!;
         Assert.True(result.sliced);
-        Assert.False(log.Contains("CreateJoint itemA = "));
+        Assert.Equal(expected, NewJoints(result.outObjectNeg!).Count + NewJoints(result.outObjectPos!).Count);
     }
 
     [Fact]
@@ -89,19 +90,30 @@ public sealed class SkeletonRebuildTests : SceneTest
         piece.GetComponentsInChildren<CharacterJoint>().Where(j => !j.autoConfigureConnectedAnchor).ToList();
 
     [Fact]
-    public void SeparatedBodies_AreTiedToTheMainBody_WithLoggedJoints()
+    public void SeparatedBodies_AreTiedToTheMainBody_WithTheJointsLimitsAndAnchor()
     {
         var slicer = Standing(Host);
-        using var log = Log.Capture();
         // Below the hips box and through both thighs: each leg's lower part loses its partner and joins the other.
         var result = Cut(slicer, Plane(Vec3.UnitY, new Vec3(0f, 0.7f, 0f)), 1)!;
-        Host.Step();
-        Assert.True(log.Contains("CreateJoint itemA = "));
         var legs = result.outObjectNeg!;
-        var created = legs.GetComponentsInChildren<CharacterJoint>().Where(j => !j.autoConfigureConnectedAnchor).ToList();
-        var joint = Assert.Single(created);
-        Assert.Equal(new JointLimit(-22.5f), joint.lowTwistLimit);
+        var joint = Assert.Single(legs.GetComponentsInChildren<CharacterJoint>(), j => !j.autoConfigureConnectedAnchor);
+
         Assert.True(joint.connectedBody.Alive());
+        Assert.NotSame(joint.GameObject, joint.connectedBody!.GameObject);
+        Assert.Equal(new JointLimit(-22.5f), joint.lowTwistLimit);
+        Assert.Equal(new JointLimit(22.5f), joint.highTwistLimit);
+        Assert.Equal(new JointLimit(45f), joint.swing1Limit);
+        Assert.Equal(new JointLimit(45f), joint.swing2Limit);
+        Assert.Equal(new JointLimitSpring(20f, 1f), joint.twistLimitSpring);
+        Assert.Equal(new JointLimitSpring(20f, 1f), joint.swingLimitSpring);
+        Assert.Equal(Vec3.Zero, joint.connectedAnchor);
+        // The anchor points from the joint's body to the body it is tied to, in the joint body's own axes.
+        var own = joint.Transform;
+        var expected = own.InverseTransformDirection(joint.connectedBody.Transform.Position - own.Position);
+        Assert.True(Vec3.Distance(expected, joint.anchor) < 1e-4f, $"anchor {joint.anchor}, expected {expected}");
+        // Both lower legs now hang under the piece's new root.
+        Assert.Same(legs.Transform, joint.Transform.Parent!.Parent);
+        Assert.Equal("rootChrSlr", joint.Transform.Parent.Name);
     }
 
     // A plane at a share of the right upper arm's width, from its outer side: a thin slice keeps the least mass, a

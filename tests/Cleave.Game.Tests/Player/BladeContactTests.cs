@@ -100,6 +100,81 @@ public sealed class BladeContactTests : SceneTest
     }
 
     [Fact]
+    public void AContact_CutsOneFrameLater_WithTheStrokeAndSwingIdOfThatFrame()
+    {
+        var crate = SwordFixture.Crate(Vec3.Zero, 2f);
+        var contact = crate.GetComponent<BladeContact>()!;
+        var knife = BareBlade(Away);
+        Host.Step();
+        knife.SwipeDirection = Vec3.UnitY;
+        knife.SwipeVector = Vec3.UnitZ;
+        knife.BeginNewSlice();
+
+        contact.SliceWith(knife, new Vec3(0.25f, 0.3f, 0f));
+        Assert.True(contact.IsSlicing);
+        Assert.Empty(crate.Requests);
+
+        // The next frame's stroke: another direction and a fresh swing id.
+        knife.SwipeDirection = Vec3.UnitX;
+        knife.BeginNewSlice();
+        int id = knife.SliceID;
+        Host.Step();
+
+        var (plane, sliceId) = Assert.Single(crate.Requests);
+        Assert.Equal(id, sliceId);
+        // The plane holds the stroke (x) and the line of sight (z), through the hit point.
+        Assert.True(Vec3.Distance(Vec3.UnitY, Vec3.Abs(plane.Normal)) < 1e-5f, $"normal {plane.Normal}");
+        Assert.Equal(0f, Plane3.DotCoordinate(plane, new Vec3(0.25f, 0.3f, 0f)), 5);
+    }
+
+    [Fact]
+    public void WithoutAHitPoint_ThePlanePassesThroughTheLineOfSightPointNearestTheObject()
+    {
+        var crate = SwordFixture.Crate(new Vec3(0f, 0.6f, 3f), 2f);
+        var contact = crate.GetComponent<BladeContact>()!;
+        var knife = BareBlade(new Vec3(0f, 0f, -4f)); // out of touch: the cut is started by hand
+        Host.Step();
+        knife.SwipeDirection = Vec3.UnitX;
+        knife.SwipeVector = Vec3.UnitZ;
+        knife.BeginNewSlice();
+        contact.SliceWith(knife, Vec3.Zero);
+        Host.Step();
+
+        // The sword's reference point (0, 0, -4) looking along z: the point nearest the crate is (0, 0, 3).
+        var (plane, _) = Assert.Single(crate.Requests);
+        Assert.Equal(0f, Plane3.DotCoordinate(plane, new Vec3(0f, 0f, 3f)), 4);
+        Assert.Equal(0.6f, MathF.Abs(Plane3.DotCoordinate(plane, new Vec3(0f, 0.6f, 3f))), 4);
+    }
+
+    [Theory]
+    [InlineData("Crate_neg")]
+    [InlineData("Crate_pos")]
+    public void EitherPiece_WaitsOutTheDelay_ThenCanBeCutAgain(string pieceName)
+    {
+        var crate = SwordFixture.Crate(Vec3.Zero, 2f);
+        var knife = BareBlade(new Vec3(0.2f, 0f, 0f));
+        knife.SwipeDirection = Vec3.UnitY;
+        knife.SwipeVector = Vec3.UnitZ;
+        Host.Step(3);
+        Assert.Single(crate.Requests);
+        var piece = Host.Scene.Find(pieceName)!;
+        var contact = piece.GetComponent<BladeContact>()!;
+        knife.Transform.Position = Away;
+        Host.Step();
+        Assert.True(contact.IsSlicing);
+
+        Host.StepSeconds(BladeContact.ClearDelay + 0.05f);
+        Assert.False(contact.IsSlicing);
+        var recorder = piece.GetComponent<PlaneRecorder>()!; // each piece asks its own copy of the recorder
+        int before = recorder.Requests.Count;
+        knife.Transform.Position = piece.GetComponent<Renderer>()!.WorldBounds.center;
+        knife.SwipeDirection = Vec3.UnitX;
+        knife.BeginNewSlice();
+        Host.Step(3);
+        Assert.Equal(before + 1, recorder.Requests.Count);
+    }
+
+    [Fact]
     public void BladeRunningOnThroughItsCut_DoesNotCutThePiecesAgain()
     {
         SwordFixture.Crate(Vec3.Zero, 2f);
@@ -177,6 +252,57 @@ public sealed class BladeContactTests : SceneTest
         Assert.Equal(Vec3.Zero, knife.Knock);
         Assert.True(MathX.Angle(rest, model.LocalRotation) < 0.05f);
         Assert.Contains(HapticPulse.MediumImpact, Haptics.Recorded);
+    }
+
+    [Fact]
+    public void AKnock_TurnsTheSwordByTheOffsetOnEachAxis_AndSpringsBackAt900DegreesASecond()
+    {
+        var knife = SwordFixture.Blade(SwordFixture.Swordsman(Host));
+        var model = knife.swordTransform!;
+        var rest = knife.SwordEulerAngles;
+        knife.OffsetSword(-20f);
+        Assert.Equal(new Vec3(-20f), knife.Knock);
+        Assert.True(MathX.Angle(MathX.Euler(rest + new Vec3(-20f)), model.LocalRotation) < 0.01f);
+
+        // The three angles move together, 15 degrees of length a frame at 60 frames a second: 20√3 takes three frames.
+        Host.Step();
+        Assert.Equal(20f * MathF.Sqrt(3f) - 15f, knife.Knock.Length(), 3);
+        Assert.True(MathX.Angle(MathX.Euler(rest + knife.Knock), model.LocalRotation) < 0.01f);
+        Host.Step();
+        Assert.Equal(20f * MathF.Sqrt(3f) - 30f, knife.Knock.Length(), 3);
+        Host.Step();
+        Assert.Equal(Vec3.Zero, knife.Knock);
+    }
+
+    [Fact]
+    public void TheSwordsReferencePoint_IsOneUnitBelowItsOwnOrigin_ByDefault()
+    {
+        var go = new GameObject("Sword");
+        go.Transform.Position = new Vec3(1f, 5f, 2f);
+        go.Transform.Rotation = MathX.Euler(0f, 0f, 90f);
+        var knife = go.AddComponent<SwordBlade>();
+        Assert.True(Vec3.Distance(go.Transform.TransformPoint(new Vec3(0f, -1f, 0f)), knife.Origin) < 1e-5f);
+        Assert.True(Vec3.Distance(new Vec3(1f, 5f, 2f), knife.Origin) > 0.99f);
+    }
+
+    [Fact]
+    public void GroundMarker_HidesAndComesBackUnderTheBlade_WhenTheGroundGoes()
+    {
+        var floor = new GameObject("Ground") { Layer = GameLayers.Ground };
+        var box = floor.AddComponent<BoxCollider>();
+        box.Size = new Vec3(40f, 1f, 40f);
+        box.Center = new Vec3(0f, -0.5f, 0f);
+        var player = SwordFixture.Swordsman(Host);
+        var knife = SwordFixture.Blade(player);
+        var marker = knife._groundVfx!;
+        player.GetComponentInChildren<BladeLook>()!.Transform.Rotation = MathX.FromToRotation(Vec3.UnitY, -Vec3.UnitY);
+        Host.Step(3);
+        Assert.True(marker.ActiveSelf);
+
+        floor.Transform.Position = new Vec3(0f, -30f, 0f);
+        Host.Step(3);
+        Assert.False(marker.ActiveSelf);
+        Assert.True(Vec3.Distance(knife._ground!.Position, marker.Transform.Position) < 0.2f, $"marker at {marker.Transform.Position}");
     }
 
     [Theory]

@@ -46,13 +46,14 @@ public sealed class PlayerCharacterTests : SceneTest
     [Theory]
     [InlineData(AttackState.Defence2, -180f, 0f)]
     [InlineData(AttackState.Defence4, 0f, 180f)]
-    public void HalfCircleGuards_StayOnTheirHalf(AttackState state, float minDegrees, float maxDegrees)
+    public void HalfCircleGuards_StayOnTheirHalf_AndReachBothEnds(AttackState state, float minDegrees, float maxDegrees)
     {
         _player.SetAttackState(state);
         Host.Press(C);
         Host.Step();
         // Sweep right, then left, then right again: far enough each way to reach both ends.
         float x = C.X;
+        var seen = new List<float>();
         foreach (float step in (float[])[12f, -12f, 12f])
             for (int i = 0; i < 60; i++)
             {
@@ -61,7 +62,216 @@ public sealed class PlayerCharacterTests : SceneTest
                 Host.Step();
                 float degrees = _player.moveAngle * MathX.Rad2Deg;
                 Assert.InRange(degrees, minDegrees - 1e-3f, maxDegrees + 1e-3f);
+                seen.Add(degrees);
             }
+        Assert.Equal(minDegrees, seen.Min(), 3);
+        Assert.Equal(maxDegrees, seen.Max(), 3);
+    }
+
+    /// <summary>
+    /// A pose held after a sideways sweep of the finger from C (pixels per frame, frames), the finger then moved by
+    /// (FingerX, FingerY) from where the sweep ended, horizontally, and to C.y + FingerY; GuardAngle is the guard's
+    /// angle on the control circle in radians that the sweep leaves (the swordsman's guard turns at 5 per second).
+    /// </summary>
+    public sealed record PoseCase(AttackState State, float SweepX, int Frames, float FingerX, float FingerY, float GuardAngle = 0f);
+
+    public static TheoryData<PoseCase> PoseCases() =>
+    [
+        new(AttackState.Normal, 0f, 0, 200f, 100f),
+        new(AttackState.Normal, 0f, 0, -600f, -300f), // beyond the rim: clamped into the circle
+        new(AttackState.Defence1, 0f, 0, 150f, 200f),
+        new(AttackState.Defence2, -10f, 12, 0f, 0f, -1f),
+        new(AttackState.Defence2, 10f, 12, 0f, 0f, 0f), // a sweep right holds the lower guard at angle 0
+        new(AttackState.Defence3, 10f, 20, 0f, 50f, 20f / 60f * 5f),
+        new(AttackState.Defence3, -10f, 30, 0f, -80f, -2.5f),
+        new(AttackState.Defence4, -10f, 15, 0f, 0f, 1.25f), // the reversed sign: a sweep left raises the guard
+        new(AttackState.Defence4, 10f, 5, 0f, 0f, 0f),
+        new(AttackState.Defence5, 0f, 0, -120f, 300f),
+        new(AttackState.Defence5, 0f, 0, 700f, 0f),
+    ];
+
+    [Theory]
+    [MemberData(nameof(PoseCases))]
+    public void EachStateGivesItsBladePose(PoseCase c)
+    {
+        _player.SetAttackState(c.State);
+        Host.Press(C);
+        Host.Step();
+        var finger = C;
+        for (int i = 0; i < c.Frames; i++)
+        {
+            finger += new Vec2(c.SweepX, 0f);
+            Host.Move(finger);
+            Host.Step();
+        }
+        Assert.Equal(c.GuardAngle, _player.moveAngle, 4);
+        // The finger comes to rest where the row puts it, moved straight up or down only: the guard stays.
+        finger = new Vec2(finger.X + c.FingerX, C.Y + c.FingerY);
+        Host.Move(finger);
+        Host.StepSeconds(0.6f);
+
+        var camera = Camera.Main!;
+        Vec3 Ray(float x, float y) => camera.ScreenPointToRay(new Vec2(x, y)).Direction;
+        var o = _player.Transform.Position;
+        var cv = new Vec2(540f, 768f);
+        const float r = 459f;
+        var q = finger;
+        if (Vec2.Distance(q, cv) > r) q = cv + (q - cv) * (r / Vec2.Distance(q, cv));
+        var dC = Ray(540f, 768f);
+        var dQ = Ray(q.X, q.Y);
+        float radius = _player.defenceRadius;
+        var a0 = o + radius * dC;
+        float m = _player.moveAngle;
+        var onCircle = o + radius * Ray(540f + r * MathF.Cos(m), 768f + r * MathF.Sin(m));
+        var blade = Blade;
+        var sword = _knife.Transform;
+
+        switch (c.State)
+        {
+            case AttackState.Normal:
+            {
+                // Tilted by up to 15 degrees at C.x pixels from C, away from the finger: up is dC tilted away, forward
+                // points across the line of sight toward the finger.
+                float tilt = 15f * MathF.Min(1f, Vec2.Distance(q, cv) / 540f) * MathX.Deg2Rad;
+                var across = Vec3.Normalize(dQ - Vec3.Dot(dQ, dC) * dC);
+                AssertNear(o + _player.swingRadius * dQ, blade.Position);
+                AssertAxes(MathF.Cos(tilt) * across + MathF.Sin(tilt) * dC, MathF.Cos(tilt) * dC - MathF.Sin(tilt) * across, blade);
+                break;
+            }
+            case AttackState.Defence1:
+                AssertNear(o + _player.swingRadius * dQ, blade.Position);
+                Assert.True(MathX.Angle(_player.slicerBaseLocalRotation, blade.Rotation) < 0.05f);
+                break;
+            case AttackState.Defence2:
+            {
+                Assert.InRange(m, -MathF.PI, 0f);
+                var mirrored = 2f * Vec3.Dot(dQ, dC) * dC - dQ; // dQ mirrored across dC
+                AssertNear(onCircle, blade.Position);
+                AssertAxes(mirrored, a0 - onCircle, sword);
+                break;
+            }
+            case AttackState.Defence3:
+                AssertNear(onCircle, blade.Position);
+                AssertAxes(dQ, a0 - onCircle, sword);
+                break;
+            case AttackState.Defence4:
+            {
+                // The pivot lies below C by the circle's radius, the guard point on the upper half circle.
+                Assert.InRange(m, 0f, MathF.PI);
+                var pivot = o + radius * Ray(540f, 768f - 459f);
+                AssertNear(pivot, blade.Position);
+                AssertAxes(dQ, onCircle - pivot, sword);
+                break;
+            }
+            case AttackState.Defence5:
+            {
+                var rim = cv + r * Vec2.Normalize(finger - cv);
+                var guard = o + radius * Ray(rim.X, rim.Y);
+                AssertNear(guard, blade.Position);
+                AssertAxes(dQ, a0 - guard, sword);
+                break;
+            }
+        }
+    }
+
+    [Fact]
+    public void TheGuard_TurnsAtTenRadiansPerSecondByDefault_InProportionToTheSidewaysPartOfTheMovement()
+    {
+        var bare = new GameObject("Bare").AddComponent<PlayerCharacter>();
+        Host.Step();
+        var centre = new Vec3(540f, 768f, 0f);
+        var point = bare.MoveCircleFull(Vec3.UnitX, centre, 459f, 0f);
+        Assert.Equal(10f / 60f, bare.moveAngle, 5);
+        Assert.True(Vec3.Distance(centre + 459f * new Vec3(MathF.Cos(10f / 60f), MathF.Sin(10f / 60f), 0f), point) < 1e-3f);
+        bare.MoveCircleFull(Vec3.Normalize(new Vec3(-1f, 1f, 0f)), centre, 459f, 0f);
+        Assert.Equal(10f / 60f * (1f - MathF.Sqrt(0.5f)), bare.moveAngle, 5);
+        bare.MoveCircleFull(Vec3.UnitY, centre, 459f, 0f);
+        Assert.Equal(10f / 60f * (1f - MathF.Sqrt(0.5f)), bare.moveAngle, 5);
+        // The radius and the depth offset are the caller's.
+        var top = bare.MoveCircleTopHalf(Vec3.Zero, centre, 100f, 2f);
+        Assert.Equal(2f, top.Z);
+        Assert.Equal(100f, new Vec2(top.X - centre.X, top.Y - centre.Y).Length(), 3);
+    }
+
+    [Fact]
+    public void TheBlade_MovesAtItsSwingSpeedsInRealTime_AndReturnsAtItsReturnSpeed()
+    {
+        Time.TimeScale = 0.45f;
+        const float dt = 1f / 60f;
+        Host.Press(C + new Vec2(300f, 250f));
+        Host.Step();
+        var restPosition = Blade.LocalPosition;
+        var restRotation = Blade.Rotation;
+        Host.Move(C + new Vec2(310f, 250f));
+        Host.Step();
+        Assert.Equal(_player.swingMoveSpeed * dt, Vec3.Distance(restPosition, Blade.LocalPosition), 4);
+        Assert.Equal(_player.swingRotateSpeed * dt, MathX.Angle(restRotation, Blade.Rotation), 0.05f);
+
+        Host.StepSeconds(0.5f);
+        var heldPosition = Blade.LocalPosition;
+        var heldRotation = Blade.LocalRotation;
+        Host.Release();
+        Host.Step();
+        Assert.Equal(_player.normalizeSpeed * dt, Vec3.Distance(heldPosition, Blade.LocalPosition), 4);
+        Assert.Equal(_player.normalizeSpeed * dt, MathX.Angle(heldRotation, Blade.LocalRotation), 0.05f);
+        Time.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void WithoutATarget_TheCharacterTurnsBackToRestAtTenDegreesASecondOfGameTime()
+    {
+        var bare = new GameObject("Bare").AddComponent<PlayerCharacter>();
+        bare.Transform.LocalRotation = MathX.Euler(0f, 90f, 0f);
+        Time.TimeScale = 0.5f;
+        Host.Step(30);
+        Time.TimeScale = 1f;
+        Assert.Equal(90f - 10f * 0.5f * 0.5f, MathX.Angle(Quat.Identity, bare.Transform.LocalRotation), 0.05f);
+    }
+
+    [Fact]
+    public void GuardRing_ShowsInTheFirstGuardToo_AndIsDrawnInCanvasUnitsOnASmallScreen()
+    {
+        var ring = _player.GetComponentInChildren<GuardRing>()!._ring!;
+        _player.SetAttackState(AttackState.Defence1);
+        Screen.Width = 540;
+        Screen.Height = 960;
+        Host.Step();
+        Assert.True(ring.GameObject.ActiveSelf);
+        var rect = ring.RectTransform.ScreenRect;
+        Assert.Equal(270f, rect.Center.X, 1);
+        Assert.Equal(384f, rect.Center.Y, 1);
+        Assert.Equal(2f * 229.5f, rect.Width, 1);
+    }
+
+    [Fact]
+    public void EachStateChange_RecoloursTheBlade_AttackOnTheFirstFrame()
+    {
+        var slicer = _player.GetComponentInChildren<BladeLook>()!;
+        var glow = slicer._bladeGlow!.SharedMaterial!;
+        (Color4f, Color4f) Tint() => (glow.Color, glow.EmissionColor);
+        var first = Tint();
+        slicer.SetBladeColor(AttackState.Normal);
+        Assert.Equal(first, Tint());
+        slicer.SetBladeColor(AttackState.Defence2);
+        var guard = Tint();
+        Assert.NotEqual(first, guard);
+
+        _player.SetAttackState(AttackState.Normal);
+        Assert.Equal(first, Tint());
+        _player.SetAttackState(AttackState.Defence4);
+        Assert.Equal(guard, Tint());
+    }
+
+    private static void AssertNear(Vec3 expected, Vec3 actual) =>
+        Assert.True(Vec3.Distance(expected, actual) < 1e-3f, $"at {actual}, expected {expected}");
+
+    /// <summary>The transform looks along <paramref name="forward"/> with <paramref name="up"/> as its up direction.</summary>
+    private static void AssertAxes(Vec3 forward, Vec3 up, Transform t)
+    {
+        var f = Vec3.Normalize(forward);
+        var u = Vec3.Normalize(up - Vec3.Dot(up, f) * f);
+        Assert.True(Vec3.Dot(f, t.Forward) > 0.9999f, $"forward {t.Forward}, expected {f}");
+        Assert.True(Vec3.Dot(u, t.Up) > 0.9999f, $"up {t.Up}, expected {u}");
     }
 
     [Fact]
