@@ -24,8 +24,8 @@ public class PhysicsPileBench
     [GlobalSetup]
     public void Setup()
     {
-        Physics.MultiThreaded = MultiThreaded;
         _host = PhysicsBenchScenes.Pile(Bodies, Kind);
+        _host.Scene.PhysicsSettings.MultiThreaded = MultiThreaded;
         _host.Step(400); // 8 s: the pile falls and settles
         var bodies = _host.Scene.FindAll<RigidBody>();
         Console.WriteLine($"// pile: {bodies.Count(b => b.IsSleeping)} of {bodies.Count} bodies asleep, "
@@ -39,7 +39,6 @@ public class PhysicsPileBench
     public void Cleanup()
     {
         _host.Dispose();
-        Physics.MultiThreaded = false;
     }
 }
 
@@ -63,8 +62,8 @@ public class PhysicsTumblingPileBench
     [IterationSetup]
     public void Setup()
     {
-        Physics.MultiThreaded = MultiThreaded;
         _host = PhysicsBenchScenes.Pile(Bodies, Kind);
+        _host.Scene.PhysicsSettings.MultiThreaded = MultiThreaded;
         _host.Step(25);
     }
 
@@ -75,7 +74,6 @@ public class PhysicsTumblingPileBench
     public void Cleanup()
     {
         _host.Dispose();
-        Physics.MultiThreaded = false;
     }
 }
 
@@ -93,8 +91,8 @@ public class PhysicsRagdollBench
     [IterationSetup]
     public void Setup()
     {
-        Physics.MultiThreaded = MultiThreaded;
         _host = new HeadlessHost(frameTime: Time.FixedDeltaTime);
+        _host.Scene.PhysicsSettings.MultiThreaded = MultiThreaded;
         PhysicsBenchScenes.Ground();
         for (int i = 0; i < 5; i++) PhysicsBenchScenes.Ragdoll(new Vec3(i * 1.5f - 3f, 1.2f + i * 0.3f, 0f), i * 40f);
         _host.Step(1);
@@ -110,7 +108,6 @@ public class PhysicsRagdollBench
         Console.WriteLine($"// ragdolls after {Steps} steps: fastest {bodies.Max(b => b.Velocity.Length()):F2} units/s, "
             + $"lowest {bodies.Min(b => b.Transform.Position.Y):F2}, highest {bodies.Max(b => b.Transform.Position.Y):F2}");
         _host.Dispose();
-        Physics.MultiThreaded = false;
     }
 }
 

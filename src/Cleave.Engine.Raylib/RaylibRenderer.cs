@@ -56,7 +56,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void DrawFrame(Scene scene)
     {
         var world = scene.FindSystem<RenderWorld>();
-        var camera = Camera.Main;
+        var camera = world?.MainCamera;
         Raylib.ClearBackground(ToRl(RenderSettings.Sky.Horizon));
         if (camera != null && world != null)
         {
@@ -76,7 +76,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(Mat4x4.Transpose(view));
         Rlgl.SetCullFace(0); // our front faces wind clockwise after the mirror: cull OpenGL's front faces
 
-        SetFrameUniforms(camPos);
+        SetFrameUniforms(world.Sun, camPos);
         _transparent.Clear();
         var cull = new Culler(camera);
         foreach (var r in world.Renderers)
@@ -131,9 +131,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             0, 0, -1, 0);
     }
 
-    private void SetFrameUniforms(Vec3 camPos)
+    private void SetFrameUniforms(Light? sun, Vec3 camPos)
     {
-        var sun = Light.Sun;
         var sunDir = sun != null ? sun.Direction : Vec3.Normalize(new Vec3(0.45f, -0.8f, 0.4f));
         var sunColor = sun != null ? sun.color * sun.intensity : new Color4f(0.8f, 0.77f, 0.7f);
         SetVec3(_locSunDir, sunDir);
@@ -191,9 +190,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _skinPositions = new Vec3[n];
             _skinNormals = new Vec3[n];
         }
-        var bones = r.BonesDirect;
-        if (_boneMatrices.Length < bones.Length) _boneMatrices = new Mat4x4[bones.Length];
-        var matrices = _boneMatrices.AsSpan(0, bones.Length);
+        int boneCount = r.BoneCount;
+        if (_boneMatrices.Length < boneCount) _boneMatrices = new Mat4x4[boneCount];
+        var matrices = _boneMatrices.AsSpan(0, boneCount);
         r.BoneMatrices(mesh, matrices, forDrawing: true);
         var positions = _skinPositions.AsSpan(0, n);
         var normals = _skinNormals.AsSpan(0, n);
@@ -334,13 +333,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawTrail(TrailRenderer t, Vec3 camPos)
     {
-        var pts = t._points;
-        if (pts.Count < 2) return;
+        var pts = t.Points;
+        if (pts.Length < 2) return;
         BeginBlend(t.blend);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         float now = Time.TimeSinceStart;
-        for (int i = pts.Count - 1; i > 0; i--)
+        for (int i = pts.Length - 1; i > 0; i--)
         {
             var (a, ta) = pts[i];
             var (b, tb) = pts[i - 1];

@@ -34,7 +34,7 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        if (options.Verbose) Log.MinimumConsoleLevel = LogLevel.Info;
+        if (options.Verbose) Log.SetConsoleLevel(LogLevel.Info);
         var problem = DataFolder.Check() ?? (options.Screenshot is { } shot ? ScreenshotTarget.Check(shot) : null);
         if (problem != null)
         {

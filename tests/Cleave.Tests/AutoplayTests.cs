@@ -1,6 +1,9 @@
 namespace Cleave.Tests;
 
-/// <summary>Headless runs of the program share the engine's static clock and input with the sandbox test: one at a time.</summary>
+/// <summary>
+/// Runs of the program in this process share the game's process-wide state (content, preferences, the console's
+/// writer) with the sandbox test: one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HeadlessCollection
 {
@@ -15,7 +18,6 @@ public sealed class AutoplayTests
     {
         var output = new StringWriter();
         var previous = Console.Out;
-        var logLevel = Log.MinimumConsoleLevel;
         Console.SetOut(output);
         int code;
         try
@@ -25,7 +27,6 @@ public sealed class AutoplayTests
         finally
         {
             Console.SetOut(previous);
-            Log.MinimumConsoleLevel = logLevel;
         }
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 

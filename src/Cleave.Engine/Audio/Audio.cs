@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Engine.Audio;
 
 /// <summary>One sound that was asked for.</summary>
@@ -11,12 +13,24 @@ public sealed class AudioRecord
 {
     private const int RecentCapacity = 64;
     private readonly List<PlayedSound> _recent = [];
+    private readonly List<AudioListener> _listeners = [];
 
     /// <summary>The device of the window host; null plays nothing.</summary>
-    internal IAudioBackend? Backend { get; set; }
+    public IAudioBackend? Backend { get; set; }
 
     /// <summary>Distance (world units) within which a sound plays at full volume; beyond it the volume falls as 1/d.</summary>
     public float FullVolumeDistance { get; set; } = 10f;
+
+    /// <summary>The first enabled listener of the scene, or null.</summary>
+    public AudioListener? Listener
+    {
+        get
+        {
+            foreach (var l in _listeners)
+                if (l.Exists) return l;
+            return null;
+        }
+    }
 
     /// <summary>The most recent requests, oldest first.</summary>
     public IReadOnlyList<PlayedSound> Recent => _recent;
@@ -36,10 +50,13 @@ public sealed class AudioRecord
         catch (Exception ex) { Log.Exception(ex, $"Playing '{clip.Name}'"); }
     }
 
+    internal void AddListener(AudioListener l) => _listeners.Add(l);
+    internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
+
     /// <summary>Gain from distance and pan (−1 left .. 1 right) of a world point, seen from the listener.</summary>
     public (float gain, float pan) Spatialise(Vec3 position)
     {
-        var listener = AudioListener.Current;
+        var listener = Listener;
         if (listener == null) return (1f, 0f);
         var offset = position - listener.Transform.Position;
         float d = offset.Length();
@@ -52,22 +69,24 @@ public sealed class AudioRecord
 /// <summary>The active scene's <see cref="AudioRecord"/>. Main thread only.</summary>
 public static class Audio
 {
-    private static AudioRecord A => Scene.Current.Audio;
+    private static AudioRecord A([CallerMemberName] string member = "") => Scene.ActiveFor(nameof(Audio), member).Audio;
 
     /// <inheritdoc cref="AudioRecord.FullVolumeDistance"/>
-    public static float FullVolumeDistance { get => A.FullVolumeDistance; set => A.FullVolumeDistance = value; }
+    public static float FullVolumeDistance { get => A().FullVolumeDistance; set => A().FullVolumeDistance = value; }
 
     /// <inheritdoc cref="AudioRecord.Recent"/>
-    public static IReadOnlyList<PlayedSound> Recent => A.Recent;
+    public static IReadOnlyList<PlayedSound> Recent => A().Recent;
 
     /// <inheritdoc cref="AudioRecord.PlayClipAtPoint"/>
-    public static void PlayClipAtPoint(AudioClip? clip, Vec3 position, float volume = 1f) => A.PlayClipAtPoint(clip, position, volume);
+    public static void PlayClipAtPoint(AudioClip? clip, Vec3 position, float volume = 1f) => A().PlayClipAtPoint(clip, position, volume);
 
     /// <inheritdoc cref="AudioRecord.Spatialise"/>
-    public static (float gain, float pan) Spatialise(Vec3 position) => A.Spatialise(position);
+    public static (float gain, float pan) Spatialise(Vec3 position) => A().Spatialise(position);
 }
 
-internal interface IAudioBackend
+/// <summary>A device that plays clips: the window host's. Main thread only.</summary>
+public interface IAudioBackend
 {
+    /// <summary>Plays <paramref name="clip"/> once at <paramref name="volume"/> (1 as made) and <paramref name="pan"/> (−1 left .. 1 right).</summary>
     void Play(AudioClip clip, float volume, float pan);
 }

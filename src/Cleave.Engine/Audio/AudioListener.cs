@@ -3,19 +3,13 @@ namespace Cleave.Engine.Audio;
 /// <summary>Where sounds are heard from: the scene's ears, usually on the camera.</summary>
 public sealed class AudioListener : Behaviour
 {
-    private static readonly List<AudioListener> Active = [];
+    /// <summary>The active scene's <see cref="AudioRecord.Listener"/>.</summary>
+    /// <exception cref="InvalidOperationException">No scene is active.</exception>
+    public static AudioListener? Current => Scene.ActiveFor(nameof(AudioListener), nameof(Current)).Audio.Listener;
 
-    /// <summary>The first enabled listener, or null.</summary>
-    public static AudioListener? Current
-    {
-        get
-        {
-            foreach (var l in Active)
-                if (l.Exists) return l;
-            return null;
-        }
-    }
+    protected internal override void OnEnable() => SceneAudio.AddListener(this);
+    protected internal override void OnDisable() => SceneAudio.RemoveListener(this);
 
-    protected internal override void OnEnable() => Active.Add(this);
-    protected internal override void OnDisable() => Active.Remove(this);
+    private AudioRecord SceneAudio =>
+        (GameObject.Scene ?? throw new InvalidOperationException($"'{Name}' is a template and hears nothing.")).Audio;
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Engine.Audio;
 
 /// <summary>The kinds of haptic pulse.</summary>
@@ -66,17 +68,17 @@ public sealed class HapticsRecord
 /// <summary>The active scene's <see cref="HapticsRecord"/>. Main thread only.</summary>
 public static class Haptics
 {
-    private static HapticsRecord H => Scene.Current.Haptics;
+    private static HapticsRecord H([CallerMemberName] string member = "") => Scene.ActiveFor(nameof(Haptics), member).Haptics;
 
     /// <inheritdoc cref="HapticsRecord.ShowOnScreen"/>
-    public static bool ShowOnScreen { get => H.ShowOnScreen; set => H.ShowOnScreen = value; }
+    public static bool ShowOnScreen { get => H().ShowOnScreen; set => H().ShowOnScreen = value; }
 
     /// <inheritdoc cref="HapticsRecord.Recorded"/>
-    public static IReadOnlyList<HapticPulse> Recorded => H.Recorded;
+    public static IReadOnlyList<HapticPulse> Recorded => H().Recorded;
 
     /// <inheritdoc cref="HapticsRecord.Play"/>
-    public static void Play(HapticPulse pulse) => H.Play(pulse);
+    public static void Play(HapticPulse pulse) => H().Play(pulse);
 
     /// <inheritdoc cref="HapticsRecord.AdvanceNudge"/>
-    public static Vec2 AdvanceNudge(float realDeltaTime) => H.AdvanceNudge(realDeltaTime);
+    public static Vec2 AdvanceNudge(float realDeltaTime) => H().AdvanceNudge(realDeltaTime);
 }

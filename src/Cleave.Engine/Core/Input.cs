@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Engine.Core;
 
 /// <summary>Keys the game and its hosts react to.</summary>
@@ -73,24 +75,24 @@ public sealed class InputState
 /// <summary>The active scene's <see cref="InputState"/>. Main thread only.</summary>
 public static class Input
 {
-    private static InputState I => Scene.Current.Input;
+    private static InputState I([CallerMemberName] string member = "") => Scene.ActiveFor(nameof(Input), member).Input;
 
     /// <inheritdoc cref="InputState.PointerDown"/>
-    public static bool PointerDown => I.PointerDown;
+    public static bool PointerDown => I().PointerDown;
 
     /// <inheritdoc cref="InputState.PointerHeld"/>
-    public static bool PointerHeld => I.PointerHeld;
+    public static bool PointerHeld => I().PointerHeld;
 
     /// <inheritdoc cref="InputState.PointerUp"/>
-    public static bool PointerUp => I.PointerUp;
+    public static bool PointerUp => I().PointerUp;
 
     /// <inheritdoc cref="InputState.PointerPosition"/>
-    public static Vec2 PointerPosition => I.PointerPosition;
+    public static Vec2 PointerPosition => I().PointerPosition;
 
     /// <inheritdoc cref="InputState.PressTaken"/>
-    public static bool PressTaken { get => I.PressTaken; set => I.PressTaken = value; }
+    public static bool PressTaken { get => I().PressTaken; set => I().PressTaken = value; }
 
-    public static bool KeyPressed(Key key) => I.KeyPressed(key);
+    public static bool KeyPressed(Key key) => I().KeyPressed(key);
 }
 
 /// <summary>Size of one scene's screen (window or headless) in pixels; the host keeps it current.</summary>
@@ -103,6 +105,8 @@ public sealed class ScreenSize
 /// <summary>The active scene's <see cref="ScreenSize"/>.</summary>
 public static class Screen
 {
-    public static int Width { get => Scene.Current.Screen.Width; set => Scene.Current.Screen.Width = value; }
-    public static int Height { get => Scene.Current.Screen.Height; set => Scene.Current.Screen.Height = value; }
+    private static ScreenSize S([CallerMemberName] string member = "") => Scene.ActiveFor(nameof(Screen), member).Screen;
+
+    public static int Width { get => S().Width; set => S().Width = value; }
+    public static int Height { get => S().Height; set => S().Height = value; }
 }

@@ -2,8 +2,9 @@ namespace Cleave.Engine.Core;
 
 /// <summary>
 /// The registry of named layers. A layer is a number 0..31; masks have one bit per layer. Only
-/// <see cref="Default"/> is named by the engine; a game registers its own names at start-up.
-/// Main thread only (registration and lookups alike).
+/// <see cref="Default"/> is named by the engine; a game registers its own names at start-up. The names are the
+/// process's, shared by every scene: any thread may register (scenes of tests running at the same time register the
+/// same names) and look up.
 /// </summary>
 public static class Layers
 {
@@ -22,12 +23,15 @@ public static class Layers
     {
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), $"Layer {layer} is not 0..31.");
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (Names[layer] == name) return;
-        if (Names[layer] != null)
-            throw new InvalidOperationException($"Layer {layer} is already named '{Names[layer]}', not '{name}'.");
-        int other = NameToLayer(name);
-        if (other >= 0) throw new InvalidOperationException($"'{name}' already names layer {other}.");
-        Names[layer] = name;
+        lock (Names)
+        {
+            if (Names[layer] == name) return;
+            if (Names[layer] != null)
+                throw new InvalidOperationException($"Layer {layer} is already named '{Names[layer]}', not '{name}'.");
+            int other = NameToLayer(name);
+            if (other >= 0) throw new InvalidOperationException($"'{name}' already names layer {other}.");
+            Names[layer] = name;
+        }
     }
 
     /// <summary>The layer of a name, or -1 for a name that is not a layer.</summary>

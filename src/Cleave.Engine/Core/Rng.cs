@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Engine.Core;
 
 /// <summary>
@@ -6,19 +8,19 @@ namespace Cleave.Engine.Core;
 /// </summary>
 public static class Rng
 {
-    private static System.Random Source => Scene.Current.Random;
+    private static System.Random Source([CallerMemberName] string member = "") => Scene.ActiveFor(nameof(Rng), member).Random;
 
     /// <summary>Starts the active scene's numbers again from <paramref name="seed"/>.</summary>
-    public static void Seed(int seed) => Scene.Current.Random = new System.Random(seed);
+    public static void Seed(int seed) => Scene.ActiveFor(nameof(Rng), nameof(Seed)).Random = new System.Random(seed);
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (float)Source.NextDouble();
+    public static float Value => (float)Source().NextDouble();
 
     /// <summary>A float in [min, max].</summary>
     public static float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>An int in [min, maxExclusive); min when the range is empty.</summary>
-    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : Source.Next(min, maxExclusive);
+    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : Source().Next(min, maxExclusive);
 
     public static Vec3 OnUnitSphere
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Cleave.Engine.Core;
@@ -7,14 +8,15 @@ namespace Cleave.Engine.Core;
 /// with it (clock, input, screen, look, physics settings, sound and haptics records, random numbers), which the
 /// static accessors (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="RenderSettings"/>,
 /// <see cref="Physics"/>, <see cref="Audio"/>, <see cref="Haptics"/>, <see cref="Rng"/>) forward to.
-/// <para><see cref="Active"/> is the scene that new objects join and the static accessors read; hosts set it. Main thread only.</para>
+/// <para><see cref="Active"/> is the scene that new objects join and the static accessors read; hosts set it. It flows
+/// with the code that runs: the host's thread and what it calls (a test and its host), not other tests running at the
+/// same time, nor work handed to the thread pool without its context (a slicer's worker touches only its snapshots).
+/// With no active scene, a static accessor throws, naming what was reached: nothing falls back to a scene silently.
+/// Main thread only.</para>
 /// </summary>
 public sealed class Scene
 {
     private const int MaxPhysicsStepsPerFrame = 8;
-
-    /// <summary>What the static accessors read while no scene is active (templates built before a host exists).</summary>
-    private static readonly Scene Idle = new("Idle");
 
     private readonly List<GameObject> _roots = [];
     private readonly CallbackList _updates = new(0);
@@ -28,14 +30,38 @@ public sealed class Scene
 
     internal readonly FrameTaskScheduler Tasks = new();
 
-    /// <summary>The scene new objects are created in.</summary>
-    public static Scene? Active { get; set; }
+    private static readonly AsyncLocal<Scene?> ActiveInFlow = new();
 
     /// <summary>
-    /// The active scene, or an idle one that runs no frames while none is: what the static accessors and per-scene
-    /// state of the game (systems of its own) read.
+    /// The scene whose frame runs on this thread. A frame runs start to end on one thread, so during it this says the
+    /// same as the flow's scene, for a thread-static read (about 3 ns) instead of the flow's (about 8 ns): the static
+    /// accessors are read thousands of times a frame.
     /// </summary>
-    public static Scene Current => Active ?? Idle;
+    [ThreadStatic] private static Scene? _inFrameOnThread;
+
+    /// <summary>The scene new objects are created in, in the running flow of calls; null when none is.</summary>
+    public static Scene? Active
+    {
+        get => _inFrameOnThread ?? ActiveInFlow.Value;
+        set
+        {
+            ActiveInFlow.Value = value;
+            if (_inFrameOnThread != null) _inFrameOnThread = value;
+        }
+    }
+
+    /// <summary>
+    /// The active scene, which the per-scene state of the game (systems of its own) is found in.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No scene is active.</exception>
+    public static Scene Current => ActiveFor(nameof(Scene), nameof(Current));
+
+    /// <summary>The active scene, for the static accessor <paramref name="accessor"/>.<paramref name="member"/>.</summary>
+    /// <exception cref="InvalidOperationException">No scene is active; the message names what was reached.</exception>
+    internal static Scene ActiveFor(string accessor, string member) =>
+        Active ?? throw new InvalidOperationException(
+            $"{accessor}.{member} was reached with no active scene. The static accessors read the scene a host has made " +
+            "active (a HeadlessHost in tests); code that runs before a host exists must take its scene explicitly.");
 
     /// <param name="name">Shown in logs.</param>
     /// <param name="seed">Seed of <see cref="Random"/>; null leaves it unseeded (different in every run).</param>
@@ -130,8 +156,10 @@ public sealed class Scene
     /// </summary>
     public void RunFrame(float realDeltaTime)
     {
-        var previous = Active;
-        Active = this;
+        var previous = ActiveInFlow.Value;
+        var previousOnThread = _inFrameOnThread;
+        ActiveInFlow.Value = this;
+        _inFrameOnThread = this;
         try
         {
             AdvanceClock(realDeltaTime);
@@ -148,7 +176,8 @@ public sealed class Scene
         }
         finally
         {
-            Active = previous ?? this;
+            _inFrameOnThread = previousOnThread;
+            ActiveInFlow.Value = previous ?? this;
         }
     }
 
@@ -549,18 +578,16 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Which frame callbacks a behaviour type overrides, so that others cost nothing per frame.</summary>
+    /// <summary>
+    /// Which frame callbacks a behaviour type overrides, so that others cost nothing per frame. Known per type for the
+    /// whole process, so the cache is shared by scenes running on different threads.
+    /// </summary>
     private sealed record CallbackHooks(bool Update, bool LateUpdate, bool FixedUpdate)
     {
-        private static readonly Dictionary<Type, CallbackHooks> Cache = [];
+        private static readonly ConcurrentDictionary<Type, CallbackHooks> Cache = [];
 
-        public static CallbackHooks Of(Type type)
-        {
-            if (Cache.TryGetValue(type, out var hooks)) return hooks;
-            hooks = new CallbackHooks(Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "FixedUpdate"));
-            Cache[type] = hooks;
-            return hooks;
-        }
+        public static CallbackHooks Of(Type type) => Cache.GetOrAdd(type, static t =>
+            new CallbackHooks(Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate")));
 
         private static bool Overrides(Type type, string method) =>
             type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);

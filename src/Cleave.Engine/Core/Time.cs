@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Engine.Core;
 
 /// <summary>
@@ -84,47 +86,47 @@ public static class Time
     /// <summary>Length of one physics step in seconds of scaled time.</summary>
     public const float FixedDeltaTime = 0.02f;
 
-    private static Clock C => Scene.Current.Clock;
+    private static Clock C([CallerMemberName] string member = "") => Scene.ActiveFor(nameof(Time), member).Clock;
 
     /// <inheritdoc cref="Clock.DeltaTime"/>
-    public static float DeltaTime => C.DeltaTime;
+    public static float DeltaTime => C().DeltaTime;
 
     /// <inheritdoc cref="Clock.FrameDeltaTime"/>
-    public static float FrameDeltaTime => C.FrameDeltaTime;
+    public static float FrameDeltaTime => C().FrameDeltaTime;
 
     /// <inheritdoc cref="Clock.UnscaledDeltaTime"/>
-    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float UnscaledDeltaTime => C().UnscaledDeltaTime;
 
     /// <inheritdoc cref="Clock.TimeSinceStart"/>
-    public static float TimeSinceStart => C.TimeSinceStart;
+    public static float TimeSinceStart => C().TimeSinceStart;
 
     /// <inheritdoc cref="Clock.RealTimeSinceStart"/>
-    public static float RealTimeSinceStart => C.RealTimeSinceStart;
+    public static float RealTimeSinceStart => C().RealTimeSinceStart;
 
     /// <inheritdoc cref="Clock.FixedTime"/>
-    public static float FixedTime => C.FixedTime;
+    public static float FixedTime => C().FixedTime;
 
     /// <inheritdoc cref="Clock.FrameCount"/>
-    public static int FrameCount => C.FrameCount;
+    public static int FrameCount => C().FrameCount;
 
     /// <inheritdoc cref="Clock.TimeScale"/>
-    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    public static float TimeScale { get => C().TimeScale; set => C().TimeScale = value; }
 
     /// <inheritdoc cref="Clock.TargetFrameRate"/>
-    public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
+    public static int TargetFrameRate { get => C().TargetFrameRate; set => C().TargetFrameRate = value; }
 
     /// <inheritdoc cref="Clock.VSyncCount"/>
-    public static int VSyncCount { get => C.VSyncCount; set => C.VSyncCount = value; }
+    public static int VSyncCount { get => C().VSyncCount; set => C().VSyncCount = value; }
 
     /// <inheritdoc cref="Clock.InPhysicsStep"/>
-    public static bool InPhysicsStep => C.InPhysicsStep;
+    public static bool InPhysicsStep => C().InPhysicsStep;
 
     /// <inheritdoc cref="Clock.StepFraction"/>
-    public static float StepFraction => C.StepFraction;
+    public static float StepFraction => C().StepFraction;
 
     /// <inheritdoc cref="Clock.MeasuredFrameTime"/>
-    public static float MeasuredFrameTime => C.MeasuredFrameTime;
+    public static float MeasuredFrameTime => C().MeasuredFrameTime;
 
     /// <inheritdoc cref="Clock.MeasuredCpuTime"/>
-    public static float MeasuredCpuTime => C.MeasuredCpuTime;
+    public static float MeasuredCpuTime => C().MeasuredCpuTime;
 }

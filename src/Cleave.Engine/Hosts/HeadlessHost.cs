@@ -4,7 +4,8 @@ namespace Cleave.Engine.Hosts;
 /// Runs a scene without a window: a fixed frame time, a scripted primary pointer, seeded random numbers and each
 /// frame waiting for the work it queued on other threads, so that a run repeats exactly. Tests and the program's
 /// <c>--headless</c> option use it. Main thread only; its scene, made fresh with its own clock, input and settings,
-/// is the active one while it runs.
+/// is the active one from its creation to its disposal in the flow of calls that made it (a test's own: hosts of tests
+/// running at the same time do not meet).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Engine.Physics;
 
 /// <summary>One scene's physics settings: gravity, threading and which layers collide. Main thread only.</summary>
@@ -53,18 +55,18 @@ public sealed class PhysicsSettings
 /// </summary>
 public static class Physics
 {
-    private static PhysicsSettings S => Scene.Current.PhysicsSettings;
+    private static PhysicsSettings S([CallerMemberName] string member = "") => Scene.ActiveFor(nameof(Physics), member).PhysicsSettings;
 
     /// <inheritdoc cref="PhysicsSettings.Gravity"/>
-    public static Vec3 Gravity { get => S.Gravity; set => S.Gravity = value; }
+    public static Vec3 Gravity { get => S().Gravity; set => S().Gravity = value; }
 
     /// <inheritdoc cref="PhysicsSettings.MultiThreaded"/>
-    public static bool MultiThreaded { get => S.MultiThreaded; set => S.MultiThreaded = value; }
+    public static bool MultiThreaded { get => S().MultiThreaded; set => S().MultiThreaded = value; }
 
     /// <inheritdoc cref="PhysicsSettings.IgnoreLayerCollision"/>
-    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => S.IgnoreLayerCollision(layer1, layer2, ignore);
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => S().IgnoreLayerCollision(layer1, layer2, ignore);
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !S.LayersCollide(layer1, layer2);
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !S().LayersCollide(layer1, layer2);
 
     /// <summary>Stops (or restarts) contacts and trigger overlaps between two colliders; it lasts as long as they do.</summary>
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)
@@ -100,5 +102,6 @@ public static class Physics
     public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = true) =>
         World()?.OverlapSphere(center, radius, layerMask, hitTriggers) ?? [];
 
-    private static PhysicsWorld? World() => Scene.Active?.FindSystem<PhysicsWorld>();
+    /// <summary>The active scene's simulation; null when the scene has none yet (nothing to hit).</summary>
+    private static PhysicsWorld? World([CallerMemberName] string member = "") => Scene.ActiveFor(nameof(Physics), member).FindSystem<PhysicsWorld>();
 }

@@ -9,6 +9,6 @@ public sealed class Billboard : Behaviour
     public Vec2 size = Vec2.One;
     public ParticleBlend blend = ParticleBlend.Alpha;
 
-    protected internal override void OnEnable() => RenderWorld.Of(GameObject).Billboards.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Of(GameObject).Billboards.Remove(this);
+    protected internal override void OnEnable() => RenderWorld.Of(GameObject).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(GameObject).Remove(this);
 }

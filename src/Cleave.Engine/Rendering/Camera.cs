@@ -12,26 +12,12 @@ public sealed class Camera : Behaviour
     public float nearClipPlane = 0.1f;
     public float farClipPlane = 500f;
 
-    private static readonly List<Camera> Active = [];
+    /// <summary>The active scene's <see cref="RenderWorld.MainCamera"/>.</summary>
+    /// <exception cref="InvalidOperationException">No scene is active.</exception>
+    public static Camera? Main => Scene.ActiveFor(nameof(Camera), nameof(Main)).FindSystem<RenderWorld>()?.MainCamera;
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; null when none.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            Camera? first = null;
-            foreach (var c in Active)
-            {
-                if (!c.Exists) continue;
-                if (c.CompareTag("MainCamera")) return c;
-                first ??= c;
-            }
-            return first;
-        }
-    }
-
-    protected internal override void OnEnable() => Active.Add(this);
-    protected internal override void OnDisable() => Active.Remove(this);
+    protected internal override void OnEnable() => RenderWorld.Of(GameObject).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(GameObject).Remove(this);
 
     /// <summary>Width over height of the screen.</summary>
     public static float Aspect => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f;

@@ -6,22 +6,13 @@ public sealed class Light : Behaviour
     public Color4f color = new(1f, 0.96f, 0.88f);
     public float intensity = 0.8f;
 
-    private static readonly List<Light> Active = [];
-
-    /// <summary>The first enabled light, or null.</summary>
-    public static Light? Sun
-    {
-        get
-        {
-            foreach (var l in Active)
-                if (l.Exists) return l;
-            return null;
-        }
-    }
+    /// <summary>The active scene's <see cref="RenderWorld.Sun"/>.</summary>
+    /// <exception cref="InvalidOperationException">No scene is active.</exception>
+    public static Light? Sun => Scene.ActiveFor(nameof(Light), nameof(Sun)).FindSystem<RenderWorld>()?.Sun;
 
     /// <summary>Direction the light travels, world space, unit length.</summary>
     public Vec3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => Active.Add(this);
-    protected internal override void OnDisable() => Active.Remove(this);
+    protected internal override void OnEnable() => RenderWorld.Of(GameObject).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(GameObject).Remove(this);
 }

@@ -97,13 +97,13 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
-        RenderWorld.Of(GameObject).Particles.Add(this);
+        RenderWorld.Of(GameObject).Add(this);
         if (playOnAwake) Play();
     }
 
     protected internal override void OnDisable()
     {
-        RenderWorld.Of(GameObject).Particles.Remove(this);
+        RenderWorld.Of(GameObject).Remove(this);
         _playing = false;
         _count = 0;
     }

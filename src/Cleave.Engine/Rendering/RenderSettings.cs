@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cleave.Engine.Rendering;
 
 /// <summary>
@@ -23,26 +25,26 @@ public sealed class SceneLook
 /// <summary>The active scene's <see cref="SceneLook"/>. Main thread only.</summary>
 public static class RenderSettings
 {
-    private static SceneLook L => Scene.Current.Look;
+    private static SceneLook L([CallerMemberName] string member = "") => Scene.ActiveFor(nameof(RenderSettings), member).Look;
 
     /// <inheritdoc cref="SceneLook.Sky"/>
-    public static SkyMaterial Sky { get => L.Sky; set => L.Sky = value; }
+    public static SkyMaterial Sky { get => L().Sky; set => L().Sky = value; }
 
     /// <inheritdoc cref="SceneLook.AmbientColor"/>
-    public static Color4f AmbientColor { get => L.AmbientColor; set => L.AmbientColor = value; }
+    public static Color4f AmbientColor { get => L().AmbientColor; set => L().AmbientColor = value; }
 
     /// <inheritdoc cref="SceneLook.GroundAmbientColor"/>
-    public static Color4f GroundAmbientColor { get => L.GroundAmbientColor; set => L.GroundAmbientColor = value; }
+    public static Color4f GroundAmbientColor { get => L().GroundAmbientColor; set => L().GroundAmbientColor = value; }
 
     /// <inheritdoc cref="SceneLook.Fog"/>
-    public static bool Fog { get => L.Fog; set => L.Fog = value; }
+    public static bool Fog { get => L().Fog; set => L().Fog = value; }
 
     /// <inheritdoc cref="SceneLook.FogColor"/>
-    public static Color4f FogColor { get => L.FogColor; set => L.FogColor = value; }
+    public static Color4f FogColor { get => L().FogColor; set => L().FogColor = value; }
 
     /// <inheritdoc cref="SceneLook.FogStart"/>
-    public static float FogStart { get => L.FogStart; set => L.FogStart = value; }
+    public static float FogStart { get => L().FogStart; set => L().FogStart = value; }
 
     /// <inheritdoc cref="SceneLook.FogEnd"/>
-    public static float FogEnd { get => L.FogEnd; set => L.FogEnd = value; }
+    public static float FogEnd { get => L().FogEnd; set => L().FogEnd = value; }
 }

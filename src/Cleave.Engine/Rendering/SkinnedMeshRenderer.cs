@@ -25,7 +25,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         set => _bones = (Transform[])value.Clone();
     }
 
-    internal Transform[] BonesDirect => _bones;
+    /// <summary>Number of bones (the length <see cref="BoneMatrices"/> fills).</summary>
+    public int BoneCount => _bones.Length;
 
     public Transform? RootBone
     {
@@ -68,10 +69,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>
     /// Bind pose times bone placement for every bone; missing bones or bind poses keep the renderer's placement.
     /// <paramref name="forDrawing"/> takes the placements to draw at (<see cref="Transform.DrawMatrix"/>), else the
-    /// simulation's.
+    /// simulation's. <paramref name="matrices"/> holds <see cref="BoneCount"/> entries.
     /// </summary>
-    internal void BoneMatrices(Mesh mesh, Span<Mat4x4> matrices, bool forDrawing = false)
+    public void BoneMatrices(Mesh mesh, Span<Mat4x4> matrices, bool forDrawing = false)
     {
+        if (matrices.Length != _bones.Length)
+            throw new ArgumentException($"'{Name}' has {_bones.Length} bones, not {matrices.Length}.", nameof(matrices));
         var bind = mesh.Bindposes;
         var fallback = forDrawing ? Transform.DrawMatrix : Transform.LocalToWorldMatrix;
         for (int i = 0; i < matrices.Length; i++)

@@ -2,32 +2,34 @@ namespace Cleave.Engine.Storage;
 
 /// <summary>
 /// The application's persistent data folder: <c>$XDG_DATA_HOME/cleave</c>, else <c>~/.local/share/cleave</c>;
-/// <c>CLEAVE_DATA_DIR</c> or the active scene's <see cref="Scene.DataFolderOverride"/> (tests) replace it. Created
-/// when first asked for.
+/// <c>CLEAVE_DATA_DIR</c> replaces it, and the active scene's <see cref="Scene.DataFolderOverride"/> (tests) replaces
+/// both for that scene's run. Created when first asked for.
 /// </summary>
 public static class DataFolder
 {
     /// <summary>The environment variable that replaces the default folder.</summary>
     public const string Setting = "CLEAVE_DATA_DIR";
 
+    /// <summary>The folder of the active scene's run.</summary>
+    /// <exception cref="InvalidOperationException">No scene is active.</exception>
     public static string Path
     {
         get
         {
-            var path = Resolve();
+            var path = Scene.ActiveFor(nameof(DataFolder), nameof(Path)).DataFolderOverride ?? UsualPath();
             Directory.CreateDirectory(path);
             return path;
         }
     }
 
     /// <summary>
-    /// Whether the folder can be used, checked once at start-up before anything reads or writes it: null when it
-    /// can (it exists afterwards), else one line naming the path and what to do. A folder that exists but cannot be
-    /// written is usable: the game then runs on in memory.
+    /// Whether the usual folder can be used, checked once at start-up before any scene exists (so no scene's override
+    /// applies) and before anything reads or writes it: null when it can (it exists afterwards), else one line naming
+    /// the path and what to do. A folder that exists but cannot be written is usable: the game then runs on in memory.
     /// </summary>
     public static string? Check()
     {
-        var path = Resolve();
+        var path = UsualPath();
         if (path.Length == 0)
             return $"{Setting} is set but empty: set it to a folder the game may write to, or unset it.";
         string full;
@@ -52,8 +54,7 @@ public static class DataFolder
         return null;
     }
 
-    private static string Resolve() =>
-        Scene.Current.DataFolderOverride ?? Environment.GetEnvironmentVariable(Setting) ?? DefaultPath();
+    private static string UsualPath() => Environment.GetEnvironmentVariable(Setting) ?? DefaultPath();
 
     private static string DefaultPath()
     {

@@ -1,6 +1,5 @@
 namespace Cleave.Engine.Tests.Animation;
 
-[Collection(SceneCollection.Name)]
 public sealed class AnimatorTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameTime: 0.1f);
@@ -99,7 +98,6 @@ public sealed class AnimatorTests : IDisposable
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class AnimatorBlendTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameTime: 0.1f);

@@ -7,7 +7,6 @@ namespace Cleave.Engine.Tests.Core;
 /// made before the frame lands on the ground in the first of the frame's two physics steps and a probe is put into a
 /// trigger volume in the second; the body destroys itself after its update.
 /// </summary>
-[Collection(SceneCollection.Name)]
 public sealed class FrameOrderTests : IDisposable
 {
     private static readonly List<string> Calls = [];

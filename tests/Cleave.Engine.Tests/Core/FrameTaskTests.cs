@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Cleave.Engine.Tests.Core;
 
-[Collection(SceneCollection.Name)]
 public sealed class FrameTaskTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameTime: 0.01f);

@@ -1,6 +1,5 @@
 namespace Cleave.Engine.Tests.Core;
 
-[Collection(SceneCollection.Name)]
 public sealed class TransformTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

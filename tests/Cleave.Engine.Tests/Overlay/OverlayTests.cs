@@ -1,6 +1,5 @@
 namespace Cleave.Engine.Tests.Overlay;
 
-[Collection(SceneCollection.Name)]
 public sealed class OverlayTests : IDisposable
 {
     private readonly HeadlessHost _host = new(); // 540 × 960: half the reference size

@@ -1,6 +1,5 @@
 namespace Cleave.Engine.Tests.Physics;
 
-[Collection(SceneCollection.Name)]
 public sealed class BodyTests : IDisposable
 {
     private readonly HeadlessHost _host = PhysicsScene.Host();

@@ -2,7 +2,6 @@ namespace Cleave.Engine.Tests.Physics;
 
 using Cleave.Engine.Physics;
 
-[Collection(SceneCollection.Name)]
 public sealed class ContinuousCollisionTests
 {
     private const float Speed = 60f;

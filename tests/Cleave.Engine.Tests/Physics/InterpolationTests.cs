@@ -3,7 +3,6 @@ namespace Cleave.Engine.Tests.Physics;
 using Cleave.Engine.Physics;
 
 /// <summary>Drawing between physics placements, on a host whose frames are half a physics step.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class InterpolationTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameTime: Time.FixedDeltaTime / 2f);

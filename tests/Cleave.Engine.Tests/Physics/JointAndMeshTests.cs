@@ -2,7 +2,6 @@ namespace Cleave.Engine.Tests.Physics;
 
 using Cleave.Engine.Physics;
 
-[Collection(SceneCollection.Name)]
 public sealed class JointTests : IDisposable
 {
     private readonly HeadlessHost _host = PhysicsScene.Host();
@@ -145,7 +144,6 @@ public sealed class JointTests : IDisposable
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class MeshColliderTests : IDisposable
 {
     private readonly HeadlessHost _host = PhysicsScene.Host();

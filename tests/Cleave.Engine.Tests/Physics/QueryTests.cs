@@ -4,7 +4,6 @@ namespace Cleave.Engine.Tests.Physics;
 
 using Cleave.Engine.Physics;
 
-[Collection(SceneCollection.Name)]
 public sealed class QueryTests : IDisposable
 {
     private readonly HeadlessHost _host = PhysicsScene.Host();

@@ -1,6 +1,5 @@
 namespace Cleave.Engine.Tests.Physics;
 
-[Collection(SceneCollection.Name)]
 public sealed class ShapeAndForceTests : IDisposable
 {
     private readonly HeadlessHost _host = PhysicsScene.Host();
@@ -136,7 +135,6 @@ public sealed class ShapeAndForceTests : IDisposable
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class HugeShapeTests : IDisposable
 {
     private readonly HeadlessHost _host = PhysicsScene.Host();
@@ -158,7 +156,6 @@ public sealed class HugeShapeTests : IDisposable
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class PreparedHullTests : IDisposable
 {
     private readonly HeadlessHost _host = PhysicsScene.Host();

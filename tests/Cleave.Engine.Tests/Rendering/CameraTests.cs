@@ -1,6 +1,5 @@
 namespace Cleave.Engine.Tests.Rendering;
 
-[Collection(SceneCollection.Name)]
 public sealed class CameraTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -2,7 +2,6 @@ namespace Cleave.Engine.Tests.Rendering;
 
 using Cleave.Engine.Audio;
 
-[Collection(SceneCollection.Name)]
 public sealed class EffectsTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameTime: 0.05f);
@@ -54,9 +53,32 @@ public sealed class EffectsTests : IDisposable
             _host.Step();
         }
         Assert.Equal(4, trail.PointCount);
+        Assert.Equal([0f, 1f, 2f, 3f], trail.Points.ToArray().Select(p => p.Position.X)); // oldest first
         trail.emitting = false;
         _host.Step(6);
         Assert.Equal(0, trail.PointCount);
+    }
+
+    [Fact]
+    public void RenderWorld_ListsWhatIsEnabled_AndDropsWhatIsDisabled()
+    {
+        var world = _host.Scene.GetSystem<RenderWorld>();
+        var go = new GameObject("drawn");
+        go.SetActive(false);
+        var mesh = go.AddComponent<MeshRenderer>();
+        var fx = go.AddComponent<ParticleSystem>();
+        var trail = go.AddComponent<TrailRenderer>();
+        var sprite = go.AddComponent<Billboard>();
+        Assert.Equal(0, world.Renderers.Length + world.Particles.Length + world.Trails.Length + world.Billboards.Length);
+
+        go.SetActive(true);
+        Assert.Same(mesh, world.Renderers[0]);
+        Assert.Same(fx, world.Particles[0]);
+        Assert.Same(trail, world.Trails[0]);
+        Assert.Same(sprite, world.Billboards[0]);
+
+        go.SetActive(false);
+        Assert.Equal(0, world.Renderers.Length + world.Particles.Length + world.Trails.Length + world.Billboards.Length);
     }
 
     [Fact]
@@ -69,7 +91,6 @@ public sealed class EffectsTests : IDisposable
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class FeedbackTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

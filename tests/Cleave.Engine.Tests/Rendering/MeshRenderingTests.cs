@@ -58,7 +58,6 @@ public sealed class MeshPackerTests
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class SkinningTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -95,10 +94,11 @@ public sealed class SkinningTests : IDisposable
         // Half on bone 150 (unmoved) and half on bone 151, turned 90° about z around x = 151.
         var turned = Vec3.Transform(new Vec3(-1, 0, 0), MathX.Euler(0, 0, 90)) + new Vec3(151, 0, 0);
         Assert.True((positions[2] - (new Vec3(150, 0, 0) + turned) * 0.5f).Length() < 1e-3f);
+        Assert.Equal(boneCount, skin.BoneCount);
+        Assert.Throws<ArgumentException>(() => skin.BoneMatrices(mesh, new Mat4x4[boneCount - 1]));
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class RendererCopyTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -135,6 +135,6 @@ public sealed class RendererCopyTests : IDisposable
         var copyFx = copy.GetComponent<ParticleSystem>()!;
         Assert.NotSame(fx.bursts, copyFx.bursts);
         Assert.Equal(7, copyFx.bursts[0].count);
-        Assert.Equal(2, _host.Scene.GetSystem<RenderWorld>().EnabledRenderers.Count);
+        Assert.Equal(2, _host.Scene.GetSystem<RenderWorld>().Renderers.Length);
     }
 }

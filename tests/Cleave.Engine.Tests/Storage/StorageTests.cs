@@ -22,6 +22,27 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public async Task AnInjectedFault_FailsTheFilesOfItsOwnFlowOnly()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("cleave-fault").FullName, "f.txt");
+        try
+        {
+            TextFiles.Fault = (_, _) => throw new IOException("refused");
+            Assert.Throws<IOException>(() => TextFiles.WriteAtomic(path, "here"));
+            Task elsewhere;
+            using (ExecutionContext.SuppressFlow())
+                elsewhere = Task.Run(() => TextFiles.WriteAtomic(path, "elsewhere"));
+            await elsewhere;
+            Assert.Equal("elsewhere", File.ReadAllText(path));
+        }
+        finally
+        {
+            TextFiles.Fault = null;
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Fact]
     public void AtomicWrite_ReplacesWholeFile()
     {
         var dir = Directory.CreateTempSubdirectory("cleave-write").FullName;

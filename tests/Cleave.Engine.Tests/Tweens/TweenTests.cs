@@ -26,7 +26,6 @@ public sealed class EasingTests
     }
 }
 
-[Collection(SceneCollection.Name)]
 public sealed class TweenTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameTime: 0.1f);

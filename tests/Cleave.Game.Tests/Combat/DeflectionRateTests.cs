@@ -30,11 +30,11 @@ public sealed class DeflectionRateTests
         File.WriteAllText(Path.Combine(content, "levels", "Level_3.json"), CombatSceneTest.EmptyLevel);
         string oldContent = Resources.ContentFolder;
         Resources.ContentFolder = content;
-        Quorel.Services = PublisherServices.Local();
         var missed = new List<string>();
         try
         {
             using var host = new HeadlessHost(seed: framesPerSecond, frameTime: 1f / framesPerSecond, dataFolder: data);
+            Quorel.Services = PublisherServices.Local();
             var core = GameScene.Build();
             Scene.Active.GameSystem<GameData>()!.Level = 3;
             Assert.True(host.StepUntil(() => core.State == RunState.Waiting, 600));

@@ -101,6 +101,5 @@ public abstract class GameSceneTest : SceneTest
         base.Dispose();
         Resources.ContentFolder = _oldContent;
         Resources.Clear();
-        Time.TimeScale = 1f;
     }
 }

@@ -3,12 +3,19 @@ namespace Cleave.Engine.Storage;
 /// <summary>Whole-file text reads and writes. Main thread only.</summary>
 public static class TextFiles
 {
+    private static readonly AsyncLocal<Action<string, FileAccess>?> FaultInFlow = new();
+
     /// <summary>
     /// Failure injection for tests: when set, it is called with the path and the kind of access before every read
     /// and write made here, and an exception it throws is that operation's failure. File permissions cannot make a
-    /// disk fail for a test that runs as root; this can.
+    /// disk fail for a test that runs as root; this can. It holds for the flow of calls that set it (a test and what
+    /// it calls), so tests running at the same time do not fail each other's files.
     /// </summary>
-    public static Action<string, FileAccess>? Fault { get; set; }
+    public static Action<string, FileAccess>? Fault
+    {
+        get => FaultInFlow.Value;
+        set => FaultInFlow.Value = value;
+    }
 
     /// <summary>Whether an exception is the disk refusing (permissions, I/O, no space) rather than a fault of the code.</summary>
     public static bool IsDiskFailure(Exception ex) => ex is IOException or UnauthorizedAccessException;
