@@ -25,8 +25,8 @@ public sealed class BloodSplash : Behaviour
         public Material? _material;
     }
 
-    private static Built Assets => Scene.Current.GetSystem<Built>();
-
+    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
+    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
 
     protected override void Start() => StartTask(Splash());
 

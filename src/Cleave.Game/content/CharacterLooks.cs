@@ -43,8 +43,8 @@ public static class CharacterLooks
         public Material[]? _hero;
     }
 
-    private static Built Assets => Scene.Current.GetSystem<Built>();
-
+    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
+    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
 
     /// <summary>The humanoid's skinned mesh.</summary>
     public static Mesh Body => Assets._body ??= HumanoidMesh.Build();
@@ -52,7 +52,8 @@ public static class CharacterLooks
     /// <summary>The materials of skin <paramref name="index"/> (0..<see cref="SkinNames"/>.Length-1), one per submesh.</summary>
     public static Material[] Skin(int index)
     {
-        Assets._skins ??= [.. Schemes.Select((s, i) => new Material[]
+        var assets = Assets;
+        assets._skins ??= [.. Schemes.Select((s, i) => new Material[]
         {
             new($"{SkinNames[i]} skin", s.skin),
             new($"{SkinNames[i]} shirt", s.shirt),
@@ -60,9 +61,8 @@ public static class CharacterLooks
             new($"{SkinNames[i]} boots", s.boots),
             Eyes,
         })];
-        return (Material[])Assets._skins[index].Clone();
+        return (Material[])assets._skins[index].Clone();
     }
-
 
     /// <summary>The player's swordsman: white shirt, dark blue trousers, brown boots (not one of the enemies' skins).</summary>
     public static Material[] Hero => (Material[])(Assets._hero ??=

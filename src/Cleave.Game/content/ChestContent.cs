@@ -44,8 +44,8 @@ public static class ChestContent
         public Mesh? _body, _lid, _bar;
     }
 
-    private static Built Assets => Scene.Current.GetSystem<Built>();
-
+    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
+    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
 
     /// <summary>A chest under <paramref name="parent"/> with its feet at a local position, facing <paramref name="facing"/> degrees about y.</summary>
     public static Case Create(Transform parent, Vec3 position, float facing)

@@ -41,8 +41,8 @@ public static class CombatContent
         public Texture? _ring;
     }
 
-    private static Built Assets => Scene.Current.GetSystem<Built>();
-
+    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
+    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
 
     /// <summary>The shared projectile template (outside every scene).</summary>
     public static GameObject ProjectileTemplate => Assets._projectile ??= BuildProjectile();

@@ -10,8 +10,8 @@ public static class GeneratedSounds
         public AudioClip[]? _fireworks;
     }
 
-    private static Built Assets => Scene.Current.GetSystem<Built>();
-
+    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
+    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
 
     /// <summary>A soft click for buttons.</summary>
     public static AudioClip Tap => Assets._tap ??= Make("tap", 0.08f, b =>

@@ -29,8 +29,8 @@ public static class HumanoidClips
         public AnimationClip? _idle, _aim, _shoot, _melee, _hit, _run, _leap;
     }
 
-    private static Built Assets => Scene.Current.GetSystem<Built>();
-
+    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
+    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
 
     /// <summary>Stands idle; aims while "HasGun" is set.</summary>
     public static AnimatorController Gunner => Assets._gunner ??= Controller("Gunner", IdleState, Idle);

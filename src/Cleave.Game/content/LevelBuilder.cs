@@ -273,18 +273,19 @@ public static class LevelBuilder
         public Mesh? _coin, _gem, _orb;
     }
 
-    private static Built Assets => Scene.Current.GetSystem<Built>();
-
+    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
+    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
 
     /// <summary>A flat round coin standing up, facing ±z.</summary>
     private static Mesh Coin
     {
         get
         {
-            if (Assets._coin != null) return Assets._coin;
+            var assets = Assets;
+            if (assets._coin != null) return assets._coin;
             var builder = new PrimitiveMeshes.Builder("Coin");
             builder.AddEllipsoid(Vec3.Zero, new Vec3(0.25f, 0.25f, 0.05f), Quat.Identity, 16, 8, 0);
-            return Assets._coin = builder.Build();
+            return assets._coin = builder.Build();
         }
     }
 

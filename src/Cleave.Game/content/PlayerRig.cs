@@ -82,8 +82,8 @@ public static class PlayerRig
         public Texture? _ringTexture;
     }
 
-    private static Built Assets => Scene.Current.GetSystem<Built>();
-
+    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
+    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
 
     /// <summary>A live swordsman under <paramref name="parent"/> (feet at its origin), copied from a fresh template.</summary>
     public static PlayerCharacter Create(Transform? parent = null)

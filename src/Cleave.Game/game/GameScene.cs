@@ -16,7 +16,7 @@ public static class GameScene
     /// <summary>Fills the active scene and registers the level files. Main thread.</summary>
     public static GameCore Build()
     {
-        var systems = Scene.Active!.GetSystem<GameSystems>();
+        var systems = Scene.Current.GetSystem<GameSystems>();
         GameLayers.Register();
         GameLayers.SetCollisionRules();
         new GameObject("MainCore").AddComponent<MainCore>();

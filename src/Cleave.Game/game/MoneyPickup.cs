@@ -10,8 +10,8 @@ public static class MoneyPickup
         public Mesh? _mesh;
     }
 
-    private static Built Assets => Scene.Current.GetSystem<Built>();
-
+    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
+    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
 
     public static GameObject CreateTemplate()
     {

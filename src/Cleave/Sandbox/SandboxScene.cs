@@ -26,7 +26,11 @@ internal static class SandboxScene
     private static readonly Material Rope = new("Rope", new Color4f(0.55f, 0.45f, 0.3f));
     private static readonly Material GoldCut = new("Gold cut", new Color4f(1f, 0.9f, 0.55f));
 
-    private static Mesh? _highPolySphere;
+    /// <summary>What the sandbox builds in code once per scene, on first use.</summary>
+    private sealed class Built : SceneSystem
+    {
+        public Mesh? _highPolySphere;
+    }
 
     /// <param name="demo">Also cut a few props and characters by script (for screenshots).</param>
     public static void Build(bool demo = false)
@@ -64,8 +68,9 @@ internal static class SandboxScene
         hinge.swing1Limit = new JointLimit(120f);
         hinge.swing2Limit = new JointLimit(120f);
         plank.AddComponent<DeleteSecondJoint>();
-        _highPolySphere ??= PrimitiveMeshes.Sphere(1.2f, 548, 274);
-        Prop("Fine sphere", _highPolySphere, Stone, StoneCut, new Vec3(1.8f, 1.2f, 7f), Sphere(1.2f), 40f);
+        var built = Scene.Current.GetSystem<Built>();
+        built._highPolySphere ??= PrimitiveMeshes.Sphere(1.2f, 548, 274);
+        Prop("Fine sphere", built._highPolySphere, Stone, StoneCut, new Vec3(1.8f, 1.2f, 7f), Sphere(1.2f), 40f);
 
         // Characters between the rows, facing the camera: two gunmen aiming, one with a machete in a fighting stance.
         Character("Gunman", new Vec3(-1.2f, 0f, -2.4f), 0, CharacterWeapon.Pistol, aim: true, yaw: 215f);
