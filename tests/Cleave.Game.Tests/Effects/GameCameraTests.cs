@@ -1,6 +1,6 @@
 using Cleave.Game.Effects;
 
-namespace Cleave.Game.Tests.Game;
+namespace Cleave.Game.Tests.Effects;
 
 [Collection(SceneCollection.Name)]
 public sealed class GameCameraTests : SceneTest

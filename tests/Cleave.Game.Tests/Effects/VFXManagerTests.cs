@@ -2,7 +2,7 @@ using Cleave.Game.Content;
 using Cleave.Game.Effects;
 using Cleave.Game.World;
 
-namespace Cleave.Game.Tests.UI;
+namespace Cleave.Game.Tests.Effects;
 
 [Collection(SceneCollection.Name)]
 public sealed class VFXManagerTests : SceneTest

@@ -1,9 +1,10 @@
 using Cleave.Game.Content;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
+using Cleave.Game.Tests.Player;
 using Cleave.Game.World;
 
-namespace Cleave.Game.Tests.Player;
+namespace Cleave.Game.Tests.Slicing;
 
 [Collection(SceneCollection.Name)]
 public sealed class BladeContactTests : SceneTest

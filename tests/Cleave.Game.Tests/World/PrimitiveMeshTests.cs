@@ -1,6 +1,6 @@
 using Cleave.Game.World;
 
-namespace Cleave.Game.Tests.Pieces;
+namespace Cleave.Game.Tests.World;
 
 public sealed class PrimitiveMeshTests
 {
