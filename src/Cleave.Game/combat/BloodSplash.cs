@@ -18,15 +18,14 @@ public sealed class BloodSplash : Behaviour
     /// <summary>How far below the cut the ground is looked for.</summary>
     public float reach = 4f;
 
-    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
     private sealed class Built : SceneSystem
     {
         public Mesh? _mesh;
         public Material? _material;
     }
 
-    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
-    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
+    private static Built Assets => SceneAssets.Of<Built>();
 
     protected override void Start() => StartTask(Splash());
 

@@ -1,3 +1,5 @@
+using Cleave.Game.World;
+
 
 namespace Cleave.Game.Content;
 
@@ -31,7 +33,7 @@ public static class CharacterLooks
         (new(0.52f, 0.35f, 0.25f), new(0.2f, 0.33f, 0.68f), new(0.13f, 0.14f, 0.18f), new(0.32f, 0.2f, 0.12f)),
     ];
 
-    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
     private sealed class Built : SceneSystem
     {
         public Mesh? _body;
@@ -43,8 +45,7 @@ public static class CharacterLooks
         public Material[]? _hero;
     }
 
-    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
-    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>The humanoid's skinned mesh.</summary>
     public static Mesh Body => Assets._body ??= HumanoidMesh.Build();

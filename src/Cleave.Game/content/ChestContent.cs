@@ -38,14 +38,13 @@ public static class ChestContent
     private static readonly Material BarGold = new("Gold bar", new Color4f(0.95f, 0.66f, 0.12f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.22f, 0.12f, 0f) };
     private static readonly Material BarCut = new("Gold bar cut", new Color4f(1f, 0.9f, 0.5f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.7f, 0.55f, 0.2f) };
     private static readonly Material Hoard = new("Gold hoard", new Color4f(1f, 0.75f, 0.2f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.6f, 0.4f, 0.05f) };
-    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
     private sealed class Built : SceneSystem
     {
         public Mesh? _body, _lid, _bar;
     }
 
-    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
-    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>A chest under <paramref name="parent"/> with its feet at a local position, facing <paramref name="facing"/> degrees about y.</summary>
     public static Case Create(Transform parent, Vec3 position, float facing)

@@ -34,15 +34,14 @@ public static class CombatContent
     /// <summary>The marker's size across, world units; it doubles while the bullet is in the shell to meet.</summary>
     public static readonly Vec2 MarkerSize = new(1.2f, 1.2f);
 
-    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
     private sealed class Built : SceneSystem
     {
         public GameObject? _projectile;
         public Texture? _ring;
     }
 
-    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
-    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>The shared projectile template (outside every scene).</summary>
     public static GameObject ProjectileTemplate => Assets._projectile ??= BuildProjectile();

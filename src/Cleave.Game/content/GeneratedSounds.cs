@@ -1,17 +1,18 @@
+using Cleave.Game.World;
+
 namespace Cleave.Game.Content;
 
 /// <summary>The game's own short sounds, made by <see cref="SoundSynth"/> once and shared.</summary>
 public static class GeneratedSounds
 {
-    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
     private sealed class Built : SceneSystem
     {
         public AudioClip? _tap, _swish, _hit, _explosion, _coin, _win, _lose, _cut;
         public AudioClip[]? _fireworks;
     }
 
-    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
-    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>A soft click for buttons.</summary>
     public static AudioClip Tap => Assets._tap ??= Make("tap", 0.08f, b =>

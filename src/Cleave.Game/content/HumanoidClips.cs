@@ -1,5 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Player;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 
@@ -21,7 +22,7 @@ public static class HumanoidClips
     /// <summary>Seconds from the start of the shooting clip to its firing event.</summary>
     public const float FiringTime = 0.03f;
 
-    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
     private sealed class Built : SceneSystem
     {
         public AnimatorController? _gunner, _brawler;
@@ -29,8 +30,7 @@ public static class HumanoidClips
         public AnimationClip? _idle, _aim, _shoot, _melee, _hit, _run, _leap;
     }
 
-    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
-    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>Stands idle; aims while "HasGun" is set.</summary>
     public static AnimatorController Gunner => Assets._gunner ??= Controller("Gunner", IdleState, Idle);

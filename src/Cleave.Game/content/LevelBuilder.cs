@@ -267,14 +267,13 @@ public static class LevelBuilder
         }
     }
 
-    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
     private sealed class Built : SceneSystem
     {
         public Mesh? _coin, _gem, _orb;
     }
 
-    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
-    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>A flat round coin standing up, facing ±z.</summary>
     private static Mesh Coin

@@ -75,15 +75,14 @@ public static class PlayerRig
     public static readonly Color4f AttackTint = new(1f, 0.55f, 0.18f);
     public static readonly Color4f GuardTint = new(0.25f, 0.9f, 1f);
 
-    /// <summary>What this builds in code once per scene, on first use, and the scene's objects share.</summary>
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
     private sealed class Built : SceneSystem
     {
         public Mesh? _swordMesh, _edgeMesh, _ringMesh;
         public Texture? _ringTexture;
     }
 
-    /// <summary>The active scene's; outside every scene (a test of content alone), a fresh set for this one use.</summary>
-    private static Built Assets => Scene.Active?.GetSystem<Built>() ?? new Built();
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>A live swordsman under <paramref name="parent"/> (feet at its origin), copied from a fresh template.</summary>
     public static PlayerCharacter Create(Transform? parent = null)

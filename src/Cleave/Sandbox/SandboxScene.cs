@@ -26,7 +26,7 @@ internal static class SandboxScene
     private static readonly Material Rope = new("Rope", new Color4f(0.55f, 0.45f, 0.3f));
     private static readonly Material GoldCut = new("Gold cut", new Color4f(1f, 0.9f, 0.55f));
 
-    /// <summary>What the sandbox builds in code once per scene, on first use.</summary>
+    /// <summary>What the sandbox builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
     private sealed class Built : SceneSystem
     {
         public Mesh? _highPolySphere;
@@ -68,7 +68,7 @@ internal static class SandboxScene
         hinge.swing1Limit = new JointLimit(120f);
         hinge.swing2Limit = new JointLimit(120f);
         plank.AddComponent<DeleteSecondJoint>();
-        var built = Scene.Current.GetSystem<Built>();
+        var built = SceneAssets.Of<Built>();
         built._highPolySphere ??= PrimitiveMeshes.Sphere(1.2f, 548, 274);
         Prop("Fine sphere", built._highPolySphere, Stone, StoneCut, new Vec3(1.8f, 1.2f, 7f), Sphere(1.2f), 40f);
 
