@@ -1,6 +1,5 @@
 using Cleave.Game.World;
 
-
 namespace Cleave.Game.Content;
 
 /// <summary>The weapon variants a character can carry in its right hand.</summary>

@@ -20,7 +20,6 @@ public sealed class AudioManager : Behaviour
     /// <summary>The scene's audio listener, looked up again when it no longer exists.</summary>
     [NonSerialized] public Transform? audioListenerTransform;
 
-
     protected override void Awake()
     {
         this.RegisterGameSystem();

@@ -34,7 +34,6 @@ public sealed class GameCamera : Behaviour
     private FrameTask? _shake;
     private Vec3 _shakeOrigin;
 
-
     protected override void Awake()
     {
         this.RegisterGameSystem();

@@ -13,8 +13,10 @@ namespace Cleave.Game.Game;
 /// The game's flow: loads the level of the stored level number, starts a run, ends it once in a win or a loss, and
 /// replaces the level by a fresh load. A run's <see cref="State"/> is real state: a run starts only from
 /// <see cref="RunState.Waiting"/>, and is won or lost only while <see cref="RunState.Playing"/>; the first of the two
-/// ends it. One load at a time. Also scatters the money pick-ups that fly to the counter. Main thread; its loads and
-/// pick-up flights are frame tasks.
+/// ends it. One load at a time. Also scatters the money pick-ups that fly to the counter. It decides on what the
+/// systems report to the scene's <see cref="LevelRun"/> (a hit player loses the run, a completed level wins it, a
+/// burst chest scatters money, the finish opens the chest) and answers the screens' buttons
+/// (<see cref="IScreenActions"/>). Main thread; its loads and pick-up flights are frame tasks.
 /// </summary>
 public sealed class GameCore : Behaviour, IScreenActions
 {
@@ -49,7 +51,6 @@ public sealed class GameCore : Behaviour, IScreenActions
     public AudioManager? Audio;
 
     private FrameTask? _loading;
-
 
     public RunState State { get; private set; } = RunState.Loading;
 

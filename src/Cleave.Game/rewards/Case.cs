@@ -6,9 +6,9 @@ using Cleave.Game.World;
 namespace Cleave.Game.Rewards;
 
 /// <summary>
-/// The level's chest at the end of the path. It registers itself with the game core on its first frame. Opening it
-/// swings the lid back (<see cref="CaseUnlock"/>); when the lid is open the chest bursts: the money pick-ups fly to
-/// the counter, loose objects on the layer "Destructible" within <see cref="BlastReach"/> units are blown away and
+/// The level's chest at the end of the path; the run finds it when the level is placed. Opening it swings the lid
+/// back (<see cref="CaseUnlock"/>); when the lid is open the chest bursts: it reports the burst to the scene's
+/// <see cref="LevelRun"/> (the run scatters the money pick-ups that fly to the counter), loose objects on the layer "Destructible" within <see cref="BlastReach"/> units are blown away and
 /// shrink, a cyan burst plays, and the golden bar rises out of it. Main thread; its timed steps are frame tasks in
 /// scaled game time.
 /// </summary>

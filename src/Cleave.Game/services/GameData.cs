@@ -17,7 +17,6 @@ public sealed class GameData : Behaviour
     private bool _readFailing;  // the stored record exists but could not be read; said once
     private bool _saveFailing;  // the last save was refused; said once, and the next save tries again
 
-
     public int Level
     {
         get => userData.level;
