@@ -1,5 +1,4 @@
 using Cleave.Game.Content;
-using Cleave.Game.Effects;
 using Cleave.Game.Services;
 using Cleave.Game.UI;
 using Cleave.Game.World;
@@ -31,7 +30,8 @@ public static class GameScene
         sun.AddComponent<Light>();
         sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(-0.4f, -0.8f, 0.45f)));
 
-        var player = systems.Add(PlayerFigure.Create());
+        var (player, camera) = PlayerFigure.Create();
+        systems.Add(player);
         var ui = GameUI.Build();
 
         var coreObject = new GameObject("GameCore");
@@ -40,7 +40,7 @@ public static class GameScene
         core.PlayerController = player;
         core.UI = ui;
         core.Data = data;
-        core.Camera = player.GameObject.GetComponentInChildren<GameCamera>();
+        core.Camera = camera;
         core.Audio = audio;
         core.skybox1 = SkyMaterial.Day;
         core.skybox2 = SkyMaterial.Sunset;
