@@ -1,4 +1,3 @@
-
 namespace Cleave.Game.Content;
 
 /// <summary>The shape of a bone's collider, in the bone's local space.</summary>
