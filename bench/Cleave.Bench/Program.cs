@@ -1,9 +1,12 @@
 using BenchmarkDotNet.Running;
 
-// "fuzz [cuts] [seed]" runs the slicer's fuzz run (see SliceFuzz). Anything else runs the benchmarks of this assembly
-// with BenchmarkDotNet's own arguments (for example --filter '*Loop*').
+// "fuzz [cuts] [seed]" runs the slicer's fuzz run (see SliceFuzz); "pieces" the cost of a crate's pieces (see
+// PiecesBench). Anything else runs the benchmarks of this assembly with BenchmarkDotNet's own arguments (for example
+// --filter '*Loop*').
 if (args.Length > 0 && args[0] == "fuzz")
     return Cleave.Bench.SliceFuzz.Run(args[1..]);
+if (args.Length > 0 && args[0] == "pieces")
+    return Cleave.Bench.PiecesBench.Run();
 // The benchmark processes inherit this environment: they compile as the game does (see src/Cleave/Cleave.csproj).
 Environment.SetEnvironmentVariable("DOTNET_TC_QuickJit", "0");
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -62,6 +62,13 @@ internal sealed class AutoBlade : Behaviour
         {
             _held = false;
             _stroke = null;
+            // Between runs the targets and bullets seen are gone with their level: holding them would keep every
+            // cut piece of every level played alive.
+            if (this.GameSystem<GameCore>()?.State != RunState.Playing)
+            {
+                _tries.Clear();
+                _seen.Clear();
+            }
             return;
         }
         var fought = this.GameSystem<GameCore>()!.PlayerController!.activeTarget;

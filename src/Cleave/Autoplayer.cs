@@ -32,6 +32,9 @@ internal sealed class Autoplayer : Behaviour
     /// <summary>The last wanted level has been run.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>Frames since the run state last changed: a level in play for too long has stalled.</summary>
+    public int FramesInState { get; private set; }
+
     protected override void Update()
     {
         var core = this.GameSystem<GameCore>();
@@ -58,6 +61,7 @@ internal sealed class Autoplayer : Behaviour
             Console.WriteLine($"counts: objects {scene.FindAll<Transform>(includeInactive: true).Count}, " +
                               $"bodies {scene.FindAll<RigidBody>(includeInactive: true).Count}, tasks {scene.TaskCount}");
         }
+        FramesInState = core.State == _seenState ? FramesInState + 1 : 0;
         _seenState = core.State;
 
         if (ui.Shown != _seenScreen || ui.IsHintActive() != _hintSeen)

@@ -9,10 +9,12 @@ namespace Cleave;
 /// scripted cuts); <c>--headless [--frames N] [--seed S]</c> runs the game's scene, or with <c>--sandbox</c> the
 /// sandbox, without a window at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex
 /// digits of <see cref="StateHash"/>, the same in every run with the same options; <c>--autoplay [--levels A-B]</c>
-/// lets the built-in player play (headless: until level B is done, then the frames' cost), in a data folder of its
+/// lets the built-in player play (headless: until level B is done, or without B level after level until --frames
+/// runs out; then the frames' cost), in a data folder of its
 /// own that is removed afterwards; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes
 /// the last one as a PNG and exits. Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine
-/// or a file stopped the run (one line says what), or the built-in player did not finish; 2 bad options (with the
+/// or a file stopped the run (one line says what), or the built-in player did not finish its levels or
+/// stalled in one; 2 bad options (with the
 /// usage line).
 /// </summary>
 public static class Program
@@ -92,20 +94,32 @@ public static class Program
             Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
             return 0;
         }
+        // With --levels the run ends after the last one; without, it plays on until --frames runs out. Either way one
+        // level in play past the per-level limit has stalled.
+        bool endless = options.LastLevel == null;
         int levels = (options.LastLevel ?? options.FirstLevel ?? 1) - (options.FirstLevel ?? 1) + 1;
-        int limit = options.Frames ?? FramesPerLevelLimit * Math.Max(1, levels);
-        var costs = new List<double>(limit);
+        int limit = options.Frames ?? (endless ? int.MaxValue : FramesPerLevelLimit * Math.Max(1, levels));
+        var costs = new List<double>(Math.Min(limit, FramesPerLevelLimit * 16));
         var watch = new Stopwatch();
+        bool stalled = false;
         while (!autoplayer.Finished && costs.Count < limit)
         {
             watch.Restart();
             host.Step();
             costs.Add(watch.Elapsed.TotalMicroseconds);
+            if (autoplayer.FramesInState <= FramesPerLevelLimit) continue;
+            stalled = true;
+            break;
         }
         costs.Sort();
         Console.WriteLine($"frames {costs.Count}, median {Percentile(costs, 0.5):0} us, p99 {Percentile(costs, 0.99):0} us, worst {costs[^1]:0} us");
         Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
-        if (autoplayer.Finished) return 0;
+        if (stalled)
+        {
+            Console.Error.WriteLine($"The built-in player made no progress for {FramesPerLevelLimit} frames.");
+            return 1;
+        }
+        if (autoplayer.Finished || endless) return 0;
         Console.Error.WriteLine($"The built-in player did not finish within {limit} frames.");
         return 1;
     }

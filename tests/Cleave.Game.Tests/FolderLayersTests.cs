@@ -42,19 +42,24 @@ public partial class FolderLayersTests
     public void NoFolder_NamesATypeOfAFolderItMayNotUse()
     {
         var folders = SourceFolders();
-        var owners = new Dictionary<string, string>();
+        // A name may be declared in several folders (a builder's nested holder): a folder's own declaration is the
+        // one it means, else one of the others, so it is a fault only when none of them may be used.
+        var owners = new Dictionary<string, HashSet<string>>();
         foreach (var (folder, files) in folders)
             foreach (var text in files.Values)
                 foreach (var type in DeclaredTypes(text))
-                    owners.TryAdd(type, folder);
+                {
+                    if (!owners.TryGetValue(type, out var declaredIn)) owners[type] = declaredIn = [];
+                    declaredIn.Add(folder);
+                }
 
         var faults = new List<string>();
         foreach (var (folder, mayUse) in Layers)
             foreach (var (file, text) in folders[folder])
             {
                 foreach (var name in NamedTypes(text))
-                    if (owners.TryGetValue(name, out var owner) && owner != folder && !mayUse.Contains(owner))
-                        faults.Add($"{folder}/{file} names {name} of {owner}/");
+                    if (owners.TryGetValue(name, out var declaredIn) && !declaredIn.Contains(folder) && !declaredIn.Any(mayUse.Contains))
+                        faults.Add($"{folder}/{file} names {name} of {string.Join(", ", declaredIn.Order())}/");
                 foreach (var used in UsedFolders(text))
                     if (used != folder && folders.ContainsKey(used) && !mayUse.Contains(used))
                         faults.Add($"{folder}/{file} uses the namespace of {used}/");

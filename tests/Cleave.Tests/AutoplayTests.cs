@@ -16,19 +16,7 @@ public sealed class AutoplayTests
     [Fact]
     public void BuiltInPlayer_PlaysTheLevelsAsked_AndPrintsALinePerLevel_ThenTheFrameCost()
     {
-        var output = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(output);
-        int code;
-        try
-        {
-            code = Program.Main(["--headless", "--autoplay", "--levels", "2-3"]);
-        }
-        finally
-        {
-            Console.SetOut(previous);
-        }
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int code = Run(["--headless", "--autoplay", "--levels", "2-3"], out var lines);
 
         Assert.Equal(0, code);
         // Gunmen can win a run now and then; the player replays it until it is won.
@@ -36,6 +24,34 @@ public sealed class AutoplayTests
         Assert.All(runs, l => Assert.Matches(@"^level [23]: (win|lose) in \d+\.\d s, attempt \d+, money \d+$", l));
         Assert.Equal(["level 2", "level 3"], runs.Where(l => l.Contains(": win ")).Select(l => l[..7]));
         Assert.Matches(@"^frames \d+, median \d+ us, p99 \d+ us, worst \d+ us$", lines[runs.Count]);
+    }
+
+    [Fact]
+    public void BuiltInPlayer_WithoutLevels_PlaysLevelAfterLevel_UntilTheFramesRunOut_AndExitsZero()
+    {
+        int code = Run(["--headless", "--autoplay", "--frames", "4000"], out var lines);
+
+        Assert.Equal(0, code);
+        var won = lines.Where(l => l.StartsWith("level ") && l.Contains(": win ")).Select(l => l[..7]).ToList();
+        Assert.True(won.Distinct().Count() >= 2, string.Join("; ", won));
+        Assert.Contains(lines, l => l.StartsWith("frames 4000,"));
+    }
+
+    /// <summary>Runs the program with the console's output caught, split into its lines.</summary>
+    private static int Run(string[] args, out string[] lines)
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            return Program.Main(args);
+        }
+        finally
+        {
+            Console.SetOut(previous);
+            lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
     }
 
     [Theory]

@@ -106,24 +106,69 @@ internal sealed class BodyEntry
     /// </summary>
     public const float MinGyrationRadius = 0.02f;
 
+    /// <summary>
+    /// Share of the distance from the centre of mass to the farthest joint anchor that the radius of gyration is kept
+    /// at, at least. A piece cut off a limb keeps the limb's joint, whose anchor may now lie well outside its own small
+    /// shape: with the inertia of the shape alone it swings on that lever like a point mass on a string, and chained
+    /// to bodies many times heavier the joint solver feeds the swing back until the chain goes to infinity.
+    /// </summary>
+    public const float JointGyrationShare = 0.25f;
+
+    /// <summary>Distance from the centre of mass to the farthest joint anchor this body has been given.</summary>
+    public float JointLever;
+
+    /// <summary>A joint anchored <paramref name="lever"/> from the centre of mass: the inertia floor follows it.</summary>
+    public void HoldJointAt(float lever)
+    {
+        if (!(lever > JointLever)) return;
+        JointLever = lever;
+        if (AppliedMass > 0f) ApplyMass(AppliedMass);
+    }
+
     public void ApplyMass(float mass)
     {
         AppliedMass = mass;
         if (Body.MotionType != MotionType.Dynamic && Shapes.Length == 0) return;
+        float gyration = MathF.Max(MinGyrationRadius, JointGyrationShare * JointLever);
         try
         {
             Body.SetMassInertia(mass);
             var inverse = Body.InverseInertia;
-            float largest = MathF.Max(inverse.M11, MathF.Max(inverse.M22, inverse.M33));
-            if (!(largest * mass * MinGyrationRadius * MinGyrationRadius <= 1f))
-                SetSphereInertia(mass, MinGyrationRadius);
+            if (!IsPositiveDefinite(inverse))
+            {
+                // A hull next to flat, or placed far from a centre of mass taken from rounding, can come out with an
+                // inertia that is not positive: the solver would turn it the wrong way, faster each step.
+                SetSphereInertia(mass, gyration);
+                return;
+            }
+            float least = 1f / MathF.Max(inverse.M11, MathF.Max(inverse.M22, inverse.M33));
+            float floor = mass * gyration * gyration;
+            if (least >= floor) return;
+            // Every axis is raised by the same amount, so the shape's own proportions still show.
+            JSymmetricMatrix.Inverse(inverse, out var inertia);
+            float raise = floor - least;
+            var raised = new JSymmetricMatrix(inertia.M11 + raise, inertia.M12, inertia.M13, inertia.M22 + raise, inertia.M23, inertia.M33 + raise);
+            if (IsFinite(raised)) Body.SetMassInertia(raised, mass, false);
+            else SetSphereInertia(mass, gyration);
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {
             // Shapes whose inertia cannot be inverted: fall back to a solid unit sphere of that mass.
-            SetSphereInertia(mass, MathF.Sqrt(0.4f));
+            SetSphereInertia(mass, MathF.Max(gyration, MathF.Sqrt(0.4f)));
         }
     }
+
+    /// <summary>All leading minors positive (and finite): a tensor a body can turn with.</summary>
+    private static bool IsPositiveDefinite(in JSymmetricMatrix m)
+    {
+        float minor2 = m.M11 * m.M22 - m.M12 * m.M12;
+        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M23) - m.M12 * (m.M12 * m.M33 - m.M23 * m.M13) + m.M13 * (m.M12 * m.M23 - m.M22 * m.M13);
+        return IsFinite(m) && m.M11 > 0f && minor2 > 0f && det > 0f;
+    }
+
+    private static bool IsFinite(in JSymmetricMatrix m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13)
+        && float.IsFinite(m.M22) && float.IsFinite(m.M23) && float.IsFinite(m.M33);
 
     /// <summary>The inertia of a solid sphere of that mass with the given radius of gyration.</summary>
     private void SetSphereInertia(float mass, float gyrationRadius)

@@ -127,6 +127,9 @@ public sealed class CharacterJoint : Component
             reference = Vec3.Cross(twistAxis, MathF.Abs(twistAxis.Y) < 0.9f ? Vec3.UnitY : Vec3.UnitX);
         reference = Vec3.Normalize(reference);
 
+        (own.Tag as BodyEntry)?.HoldJointAt((worldAnchor.ToJ() - own.Position).Length());
+        if (connectedBody != null) (other.Tag as BodyEntry)?.HoldJointAt((worldConnected.ToJ() - other.Position).Length());
+
         var jw = world.JitterWorld;
         _body1 = other;
         _body2 = own;

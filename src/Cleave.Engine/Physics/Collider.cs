@@ -93,6 +93,11 @@ public abstract class Collider : Component
         return null;
     }
 
+    /// <summary>Pairs with this collider that <see cref="Physics.IgnoreCollision"/> has made (as far as this collider knows).</summary>
+    internal int IgnoredPairs;
+
+    protected internal override void OnDestroy() => GameObject.Scene?.FindSystem<PhysicsWorld>()?.ForgetIgnored(this);
+
     protected internal override void OnActivationChanged(bool active)
     {
         var scene = GameObject.Scene;

@@ -102,6 +102,12 @@ public static class Physics
     public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = true) =>
         World()?.OverlapSphere(center, radius, layerMask, hitTriggers) ?? [];
 
+    /// <summary>Wall-clock time the active scene's last physics step took, milliseconds: for measuring, never for play.</summary>
+    public static double LastStepMilliseconds => World()?.LastStepMilliseconds ?? 0.0;
+
+    /// <summary>Dynamic bodies of the active scene that were awake at the end of the last physics step.</summary>
+    public static int AwakeBodies => World()?.AwakeBodies ?? 0;
+
     /// <summary>The active scene's simulation; null when the scene has none yet (nothing to hit).</summary>
     private static PhysicsWorld? World([CallerMemberName] string member = "") => Scene.ActiveFor(nameof(Physics), member).FindSystem<PhysicsWorld>();
 }

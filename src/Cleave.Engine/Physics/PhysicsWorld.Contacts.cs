@@ -37,8 +37,29 @@ internal sealed partial class PhysicsWorld
 
     internal void SetIgnored(Collider a, Collider b, bool ignore)
     {
-        if (ignore) _ignoredColliders.Add(PairKey(a.Id, b.Id));
-        else _ignoredColliders.Remove(PairKey(a.Id, b.Id));
+        long key = PairKey(a.Id, b.Id);
+        if (ignore)
+        {
+            if (!_ignoredColliders.Add(key)) return;
+            a.IgnoredPairs++;
+            b.IgnoredPairs++;
+        }
+        else if (_ignoredColliders.Remove(key))
+        {
+            a.IgnoredPairs--;
+            b.IgnoredPairs--;
+        }
+    }
+
+    /// <summary>
+    /// A destroyed collider's ignored pairs go with it: every shot ignores its shooter's colliders, and over a long
+    /// run the pairs of colliders long gone would pile up.
+    /// </summary>
+    internal void ForgetIgnored(Collider c)
+    {
+        if (c.IgnoredPairs <= 0) return;
+        _ignoredColliders.RemoveWhere(k => (int)(k >> 32) == c.Id || (int)k == c.Id);
+        c.IgnoredPairs = 0;
     }
 
     internal bool IsIgnored(Collider a, Collider b) => _ignoredColliders.Count > 0 && _ignoredColliders.Contains(PairKey(a.Id, b.Id));

@@ -374,9 +374,16 @@ internal sealed partial class PhysicsWorld : SceneSystem
 
     // ----- the step -----
 
+    /// <summary>Wall-clock cost of the last <see cref="Step"/>, milliseconds.</summary>
+    internal double LastStepMilliseconds { get; private set; }
+
+    /// <summary>Dynamic bodies awake at the end of the last step.</summary>
+    internal int AwakeBodies { get; private set; }
+
     /// <summary>One physics step of <paramref name="dt"/> seconds, after the physics-step callbacks: simulate and report contacts.</summary>
     internal void Step(float dt)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepDt = dt;
         Prepare();
         _world.Gravity = Scene.PhysicsSettings.Gravity.ToJ();
@@ -422,6 +429,11 @@ internal sealed partial class PhysicsWorld : SceneSystem
         foreach (var entry in _bodies) entry.Frame.StepPoses?.EndStep(entry.Frame);
         DispatchCollisions();
         DetectTriggers();
+        int awake = 0;
+        foreach (var entry in _bodies)
+            if (entry.Body.MotionType == MotionType.Dynamic && entry.Body.IsActive) awake++;
+        AwakeBodies = awake;
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>A transform moved since the last step: dynamic bodies are placed there, kinematic ones sweep there.</summary>

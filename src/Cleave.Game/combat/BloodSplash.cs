@@ -33,8 +33,10 @@ public sealed class BloodSplash : Behaviour
     {
         yield return Wait.Seconds(delay);
         if (!Physics.Raycast(Transform.Position, -Vec3.UnitY, out var hit, reach, 1 << GameLayers.Ground, hitTriggers: false)) yield break;
+        // The level may have gone this frame (a lost run replaced): a splash made now would outlive it at the root.
         var level = GameObject.Scene?.GetSystem<LevelRun>().LevelRoot;
-        var pool = new GameObject("Blood splash", level.Alive() ? level : null);
+        if (!level.Alive()) yield break;
+        var pool = new GameObject("Blood splash", level);
         pool.Transform.Position = hit.Point + new Vec3(0f, 0.03f, 0f);
         pool.Transform.Rotation = MathX.Euler(0f, Rng.Range(0f, 360f), 0f);
         pool.AddComponent<MeshFilter>().SharedMesh = Assets._mesh ??= Disc();

@@ -64,7 +64,11 @@ public sealed class EnemyCharacter : PlayerTarget, IObjectSlicedEvent
     /// <summary>The skin has been chosen; a cut's copy keeps it.</summary>
     [Content] private bool _skinChosen;
 
-    private FrameTask? _shooting;
+    /// <summary>The running bursts: each <see cref="SetTarget"/> starts one.</summary>
+    private readonly List<FrameTask> _bursts = [];
+
+    /// <summary>Shots of the current burst whose bullet has not been fired yet (counted in both counters).</summary>
+    private int _unfired;
 
     public Weapon? weapon => _weapon;
 
@@ -120,7 +124,9 @@ public sealed class EnemyCharacter : PlayerTarget, IObjectSlicedEvent
     public void SetTarget(PlayerController playerController)
     {
         _target = playerController.player;
-        if (IsArmed && _animator.Alive() && !stopShoot) _shooting = StartTask(StartShooting());
+        if (!IsArmed || !_animator.Alive() || stopShoot) return;
+        _bursts.RemoveAll(b => !b.IsRunning);
+        _bursts.Add(StartTask(StartShooting()));
     }
 
     /// <summary>One burst: 1 to 3 "Shoot" triggers, <see cref="ShotDelay"/> game seconds apart; the clip fires the bullets.</summary>
@@ -129,6 +135,7 @@ public sealed class EnemyCharacter : PlayerTarget, IObjectSlicedEvent
         int shots = Rng.Range(1, 4);
         bulletCounter = shots;
         bulletHits = shots;
+        _unfired = shots;
         while (shots > 0)
         {
             if (_animator.Alive()) _animator!.SetTrigger(ShootParameter);
@@ -140,7 +147,9 @@ public sealed class EnemyCharacter : PlayerTarget, IObjectSlicedEvent
     /// <summary>The clip's firing moment: one bullet at the player's body, scattered by up to half a unit.</summary>
     public void Shoot()
     {
-        if (!IsArmed || !_target.Alive()) return;
+        // Once stopped, a shot still under way in the clip is not fired: StopShoot has taken it off the counters.
+        if (!IsArmed || !_target.Alive() || stopShoot) return;
+        if (_unfired > 0) _unfired--;
         var controller = _target!.Transform.Parent;
         var r = Rng.InsideUnitCircle;
         var body = BodyCentre(_target);
@@ -160,12 +169,22 @@ public sealed class EnemyCharacter : PlayerTarget, IObjectSlicedEvent
     private static Vec3 BodyCentre(PlayerCharacter character) =>
         character.GetComponent<CapsuleCollider>() is { } body ? character.Transform.TransformPoint(body.Center) : character.Transform.Position;
 
-    /// <summary>No further burst starts; the running one stops.</summary>
+    /// <summary>
+    /// No further burst starts and every running one stops. The shots not yet fired come off both counters, so that
+    /// a burst cut short hands the player back control as an ended one does.
+    /// </summary>
     public void StopShoot()
     {
         stopShoot = true;
-        _shooting?.Stop();
-        _shooting = null;
+        foreach (var burst in _bursts) burst.Stop();
+        _bursts.Clear();
+        if (_animator.Alive()) _animator!.ResetTrigger(ShootParameter);
+        if (_unfired == 0) return;
+        bulletCounter -= _unfired;
+        bulletHits -= _unfired;
+        _unfired = 0;
+        if (bulletHits <= 0) BurstMet();
+        if (bulletCounter <= 0) BurstOver();
     }
 
     /// <summary>A returned bullet or a blast: the enemy dies and its ragdoll is thrown back, away from where it faces.</summary>
@@ -220,17 +239,28 @@ public sealed class EnemyCharacter : PlayerTarget, IObjectSlicedEvent
     public void BulletDestroyed()
     {
         bulletCounter--;
-        if (bulletCounter > 0 || !IsPlayersTarget(out var controller)) return;
-        controller.DisableSlowMotion();
-        controller.EngageTarget();
+        if (bulletCounter <= 0) BurstOver();
     }
 
     /// <summary>Counts a bullet met by the blade; the last one of the burst ends slow motion.</summary>
     public void BulletHit()
     {
         bulletHits--;
-        if (bulletHits > 0 || !IsPlayersTarget(out var controller)) return;
+        if (bulletHits <= 0) BurstMet();
+    }
+
+    /// <summary>Every bullet of the burst is gone: slow motion ends and the player goes for this enemy.</summary>
+    private void BurstOver()
+    {
+        if (!IsPlayersTarget(out var controller)) return;
         controller.DisableSlowMotion();
+        controller.EngageTarget();
+    }
+
+    /// <summary>Every bullet of the burst has been met by the blade: slow motion ends.</summary>
+    private void BurstMet()
+    {
+        if (IsPlayersTarget(out var controller)) controller.DisableSlowMotion();
     }
 
     /// <summary>A late bullet of an enemy the player has passed does not steer the fight with the next one.</summary>

@@ -1,6 +1,8 @@
+using System.Collections;
 using Cleave.Game.Effects;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
+using Cleave.Game.Slicing;
 using Cleave.Game.World;
 
 namespace Cleave.Game.Combat;
@@ -11,10 +13,11 @@ namespace Cleave.Game.Combat;
 /// now" tint while it is inside the shell just outside the player's guard radius. Met by the blade in that shell it
 /// flies back toward its weapon at six times its speed and kills the first living enemy it strikes (a rocket knocks
 /// down every enemy within <see cref="ExplosionRadius"/>); met anywhere else it dies; reaching the player loses the
-/// level. Projectiles are put away (deactivated) rather than destroyed and go with the level. Main thread, in
+/// level. Met by the blade in the attack pose it is cut in two along the stroke like any sliceable object, and its
+/// halves fall. Projectiles are put away (deactivated) rather than destroyed and go with the level. Main thread, in
 /// physics steps and contact callbacks.
 /// </summary>
-public sealed class Projectile : Behaviour
+public sealed class Projectile : Behaviour, IObjectSlicedEvent
 {
     public const float SlowMotionDistance = 10f;
 
@@ -32,6 +35,9 @@ public sealed class Projectile : Behaviour
     public const float MarkerSwell = 2f;
 
     public const string PlayerLayer = "Player", EnemyLayer = "Enemy";
+
+    /// <summary>Game seconds the halves of a cut projectile lie about before they are put away.</summary>
+    public const float HalvesTime = 1.5f;
 
     public RigidBody? _rigidbody;
 
@@ -171,13 +177,48 @@ public sealed class Projectile : Behaviour
         if (isDead || _deflected || other.GameObject.Layer != GameLayers.Slicer) return;
         var blade = other.GetComponent<SwordBlade>();
         OnHit?.Invoke();
-        if (_targetSprite.Alive() && (reflect || CrossedShell()))
+        if (PlayerCharacter() is { attackState: AttackState.Normal })
+        {
+            if (blade.Alive() && CutBy(blade!)) return;
+        }
+        else if (_targetSprite.Alive() && (reflect || CrossedShell()))
         {
             Deflect(blade);
             return;
         }
         Death();
         isFirst = false;
+        ResetProjectile();
+    }
+
+    /// <summary>
+    /// The attack pose's blade cuts the projectile along its stroke: it dies (its burst counts it) and stops where it
+    /// is, and the cut's halves fall. A still blade makes no plane and cuts nothing.
+    /// </summary>
+    private bool CutBy(SwordBlade blade)
+    {
+        if (!_objectSlicer.Alive() || StrokePlane.Of(Transform.Position, blade.SwipeDirection, blade.SwipeVector) is not { } plane)
+            return false;
+        Death();
+        isFirst = false;
+        _objectSlicer!.Slice(plane, blade.SliceID, null);
+        return true;
+    }
+
+    /// <summary>Both halves of a cut projectile drop to the ground and are put away a moment later.</summary>
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos)
+    {
+        foreach (var half in (ReadOnlySpan<GameObject>)[resultNeg, resultPos])
+            if (half.GetComponent<Projectile>() is { } projectile && half.ActiveInHierarchy) projectile.StartTask(projectile.Fall());
+    }
+
+    private IEnumerator Fall()
+    {
+        if (_targetSprite.Alive()) _targetSprite!.Enable(false);
+        GameObject.Layer = Layers.Default;
+        foreach (var c in GetComponents<Collider>()) c.Enabled = true;
+        if (_rigidbody.Alive()) _rigidbody!.useGravity = true;
+        yield return Wait.Seconds(HalvesTime);
         ResetProjectile();
     }
 
@@ -255,17 +296,24 @@ public sealed class Projectile : Behaviour
         ResetProjectile();
     }
 
-    /// <summary>Knocks down every enemy whose own object has a collider within <see cref="ExplosionRadius"/>, dead or not.</summary>
+    /// <summary>
+    /// Knocks down every enemy with a collider within <see cref="ExplosionRadius"/>, dead or not, once each: a living
+    /// one by the solid collider on its own object, a dead one (whose root no longer stops bullets) or a cut one's
+    /// piece by the colliders of its ragdoll.
+    /// </summary>
     public void Explosion(float forcePower)
     {
         this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_fire, Transform.Position);
-        foreach (var c in Physics.OverlapSphere(Transform.Position, ExplosionRadius, 1 << GameLayers.Enemy))
-            if (c.GetComponent<EnemyCharacter>() is { } enemy) enemy.DeathRagdoll(forcePower);
+        var knocked = new HashSet<EnemyCharacter>();
+        foreach (var c in Physics.OverlapSphere(Transform.Position, ExplosionRadius))
+            if (c.GetComponentInParent<EnemyCharacter>() is { } enemy && knocked.Add(enemy)) enemy.DeathRagdoll(forcePower);
     }
 
     /// <summary>Dies with a small blast: stops, and tells its weapon.</summary>
     public void Death()
     {
+        // A projectile dies once: the cut that follows a blade's stroke reports its death again.
+        if (isDead) return;
         if (GameObject.ActiveInHierarchy) this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_cyan, Transform.Position);
         if (_collider.Alive()) _collider!.Enabled = false;
         isDead = true;

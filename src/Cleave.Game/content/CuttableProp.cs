@@ -1,5 +1,6 @@
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 
@@ -9,7 +10,7 @@ public static class CuttableProp
     /// <summary>
     /// Main thread: adds the object slicer (cutting off the main thread, <paramref name="cut"/> on the cut faces), the
     /// blade's entry to it, and the pieces' behaviour after a cut: mass shared by volume, the push kept, a smooth
-    /// parting. Returns the slicer for the caller's own settings.
+    /// parting, and a place on the scene's piece budget. Returns the slicer for the caller's own settings.
     /// </summary>
     public static CuttableObject Add(GameObject go, Material cut)
     {
@@ -20,6 +21,7 @@ public static class CuttableProp
         go.AddComponent<FixMassAdvanced>();
         go.AddComponent<ReapplyForce>();
         go.AddComponent<SmoothSeparation>();
+        go.AddComponent<Debris>().debrisLayer = GameLayers.Debris;
         return sliceable;
     }
 }

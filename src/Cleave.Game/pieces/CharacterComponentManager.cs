@@ -16,12 +16,6 @@ public sealed class CharacterComponentManager : StaticComponentManager
     public const string RootName = "rootChrSlr";
 
     /// <summary>
-    /// The least share of its mass a cut body keeps, however thin its slice: a sliver with nearly the whole mass
-    /// makes the joints diverge, and so does one much lighter than the bodies it is jointed to.
-    /// </summary>
-    public const float MinMassShare = 0.2f;
-
-    /// <summary>
     /// Below this share of its collider volume a cut body is a sliver: however light, a sliver turns on a lever far
     /// longer than its own size and makes the joints diverge, so it is dropped and its shell follows the bones above.
     /// </summary>
@@ -83,16 +77,27 @@ public sealed class CharacterComponentManager : StaticComponentManager
     }
 
     /// <summary>
-    /// Scales each surviving body's mass by the share of its collider volume that stayed with it, down to
-    /// <see cref="MinMassShare"/>. Bodies left without colliders are the skeleton rebuild's (mass 0.001).
+    /// Scales each body's mass by the share of its collider volume that stayed on this side, so that the two pieces
+    /// together weigh what the whole did. A sliver's share does not go with its dropped body: the piece's main
+    /// (heaviest) body takes it. Bodies left without colliders are the skeleton rebuild's (mass 0.001).
     /// </summary>
     private static void ShareMasses(Dictionary<RigidBody, (float kept, float whole)> volumes)
     {
+        float dropped = 0f;
+        RigidBody? main = null;
         foreach (var (body, (kept, whole)) in volumes)
         {
-            if (!body.Alive() || body.IsBeingDestroyed || kept <= 0f || !(kept < whole)) continue;
-            body.mass *= MathF.Max(kept / whole, MinMassShare);
+            if (!body.Alive() || kept <= 0f) continue;
+            float mass = kept < whole ? body.mass * (kept / whole) : body.mass;
+            if (body.IsBeingDestroyed)
+            {
+                dropped += mass;
+                continue;
+            }
+            body.mass = mass;
+            if (main == null || mass > main.mass) main = body;
         }
+        if (main != null) main.mass += dropped;
     }
 
     /// <summary>

@@ -47,7 +47,8 @@ public sealed class FixMassAdvanced : Behaviour, IObjectSlicedEvent
 
     /// <summary>
     /// Enclosed volume by signed tetrahedra against the mesh origin (times <paramref name="scale"/>), and the volume
-    /// centroid in mesh space. A mesh without volume gives 0 and its origin as the centre.
+    /// centroid in mesh space. A mesh without volume gives 0 and its origin as the centre; one with next to none (a
+    /// sliver whose volume is mostly rounding), whose centroid falls outside the mesh, gives its bounds' centre.
     /// </summary>
     public static float VolumeOfMesh(Mesh mesh, float scale, out Vec3 center)
     {
@@ -65,6 +66,7 @@ public sealed class FixMassAdvanced : Behaviour, IObjectSlicedEvent
             volume += g;
         }
         center = volume != 0f ? center / volume : Vec3.Zero;
+        if (volume != 0f && !mesh.Bounds.Contains(center)) center = mesh.Bounds.center;
         return MathF.Abs(volume);
     }
 

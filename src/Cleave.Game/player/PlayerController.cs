@@ -183,7 +183,10 @@ public sealed class PlayerController : Behaviour
         }
         else
         {
-            Transform.Position = MathX.MoveTowards(Transform.Position, _target!.Transform.Position, moveSpeed * dt);
+            // The creep stops where a leap would end: a gunman is never walked onto, out of the blade's reach.
+            var toTarget = _target!.Transform.Position - Transform.Position;
+            float room = MathF.Max(0f, toTarget.Length() - EngageStopDistance);
+            Transform.Position = MathX.MoveTowards(Transform.Position, _target.Transform.Position, MathF.Min(moveSpeed * dt, room));
             Transform.Rotation = MathX.RotateTowards(Transform.Rotation, FacingTarget(), TargetTurnSpeed * Time.UnscaledDeltaTime);
             AddProgress(dt);
         }
@@ -218,12 +221,12 @@ public sealed class PlayerController : Behaviour
         }
     }
 
-    /// <summary>Drops a target that died, was destroyed, or fell behind.</summary>
+    /// <summary>Drops a target that died, was destroyed, or fell behind (one at the player's own feet is passed too).</summary>
     private void CheckTarget()
     {
         var toTarget = MathX.SafeNormalize(_target!.Transform.Position - Transform.Position, Vec3.Zero);
         bool dead = _target.IsDead;
-        bool behind = Vec3.Dot(toTarget, Transform.Forward) < 0f;
+        bool behind = Vec3.Dot(toTarget, Transform.Forward) < 0f || toTarget == Vec3.Zero;
         if (dead || behind) SetTarget(null);
     }
 
@@ -313,7 +316,8 @@ public sealed class PlayerController : Behaviour
         engageValue = 0f;
         engageStartRotation = Transform.Rotation;
         engageStartPoint = p;
-        var away = MathX.SafeNormalize(p - e, Vec3.Zero);
+        // A target at the player's feet: the leap goes back along the way the player came.
+        var away = MathX.SafeNormalize(p - e, -Transform.Forward);
         engageEndPoint = new Vec3(e.X + EngageStopDistance * away.X, p.Y, e.Z + EngageStopDistance * away.Z);
         bool jump = distance >= JumpDistance;
         engageMidPoint = new Vec3((engageEndPoint.X + p.X) / 2f, jump ? p.Y + JumpHeight : p.Y, (engageEndPoint.Z + p.Z) / 2f);

@@ -105,6 +105,32 @@ public sealed class JointTests : IDisposable
         Assert.True(previous.Transform.Position.Y < 9f, "the chain hangs down");
     }
 
+    /// <summary>
+    /// What a cut leaves of a limb: a chunk a few centimetres across that keeps the limb's joint, anchored some
+    /// decimetres away. It turns like a body reaching that far (a radius of gyration of a quarter of the lever), not like the
+    /// chunk alone: with the chunk's own inertia it swings like a weight on a string, and chained between bodies many
+    /// times heavier the solver feeds that back until the chain goes to infinity.
+    /// </summary>
+    [Theory]
+    [InlineData(0.4f, 0.1f)]
+    [InlineData(0.01f, 0.02f)] // a joint at the chunk itself: the least radius of gyration holds
+    public void AChunkHeldByAFarJoint_TurnsWithTheInertiaOfItsLever(float lever, float gyration)
+    {
+        var holder = PhysicsScene.Box("holder", new Vec3(0f, 2f, 0f), new Vec3(0.3f), gravity: false);
+        holder.isKinematic = true;
+        const float mass = 0.3f;
+        var chunk = PhysicsScene.Box("chunk", new Vec3(lever, 2f, 0f), new Vec3(0.03f), mass, gravity: false);
+        Link(chunk, holder, new Vec3(-lever, 0f, 0f)).axis = Vec3.UnitX;
+        _host.Step(1);
+
+        // About the line through the anchor and the centre the ball socket holds nothing back, and within its limits
+        // neither does the twist.
+        const float impulse = 0.003f;
+        chunk.AddTorque(new Vec3(impulse, 0f, 0f), ForceMode.Impulse);
+        _host.Step(1);
+        Assert.Equal(impulse / (mass * gyration * gyration), chunk.AngularVelocity.X, impulse / (mass * gyration * gyration) * 0.05f);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -115,16 +115,65 @@ public sealed class EnemyCharacterTests : CombatSceneTest
         StartStill();
         var enemy = Enemy(new Vec3(0f, 0f, 6f));
         Host.Step();
+        Controller.SetTarget(enemy);
         enemy.SetTarget(Controller);
         Host.Step();
         Assert.True(enemy.stopShoot);
+        // The burst stopped before its clip fired: none of its shots leaves, both counters are spent, and the player
+        // is sent at the enemy as after an ended burst.
+        Assert.Empty(Host.Scene.FindAll<Projectile>());
+        Assert.Equal(0, enemy.bulletCounter);
+        Assert.Equal(0, enemy.bulletHits);
+        Assert.True(Controller.isEngaged);
+        for (int call = 0; call < 2; call++)
+        {
+            enemy.SetTarget(Controller);
+            Host.StepSeconds(1.5f);
+            Assert.Empty(Host.Scene.FindAll<Projectile>());
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_gunman_driven_into_the_stop_distance_mid_burst_hands_control_back_once_his_fired_bullets_are_gone(int fired)
+    {
+        StartStill();
+        var enemy = Enemy(new Vec3(0f, 0f, 16f));
+        Host.Step();
+        Rng.Seed(Enumerable.Range(1, 100).First(s => { Rng.Seed(s); return Rng.Range(1, 4) == 3; }));
+        Controller.SetTarget(enemy);
         enemy.SetTarget(Controller);
+        Assert.True(Host.StepUntil(() => Host.Scene.FindAll<Projectile>().Count() >= fired, 120));
+        var bullets = Host.Scene.FindAll<Projectile>().ToList();
+        Assert.Equal(fired, bullets.Count);
+
+        enemy.Transform.Position = new Vec3(0f, 0f, 5f);
+        Host.Step();
+        Assert.True(enemy.stopShoot);
+        Assert.Equal(fired, enemy.bulletCounter);
+        Assert.Equal(fired, enemy.bulletHits);
+        Assert.Equal(fired == 0, Controller.isEngaged);
+        foreach (var bullet in bullets) bullet.Death();
+        Assert.True(Controller.isEngaged);
+        Assert.Equal(1f, Time.TimeScale);
         Host.StepSeconds(1.5f);
-        Assert.True(Host.Scene.FindAll<Projectile>().Count() <= 1, "only the shot of the first trigger may have left");
-        int before = Host.Scene.FindAll<Projectile>().Count();
+        Assert.Equal(fired, Host.Scene.FindAll<Projectile>(includeInactive: true).Count());
+    }
+
+    [Fact]
+    public void Stopping_stops_every_burst_the_enemy_has_running()
+    {
+        StartStill();
+        var enemy = Enemy(new Vec3(0f, 0f, 16f));
+        Host.Step();
+        int tasks = Host.Scene.TaskCount;
         enemy.SetTarget(Controller);
-        Host.StepSeconds(1.5f);
-        Assert.Equal(before, Host.Scene.FindAll<Projectile>().Count());
+        enemy.SetTarget(Controller);
+        Assert.True(Host.Scene.TaskCount >= tasks + 2);
+        enemy.StopShoot();
+        Assert.True(Host.Scene.TaskCount <= tasks, "a burst still runs");
     }
 
     [Fact]

@@ -102,7 +102,13 @@ public sealed class ProjectileTests : CombatSceneTest
         var rocketeer = Enemy(new Vec3(0f, 0f, 15f), CharacterWeapon.RocketLauncher);
         var near = new[] { Enemy(new Vec3(4f, 0f, 17f), CharacterWeapon.Machete, "Near 1"), Enemy(new Vec3(-5f, 0f, 19f), CharacterWeapon.Machete, "Near 2") };
         var far = Enemy(new Vec3(-14f, 0f, 26f), CharacterWeapon.Machete, "Far");
+        var dead = Enemy(new Vec3(6f, 0f, 13f), CharacterWeapon.Machete, "Dead");
         Host.Step();
+        dead.DeathRagdoll(1f);
+        Host.StepSeconds(1f);
+        var fallen = dead._ragdollBody!.ragdollRigidBody!.Select(b => b!).ToArray();
+        int deaths = 0;
+        dead.OnDeath = _ => deaths++;
         var rocket = ShootAtBody(rocketeer.weapon!);
         Assert.True(rocket.explosive);
         Assert.True(rocket.Rocket!.ActiveSelf && !rocket.Bullet!.ActiveSelf);
@@ -110,5 +116,35 @@ public sealed class ProjectileTests : CombatSceneTest
         Assert.True(Host.StepUntil(() => rocketeer.isDead, 600), "the rocket man lives");
         Assert.All(near, e => Assert.True(e.isDead, e.Name));
         Assert.False(far.isDead);
+        // The one already lying there is knocked down again, once, and thrown by the blast.
+        Assert.Equal(1, deaths);
+        Host.Scene.RunFrame(Time.FixedDeltaTime);
+        Assert.Contains(fallen, b => b.Velocity.Length() > 2f);
+    }
+
+    [Fact]
+    public void A_bullet_the_blade_meets_in_the_attack_pose_is_cut_in_two_and_counted_destroyed()
+    {
+        StartStill();
+        var gun = Gun(new Vec3(2f, 1.4f, 16f));
+        int hits = 0, destroyed = 0;
+        gun.OnProjectileHit = () => hits++;
+        gun.OnProjectileDestroyed = () => destroyed++;
+        Assert.Equal(AttackState.Normal, Swordsman.attackState);
+        // The blade at rest in the attack pose, armed with a sideways stroke seen along the line of sight.
+        var blade = Swordsman.GetComponentInChildren<SwordBlade>()!;
+        blade.SwipeDirection = Vec3.UnitX;
+        blade.SwipeVector = Vec3.UnitZ;
+        blade.BeginNewSlice();
+
+        ShootAtBody(gun, isFirst: false);
+        Assert.True(Host.StepUntil(() => Host.Scene.FindAll<Projectile>().Count == 2, 240), "the bullet was not cut");
+        Assert.Equal((1, 1), (hits, destroyed));
+        Assert.All(Host.Scene.FindAll<Projectile>(), p => Assert.True(p.isDead));
+        Host.StepSeconds(Projectile.HalvesTime + 0.2f);
+        Assert.Empty(Host.Scene.FindAll<Projectile>());
+        Assert.Equal(2, Host.Scene.FindAll<Projectile>(includeInactive: true).Count);
+        Assert.Equal(1, destroyed);
+        Assert.Equal(RunState.Playing, Core.State);
     }
 }

@@ -125,8 +125,19 @@ public sealed class SkeletonRebuildTests : SceneTest
     {
         var (wholeMass, result) = CutRightUpperArm(widthShare);
         float neg = ArmBody(result.outObjectNeg!).mass, pos = ArmBody(result.outObjectPos!).mass;
-        Assert.InRange(pos / wholeMass, MathF.Max(leastPosShare, CharacterComponentManager.MinMassShare) - 1e-4f, mostPosShare);
-        Assert.InRange((neg + pos) / wholeMass, 0.99f, 1f + CharacterComponentManager.MinMassShare + 1e-4f);
+        Assert.InRange(pos / wholeMass, leastPosShare, mostPosShare);
+        Assert.InRange((neg + pos) / wholeMass, 0.999f, 1.001f);
+        AssertCharacterMassKept(result);
+    }
+
+    /// <summary>Both pieces' bodies together weigh the whole character, within a thousandth.</summary>
+    private static void AssertCharacterMassKept(SliceTryResult result)
+    {
+        float total = new[] { result.outObjectNeg!, result.outObjectPos! }
+            .SelectMany(p => p.GetComponentsInChildren<RigidBody>())
+            .Where(b => !b.IsBeingDestroyed)
+            .Sum(b => b.mass);
+        Assert.InRange(total / HumanoidRig.TotalMass, 0.999f, 1.001f);
     }
 
     [Fact]
@@ -136,7 +147,9 @@ public sealed class SkeletonRebuildTests : SceneTest
         var pos = result.outObjectPos!;
         Assert.True(ArmBody(pos).IsBeingDestroyed);
         Assert.All(pos.Transform.FindDeep(Arm)!.GameObject.GetComponents<Collider>(), c => Assert.True(c.IsBeingDestroyed));
-        Assert.Equal(wholeMass, ArmBody(result.outObjectNeg!).mass, 0.01f);
+        Assert.Equal(wholeMass, ArmBody(result.outObjectNeg!).mass, 0.01f * wholeMass);
+        // The sliver's share of the mass stays with the piece: its heaviest body takes it.
+        AssertCharacterMassKept(result);
         Host.Step(120);
         foreach (var body in pos.GetComponentsInChildren<RigidBody>())
             Assert.True(float.IsFinite(body.WorldCenterOfMass.Length()) && float.IsFinite(body.AngularVelocity.Length()), $"{body.Name} went non-finite");

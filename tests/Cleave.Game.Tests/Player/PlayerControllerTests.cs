@@ -76,6 +76,32 @@ public sealed class PlayerControllerTests : PlayerTest
         Assert.True(Player.Transform.Position.Z > distance - 8f - 0.01f);
     }
 
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(5f)]
+    [InlineData(0f)]
+    public void AGunman_IsNeverWalkedOnto_TheCreepStopsWhereALeapWouldEnd(float distance)
+    {
+        var gunman = Enemy(0f, distance, melee: false);
+        Player.SetWaypointController(Path(true, Point(0f, 60f)));
+        Player.EnableMove(true);
+        Player.SetTarget(gunman);
+        Host.StepSeconds(12f);
+        if (Player.activeTarget == gunman)
+        {
+            // Still facing him: no nearer than the leap's end, unless he was handed over nearer than that.
+            float left = Vec3.Distance(Player.Transform.Position, gunman.Transform.Position);
+            Assert.True(left >= MathF.Min(distance, 8f) - 1e-3f, $"walked to {left} units");
+            Player.EngageTarget();
+            Host.StepSeconds(1f);
+        }
+        // A leap from anywhere, even from his feet, ends eight units short, or he is passed.
+        if (Player.activeTarget == gunman)
+            Assert.InRange(Vec3.Distance(Player.Transform.Position, gunman.Transform.Position), 7.99f, 8.01f);
+        else
+            Assert.NotEqual(gunman.Transform.Position, Player.Transform.Position);
+    }
+
     [Fact]
     public void TargetVolume_WaitsWhileThePlayerHasATarget_AndHandsOverOnceItIsFree()
     {

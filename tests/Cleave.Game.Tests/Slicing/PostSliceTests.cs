@@ -1,5 +1,6 @@
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Slicing;
 
@@ -34,6 +35,22 @@ public sealed class PostSliceTests : SceneTest
         Assert.Equal(7.5f, pos.mass, 2);
         Assert.Equal(-1.5f, neg.CenterOfMass.Z, 2);
         Assert.Equal(0.5f, pos.CenterOfMass.Z, 2);
+    }
+
+    /// <summary>
+    /// A closed box far from its mesh's origin, and the same box one millionth thick: the thin one's volume is mostly
+    /// rounding, and the centroid taken from it would lie anywhere (metres away from a golden bar's sliver, which
+    /// then spun itself to infinity); it is the box's middle.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1e-6f)]
+    public void VolumeCentroid_OfAClosedMesh_LiesInsideIt_HoweverThin(float thickness)
+    {
+        var middle = new Vec3(3f, 5f, -4f);
+        var mesh = Cube.Create(new Vec3(1f, thickness, 1f), middle);
+        FixMassAdvanced.VolumeOfMesh(mesh, 1f, out var centre);
+        Assert.True(Vec3.Distance(middle, centre) < 0.01f, $"centre {centre}");
     }
 
     [Theory]
