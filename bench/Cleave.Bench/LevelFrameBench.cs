@@ -19,7 +19,7 @@ public class LevelFrameBench
     [Params(1, 15)]
     public int Level;
 
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), $"cleave-bench-{Environment.ProcessId}");
+    private readonly string _dataFolder = Directory.CreateTempSubdirectory("cleave-bench-").FullName;
     private HeadlessHost _host = null!;
     private Autoplayer _player = null!;
 

@@ -215,8 +215,8 @@ public sealed class WindowHost : IDisposable
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, png);
+            // Written beside the target and renamed over it, so a full disk leaves no partial PNG behind.
+            TextFiles.WriteAtomic(full, png);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

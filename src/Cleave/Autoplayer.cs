@@ -8,7 +8,8 @@ namespace Cleave;
 /// <summary>
 /// The built-in player: presses the shown screen's button (start, next, restart) after a short look at it, takes
 /// away gesture hints, and writes one line per finished run, "level N: win|lose in T s, attempt A, money M". It
-/// stops pressing once the stored level it ended a run on reaches <see cref="lastLevel"/>. Per frame, main thread.
+/// stops pressing once the stored level it ended a run on reaches <see cref="lastLevel"/>, or at a level whose file
+/// did not load (a level played in its place is not what was asked for). Per frame, main thread.
 /// </summary>
 internal sealed class Autoplayer : Behaviour
 {
@@ -29,8 +30,11 @@ internal sealed class Autoplayer : Behaviour
     private int _runLevel;
     private bool _hintSeen;
 
-    /// <summary>The last wanted level has been run.</summary>
+    /// <summary>The last wanted level has been run, or a level did not load (<see cref="Failure"/>).</summary>
     public bool Finished { get; private set; }
+
+    /// <summary>The line naming the level file that did not load, which ends the player's run; null while all load.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>Frames since the run state last changed: a level in play for too long has stalled.</summary>
     public int FramesInState { get; private set; }
@@ -54,7 +58,11 @@ internal sealed class Autoplayer : Behaviour
             Console.WriteLine($"level {_runLevel}: {result} in {now - _runStart:0.0} s, attempt {data.Attempt}, money {data.Money}");
             if (core.State == RunState.Won && _runLevel >= lastLevel) Finished = true;
         }
-        if (core.State == RunState.NoLevel) Finished = true;
+        if (core.State != RunState.Loading && core.LoadProblem is { } problem && Failure == null)
+        {
+            Failure = problem;
+            Finished = true;
+        }
         if (reportCounts && core.State == RunState.Loading && _seenState != RunState.Loading && !core.CurrentLevel.Alive())
         {
             var scene = GameObject.Scene!;

@@ -6,7 +6,7 @@ namespace Cleave;
 /// The program's options, read and checked before anything runs. Each option is one row of <see cref="Rows"/>: its
 /// name, the value it takes (shown in the usage line), how the value is read, and the rules under which the option
 /// means something in the chosen mode. A bad value names the option and the value; an option that would do nothing
-/// in the chosen mode is an error. To add an option: a property here and a row.
+/// in the chosen mode is an error, and so is an option given twice. To add an option: a property here and a row.
 /// </summary>
 public sealed class CommandLine
 {
@@ -32,6 +32,7 @@ public sealed class CommandLine
         Value("--size", "WxH", "a window size WxH, each from 64 to 8192 pixels", WindowSize, (o => !o.Headless, "needs the window; drop --headless")),
         Flag("--verbose", o => o.Verbose = true),
         Flag("--counts", o => o.Counts = true, (o => o.Autoplay, "works only with --autoplay")),
+        Value("--data", "DIR", "a folder", (o, v) => { o.Data = v; return v.Length > 0; }),
         Flag("--help", o => o.Help = true),
     ];
 
@@ -80,6 +81,9 @@ public sealed class CommandLine
 
     public bool Help { get; private set; }
 
+    /// <summary>The data folder to play in, for any mode (over <c>CLEAVE_DATA_DIR</c>, and the built-in player's own folder); null: the usual one.</summary>
+    public string? Data { get; private set; }
+
     /// <summary>One line saying what is wrong with the options; null when they are good.</summary>
     public string? Error { get; private set; }
 
@@ -93,7 +97,8 @@ public sealed class CommandLine
             var arg = args[i];
             if (arg == "-h") arg = "--help";
             var row = Array.Find(Rows, r => r.Name == arg);
-            if (row == null) return options.Fail($"Unknown option '{args[i]}'.");
+            if (row == null) return options.Fail($"Unknown option {Excerpt.Quote(args[i])}.");
+            if (given.Contains(row)) return options.Fail($"{row.Name} is given twice.");
             if (row.Value == null)
             {
                 row.Apply(options, "");
@@ -103,7 +108,7 @@ public sealed class CommandLine
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     return options.Fail($"{row.Name} needs a value ({row.Value}: {row.Expected}).");
                 var value = args[++i];
-                if (!row.Apply(options, value)) return options.Fail($"{row.Name} takes {row.Expected}, not '{value}'.");
+                if (!row.Apply(options, value)) return options.Fail($"{row.Name} takes {row.Expected}, not {Excerpt.Quote(value)}.");
             }
             if (options.Help) return options;
             given.Add(row);

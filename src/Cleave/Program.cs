@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Cleave.Game.Game;
 
 namespace Cleave;
@@ -10,12 +11,12 @@ namespace Cleave;
 /// sandbox, without a window at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex
 /// digits of <see cref="StateHash"/>, the same in every run with the same options; <c>--autoplay [--levels A-B]</c>
 /// lets the built-in player play (headless: until level B is done, or without B level after level until --frames
-/// runs out; then the frames' cost), in a data folder of its
-/// own that is removed afterwards; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes
-/// the last one as a PNG and exits. Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine
-/// or a file stopped the run (one line says what), or the built-in player did not finish its levels or
-/// stalled in one; 2 bad options (with the
-/// usage line).
+/// runs out; then the frames' cost), in a data folder of its own that is removed afterwards unless <c>--data DIR</c>
+/// names one; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes the last one as a PNG
+/// and exits. A game holds its data folder (<see cref="RunFolder"/>): a second game on the same folder is refused.
+/// Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine or a file stopped the run (one
+/// line says what), or the built-in player did not finish its levels, stalled in one or stopped at a level that did
+/// not load; 2 bad options (with the usage line).
 /// </summary>
 public static class Program
 {
@@ -37,21 +38,51 @@ public static class Program
             return 2;
         }
         if (options.Verbose) Log.SetConsoleLevel(LogLevel.Info);
-        var problem = DataFolder.Check() ?? (options.Screenshot is { } shot ? ScreenshotTarget.Check(shot) : null);
-        if (problem != null)
+        if (options.Screenshot is { } shot && ScreenshotTarget.Check(shot) is { } badTarget)
+        {
+            Console.Error.WriteLine(badTarget);
+            return 1;
+        }
+        using var folder = RunFolder.Open(options, out var problem);
+        if (folder == null)
         {
             Console.Error.WriteLine(problem);
             return 1;
         }
-        string? autoplayData = options.Autoplay ? Path.Combine(Path.GetTempPath(), $"cleave-autoplay-{Environment.ProcessId}") : null;
-        try
+        using var run = new RunEnd(folder);
+        return options.Headless ? RunHeadless(options, run) : RunWindow(options, run);
+    }
+
+    /// <summary>
+    /// How the run ends when it is told to stop (Ctrl+C, SIGTERM): the saves already handed over are written, no
+    /// more are taken, and the run's folder is let go (a temporary one removed) before the process ends.
+    /// </summary>
+    private sealed class RunEnd : IDisposable
+    {
+        private readonly RunFolder _folder;
+        private readonly PosixSignalRegistration[] _signals;
+        private volatile DataStore? _store;
+
+        public RunEnd(RunFolder folder)
         {
-            return options.Headless ? RunHeadless(options, autoplayData) : RunWindow(options, autoplayData);
+            _folder = folder;
+            _signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop)];
         }
-        finally
+
+        public string Folder => _folder.Path;
+
+        /// <summary>The store of the run's scene, written out when the run is stopped.</summary>
+        public void Watch(Scene scene) => _store = scene.GetSystem<DataStore>();
+
+        private void Stop(PosixSignalContext context)
         {
-            if (autoplayData != null)
-                try { Directory.Delete(autoplayData, recursive: true); } catch (IOException) { }
+            _store?.Writer.Close();
+            _folder.Dispose();
+        }
+
+        public void Dispose()
+        {
+            foreach (var signal in _signals) signal.Dispose();
         }
     }
 
@@ -78,10 +109,10 @@ public static class Program
         return player;
     }
 
-    /// <param name="dataFolder">The data folder of this run, or null for the usual one.</param>
-    private static int RunHeadless(CommandLine options, string? dataFolder)
+    private static int RunHeadless(CommandLine options, RunEnd run)
     {
-        using var host = new HeadlessHost(options.Seed, dataFolder: dataFolder);
+        using var host = new HeadlessHost(options.Seed, dataFolder: run.Folder);
+        run.Watch(host.Scene);
         var autoplayer = BuildScene(options);
         if (autoplayer == null)
         {
@@ -90,7 +121,7 @@ public static class Program
             host.Step(frames);
             clock.Stop();
             Console.WriteLine($"Ran {frames} frames headless in {clock.Elapsed.TotalMilliseconds:0.0} ms " +
-                              $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {DataFolder.Path}");
+                              $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {run.Folder}");
             Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
             return 0;
         }
@@ -114,6 +145,11 @@ public static class Program
         costs.Sort();
         Console.WriteLine($"frames {costs.Count}, median {Percentile(costs, 0.5):0} us, p99 {Percentile(costs, 0.99):0} us, worst {costs[^1]:0} us");
         Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
+        if (autoplayer.Failure is { } failure)
+        {
+            Console.Error.WriteLine($"The built-in player stopped: {failure}");
+            return 1;
+        }
         if (stalled)
         {
             Console.Error.WriteLine($"The built-in player made no progress for {FramesPerLevelLimit} frames.");
@@ -126,7 +162,7 @@ public static class Program
 
     private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private static int RunWindow(CommandLine options, string? dataFolder)
+    private static int RunWindow(CommandLine options, RunEnd run)
     {
         WindowHost window;
         try
@@ -142,7 +178,8 @@ public static class Program
         using (window)
         {
             if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
-            window.Scene.DataFolderOverride = dataFolder;
+            window.Scene.DataFolderOverride = run.Folder;
+            run.Watch(window.Scene);
             BuildScene(options);
             try
             {

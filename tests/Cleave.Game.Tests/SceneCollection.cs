@@ -22,6 +22,9 @@ public class SceneTest : IDisposable
         GameLayers.Register();
     }
 
+    /// <summary>Blocks until the scene's background writes are made (the record, the analytics lines) and reports them.</summary>
+    protected void FlushWrites() => Host.Scene.GetSystem<DataStore>().Flush();
+
     public virtual void Dispose()
     {
         Host.Dispose();

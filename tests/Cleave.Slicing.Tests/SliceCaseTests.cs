@@ -22,7 +22,7 @@ public class SliceCaseTests
     [MemberData(nameof(Cases))]
     public void KeptCut_GivesSoundPieces(string name)
     {
-        var kept = name == MadeHere ? BoxAcrossACorner() : SliceCase.FromJson(File.ReadAllText(Path.Combine(Folder, name + ".json")));
+        var kept = name == MadeHere ? BoxAcrossACorner() : SliceCase.FromJson(TextFiles.Read(Path.Combine(Folder, name + ".json")));
         var mesh = kept.ToMesh();
         var materials = Enumerable.Range(0, mesh.SubMeshCount).Select(s => new Material("surface " + s, Color4f.White)).ToArray();
         var dissector = new MeshDataDissector(mesh, kept.ToPlane(), materials, new TestAdapter(mesh), new SliceConfigurationBehaviour())

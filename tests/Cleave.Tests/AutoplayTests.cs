@@ -27,6 +27,36 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void ALevelThatDoesNotLoad_StopsTheBuiltInPlayer_WithExitCode1_AndALineNamingTheFile()
+    {
+        var content = Directory.CreateTempSubdirectory("cleave-content").FullName;
+        Directory.CreateDirectory(Path.Combine(content, "levels"));
+        File.WriteAllText(Path.Combine(content, "levels", "Level_1.json"), "{\"sky\": \"mars\"}");
+        var before = Resources.ContentFolder;
+        var error = new StringWriter();
+        var previous = (Console.Out, Console.Error);
+        Console.SetOut(new StringWriter());
+        Console.SetError(error);
+        int code;
+        try
+        {
+            Resources.ContentFolder = content;
+            code = Program.Main(["--headless", "--autoplay", "--levels", "1-1"]);
+        }
+        finally
+        {
+            Console.SetOut(previous.Out);
+            Console.SetError(previous.Error);
+            Resources.ContentFolder = before;
+            Resources.Clear();
+            Directory.Delete(content, recursive: true);
+        }
+
+        Assert.Equal(1, code);
+        Assert.Contains("The built-in player stopped: Level_1.json: sky: 'mars' is not one of day, sunset, night", error.ToString());
+    }
+
+    [Fact]
     public void BuiltInPlayer_WithoutLevels_PlaysLevelAfterLevel_UntilTheFramesRunOut_AndExitsZero()
     {
         int code = Run(["--headless", "--autoplay", "--frames", "4000"], out var lines);

@@ -26,10 +26,24 @@ public sealed class CommandLineTests
     [InlineData("--size 1080", "--size takes a window size WxH, each from 64 to 8192 pixels, not '1080'.")]
     [InlineData("--size 10x1920", "--size takes a window size WxH, each from 64 to 8192 pixels, not '10x1920'.")]
     [InlineData("--headless --size 1080x1920", "--size needs the window; drop --headless.")]
+    [InlineData("--level 3 --level 4", "--level is given twice.")]
+    [InlineData("--headless --headless", "--headless is given twice.")]
+    [InlineData("--data", "--data needs a value (DIR: a folder).")]
+    [InlineData("--data /a --autoplay --data /b", "--data is given twice.")]
     public void BadOptions_SayWhichOptionAndValue(string line, string error)
     {
         var options = CommandLine.Parse(line.Split(' '));
         Assert.Equal(error, options.Error);
+    }
+
+    [Fact]
+    public void AHugeValue_IsQuotedCutShort()
+    {
+        var digits = new string('7', 100_000);
+        var options = CommandLine.Parse(["--headless", "--seed", digits]);
+        Assert.Equal($"--seed takes a whole number, not '{new string('7', 80)}… (100000 characters)'.", options.Error);
+        Assert.StartsWith("Unknown option '--xxxxx", CommandLine.Parse(["--" + new string('x', 5_000)]).Error);
+        Assert.True(CommandLine.Parse(["--" + new string('x', 5_000)]).Error!.Length < 200);
     }
 
     [Fact]
@@ -48,6 +62,9 @@ public sealed class CommandLineTests
         Assert.Equal((null, null, 1), (plain.Error, plain.Frames, plain.Seed));
         Assert.Equal((false, 540, 960), (plain.Dev, plain.Width, plain.Height));
 
+        var data = CommandLine.Parse(["--autoplay", "--data", "some/folder"]);
+        Assert.Equal((null, "some/folder"), (data.Error, data.Data));
+
         var dev = CommandLine.Parse(["--size", "1080x1920", "--dev"]);
         Assert.Equal((null, true, 1080, 1920), (dev.Error, dev.Dev, dev.Width, dev.Height));
         Assert.True(CommandLine.Parse(["--frames", "x", "-h"]).Error != null);
@@ -57,7 +74,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageLine_ShowsEveryOption()
     {
-        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--dev] [--size WxH] [--verbose] [--counts] [--help]",
+        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--dev] [--size WxH] [--verbose] [--counts] [--data DIR] [--help]",
             CommandLine.Usage);
     }
 }

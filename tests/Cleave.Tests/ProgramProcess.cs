@@ -14,19 +14,7 @@ internal static class ProgramProcess
     /// </summary>
     public static async Task<Outcome> RunAsync(string[] args, params (string name, string? value)[] environment)
     {
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var (name, value) in environment)
-        {
-            if (value == null) start.Environment.Remove(name);
-            else start.Environment[name] = value;
-        }
-        using var program = Process.Start(start)!;
+        using var program = Start(args, environment);
         var stderr = program.StandardError.ReadToEndAsync();
         var stdout = program.StandardOutput.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
@@ -40,5 +28,30 @@ internal static class ProgramProcess
             Assert.Fail($"'{string.Join(' ', args)}' did not exit within two minutes.");
         }
         return new Outcome(program.ExitCode, await stdout, await stderr);
+    }
+
+    /// <summary>Starts the program as <see cref="RunAsync"/> does and hands it over running (its output redirected).</summary>
+    public static Process Start(string[] args, params (string name, string? value)[] environment)
+    {
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cleave.dll"), .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Sends a signal (SIGTERM, SIGINT) to a running program.</summary>
+    public static void Signal(Process program, string signal)
+    {
+        using var kill = Process.Start("kill", [$"-{signal}", program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
     }
 }

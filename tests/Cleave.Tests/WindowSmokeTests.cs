@@ -130,23 +130,57 @@ public sealed class WindowSmokeTests(SharedDisplay display) : IClassFixture<Shar
     }
 
     [DisplayFact]
-    public async Task ScreenshotTheDiskRefuses_IsExitCode1_AndTheConsoleCarriesOnlyWhatMatters()
+    public async Task ScreenshotTheDiskRefuses_IsExitCode1_LeavesNoPartialPicture_AndTheConsoleCarriesOnlyWhatMatters()
     {
-        if (!File.Exists("/dev/full")) return;
         var dir = Directory.CreateTempSubdirectory("cleave-full").FullName;
-        var target = Path.Combine(dir, "full.png");
-        File.CreateSymbolicLink(target, "/dev/full"); // opens for writing, then every write fails: no space
-
-        var run = await ProgramProcess.RunAsync(["--sandbox", "--screenshot", target, "--frames", "3"],
-            ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", dir));
-
-        Directory.Delete(dir, recursive: true);
+        var disk = Path.Combine(dir, "disk");
+        Directory.CreateDirectory(disk);
+        // A disk of 16 KB: the folder can be checked, but the picture does not fit.
+        if (!Command("mount", "-t", "tmpfs", "-o", "size=16k", "tmpfs", disk))
+        {
+            Directory.Delete(dir, recursive: true);
+            return; // no way to make a full disk here
+        }
+        var target = Path.Combine(disk, "full.png");
+        ProgramProcess.Outcome run;
+        string[] left;
+        try
+        {
+            run = await ProgramProcess.RunAsync(["--sandbox", "--screenshot", target, "--frames", "3"],
+                ("DISPLAY", display.Name), ("CLEAVE_DATA_DIR", dir));
+            left = Directory.GetFileSystemEntries(disk);
+        }
+        finally
+        {
+            Command("umount", disk);
+            Directory.Delete(dir, recursive: true);
+        }
         Assert.Equal(1, run.ExitCode);
         Assert.Equal("", run.Stdout);
+        Assert.Empty(left);
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith($"The screenshot could not be written to {target}", lines[^1]);
         // Before it at most the one line that says the sound is off; none of the sound libraries' own noise.
         Assert.True(lines.Length <= 2 && lines[..^1].All(l => l.Contains("sounds are off")), run.Stderr);
+    }
+
+    /// <summary>Runs a system command; whether it succeeded.</summary>
+    private static bool Command(string name, params string[] args)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(name, args)
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private static bool IsGold((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g is > 140 and < 225 && p.b < 110;

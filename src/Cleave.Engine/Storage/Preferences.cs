@@ -3,59 +3,63 @@ using System.Text.Json;
 namespace Cleave.Engine.Storage;
 
 /// <summary>
-/// The key-value preference store: string and int values in one file ("prefs.json" in the data folder), loaded on
-/// first use and written by <see cref="Flush"/>. An unreadable file is logged and set aside, and the store starts empty.
-/// Main thread only.
+/// A key-value preference store of one data folder: string and int values in one file ("prefs.json"), read on first
+/// use and handed to the folder's writer by <see cref="Flush"/>. An unreadable file is logged and set aside, and the
+/// store starts empty. Belongs to a <see cref="DataStore"/>; main thread only.
 /// </summary>
-public static class Preferences
+public sealed class Preferences
 {
-    private const string FileName = "prefs.json";
-    private static Dictionary<string, JsonElement>? _values;
-    private static string? _loadedFrom;
+    public const string FileName = "prefs.json";
 
-    private static string FilePath => System.IO.Path.Combine(DataFolder.Path, FileName);
+    private readonly DataStore _store;
+    private Dictionary<string, JsonElement>? _values;
 
-    private static Dictionary<string, JsonElement> Values
+    internal Preferences(DataStore store) => _store = store;
+
+    private string FilePath => Path.Combine(_store.Folder, FileName);
+
+    private Dictionary<string, JsonElement> Values
     {
         get
         {
-            var path = FilePath;
-            if (_values != null && _loadedFrom == path) return _values;
-            _loadedFrom = path;
+            if (_values != null) return _values;
             _values = [];
-            if (File.Exists(path))
+            var path = FilePath;
+            if (!TextFiles.Exists(path)) return _values;
+            try
             {
-                try
-                {
-                    _values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path)) ?? [];
-                }
-                catch (JsonException ex)
-                {
-                    var aside = path + $".unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
-                    File.Move(path, aside, overwrite: true);
-                    Log.Error($"Preferences at {path} could not be read ({ex.Message}); kept as {aside}, starting empty.");
-                }
+                _values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(_store.Read(path)) ?? [];
+            }
+            catch (JsonException ex)
+            {
+                var aside = path + $".unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+                File.Move(path, aside, overwrite: true);
+                Log.Error($"Preferences at {path} could not be read ({Excerpt.Cut(ex.Message)}); kept as {aside}, starting empty.");
+            }
+            catch (Exception ex) when (TextFiles.IsDiskFailure(ex))
+            {
+                Log.Error($"Preferences at {path} could not be read ({ex.Message}); starting empty.");
             }
             return _values;
         }
     }
 
-    public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    public void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
 
-    public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    public void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value);
 
     /// <summary>The stored string, or <paramref name="fallback"/> when absent or not a string.</summary>
-    public static string GetString(string key, string fallback = "") =>
+    public string GetString(string key, string fallback = "") =>
         Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
 
     /// <summary>The stored int, or <paramref name="fallback"/> when absent or not an int.</summary>
-    public static int GetInt(string key, int fallback = 0) =>
+    public int GetInt(string key, int fallback = 0) =>
         Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : fallback;
 
-    public static bool HasKey(string key) => Values.ContainsKey(key);
+    public bool HasKey(string key) => Values.ContainsKey(key);
 
-    public static void DeleteKey(string key) => Values.Remove(key);
+    public void DeleteKey(string key) => Values.Remove(key);
 
-    /// <summary>Writes the store to disk.</summary>
-    public static void Flush() => TextFiles.WriteAtomic(FilePath, JsonSerializer.Serialize(Values));
+    /// <summary>Hands the store to the writer; the game thread does not wait for the disk.</summary>
+    public void Flush() => _store.Writer.Replace(FilePath, JsonSerializer.Serialize(Values));
 }

@@ -41,13 +41,13 @@ public static class Resources
     /// <summary>Folder of the content data files shipped with the program.</summary>
     public static string ContentFolder { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Text of a data file under the content folder; the path must stay inside it.</summary>
+    /// <summary>Text of a data file under the content folder (a regular file of a few MB, see <see cref="TextFiles.Read"/>); the path must stay inside it.</summary>
     public static string ReadContentText(string relativePath)
     {
         var root = System.IO.Path.GetFullPath(ContentFolder);
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relativePath));
         if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new ArgumentException($"'{relativePath}' is outside the content folder.");
-        return File.ReadAllText(full);
+        return TextFiles.Read(full);
     }
 }

@@ -35,16 +35,14 @@ public static class LevelBuilder
     /// <summary>Half the road's width, world units.</summary>
     private const float RoadHalfWidth = 2.2f;
 
-    /// <summary>The template of a level file's text, or the error (logged once) that names <paramref name="fileName"/>.</summary>
+    /// <summary>
+    /// The template of a level file's text, or the error that names <paramref name="fileName"/> and the first fault
+    /// (whoever loads the level says it: the game core on the start screen and in the log).
+    /// </summary>
     public static object Load(string fileName, string json, int seed)
     {
         var parsed = Parse(json, out var error);
-        if (parsed == null)
-        {
-            var failure = new LevelFileError($"{fileName}: {error}");
-            Log.Error(failure.Message);
-            return failure;
-        }
+        if (parsed == null) return new LevelFileError($"{fileName}: {error}");
         return Build(parsed, Path.GetFileNameWithoutExtension(fileName), seed);
     }
 
@@ -58,7 +56,7 @@ public static class LevelBuilder
         }
         catch (JsonException ex)
         {
-            error = ex.Message.ReplaceLineEndings(" ");
+            error = Excerpt.Cut(ex.Message.ReplaceLineEndings(" "), 3 * Excerpt.Length);
             return null;
         }
         error = level == null ? "the file holds no level" : LevelValidator.FirstError(level);
@@ -205,18 +203,21 @@ public static class LevelBuilder
         {
             var data = props[i];
             float s = data.Scale;
-            var (mesh, material, cut, height, mass) = data.Kind switch
+            var (halfWidth, tall) = LevelValidator.PropSize(data.Kind);
+            float height = tall * s, radius = halfWidth * s;
+            var box = new Vec3(2f * halfWidth, tall, 2f * halfWidth) * s;
+            var (mesh, material, cut, mass) = data.Kind switch
             {
-                "barrel" => (Capsule.Create(0.4f * s, 1.1f * s, 1, Vec3.Zero, 16, 6), LevelLook.Barrel, LevelLook.WoodCut, 1.1f * s, 6f),
-                "pillar" => (Cube.Create(new Vec3(0.6f, 2.4f, 0.6f) * s, Vec3.Zero), look.Stone, LevelLook.StoneCut, 2.4f * s, 25f),
-                "ball" => (IcoSphere.Create(0.5f * s, Vec3.Zero, 2), LevelLook.Ball, LevelLook.BallCut, 1f * s, 3f),
-                _ => (Cube.Create(Vec3.One * s, Vec3.Zero), LevelLook.Crate, LevelLook.WoodCut, 1f * s, 8f),
+                "barrel" => (Capsule.Create(radius, height, 1, Vec3.Zero, 16, 6), LevelLook.Barrel, LevelLook.WoodCut, 6f),
+                "pillar" => (Cube.Create(box, Vec3.Zero), look.Stone, LevelLook.StoneCut, 25f),
+                "ball" => (IcoSphere.Create(radius, Vec3.Zero, 2), LevelLook.Ball, LevelLook.BallCut, 3f),
+                _ => (Cube.Create(box, Vec3.Zero), LevelLook.Crate, LevelLook.WoodCut, 8f),
             };
             var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position) + new Vec3(0f, height / 2f, 0f), data.Facing);
             go.Layer = layer;
             AddMesh(go, mesh, material);
             var size = mesh.Bounds.Size;
-            if (data.Kind == "ball") go.AddComponent<SphereCollider>().Radius = 0.5f * s;
+            if (data.Kind == "ball") go.AddComponent<SphereCollider>().Radius = radius;
             else go.AddComponent<BoxCollider>().Size = size;
             go.AddComponent<RigidBody>().mass = mass;
             go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);
@@ -288,7 +289,14 @@ public static class LevelBuilder
         }
     }
 
-    /// <summary>Trees and rocks beside the road, never on it or on anything the level places.</summary>
+    /// <summary>Rows of trees and rocks along the road: one every 7 units, and never more than this many in a level.</summary>
+    private const int MaxSceneryRows = 2_000;
+
+    /// <summary>
+    /// Trees and rocks beside the road, never on it or on anything the level places: a row every 7 units, spread
+    /// further apart on a path so long that it would need more than <see cref="MaxSceneryRows"/>, so that what is
+    /// built stays within a bound however far apart the waypoints lie.
+    /// </summary>
     private static void AddScenery(GameObject root, List<Vec3> points, List<Vec3> keepClear, LevelLook look, int seed)
     {
         var random = new Random(seed);
@@ -298,6 +306,9 @@ public static class LevelBuilder
         var last = path[^1];
         var onward = MathX.SafeNormalize(new Vec3(last.X - path[^2].X, 0f, last.Z - path[^2].Z), Vec3.UnitZ);
         path.Add(last + onward * 45f);
+        double total = 0;
+        for (int i = 1; i < path.Count; i++) total += new Vec2(path[i].X - path[i - 1].X, path[i].Z - path[i - 1].Z).Length();
+        float spacing = MathF.Max(7f, (float)(total / MaxSceneryRows));
         for (int i = 1; i < path.Count; i++)
         {
             var from = path[i - 1];
@@ -307,7 +318,7 @@ public static class LevelBuilder
             if (length < 0.01f) continue;
             var dir = along / length;
             var side = new Vec3(dir.Z, 0f, -dir.X);
-            for (float d = 0f; d < length; d += 7f)
+            for (float d = 0f; d < length; d += spacing)
                 for (int s = -1; s <= 1; s += 2)
                 {
                     var spot = from + dir * (d + (float)random.NextDouble() * 5f) + side * s * (6.5f + (float)random.NextDouble() * 10f);

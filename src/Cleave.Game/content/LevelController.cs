@@ -21,7 +21,7 @@ public sealed class LevelController : Behaviour
     {
         if (this.GameSystem<GameData>() is not { } data) return;
         int money = data.Money;
-        data.Money = money + 100;
+        data.AddMoney(100);
         this.GameSystem<GameUI>()?.UpdateMoney(money, true);
         GameObject.Scene?.GetSystem<LevelRun>().ReportCompleted();
     }

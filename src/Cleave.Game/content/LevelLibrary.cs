@@ -4,15 +4,19 @@ namespace Cleave.Game.Content;
 
 /// <summary>
 /// Registers every level file under the content folder's "levels" (Level_N.json) as the resource "Levels/Level_N",
-/// built on first load. A file that is present but broken loads as a <see cref="LevelFileError"/>, not as a
-/// template; an absent file is not registered, so its path loads nothing. Main thread.
+/// built on first load. A file that is present but broken, or not a regular file, or too large, loads as a
+/// <see cref="LevelFileError"/>, not as a template; an absent file is not registered, so its path loads nothing.
+/// Main thread.
 /// </summary>
 public static partial class LevelLibrary
 {
     public const string Folder = "levels";
 
     [GeneratedRegex(@"^Level_(\d+)\.json$")]
-    private static partial Regex FileName();
+    private static partial Regex FileNamePattern();
+
+    /// <summary>The file name of level <paramref name="number"/>.</summary>
+    public static string FileName(int number) => $"Level_{number}.json";
 
     /// <summary>Registers the level files; returns how many there are.</summary>
     public static int RegisterAll()
@@ -26,28 +30,25 @@ public static partial class LevelLibrary
         int count = 0;
         foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
         {
-            var match = FileName().Match(Path.GetFileName(file));
+            var match = FileNamePattern().Match(Path.GetFileName(file));
             if (!match.Success || !int.TryParse(match.Groups[1].Value, out int number)) continue;
-            string name = Path.GetFileName(file);
-            Resources.Register($"Levels/Level_{number}", () => LoadFile(file, name, number));
+            Resources.Register($"Levels/Level_{number}", () => LoadFile(file, number));
             count++;
         }
         return count;
     }
 
-    private static object LoadFile(string file, string name, int number)
+    private static object LoadFile(string file, int number)
     {
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = TextFiles.Read(file);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (TextFiles.IsDiskFailure(ex))
         {
-            var failure = new LevelFileError($"{name}: cannot be read ({ex.Message})");
-            Log.Error(failure.Message);
-            return failure;
+            return new LevelFileError($"{Path.GetFileName(file)}: {ex.Message}");
         }
-        return LevelBuilder.Load(name, text, number);
+        return LevelBuilder.Load(Path.GetFileName(file), text, number);
     }
 }

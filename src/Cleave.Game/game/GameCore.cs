@@ -54,6 +54,15 @@ public sealed class GameCore : Behaviour, IScreenActions
 
     public RunState State { get; private set; } = RunState.Loading;
 
+    /// <summary>The level number of the level in play: the stored level, or the one played in its place.</summary>
+    public int PlayedLevel { get; private set; } = 1;
+
+    /// <summary>
+    /// Why the last load could not place the stored level's file, as one line that names the file (and the level
+    /// played in its place, if any); null when it placed it.
+    /// </summary>
+    public string? LoadProblem { get; private set; }
+
     /// <summary>A level load is under way.</summary>
     public bool IsLoading => _loading is { IsRunning: true };
 
@@ -109,7 +118,7 @@ public sealed class GameCore : Behaviour, IScreenActions
         StartGame();
         PlayerController?.EnableMove(true);
         PlayerController?.EnableControls(true);
-        if (data != null) data.Attempt++;
+        data?.AddAttempt();
         if (data?.Level == 1) UI?.EnableHintAttack(false);
         UI?.ShowGameScreen(true);
         State = RunState.Playing;
@@ -119,11 +128,15 @@ public sealed class GameCore : Behaviour, IScreenActions
     public void StartGame()
     {
         if (Data is not { } data) return;
-        data.Attempt++;
+        data.AddAttempt();
         Quorel.FireRoundStartEvent(data.Level, data.Attempt);
     }
 
-    /// <summary>Ends the run as a win: stops the player, reports it, shows the win screen, then raises the stored level. Only while playing.</summary>
+    /// <summary>
+    /// Ends the run as a win: stops the player, reports it, shows the win screen, then raises the stored level to the
+    /// level after the one played (never lowering it: a level played in place of a stored one that did not load
+    /// leaves the stored one). Only while playing.
+    /// </summary>
     public void LevelWin()
     {
         if (State != RunState.Playing) return;
@@ -135,7 +148,7 @@ public sealed class GameCore : Behaviour, IScreenActions
         if (data != null) Quorel.FireRoundEndEvent(data.Level, data.Attempt);
         Audio?.LevelPassed();
         UI?.ShowWinScreen(true);
-        if (data != null) data.Level++;
+        if (data != null) data.Level = Math.Max(data.Level, PlayedLevel == int.MaxValue ? PlayedLevel : PlayedLevel + 1);
     }
 
     /// <summary>Ends the run as a loss: shakes the camera, stops the player, reports it, pulses, shows the lose screen. Only while playing.</summary>
@@ -200,41 +213,62 @@ public sealed class GameCore : Behaviour, IScreenActions
     }
 
     /// <summary>
-    /// Loads the level of the stored number, one frame later (so that a destroyed level is gone first). A missing
-    /// resource sets the stored level to 1 and loads level 1; a resource that is not a level template (a broken
-    /// file) places nothing.
+    /// Loads the level of the stored number, one frame later (so that a destroyed level is gone first). When its
+    /// file is missing or broken, one line names the file (<see cref="LoadProblem"/>, also shown on the start screen)
+    /// and the nearest lower level that loads is placed in its place; the stored level is never changed by a load.
+    /// When no level loads, nothing is placed (<see cref="RunState.NoLevel"/>).
     /// </summary>
     public IEnumerator LoadLevel()
     {
-        int number = LevelResourceNumber(Data?.Level ?? 1);
+        int stored = Data?.Level ?? 1;
+        int number = LevelResourceNumber(stored);
         yield return null;
         string path = string.Format(LevelPathFormat, number);
         Log.Info("levelPath = " + path);
-        ChangeSkyBox(SkyOf(number));
+        LoadProblem = null;
         if (LevelPrefab.Alive())
         {
-            Place(LevelPrefab!);
+            ChangeSkyBox(SkyOf(number));
+            Place(LevelPrefab!, stored);
             yield break;
         }
-        var asset = Resources.Load(path);
-        if (asset == null)
+        var template = LevelTemplate(number, out var problem);
+        int placed = number;
+        for (int lower = number - 1; template == null && lower >= 1; lower--)
+            if ((template = LevelTemplate(lower, out _)) != null) placed = lower;
+        if (problem != null)
         {
-            if (Data is { } data) data.Level = 1;
-            path = string.Format(LevelPathFormat, 1);
-            asset = Resources.Load(path);
+            LoadProblem = template != null ? $"{problem}; level {stored - (number - placed)} is played in its place" : problem;
+            Log.Error(LoadProblem);
         }
-        if (asset is not GameObject { IsTemplate: true } template)
+        UI?.ShowLoadProblem(LoadProblem);
+        if (template == null)
         {
             Log.Error(string.Format("LoadLevel() - Error! Level at {0} - Not found!", path));
             State = RunState.NoLevel;
             yield break;
         }
-        Place(template);
+        ChangeSkyBox(SkyOf(placed));
+        Place(template, stored - (number - placed));
         yield return null;
     }
 
-    private void Place(GameObject template)
+    /// <summary>The template of level resource <paramref name="number"/>, or null with the line that says why there is none.</summary>
+    private static GameObject? LevelTemplate(int number, out string? problem)
     {
+        var asset = Resources.Load(string.Format(LevelPathFormat, number));
+        problem = asset switch
+        {
+            GameObject { IsTemplate: true } => null,
+            LevelFileError error => error.Message,
+            _ => $"{LevelLibrary.FileName(number)}: not found",
+        };
+        return problem == null ? (GameObject)asset! : null;
+    }
+
+    private void Place(GameObject template, int levelNumber)
+    {
+        PlayedLevel = levelNumber;
         var copy = Instantiate(template, Vec3.Zero, Quat.Identity);
         CurrentLevel = copy.GetComponent<LevelController>();
         CurrentLevel?.Init(PlayerController);
@@ -242,7 +276,7 @@ public sealed class GameCore : Behaviour, IScreenActions
         LevelCase = copy.GetComponentInChildren<Case>();
         var ui = UI;
         var data = Data;
-        ui?.SetLevelNumber(data?.Level ?? 1);
+        ui?.SetLevelNumber(levelNumber);
         ui?.UpdateLevelProgress(0f);
         ui?.UpdateMoney(data?.Money ?? 0, false);
         State = RunState.Waiting;

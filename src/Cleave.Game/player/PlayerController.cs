@@ -403,7 +403,7 @@ public sealed class PlayerController : Behaviour
         if (data != null)
         {
             int money = data.Money;
-            data.Money = money + 10;
+            data.AddMoney(10);
             ui?.UpdateMoney(money, true);
         }
         GameObject.Scene?.GetSystem<LevelRun>().ReportFinishReached();

@@ -119,7 +119,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         var data = this.GameSystem<GameData>();
         if (data == null) return;
         int money = data.Money;
-        data.Money = money + PayPerCut;
+        data.AddMoney(PayPerCut);
         var ui = this.GameSystem<GameUI>();
         ui?.UpdateMoney(money, true);
         if (this.GameSystem<PlayerController>() is { } player) ui?.SpawnMoneyText(player.SlicerPosition());

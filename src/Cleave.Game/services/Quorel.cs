@@ -97,7 +97,7 @@ public sealed class Quorel : Behaviour
         Log.Debug(singleEvent);
     }
 
-    public static void SaveUserData<T>(string key, T value) => SettingsUtils.Save(key, value);
+    public static void SaveUserData<T>(string key, T value, Action<Exception?>? done = null) => SettingsUtils.Save(key, value, done);
 
     public static T? GetUserData<T>(string key) where T : class => SettingsUtils.Load<T>(key);
 

@@ -3,32 +3,36 @@ using System.Text.Json;
 namespace Cleave.Game.Services;
 
 /// <summary>
-/// Stores records as JSON files under the persistent data folder, and wraps the preference store. Main thread only.
+/// Stores records as JSON files under the active scene's data folder, and wraps its preference store. Records are
+/// read on the caller's thread and saved by the folder's background writer. Main thread only.
 /// </summary>
 public static class SettingsUtils
 {
     public const string storageFolder = "/data";
 
     /// <summary>The folder records are stored in: the persistent data folder with "/data" appended.</summary>
-    public static string StoragePath => DataFolder.Path + storageFolder;
+    public static string StoragePath => DataStore.Current.Folder + storageFolder;
 
     /// <summary>
-    /// Writes the record's JSON to "<paramref name="dataKey"/>.json", replacing the file in one step. A disk failure
-    /// (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>) is raised and leaves the old file as it was.
+    /// Hands the record's JSON for "<paramref name="dataKey"/>.json" to the background writer, which replaces the
+    /// file in one step; <paramref name="done"/> hears, on the main thread, how the write went (a refused write
+    /// leaves the old file as it was).
     /// </summary>
-    public static void Save<T>(string dataKey, T data) => TextFiles.WriteAtomic(FilePath(dataKey), JsonRecords.ToJson(data));
+    public static void Save<T>(string dataKey, T data, Action<Exception?>? done = null) =>
+        DataStore.Current.Writer.Replace(FilePath(dataKey), JsonRecords.ToJson(data), done);
 
     /// <summary>
     /// The record stored under the key, or null when there is no file. A file that cannot be parsed is moved aside
     /// (its name gains the time) so that the next save cannot destroy it, one error line names both paths, and a
-    /// <see cref="JsonException"/> is raised. A file that cannot be read, or a damaged one that cannot be moved aside,
-    /// raises a disk failure and stays where it is.
+    /// <see cref="JsonException"/> is raised. A file that cannot be read (the disk refuses, or it is no regular
+    /// file, or too large), or a damaged one that cannot be moved aside, raises a disk failure and stays where it is.
     /// </summary>
     public static T? Load<T>(string dataKey) where T : class
     {
         var path = FilePath(dataKey);
-        if (!TextFiles.Exists(path)) return null;
-        var text = TextFiles.Read(path);
+        var store = DataStore.Current;
+        if (!TextFiles.Exists(path) && new FileInfo(path).LinkTarget == null) return null;
+        var text = store.Read(path);
         try
         {
             return JsonRecords.FromJson<T>(text);
@@ -54,19 +58,21 @@ public static class SettingsUtils
 
     public static void SaveToPref(string key, string value)
     {
-        Preferences.SetString(key, value);
-        Preferences.Flush();
+        var preferences = DataStore.Current.Preferences;
+        preferences.SetString(key, value);
+        preferences.Flush();
     }
 
     public static void SaveToPref(string key, int value)
     {
-        Preferences.SetInt(key, value);
-        Preferences.Flush();
+        var preferences = DataStore.Current.Preferences;
+        preferences.SetInt(key, value);
+        preferences.Flush();
     }
 
-    public static string GetStringFromPrefs(string key) => Preferences.GetString(key, "");
+    public static string GetStringFromPrefs(string key) => DataStore.Current.Preferences.GetString(key, "");
 
-    public static int GetIntFromPrefs(string key) => Preferences.GetInt(key, 0);
+    public static int GetIntFromPrefs(string key) => DataStore.Current.Preferences.GetInt(key, 0);
 
     /// <summary>Inverts the source's mute flag and returns the new flag.</summary>
     public static bool ToggleSound(IMutable source)

@@ -115,6 +115,9 @@ public sealed class GameUI : Behaviour
         ClearTextObjects();
     }
 
+    /// <summary>Shows on the start screen why the stored level's file could not be loaded; null clears it.</summary>
+    public void ShowLoadProblem(string? line) => _startScreen?.ShowProblem(line);
+
     public void ShowGameScreen(bool enable) => Show(enable ? GameScreen.Game : GameScreen.None);
     public void ShowWinScreen(bool enable) => Show(enable ? GameScreen.Win : GameScreen.None);
     public void ShowLoseScreen(bool enable) => Show(enable ? GameScreen.Lose : GameScreen.None);

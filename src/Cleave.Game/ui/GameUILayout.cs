@@ -103,6 +103,11 @@ public static class GameUILayout
         AddImage(pulse, Pill, 70f);
         AddText(pulse, "Click to start", 84f, Ink);
 
+        var problem = start._problemPanel = Element("Load problem", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, 120f), new Vec2(1000f, 240f));
+        AddImage(problem, new Color4f(0f, 0f, 0f, 0.55f), 30f);
+        start._problemText = AddText(Element("Line", problem, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true), "", 46f, Color4f.White);
+        problem.SetActive(false);
+
         var gear = Element("Settings", screen, new Vec2(0f, 1f), new Vec2(36f, -100f), new Vec2(100f, 100f));
         gear.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 0.5f);
         AddImage(gear, Pill, 50f);

@@ -21,7 +21,7 @@ public sealed class ActiveSceneTests
         { "Camera.Main", () => Camera.Main },
         { "Light.Sun", () => Light.Sun },
         { "AudioListener.Current", () => AudioListener.Current },
-        { "DataFolder.Path", () => DataFolder.Path },
+        { "DataStore.Current", () => DataStore.Current },
         { "Scene.Current", () => Scene.Current },
     };
 

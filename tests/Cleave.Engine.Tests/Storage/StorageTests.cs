@@ -22,35 +22,31 @@ public sealed class StorageTests
     }
 
     [Fact]
-    public async Task AnInjectedFault_FailsTheFilesOfItsOwnFlowOnly()
+    public void AnInjectedFault_FailsTheFilesOfItsOwnScenesStoreOnly()
     {
-        var path = Path.Combine(Directory.CreateTempSubdirectory("cleave-fault").FullName, "f.txt");
+        var dir = Directory.CreateTempSubdirectory("cleave-fault").FullName;
         try
         {
-            TextFiles.Fault = (_, _) => throw new IOException("refused");
-            Assert.Throws<IOException>(() => TextFiles.WriteAtomic(path, "here"));
-            Task elsewhere;
-            using (ExecutionContext.SuppressFlow())
-                elsewhere = Task.Run(() => TextFiles.WriteAtomic(path, "elsewhere"));
-            await elsewhere;
-            Assert.Equal("elsewhere", File.ReadAllText(path));
+            var failing = new Scene("failing").GetSystem<DataStore>();
+            var other = new Scene("other").GetSystem<DataStore>();
+            failing.Fault = (_, _) => throw new IOException("refused");
+            Exception? heard = null;
+            failing.Writer.Replace(Path.Combine(dir, "a.txt"), "here", failure => heard = failure);
+            other.Writer.Replace(Path.Combine(dir, "b.txt"), "elsewhere");
+            failing.Flush();
+            other.Flush();
+
+            Assert.Equal("refused", heard?.Message);
+            Assert.False(File.Exists(Path.Combine(dir, "a.txt")));
+            Assert.Equal("elsewhere", File.ReadAllText(Path.Combine(dir, "b.txt")));
+            Assert.Throws<IOException>(() => failing.Read(Path.Combine(dir, "b.txt")));
+            Assert.Equal("elsewhere", other.Read(Path.Combine(dir, "b.txt")));
+            failing.Writer.Close();
+            other.Writer.Close();
         }
         finally
         {
-            TextFiles.Fault = null;
-            Directory.Delete(Path.GetDirectoryName(path)!, true);
+            Directory.Delete(dir, true);
         }
-    }
-
-    [Fact]
-    public void AtomicWrite_ReplacesWholeFile()
-    {
-        var dir = Directory.CreateTempSubdirectory("cleave-write").FullName;
-        var path = Path.Combine(dir, "f.json");
-        TextFiles.WriteAtomic(path, "first, longer text");
-        TextFiles.WriteAtomic(path, "second");
-        Assert.Equal("second", File.ReadAllText(path));
-        Assert.Single(Directory.GetFiles(dir));
-        Directory.Delete(dir, true);
     }
 }

@@ -17,9 +17,9 @@ public sealed class LevelFileTests
     [InlineData("[0, 0, 40], \"isFinish\": true", "[0, 0, 40]", "path[1]: the last waypoint must be the finish (isFinish true)")]
     [InlineData("[0, 0, 20]}", "[0, 0, 20], \"isFinish\": true}", "path[0]: only the last waypoint may be the finish")]
     [InlineData("[0, 0, 20]}", "[0, 20]}", "path[0].position: must be three finite numbers [x, y, z]")]
-    [InlineData("[0, 0, 20]}", "[0, 0, 20], \"radius\": 0}", "path[0].radius: must be a finite number above 0")]
+    [InlineData("[0, 0, 20]}", "[0, 0, 20], \"radius\": 0}", "path[0].radius: must be a number above 0 and at most 1000")]
     [InlineData("[0, 0, 20]}", "[0, 0, 20], \"forward\": [0, 0, 0]}", "path[0].forward: must not be zero")]
-    [InlineData("[0, 0, 20]}", "[0, 0, 20], \"speedModifier\": 1e39}", "path[0].speedModifier: must be a finite number")]
+    [InlineData("[0, 0, 20]}", "[0, 0, 20], \"speedModifier\": 1e39}", "path[0].speedModifier: must be a number from -100 to 100")]
     [InlineData("\"pistol\"", "\"flamethrower\"", "enemies[0].weapon: 'flamethrower' is not one of melee, unarmed, pistol, rifle, rocket")]
     [InlineData("\"skin\": 1", "\"skin\": 3", "enemies[0].skin: 3 is not 0..2")]
     [InlineData("\"group\": 0", "\"group\": -2", "enemies[0].group: -2 is below 0")]
@@ -32,6 +32,57 @@ public sealed class LevelFileTests
         Assert.NotEqual(Sound, broken);
         Assert.Null(LevelBuilder.Parse(broken, out var message));
         Assert.Equal(error, message);
+    }
+
+    /// <summary>A sound level with <paramref name="count"/> copies of an entry in one of its lists.</summary>
+    private static string WithMany(string list, string entry, int count) =>
+        Sound.Replace("\"chest\"", $"\"{list}\": [{string.Join(", ", Enumerable.Repeat(entry, count))}], \"chest\"");
+
+    public static TheoryData<string, string?> OverTheLimits => new()
+    {
+        { Sound.Replace("[1, 0, 20]", "[1000000, 0, 20]"), "enemies[0].position: must lie within ±10000 units of the origin" },
+        { Sound.Replace("[0, 0, 40]", "[0, 0, -10000.5]"), "path[1].position: must lie within ±10000 units of the origin" },
+        { Sound.Replace("[0, 0, 20]}", "[3.4e38, 0, 20]}"), "path[0].position: must lie within ±10000 units of the origin" },
+        { WithMany("props", "{\"position\": [1, 0, 1]}", LevelValidator.MaxProps + 1), "props: 2001 entries, over the limit of 2000" },
+        { WithMany("decorations", "{\"position\": [1, 1, 1]}", LevelValidator.MaxDecorations + 1), "decorations: 2001 entries, over the limit of 2000" },
+        { Sound.Replace("\"enemies\": [", "\"enemies\": [" + string.Concat(Enumerable.Repeat("{\"position\": [1, 0, 1]}, ", LevelValidator.MaxEnemies))),
+            "enemies: 201 entries, over the limit of 200" },
+        { Sound.Replace("\"group\": 0}", "\"group\": 0}, {\"position\": [2, 5, 20.5]}"), "enemies[1]: stands 1.12 units from enemies[0], closer than 1.5" },
+        { Sound.Replace("\"path\": [", "\"path\": [" + string.Concat(Enumerable.Repeat("{\"position\": [0, 0, 1]}, ", LevelValidator.MaxWaypoints - 1))),
+            "path: 2001 entries, over the limit of 2000" },
+        { Sound.Replace("\"day\"", $"\"{new string('x', 100_000)}\""), $"sky: '{new string('x', 80)}… (100000 characters)' is not one of day, sunset, night" },
+        { Sound.Replace("\"pistol\"", "null"), "enemies[0].weapon: null is not one of melee, unarmed, pistol, rifle, rocket" },
+        { Sound.Replace("\"skin\": 1", "\"skin\": 1, \"triggerOffset\": 1e30"), "enemies[0].triggerOffset: must be a number from -100 to 100" },
+        { WithMany("props", "{\"position\": [1, 0, 1], \"scale\": 1e9}", 1), "props[0].scale: must be a number above 0 and at most 100" },
+        { WithMany("props", "{\"position\": [1, 0, 1]}", LevelValidator.MaxPropOverlaps + 2), "props[0]: overlaps more than 4 other props" },
+        { WithMany("props", "{\"position\": [1, 0, 1]}", LevelValidator.MaxPropOverlaps + 1), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheLimits))]
+    public void ALevelOverALimit_IsRefusedInOneLine_NamingTheLimit(string text, string? error)
+    {
+        var level = LevelBuilder.Parse(text, out var message);
+        Assert.Equal(error, message);
+        Assert.Equal(error == null, level != null); // null: just within the limit
+    }
+
+    [Theory]
+    [InlineData("path")]
+    [InlineData("enemies")]
+    [InlineData("props")]
+    [InlineData("decorations")]
+    public void ANullList_IsOneLine_NotATrace(string list)
+    {
+        var text = list switch
+        {
+            "path" => Sound.Replace("[{\"position\": [0, 0, 20]}, {\"position\": [0, 0, 40], \"isFinish\": true}]", "null"),
+            "enemies" => Sound.Replace("[{\"position\": [1, 0, 20], \"weapon\": \"pistol\", \"skin\": 1, \"group\": 0}]", "null"),
+            _ => Sound.Replace("\"chest\"", $"\"{list}\": null, \"chest\""),
+        };
+        Assert.Contains($"\"{list}\": null", text);
+        Assert.Null(LevelBuilder.Parse(text, out var message));
+        Assert.Equal($"{list}: must be a list (write [] for none), not null", message);
     }
 
     [Theory]

@@ -18,8 +18,10 @@ public sealed class GameCoreTests : GameSceneTest
     [InlineData(16, "Levels/Level_1", "LEVEL 16", "Day")]
     [InlineData(31, "Levels/Level_15", "LEVEL 31", "Night")]
     [InlineData(6, "Levels/Level_6", "LEVEL 6", "Sunset")]
-    [InlineData(7, "Levels/Level_1", "LEVEL 1", "Sunset")] // absent: back to level 1, the sky of 7 stays
-    public void StoredLevel_LoadsItsResource_ShowsTheStoredNumber_AndTheSkyOfItsBand(int stored, string path, string shown, string sky)
+    [InlineData(7, "Levels/Level_6", "LEVEL 6", "Sunset")] // absent: the nearest lower level is played in its place
+    [InlineData(23, "Levels/Level_6", "LEVEL 22", "Sunset")] // the same, a round later
+    [InlineData(2, "Levels/Level_1", "LEVEL 1", "Day")]
+    public void StoredLevel_LoadsItsResource_ShowsItsNumber_AndTheSkyOfItsBand_NeverChangingTheStoredLevel(int stored, string path, string shown, string sky)
     {
         using var log = Log.Capture();
         StartScene(stored);
@@ -29,26 +31,58 @@ public sealed class GameCoreTests : GameSceneTest
         Assert.Equal(path["Levels/".Length..], Core.CurrentLevel!.Name);
         Assert.Equal(shown, UI._levelNumberText!.text);
         Assert.Equal(sky, RenderSettings.Sky.Name);
-        Assert.Equal(stored == 7 ? 1 : stored, Data.Level);
+        Assert.Equal(stored, Data.Level);
         Assert.Same(Core.CurrentLevel.WaypointController, Core.PlayerController!._waypointController);
+        bool inPlace = shown != "LEVEL " + stored;
+        Assert.Equal(inPlace, UI._startScreen!._problemPanel!.ActiveSelf);
+        if (!inPlace)
+        {
+            Assert.Null(Core.LoadProblem);
+            return;
+        }
+        int number = GameCore.LevelResourceNumber(stored);
+        var line = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Equal($"Level_{number}.json: not found; level {shown["LEVEL ".Length..]} is played in its place", line);
+        Assert.Equal(line, Core.LoadProblem);
+        Assert.Equal(line, UI._startScreen._problemText!.text.Replace('\n', ' '));
     }
 
     [Fact]
-    public void BrokenFile_GivesOneLineNamingIt_AndPlacesNoLevel_KeepingTheStoredLevel()
+    public void BrokenFile_GivesOneLineNamingIt_OffersTheLevelBelow_AndAWinThereNeverLowersTheStoredLevel()
     {
-        WriteLevel(2, """{"sky": "day", "path": [{"position": [0, 0, 6]}], "chest": {"position": [0, 0, 10]}}""");
+        WriteLevel(4, """{"sky": "day", "path": [{"position": [0, 0, 6]}], "chest": {"position": [0, 0, 10]}}""");
         using var log = Log.Capture();
-        StartScene(2);
+        StartScene(4);
+
+        var line = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Equal("Level_4.json: path[0]: the last waypoint must be the finish (isFinish true); level 3 is played in its place", line);
+        Assert.Equal("Level_3", Core.CurrentLevel!.Name);
+        Assert.Equal((4, 3), (Data.Level, Core.PlayedLevel));
+        Core.StartLevel();
+        Assert.Equal(RunState.Playing, Core.State);
+        Core.LevelWin();
+        Assert.Equal(4, Data.Level); // the larger of the stored 4 and 3 + 1
+        Core.NextLevel();
+        Assert.True(Host.StepUntil(() => Core.State == RunState.Waiting, 120));
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count(m => m == line)); // said again at each load of it
+        Assert.Equal(4, Data.Level);
+    }
+
+    [Fact]
+    public void NoLevelThatLoads_PlacesNothing_SaysSoOnTheStartScreen_AndKeepsTheStoredLevel()
+    {
+        WriteLevel(1, """{"sky": "mars", "path": [{"position": [0, 0, 6], "isFinish": true}], "chest": {"position": [0, 0, 10]}}""");
+        using var log = Log.Capture();
+        StartScene(1);
 
         var errors = log.Messages(LogLevel.Error).ToList();
-        Assert.Equal(2, errors.Count);
-        Assert.Equal("Level_2.json: path[0]: the last waypoint must be the finish (isFinish true)", errors[0]);
-        Assert.Equal("LoadLevel() - Error! Level at Levels/Level_2 - Not found!", errors[1]);
+        Assert.Equal(["Level_1.json: sky: 'mars' is not one of day, sunset, night", "LoadLevel() - Error! Level at Levels/Level_1 - Not found!"], errors);
         Assert.Equal(RunState.NoLevel, Core.State);
         Assert.Null(Core.CurrentLevel);
-        Assert.Equal(2, Data.Level);
+        Assert.True(UI._startScreen!._problemPanel!.ActiveSelf);
         Core.StartLevel();
         Assert.Equal(RunState.NoLevel, Core.State);
+        Assert.Equal(1, Data.Level);
     }
 
     [Fact]

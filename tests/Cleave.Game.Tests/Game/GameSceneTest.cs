@@ -90,6 +90,7 @@ public abstract class GameSceneTest : SceneTest
     /// <summary>The text of every analytics line written so far.</summary>
     protected string AnalyticsText()
     {
+        FlushWrites();
         var folder = Path.Combine(DataDir, "analytics");
         return Directory.Exists(folder) ? string.Concat(Directory.GetFiles(folder).Select(File.ReadAllText)) : "";
     }

@@ -6,7 +6,7 @@ namespace Cleave.Game.Tests.Game;
 
 /// <summary>
 /// The player's record when the disk or a publisher service fails. Disk failures are injected at the storage seam
-/// (<see cref="TextFiles.Fault"/>), since permissions do not stop a test run as root.
+/// (<see cref="DataStore.Fault"/>), since permissions do not stop a test run as root.
 /// </summary>
 [Collection(SceneCollection.Name)]
 public sealed class UserDataFaultTests : SceneTest
@@ -27,14 +27,16 @@ public sealed class UserDataFaultTests : SceneTest
 
     public override void Dispose()
     {
-        TextFiles.Fault = null;
+        Store.Fault = null;
         Quorel.Services = PublisherServices.Local();
         base.Dispose();
     }
 
+    private DataStore Store => Host.Scene.GetSystem<DataStore>();
+
     /// <summary>Fails every access of the given kind to files whose path contains <paramref name="part"/>.</summary>
-    private static void FailAccess(string part, FileAccess access, Exception failure) =>
-        TextFiles.Fault = (path, a) =>
+    private void FailAccess(string part, FileAccess access, Exception failure) =>
+        Store.Fault = (path, a) =>
         {
             if (a == access && path.Contains(part, StringComparison.Ordinal)) throw failure;
         };
@@ -71,6 +73,7 @@ public sealed class UserDataFaultTests : SceneTest
         data.Attempt += 2; // what a level start does
         Quorel.FireRoundStartEvent(data.Level, data.Attempt);
         Host.Step(30);
+        data.Flush();
 
         Assert.Equal((5, 77), (data.Level, data.Money));
         Assert.Contains("\"level\":5,", File.ReadAllText(RecordPath));
@@ -92,14 +95,16 @@ public sealed class UserDataFaultTests : SceneTest
         data.Attempt += 2;
         data.Money += 10;
         Host.Step(10);
+        data.Flush();
 
         Assert.Equal((5, 2, 3, 6, false, true, 87), (data.Level, data.Zone, data.BestScore, data.Attempt, data.Sound, data.Vibration, data.Money));
         Assert.Equal(Stored, File.ReadAllText(RecordPath));
         var complaint = Assert.Single(Complaints(log));
         Assert.Contains(RecordPath, complaint.Message);
 
-        TextFiles.Fault = null;
+        Store.Fault = null;
         data.Money += 1;
+        data.Flush();
         Assert.Contains("\"attempt\":6,\"money\":88,", File.ReadAllText(RecordPath));
         Assert.Single(Complaints(log));
     }
@@ -119,10 +124,11 @@ public sealed class UserDataFaultTests : SceneTest
         var complaint = Assert.Single(Complaints(log));
         Assert.Contains(RecordPath, complaint.Message);
 
-        TextFiles.Fault = null;
+        Store.Fault = null;
         data.Attempt += 2; // the next save reads the record first: the stored one wins over the defaults
         Assert.Equal((5, 4, 77), (data.Level, data.Attempt, data.Money));
         data.Attempt += 2;
+        data.Flush();
         Assert.Contains("\"level\":5,", File.ReadAllText(RecordPath));
         Assert.Contains("\"attempt\":6,\"money\":77,", File.ReadAllText(RecordPath));
     }
@@ -157,6 +163,7 @@ public sealed class UserDataFaultTests : SceneTest
             using var log = Log.Capture();
             var data = StartGame();
             data.Attempt += 2;
+            data.Flush();
             Assert.Equal((5, 6, 77), (data.Level, data.Attempt, data.Money));
             Assert.Equal(Stored, File.ReadAllText(RecordPath));
             Assert.Single(Complaints(log));

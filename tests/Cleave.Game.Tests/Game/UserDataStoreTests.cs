@@ -18,6 +18,7 @@ public sealed class UserDataStoreTests : SceneTest
     public void FirstStart_WritesDefaultsInFieldOrder_AndLoadsThem()
     {
         var data = StartGameData();
+        data.Flush();
         Assert.Equal(Defaults, File.ReadAllText(RecordPath));
         Assert.Equal(1, data.Level);
         Assert.True(data.Sound);
@@ -25,17 +26,22 @@ public sealed class UserDataStoreTests : SceneTest
     }
 
     [Fact]
-    public void StoredRecord_KeepsPlayedFields_ResetsUnusedOnes_AcceptsAnyVersion()
+    public void StoredRecord_IsTakenWholeWithoutASave_KeepsPlayedFields_ResetsUnusedOnesAtTheNextSave_AcceptsAnyVersion()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(RecordPath)!);
-        File.WriteAllText(RecordPath,
+        const string stored =
             "{\"dataVersion\":7,\"level\":4,\"questionIndex\":5,\"questionIndexObstacle\":2,\"zone\":3,\"bestScore\":8," +
-            "\"attempt\":6,\"money\":250,\"sound\":false,\"vibration\":false,\"countShown\":9}");
+            "\"attempt\":6,\"money\":250,\"sound\":false,\"vibration\":false,\"countShown\":9}";
+        Directory.CreateDirectory(Path.GetDirectoryName(RecordPath)!);
+        File.WriteAllText(RecordPath, stored);
         var data = StartGameData();
+        data.Flush();
 
         Assert.Equal((4, 3, 8, 6, 250, false, false), (data.Level, data.Zone, data.BestScore, data.Attempt, data.Money, data.Sound, data.Vibration));
         Assert.Equal(0, data.userData.questionIndex);
         Assert.Equal(1, data.userData.countShown);
+        Assert.Equal(stored, File.ReadAllText(RecordPath)); // loading saves nothing
+        data.Money = data.Money;
+        data.Flush();
         Assert.Equal(
             "{\"dataVersion\":0,\"level\":4,\"questionIndex\":0,\"questionIndexObstacle\":0,\"zone\":3,\"bestScore\":8," +
             "\"attempt\":6,\"money\":250,\"sound\":false,\"vibration\":false,\"countShown\":1}",
@@ -46,10 +52,14 @@ public sealed class UserDataStoreTests : SceneTest
     public void MoneyWriteRewritesEvenWhenUnchanged_ScoreNeverTouchesTheFile()
     {
         var data = StartGameData();
+        data.Flush();
         File.WriteAllText(RecordPath, "marker");
         data.Score = 99;
         Assert.Equal("marker", File.ReadAllText(RecordPath));
+        data.Flush();
+        Assert.Equal("marker", File.ReadAllText(RecordPath));
         data.Money = data.Money;
+        data.Flush();
         Assert.Equal(Defaults, File.ReadAllText(RecordPath));
     }
 
@@ -68,6 +78,7 @@ public sealed class UserDataStoreTests : SceneTest
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(RecordPath) && m.Contains(aside[0]));
 
         data.Money = 5;
+        data.Flush();
         Assert.Contains("\"money\":5", File.ReadAllText(RecordPath));
         Assert.Single(Directory.GetFiles(Path.Combine(DataDir, "data"), "USER_DATA.unreadable-*.json"));
     }
@@ -77,6 +88,7 @@ public sealed class UserDataStoreTests : SceneTest
     {
         var data = StartGameData();
         for (int i = 0; i < 5; i++) data.Attempt += 2;
+        data.Flush();
         Assert.Equal(["USER_DATA.json"], Directory.GetFiles(Path.Combine(DataDir, "data")).Select(Path.GetFileName));
         Assert.Contains("\"attempt\":10", File.ReadAllText(RecordPath));
     }
@@ -90,6 +102,7 @@ public sealed class UserDataStoreTests : SceneTest
         Assert.Equal(12, Quorel.GetPrefIntData("coins"));
         Assert.Equal("", Quorel.GetPrefStringData("missing"));
         Assert.Equal(0, Quorel.GetPrefIntData("missing"));
-        Assert.True(File.Exists(Path.Combine(DataDir, "prefs.json")));
+        DataStore.Current.Flush();
+        Assert.Equal("{\"name\":\"blade\",\"coins\":12}", File.ReadAllText(Path.Combine(DataDir, "prefs.json")));
     }
 }

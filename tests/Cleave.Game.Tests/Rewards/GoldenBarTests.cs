@@ -29,6 +29,7 @@ public sealed class GoldenBarTests : GameSceneTest
         Cut(bar.GameObject, 1);
         float cutAt = Time.TimeSinceStart;
         Host.Step();
+        FlushWrites();
 
         using (var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "data", "USER_DATA.json"))))
             Assert.Equal(20, record.RootElement.GetProperty("money").GetInt32());

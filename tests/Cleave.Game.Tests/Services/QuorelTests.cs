@@ -27,6 +27,7 @@ public sealed class QuorelTests : SceneTest
         Assert.Equal(new Dictionary<string, int> { ["LEVEL_NUMBER"] = 12 }, levelEvent.Args["params"]);
         Assert.Contains("round_start 12 5", log.Messages(LogLevel.Debug));
 
+        FlushWrites();
         var lines = File.ReadAllLines(Path.Combine(DataDir, "analytics", "gameanalytics.jsonl"));
         Assert.Contains("00012", Assert.Single(lines));
     }
@@ -57,6 +58,7 @@ public sealed class QuorelTests : SceneTest
         }
         Assert.Equal(["init", "activate_app", "activate_app"], _social.Calls.Select(c => c.Call));
         Assert.Equal("ABCDEFGHIJ0123456789", _flurry.ApiKey);
+        FlushWrites();
         var flurryLog = File.ReadAllText(Path.Combine(DataDir, "analytics", "flurry.jsonl"));
         Assert.DoesNotContain("ABCDEFGHIJ", flurryLog);
         Assert.Contains("\"apiKeySet\":true", flurryLog);

@@ -138,8 +138,10 @@ public sealed class GameScreensTests : GameSceneTest
         string record = Path.Combine(DataDir, "data", "USER_DATA.json");
 
         Click(settings.soundSwitch);
+        FlushWrites();
         Assert.Contains("\"sound\":false", File.ReadAllText(record));
         Click(settings.shakeSwitch);
+        FlushWrites();
         Assert.Contains("\"vibration\":false", File.ReadAllText(record));
         Assert.Equal(1, Taps); // the gear's; the switches tapped after the sound went off
         int played = Audio.Recent.Count;
