@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Pieces;
 using Cleave.Game.World;
 
@@ -42,7 +43,7 @@ internal static class PiecesBench
         crate.AddComponent<MeshRenderer>().SharedMaterial = wood;
         crate.AddComponent<BoxCollider>().Size = Vec3.One;
         crate.AddComponent<RigidBody>().mass = 8f;
-        CuttableProp.Add(crate, wood).asynchronously = false;
+        CuttableProp.Add(crate, wood, CutMaterial.Wood).asynchronously = false;
         if (budget == Budget.None) EngineObject.Destroy(crate.GetComponent<Debris>()!);
         if (budget == Budget.Uncapped) host.Scene.GetSystem<PieceBudget>().MaxPieces = int.MaxValue;
         host.Step();

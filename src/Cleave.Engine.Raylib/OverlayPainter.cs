@@ -63,22 +63,15 @@ internal sealed class OverlayPainter : IDisposable
         Raylib.DrawTextEx(_font.Font, text.text, pos, size, spacing, RaylibRenderer.ToRl(cmd.Color));
     }
 
-    /// <summary>The pause screen over the frame drawn last: the scene dimmed, "Paused" and how to resume, in the overlay's font.</summary>
-    public void DrawPaused(int width, int height)
+    /// <summary>The frame-time readout in the top-left corner: the frame's time, its own work and frames per second.</summary>
+    public void DrawFrameTime(float frameSeconds, float cpuSeconds, int height)
     {
-        Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 120));
-        float size = MathF.Max(28f, height / 14f);
-        DrawCentred("Paused", size, new Vec2(width / 2f, height / 2f - size * 0.45f));
-        DrawCentred("Esc to resume", size * 0.45f, new Vec2(width / 2f, height / 2f + size * 0.45f));
-    }
-
-    private void DrawCentred(string text, float size, Vec2 centre)
-    {
+        string text = $"{frameSeconds * 1000f:0.0} ms ({cpuSeconds * 1000f:0.0} ms work)  {(frameSeconds > 0f ? 1f / frameSeconds : 0f):0} fps";
+        float size = MathF.Max(14f, height / 48f);
         float spacing = size * 0.02f;
         var measured = Raylib.MeasureTextEx(_font.Font, text, size, spacing);
-        var pos = new Vec2(MathF.Round(centre.X - measured.X / 2f), MathF.Round(centre.Y - measured.Y / 2f));
-        float off = MathF.Max(1f, size * 0.05f);
-        Raylib.DrawTextEx(_font.Font, text, pos + new Vec2(off, off), size, spacing, new Color(0, 0, 0, 140));
+        var pos = new Vec2(MathF.Round(size * 0.4f), MathF.Round(size * 0.4f));
+        Raylib.DrawRectangle((int)(pos.X - size * 0.2f), (int)(pos.Y - size * 0.1f), (int)(measured.X + size * 0.4f), (int)(measured.Y + size * 0.2f), new Color(0, 0, 0, 150));
         Raylib.DrawTextEx(_font.Font, text, pos, size, spacing, Color.White);
     }
 

@@ -1,17 +1,24 @@
 namespace Cleave.Engine.Raylib;
 
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 /// <summary>
-/// Plays one-shot clips on raylib's audio device. Each clip is uploaded once; overlapping plays of one clip use
-/// aliases of it (up to <see cref="VoicesPerClip"/>). Without a device nothing plays and the fact is logged once.
-/// Main thread only.
+/// Plays one-shot clips on raylib's audio device: one stereo stream that the device's thread fills from the engine's
+/// <see cref="AudioMixer"/>, so overlapping sounds are summed and limited in one place. Without a device nothing
+/// plays and the fact is logged once. <see cref="Play"/> runs on the main thread.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    private const int VoicesPerClip = 4;
-    private readonly Dictionary<AudioClip, Sound[]> _sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioClip, int> _next = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Frames per device request: about 12 ms, short enough to feel at once.</summary>
+    private const int StreamFrames = 512;
+
+    /// <summary>The mixer the device's thread reads; one audio device per process.</summary>
+    private static AudioMixer? s_mixer;
+
+    private readonly AudioMixer _mixer = new();
+    private readonly AudioStream _stream;
     private readonly bool _ready;
 
     public RaylibAudio()
@@ -21,50 +28,38 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         NativeStderr.Silence(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(WindowHost.TraceLevel);
         _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) Log.Warning("No audio device: sounds are off.");
+        if (!_ready)
+        {
+            Log.Warning("No audio device: sounds are off.");
+            return;
+        }
+        s_mixer = _mixer;
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        _stream = Raylib.LoadAudioStream((uint)_mixer.SampleRate, 32, 2);
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
     }
 
     public void Play(AudioClip clip, float volume, float pan)
     {
-        if (!_ready || clip.Samples.Length == 0) return;
-        if (!_sounds.TryGetValue(clip, out var voices))
-        {
-            voices = Load(clip);
-            _sounds[clip] = voices;
-        }
-        int i = _next.GetValueOrDefault(clip);
-        _next[clip] = (i + 1) % voices.Length;
-        var s = voices[i];
-        Raylib.SetSoundVolume(s, volume);
-        Raylib.SetSoundPan(s, 0.5f - pan * 0.5f); // raylib: 1 is left, 0 is right
-        Raylib.PlaySound(s);
+        if (_ready) _mixer.Play(clip, volume, pan);
     }
 
-    private static Sound[] Load(AudioClip clip)
+    /// <summary>The device's thread asks for <paramref name="frames"/> stereo float frames.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        var pcm = new short[clip.Samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * 32767f);
-        Sound first;
-        fixed (short* p = pcm)
-        {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-            first = Raylib.LoadSoundFromWave(wave);
-        }
-        var voices = new Sound[VoicesPerClip];
-        voices[0] = first;
-        for (int i = 1; i < voices.Length; i++) voices[i] = Raylib.LoadSoundAlias(first);
-        return voices;
+        var span = new Span<float>(buffer, (int)frames * 2);
+        if (s_mixer is { } mixer) mixer.Render(span);
+        else span.Clear();
     }
 
     public void Dispose()
     {
         if (!_ready) return;
-        foreach (var voices in _sounds.Values)
-        {
-            for (int i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
-            Raylib.UnloadSound(voices[0]);
-        }
-        _sounds.Clear();
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        s_mixer = null;
         Raylib.CloseAudioDevice();
     }
 }

@@ -50,8 +50,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int GpuMeshCount => _meshes.StaticCount + _meshes.SkinnedCount;
 
-    /// <summary>Draws the pause screen over the frame drawn last (inside the frame's drawing).</summary>
-    public void DrawPaused() => _overlay.DrawPaused(Screen.Width, Screen.Height);
+    /// <summary>Draws the frame-time readout over the frame drawn last (inside the frame's drawing).</summary>
+    public void DrawFrameTime(float frameSeconds, float cpuSeconds) => _overlay.DrawFrameTime(frameSeconds, cpuSeconds, Screen.Height);
 
     public void DrawFrame(Scene scene)
     {
@@ -105,7 +105,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var up = camera.Transform.Up;
         DrawGlows(world, right, up);
         foreach (var b in world.Billboards)
-            if (b.IsActiveAndEnabled) DrawBillboard(b, right, up);
+            if (b.IsActiveAndEnabled) DrawBillboard(b, right, up, camPos);
         foreach (var t in world.Trails)
             if (t.IsActiveAndEnabled) DrawTrail(t, camPos);
         foreach (var p in world.Particles)
@@ -290,13 +290,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>How far the drawn placement of a renderer lies from its simulated one (interpolated bodies), for what is drawn from its bounds.</summary>
     private static Vec3 DrawShift(Renderer r) => r.Transform.DrawPosition - r.Transform.Position;
 
-    private void DrawBillboard(Billboard b, Vec3 right, Vec3 up)
+    private void DrawBillboard(Billboard b, Vec3 right, Vec3 up, Vec3 camPos)
     {
         BeginBlend(b.blend);
         Rlgl.SetTexture(b.texture != null ? _textures.Get(b.texture).Id : _softDot.Id);
         Rlgl.Begin(DrawMode.Quads);
         var scale = b.Transform.LossyScale;
-        Quad(b.Transform.DrawPosition, right * (b.size.X * scale.X * 0.5f), up * (b.size.Y * scale.Y * 0.5f), b.color);
+        var at = b.Transform.DrawPosition;
+        var size = new Vec2(b.size.X * scale.X, b.size.Y * scale.Y);
+        if (b.minAngularSize > 0f && size.X > 1e-6f) size *= MathF.Max(1f, b.minAngularSize * Vec3.Distance(at, camPos) / size.X);
+        Quad(at, right * (size.X * 0.5f), up * (size.Y * 0.5f), b.color);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();

@@ -4,7 +4,7 @@ using Raylib_cs;
 
 /// <summary>
 /// Runs a scene in a desktop window (raylib): a resizable portrait window, the pointer from the mouse or the first
-/// touch, F11 for fullscreen, Esc to pause and resume, the audio device when there is one, and a PNG screenshot
+/// touch (as input events), F11 for fullscreen, F3 for the frame time, the audio device when there is one, and a PNG screenshot
 /// after a given frame. Main thread only; one window per process.
 /// <para>Under a virtual display without multisampling support the window is opened again without it. The frame
 /// that is saved as a screenshot is drawn into an off-screen target and read back from there, which is reliable
@@ -16,7 +16,9 @@ public sealed class WindowHost : IDisposable
     [
         (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.R, KeyboardKey.R),
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
-        (Key.E, KeyboardKey.E), (Key.K, KeyboardKey.K),
+        (Key.E, KeyboardKey.E), (Key.K, KeyboardKey.K), (Key.F3, KeyboardKey.F3),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
+        (Key.KeypadEnter, KeyboardKey.KpEnter),
     ];
 
     /// <summary>The least severe of raylib's own lines that reach the console.</summary>
@@ -27,7 +29,7 @@ public sealed class WindowHost : IDisposable
     private readonly List<Key> _keys = [];
     private readonly System.Diagnostics.Stopwatch _cpu = new();
     private bool _disposed;
-    private bool _paused;
+    private bool _showFrameTime;
     private int _appliedFrameRate;
 
     /// <summary>
@@ -51,7 +53,7 @@ public sealed class WindowHost : IDisposable
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("No window could be opened: a display with OpenGL 3.3 is needed (or run with --headless).");
-        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing the window quits
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the scene's key; closing the window quits
         _appliedFrameRate = Scene.Clock.TargetFrameRate;
         Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         Scene.Screen.Width = Raylib.GetScreenWidth();
@@ -92,11 +94,12 @@ public sealed class WindowHost : IDisposable
     private float? _fixedFrameTime;
 
     /// <summary>
-    /// Runs until the window is closed, or until <paramref name="frames"/> frames have run when it is positive.
+    /// Runs until the window is closed, until <paramref name="frames"/> frames have run when it is positive, or until
+    /// <paramref name="done"/> holds after a frame, or the scene asks to quit.
     /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG; an
     /// <see cref="IOException"/> says when it could not be.
     /// </summary>
-    public void Run(int frames = 0, string? screenshotPath = null)
+    public void Run(int frames = 0, string? screenshotPath = null, Func<bool>? done = null)
     {
         RenderTexture2D target = default;
         try
@@ -113,7 +116,7 @@ public sealed class WindowHost : IDisposable
                     Raylib.UnloadRenderTexture(target);
                     target = default;
                 }
-                if (last) break;
+                if (last || Scene.QuitRequested || done?.Invoke() == true) break;
             }
             Log.Info($"Ran {Frame} frames; {_renderer.GpuMeshCount} meshes held on the GPU.");
         }
@@ -125,12 +128,7 @@ public sealed class WindowHost : IDisposable
 
     private void RunFrame(RenderTexture2D? target)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            _paused = !_paused;
-            Scene.SetApplicationPaused(_paused);
-        }
+        SampleInput();
         Scene.Screen.Width = Raylib.GetScreenWidth();
         Scene.Screen.Height = Raylib.GetScreenHeight();
 
@@ -147,14 +145,14 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         if (target is { } rt) Raylib.BeginTextureMode(rt);
         Scene.Active = Scene;
-        if (!_paused)
-        {
-            SampleInput();
-            Scene.RunFrame(dt);
-            Frame++;
-        }
+        Scene.RunFrame(dt);
+        Frame++;
+        // A second look at the input between the frame's work and its drawing, for the next frame: raylib sees a
+        // mouse button only as a state at each look, so more looks lose fewer quick clicks.
+        Raylib.PollInputEvents();
+        SampleInput();
         _renderer.DrawFrame(Scene);
-        if (_paused) _renderer.DrawPaused();
+        if (_showFrameTime) _renderer.DrawFrameTime(Scene.Clock.MeasuredFrameTime, Scene.Clock.MeasuredCpuTime);
         if (target is { } rt2)
         {
             Raylib.EndTextureMode();
@@ -168,6 +166,7 @@ public sealed class WindowHost : IDisposable
         Scene.Clock.RecordMeasurements(Raylib.GetFrameTime(), cpu);
     }
 
+    /// <summary>The input since the last look, as events for the scene; the host's own keys F3 and F11 act at once.</summary>
     private void SampleInput()
     {
         bool held;
@@ -183,11 +182,17 @@ public sealed class WindowHost : IDisposable
             held = Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.IsWindowFocused();
             topLeft = Raylib.GetMousePosition();
         }
+        // raylib queues every key press of the frame, so a tap released before the frame is still seen; the mouse
+        // button and touches it keeps only as states, so a press and release that both fall between two frames do not
+        // show. A press is seen when it is still down at the frame or when it began during the last frame's wait.
         _keys.Clear();
-        foreach (var (key, raylib) in KeyMap)
-            if (Raylib.IsKeyPressed(raylib)) _keys.Add(key);
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            foreach (var (key, raylib) in KeyMap)
+                if (raylib == k) _keys.Add(key);
+        if (_keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (_keys.Contains(Key.F3)) _showFrameTime = !_showFrameTime;
         // raylib counts rows from the top; the engine's screen points count from the bottom.
-        Scene.Input.Sample(held, new Vec2(topLeft.X, Scene.Screen.Height - topLeft.Y), _keys);
+        Scene.Input.Sample(held, new Vec2(topLeft.X, Raylib.GetScreenHeight() - topLeft.Y), _keys);
     }
 
     /// <summary>

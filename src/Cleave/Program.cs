@@ -11,7 +11,7 @@ namespace Cleave;
 /// sandbox, without a window at a fixed 1/60 s per frame and prints as its last line <c>state</c> and the 16 hex
 /// digits of <see cref="StateHash"/>, the same in every run with the same options; <c>--autoplay [--levels A-B]</c>
 /// lets the built-in player play (headless: until level B is done, or without B level after level until --frames
-/// runs out; then the frames' cost), in a data folder of its own that is removed afterwards unless <c>--data DIR</c>
+/// runs out; then the frames' cost; in the window it closes after level B), in a data folder of its own that is removed afterwards unless <c>--data DIR</c>
 /// names one; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes the last one as a PNG
 /// and exits. A game holds its data folder (<see cref="RunFolder"/>): a second game on the same folder is refused.
 /// Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine or a file stopped the run (one
@@ -180,10 +180,10 @@ public static class Program
             if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
             window.Scene.DataFolderOverride = run.Folder;
             run.Watch(window.Scene);
-            BuildScene(options);
+            var autoplayer = BuildScene(options);
             try
             {
-                window.Run(options.Frames ?? 0, options.Screenshot);
+                window.Run(options.Frames ?? 0, options.Screenshot, autoplayer != null ? () => autoplayer.Finished : null);
             }
             catch (IOException ex)
             {

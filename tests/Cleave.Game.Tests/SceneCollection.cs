@@ -15,10 +15,11 @@ public class SceneTest : IDisposable
     protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "cleave-test-" + Guid.NewGuid().ToString("N"));
     protected readonly HeadlessHost Host;
 
-    protected SceneTest()
+    /// <param name="frameTime">Real seconds per frame of the host.</param>
+    protected SceneTest(float frameTime = 1f / 60f)
     {
         Directory.CreateDirectory(DataDir);
-        Host = new HeadlessHost(dataFolder: DataDir);
+        Host = new HeadlessHost(frameTime: frameTime, dataFolder: DataDir);
         GameLayers.Register();
     }
 

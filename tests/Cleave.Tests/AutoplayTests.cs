@@ -67,6 +67,16 @@ public sealed class AutoplayTests
         Assert.Contains(lines, l => l.StartsWith("frames 4000,"));
     }
 
+    /// <summary>The log's captures get every line, shown or not; with --verbose the console shows these too.</summary>
+    [Fact]
+    public void BuiltInPlayer_OnLevelsOneAndTwo_IsHeardCuttingSwingingBeingShotDeflectingAndEarning()
+    {
+        using var log = Log.Capture();
+        Assert.Equal(0, Run(["--headless", "--autoplay", "--levels", "1-2"], out _));
+        var sounds = log.Messages(LogLevel.Info).Where(m => m.StartsWith("sound ", StringComparison.Ordinal)).ToHashSet();
+        Assert.Superset(new HashSet<string> { "sound cut flesh", "sound swish", "sound shot", "sound deflect", "sound coin" }, sounds);
+    }
+
     /// <summary>Runs the program with the console's output caught, split into its lines.</summary>
     private static int Run(string[] args, out string[] lines)
     {

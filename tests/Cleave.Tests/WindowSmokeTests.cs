@@ -114,12 +114,13 @@ public sealed class WindowSmokeTests(SharedDisplay display) : IClassFixture<Shar
             }
         Assert.True(distinct.Count > 200, $"only {distinct.Count} colours");
 
-        // The day sky at the top (blue above green above red), grass at the bottom corner (green first), the gold
-        // coin of the money counter at the top right, and the start screen's gold title across the upper third.
+        // The day sky at the top (blue above green above red), the road running back out of sight at the bottom
+        // corner (its sandy colour: red above green above blue, and light), the gold coin of the money counter at the
+        // top right, and the start screen's gold title across the upper third.
         var sky = png[png.Width / 2, 4];
         Assert.True(sky.b > sky.g && sky.g > sky.r && sky.b > 150, $"top pixel {sky}");
         var ground = png[6, png.Height - 6];
-        Assert.True(ground.g > ground.r && ground.g > ground.b, $"bottom pixel {ground}");
+        Assert.True(ground.r > ground.g && ground.g > ground.b && ground.r > 180, $"bottom pixel {ground}");
         var coin = png[397, 50];
         Assert.True(IsGold(coin), $"coin pixel {coin}");
         int titleGold = 0;

@@ -31,6 +31,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
+
+    /// <summary>Whether <see cref="Update"/> runs while the scene is <see cref="Scene.Paused"/> (a pause menu's own behaviours).</summary>
+    protected internal virtual bool UpdatesWhilePaused => false;
     protected internal virtual void LateUpdate() { }
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }

@@ -13,19 +13,47 @@ public enum Key
     Tab,
     E,
     K,
+    F3,
+    Up,
+    Down,
+    W,
+    S,
+    KeypadEnter,
+}
+
+/// <summary>What a host saw happen to the pointer or the keys, in the order it happened.</summary>
+public enum InputEventKind
+{
+    PointerDown,
+    PointerUp,
+    PointerMove,
+    KeyPress,
+}
+
+/// <summary>One thing that happened to the input: the pointer's position (pixels from the bottom-left) or a key.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vec2 Position = default, Key Key = default)
+{
+    public static InputEvent Down(Vec2 position) => new(InputEventKind.PointerDown, position);
+    public static InputEvent Up(Vec2 position) => new(InputEventKind.PointerUp, position);
+    public static InputEvent Move(Vec2 position) => new(InputEventKind.PointerMove, position);
+    public static InputEvent Press(Key key) => new(InputEventKind.KeyPress, Key: key);
 }
 
 /// <summary>
-/// The primary pointer (mouse or first touch) and the keys of one scene for the current frame. The host hands in a
-/// sample with <see cref="Sample"/> before the frame; the frame's input phase makes it the frame's state. Positions
-/// are pixels from the bottom-left corner of the screen. Main thread only.
+/// The primary pointer (mouse or first touch) and the keys of one scene for the current frame. Hosts hand in what
+/// happened as a queue of events (<see cref="Push"/>, or <see cref="Sample"/> for a host that only sees states), and
+/// each frame's input phase takes them in order, at most one change of the pointer's state a frame: a press ends the
+/// frame's share (the moves before it only place the pointer), and a release waits for a frame of its own after the
+/// moves of a drag. So a press and a release that both came between two frames are a press in one frame and a
+/// release in the next, and a quick flick is a press, a held frame that moves and a release: no click or stroke is
+/// lost however slow the frames. Positions are pixels from the bottom-left corner of the screen. Main thread only.
 /// </summary>
 public sealed class InputState
 {
+    private readonly Queue<InputEvent> _events = new();
     private readonly HashSet<Key> _keysPressed = [];
-    private readonly List<Key> _keysSampled = [];
-    private bool _heldSampled;
-    private Vec2 _positionSampled;
+    private bool _hostHeld, _queuedHeld;
+    private Vec2 _hostPosition, _queuedPosition;
 
     /// <summary>The pointer went down this frame.</summary>
     public bool PointerDown { get; private set; }
@@ -41,34 +69,70 @@ public sealed class InputState
     /// <summary>Set by an overlay button that took this frame's press, so that the game does not react to it too.</summary>
     public bool PressTaken { get; set; }
 
+    /// <summary>Events waiting for a later frame.</summary>
+    public int Pending => _events.Count;
+
     public bool KeyPressed(Key key) => _keysPressed.Contains(key);
 
     /// <summary>
     /// A pointer that plays itself (the built-in player): while set, each frame's pointer is taken from it instead of
-    /// from the host's sample. Read in the input phase of every frame.
+    /// from the host's events (which are still taken in turn). Read in the input phase of every frame.
     /// </summary>
     public Func<(bool held, Vec2 position)>? ScriptedPointer { get; set; }
 
-    /// <summary>Host, before <see cref="Scene.RunFrame"/>: the pointer as it is now and the keys pressed since the last sample.</summary>
-    public void Sample(bool pointerHeld, Vec2 position, IEnumerable<Key>? keysPressed = null)
+    /// <summary>Host: one thing that happened, after those pushed before it. A press while down, or a release while up, is a move.</summary>
+    public void Push(InputEvent e)
     {
-        _heldSampled = pointerHeld;
-        _positionSampled = position;
-        if (keysPressed != null) _keysSampled.AddRange(keysPressed);
+        if ((e.Kind == InputEventKind.PointerDown && _queuedHeld) || (e.Kind == InputEventKind.PointerUp && !_queuedHeld))
+            e = InputEvent.Move(e.Position);
+        if (e.Kind == InputEventKind.PointerMove && e.Position == _queuedPosition) return;
+        if (e.Kind != InputEventKind.KeyPress)
+        {
+            _queuedHeld = e.Kind == InputEventKind.PointerDown || (e.Kind == InputEventKind.PointerMove && _queuedHeld);
+            _queuedPosition = e.Position;
+        }
+        _events.Enqueue(e);
     }
 
-    /// <summary>The input phase: the last sample becomes this frame's state.</summary>
+    /// <summary>Host that sees states: the pointer as it is now and the keys pressed since the last sample, as events.</summary>
+    public void Sample(bool pointerHeld, Vec2 position, IEnumerable<Key>? keysPressed = null)
+    {
+        Push(InputEvent.Move(position));
+        if (pointerHeld != _queuedHeld) Push(pointerHeld ? InputEvent.Down(position) : InputEvent.Up(position));
+        if (keysPressed == null) return;
+        foreach (var k in keysPressed) Push(InputEvent.Press(k));
+    }
+
+    /// <summary>The input phase: this frame's share of the waiting events (see the class) becomes its state.</summary>
     internal void BeginFrame()
     {
-        var (held, position) = ScriptedPointer?.Invoke() ?? (_heldSampled, _positionSampled);
-        PointerDown = held && !PointerHeld;
-        PointerUp = !held && PointerHeld;
+        _keysPressed.Clear();
+        bool moved = false;
+        while (_events.TryPeek(out var e))
+        {
+            if (e.Kind == InputEventKind.PointerUp && moved) break;
+            _events.Dequeue();
+            if (e.Kind == InputEventKind.KeyPress)
+            {
+                _keysPressed.Add(e.Key);
+                continue;
+            }
+            _hostPosition = e.Position;
+            if (e.Kind == InputEventKind.PointerMove)
+            {
+                moved |= _hostHeld;
+                continue;
+            }
+            _hostHeld = e.Kind == InputEventKind.PointerDown;
+            break;
+        }
+        bool was = PointerHeld;
+        var (held, position) = ScriptedPointer?.Invoke() ?? (_hostHeld, _hostPosition);
+        PointerDown = held && !was;
+        PointerUp = !held && was;
         PointerHeld = held;
         PointerPosition = position;
         PressTaken = false;
-        _keysPressed.Clear();
-        foreach (var k in _keysSampled) _keysPressed.Add(k);
-        _keysSampled.Clear();
     }
 }
 

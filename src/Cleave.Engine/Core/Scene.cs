@@ -152,7 +152,9 @@ public sealed class Scene
     /// <item><see cref="QueuedWork.EndFrame"/>: waits for the work queued in the frame, in a <see cref="Repeatable"/> scene.</item>
     /// </list>
     /// <c>Awake</c> and <c>OnEnable</c> run at once when an object becomes active, whatever the phase. The host
-    /// draws the scene after this returns.
+    /// draws the scene after this returns. While <see cref="Paused"/>, a frame runs only the clock (scaled time
+    /// standing still), the input, the tweens, first-frame callbacks, the <c>Update</c> of behaviours that ask for it
+    /// (<see cref="Behaviour.UpdatesWhilePaused"/>), destruction and the end of the frame's queued work.
     /// </summary>
     public void RunFrame(float realDeltaTime)
     {
@@ -165,6 +167,14 @@ public sealed class Scene
             AdvanceClock(realDeltaTime);
             ReadInput();
             RunTweens();
+            if (Paused)
+            {
+                RunFirstFrameCallbacks();
+                _updates.Run(static b => { if (b.UpdatesWhilePaused) b.Update(); }, "Update");
+                RunDestruction();
+                QueuedWork.EndFrame();
+                return;
+            }
             RunFirstFrameCallbacks();
             RunPhysicsSteps();
             RunFirstFrameCallbacks();
@@ -234,6 +244,20 @@ public sealed class Scene
         try { phase(system); }
         catch (Exception ex) { Log.Exception(ex, $"{system.GetType().Name} {what}"); }
     }
+
+    /// <summary>
+    /// The game stands still: no physics, frame tasks or late callbacks, and only the updates that ask for it, until it is set false again (see <see cref="RunFrame"/>). Hosts draw a paused scene as usual.
+    /// </summary>
+    public bool Paused
+    {
+        get => Clock.Paused;
+        set => Clock.Paused = value;
+    }
+
+    /// <summary>Asked by the game to end the program; the window host closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Tells every active behaviour that the application was paused (true) or resumed (false).</summary>
     public void SetApplicationPaused(bool paused)

@@ -70,10 +70,13 @@ public sealed class Clock
         MeasuredCpuTime = cpuSeconds;
     }
 
+    /// <summary>Set by <see cref="Scene.Paused"/>: scaled time stands still whatever the time scale.</summary>
+    internal bool Paused { get; set; }
+
     internal void BeginFrame(float realDelta)
     {
         UnscaledDeltaTime = realDelta;
-        FrameDeltaTime = realDelta * _timeScale;
+        FrameDeltaTime = Paused ? 0f : realDelta * _timeScale;
         TimeSinceStart += FrameDeltaTime;
         RealTimeSinceStart += realDelta;
         FrameCount++;

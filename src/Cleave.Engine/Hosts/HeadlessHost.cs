@@ -10,9 +10,8 @@ namespace Cleave.Engine.Hosts;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly SortedDictionary<int, List<Action>> _script = [];
-    private bool _pointerHeld;
+    /// <summary>Where the scripted pointer was last put.</summary>
     private Vec2 _pointerPosition;
-    private readonly HashSet<Key> _keysNextFrame = [];
 
     /// <param name="seed">Seed of the scene's random numbers (<see cref="Rng"/>).</param>
     /// <param name="frameTime">Real seconds per frame.</param>
@@ -32,22 +31,37 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
 
-    /// <summary>Presses the pointer at <paramref name="position"/> in frame <paramref name="frame"/> (frames count from 1).</summary>
-    public HeadlessHost PressAt(int frame, Vec2 position) => At(frame, () => { _pointerHeld = true; _pointerPosition = position; });
+    /// <summary>Presses the pointer at <paramref name="position"/> just before frame <paramref name="frame"/> (frames count from 1).</summary>
+    public HeadlessHost PressAt(int frame, Vec2 position) => Push(frame, InputEvent.Down(position));
 
-    /// <summary>Moves the pointer (held or not) in the given frame.</summary>
-    public HeadlessHost MoveAt(int frame, Vec2 position) => At(frame, () => _pointerPosition = position);
+    /// <summary>Moves the pointer (held or not) just before the given frame.</summary>
+    public HeadlessHost MoveAt(int frame, Vec2 position) => Push(frame, InputEvent.Move(position));
 
-    /// <summary>Releases the pointer in the given frame.</summary>
-    public HeadlessHost ReleaseAt(int frame) => At(frame, () => _pointerHeld = false);
+    /// <summary>Releases the pointer just before the given frame, where it is.</summary>
+    public HeadlessHost ReleaseAt(int frame) => At(frame, () => Scene.Input.Push(InputEvent.Up(_pointerPosition)));
+
+    /// <summary>
+    /// A click at <paramref name="position"/>: pressed just before frame <paramref name="frame"/> and released
+    /// <paramref name="holdSeconds"/> later, so a hold shorter than a frame puts the press and the release between the
+    /// same two frames, as a quick click on a slow machine does.
+    /// </summary>
+    public HeadlessHost ClickAt(int frame, Vec2 position, float holdSeconds = 0.005f) =>
+        PressAt(frame, position).Push(frame + (int)(holdSeconds / FrameTime), InputEvent.Up(position));
 
     /// <summary>A key press seen in the given frame.</summary>
-    public HeadlessHost KeyAt(int frame, Key key) => At(frame, () => _keysNextFrame.Add(key));
+    public HeadlessHost KeyAt(int frame, Key key) => Push(frame, InputEvent.Press(key));
 
     /// <summary>Pointer changes for the next frame.</summary>
     public void Press(Vec2 position) => PressAt(Frame + 1, position);
     public void Move(Vec2 position) => MoveAt(Frame + 1, position);
     public void Release() => ReleaseAt(Frame + 1);
+    public void Click(Vec2 position, float holdSeconds = 0.005f) => ClickAt(Frame + 1, position, holdSeconds);
+
+    private HeadlessHost Push(int frame, InputEvent e) => At(frame, () =>
+    {
+        if (e.Kind != InputEventKind.KeyPress) _pointerPosition = e.Position;
+        Scene.Input.Push(e);
+    });
 
     private HeadlessHost At(int frame, Action action)
     {
@@ -83,8 +97,6 @@ public sealed class HeadlessHost : IDisposable
         if (_script.Remove(Frame, out var actions))
             foreach (var a in actions) a();
         Scene.Active = Scene;
-        Scene.Input.Sample(_pointerHeld, _pointerPosition, _keysNextFrame);
-        _keysNextFrame.Clear();
         Scene.RunFrame(FrameTime);
         float took = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         Scene.Clock.RecordMeasurements(took, took);

@@ -7,6 +7,11 @@ public sealed class Billboard : Behaviour
     public Color4f color = Color4f.White;
     /// <summary>World units across and high.</summary>
     public Vec2 size = Vec2.One;
+    /// <summary>
+    /// The least width it is drawn at, as a share of its distance from the camera (0: none): far away it keeps that
+    /// much of the view, so that a small bright thing still shows.
+    /// </summary>
+    public float minAngularSize;
     public ParticleBlend blend = ParticleBlend.Alpha;
 
     protected internal override void OnEnable() => RenderWorld.Of(GameObject).Add(this);

@@ -25,6 +25,9 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     public const float ShellWidth = 0.75f;
 
     public const float DeflectionSpeedFactor = 6f;
+
+    /// <summary>How far beyond the guard radius a coming projectile is heard passing close, world units.</summary>
+    public const float WhizDistance = 3f;
     public const float HitForce = 50f;
     public const float ExplosionRadius = 10f;
 
@@ -81,6 +84,7 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     public bool isFirst;
 
     private bool _deflected;
+    private bool _whizzed;
     private Vec3 _stepStart;
     private readonly List<Collider> _ignored = [];
 
@@ -141,6 +145,11 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
         float d = Vec3.Distance(Transform.Position, player.Transform.Position);
         if (d <= SlowMotionDistance && isFirst) this.GameSystem<PlayerController>()?.EnterSlowMotion();
         float r = player.defenceRadius;
+        if (!_whizzed && !_deflected && d <= r + WhizDistance)
+        {
+            _whizzed = true;
+            this.GameSystem<AudioManager>()?.Whiz();
+        }
         bool was = reflect;
         reflect = d > r && d <= r + ShellWidth;
         _targetSprite!.ChangeColor(reflect ? MarkerInShell : MarkerOutside);
@@ -229,6 +238,7 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
         if (blade.Alive())
         {
             this.GameSystem<VFXManager>()?.PlayVFX(VFXType.hit_sword, Transform.Position);
+            this.GameSystem<AudioManager>()?.Deflect();
             blade!.OffsetSword(-20f);
         }
         _deflected = true;
@@ -304,6 +314,8 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     public void Explosion(float forcePower)
     {
         this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_fire, Transform.Position);
+        this.GameSystem<AudioManager>()?.Blast();
+        HapticManager.HapticHeavy(GameObject.Scene); // the picture kicks with the blast
         var knocked = new HashSet<EnemyCharacter>();
         foreach (var c in Physics.OverlapSphere(Transform.Position, ExplosionRadius))
             if (c.GetComponentInParent<EnemyCharacter>() is { } enemy && knocked.Add(enemy)) enemy.DeathRagdoll(forcePower);

@@ -1,4 +1,5 @@
 using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Combat;
 
@@ -71,6 +72,8 @@ public sealed class Weapon : Behaviour
         projectile.OnHit = ProjectileHit;
         projectile.isFirst = isFirst;
         projectile.Init(this);
+        if (Explosive) this.GameSystem<AudioManager>()?.Rocket();
+        else this.GameSystem<AudioManager>()?.Shot();
         return projectile;
     }
 

@@ -3,6 +3,7 @@ using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 
@@ -63,6 +64,7 @@ public static class CharacterFactory
         slicer._prefabDirection = CharacterLooks.BloodDirection;
 
         root.AddComponent<SkeletonMeshSlicer>().capMaterial = CharacterLooks.Flesh;
+        root.AddComponent<CutSound>().material = CutMaterial.Flesh;
 
         var ragdoll = root.AddComponent<RagdollBody>();
         ragdoll.ragdollRigidBody = [.. bones.Select(b => b.GameObject.GetComponent<RigidBody>()).Where(b => b != null)];

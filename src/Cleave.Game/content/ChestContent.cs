@@ -1,5 +1,6 @@
 using Cleave.Game.Rewards;
 using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 
@@ -35,7 +36,7 @@ public static class ChestContent
     /// <summary>How far the ingot hangs below the bar's object, in the model's units.</summary>
     public const float BarHang = (RimHeight * Size + GoldenBar.RiseHeight - BarHeight) / Size;
 
-    private static readonly Material BarGold = new("Gold bar", new Color4f(0.95f, 0.66f, 0.12f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.22f, 0.12f, 0f) };
+    private static readonly Material BarGold = new("Gold bar", new Color4f(0.95f, 0.62f, 0.08f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.3f, 0.16f, 0f) };
     private static readonly Material BarCut = new("Gold bar cut", new Color4f(1f, 0.9f, 0.5f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.7f, 0.55f, 0.2f) };
     private static readonly Material Hoard = new("Gold hoard", new Color4f(1f, 0.75f, 0.2f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.6f, 0.4f, 0.05f) };
     /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
@@ -88,7 +89,7 @@ public static class ChestContent
         var body = go.AddComponent<RigidBody>();
         body.isKinematic = true;
         body.mass = 4f;
-        var sliceable = CuttableProp.Add(go, BarCut);
+        var sliceable = CuttableProp.Add(go, BarCut, CutMaterial.Gold);
 
         var bar = go.AddComponent<GoldenBar>();
         bar._objectSlicer = sliceable;
@@ -98,14 +99,14 @@ public static class ChestContent
         return bar;
     }
 
-    /// <summary>A soft gold halo behind the ingot and slow sparkles rising off it.</summary>
+    /// <summary>A bright halo behind the ingot, pale so that the gold bar stands out on it against the gold chest, and slow sparkles rising off it.</summary>
     private static GameObject Glow(Transform bar)
     {
         var glow = GameObject.CreateTemplate("Glow", bar);
         glow.Transform.LocalPosition = new Vec3(0f, -BarHang, 0f);
         var halo = glow.AddComponent<Billboard>();
-        halo.color = new Color4f(1f, 0.75f, 0.2f, 0.55f);
-        halo.size = new Vec2(3f, 3f);
+        halo.color = new Color4f(1f, 0.93f, 0.7f, 0.95f);
+        halo.size = new Vec2(3.4f, 3.4f);
         halo.blend = ParticleBlend.Additive;
         var sparkles = glow.AddComponent<ParticleSystem>();
         sparkles.loop = true;

@@ -3,6 +3,7 @@ using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 
@@ -140,9 +141,18 @@ public static class CombatContent
         var slicer = root.AddComponent<CuttableObject>();
         slicer.defaultSliceMaterial = new Material("Projectile cut", new Color4f(1f, 0.8f, 0.35f), MaterialKind.Emissive) { EmissionColor = new Color4f(1f, 0.7f, 0.2f) };
 
+        root.AddComponent<CutSound>().material = CutMaterial.Metal;
+
+        // A warm glow round the shot, large enough to see from afar, and a long bright tracer behind it.
+        var glow = root.AddComponent<Billboard>();
+        glow.color = new Color4f(1f, 0.7f, 0.25f, 0.8f);
+        glow.size = new Vec2(1.3f, 1.3f);
+        glow.minAngularSize = 0.045f;
+        glow.blend = ParticleBlend.Additive;
+
         var trail = root.AddComponent<TrailRenderer>();
-        trail.time = 0.3f;
-        trail.startWidth = 0.28f;
+        trail.time = 0.5f;
+        trail.startWidth = 0.42f;
         trail.endWidth = 0f;
         trail.minVertexDistance = 0.1f;
         trail.blend = ParticleBlend.Additive;

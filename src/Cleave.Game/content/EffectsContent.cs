@@ -46,12 +46,15 @@ public static class EffectsContent
         return Done(go);
     }
 
-    /// <summary>A rocket's end: a white-hot flash, a rising ball of flame with a bright core, embers and dark smoke.</summary>
+    /// <summary>
+    /// A rocket's end: a big white-hot flash, a shock ring racing out, a rising ball of flame with a bright core,
+    /// embers, dark debris thrown up and falling, and grey smoke.
+    /// </summary>
     private static GameObject Fire()
     {
         var go = Template();
-        // Smoke first, so that the flames are drawn over it.
-        var smoke = new Color4f(0.1f, 0.09f, 0.08f, 0.8f);
+        // Smoke first, so that the flames are drawn over it: a clean grey, lighter than the ground it hangs over.
+        var smoke = new Color4f(0.42f, 0.42f, 0.45f, 0.6f);
         Layer(go, 14, life: (1f, 1.4f), speed: (0.5f, 1.8f), size: (0.5f, 0.8f), p =>
         {
             p.blend = ParticleBlend.Alpha;
@@ -59,7 +62,23 @@ public static class EffectsContent
             p.gravityModifier = -0.15f; p.drag = 1.5f; p.emitRadius = 0.3f;
             p.colorOverLifetime = new Gradient((0f, Transparent(smoke)), (0.3f, smoke), (1f, Transparent(smoke)));
         });
-        Flash(go, new Color4f(1f, 0.9f, 0.6f, 1f), 1.6f, 0.1f);
+        Flash(go, new Color4f(1f, 0.75f, 0.35f, 1f), 3.2f, 0.3f);
+        Flash(go, Color4f.White, 4.5f, 0.12f);
+        // The shock ring: a shell of bright streaks that races out and stops.
+        Layer(go, 56, life: (0.3f, 0.36f), speed: (15f, 16f), size: (0.16f, 0.2f), p =>
+        {
+            p.endSizeScale = 0.6f;
+            p.gravityModifier = 0f; p.drag = 5f; p.emitRadius = 0.3f; p.velocityStretch = 0.03f;
+            p.colorOverLifetime = new Gradient((0f, Color4f.White), (0.5f, new Color4f(1f, 0.9f, 0.7f, 0.7f)), (1f, new Color4f(1f, 0.8f, 0.5f, 0f)));
+        });
+        var debris = new Color4f(0.16f, 0.13f, 0.11f, 1f);
+        Layer(go, 18, life: (0.8f, 1.2f), speed: (5f, 11f), size: (0.12f, 0.22f), p =>
+        {
+            p.blend = ParticleBlend.Alpha;
+            p.endSizeScale = 0.9f;
+            p.gravityModifier = 2.2f; p.drag = 0.6f; p.emitRadius = 0.2f;
+            p.colorOverLifetime = new Gradient((0f, debris), (0.85f, debris), (1f, Transparent(debris)));
+        });
         Layer(go, 40, life: (0.3f, 0.6f), speed: (1f, 3.5f), size: (0.45f, 0.8f), p =>
         {
             p.blend = ParticleBlend.Alpha;

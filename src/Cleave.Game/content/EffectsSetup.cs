@@ -25,9 +25,19 @@ public static class EffectsSetup
         manager.gameOver = GeneratedSounds.Lose;
         manager.levelPassed = GeneratedSounds.Win;
         manager.fireworks = GeneratedSounds.Fireworks;
-        manager.cut = GeneratedSounds.Cut;
+        manager.cutFlesh = GeneratedSounds.CutFlesh;
+        manager.cutWood = GeneratedSounds.CutWood;
+        manager.cutMetal = GeneratedSounds.CutMetal;
+        manager.cutGold = GeneratedSounds.CutGold;
         manager.swish = GeneratedSounds.Swish;
-        manager.hit = GeneratedSounds.Hit;
+        manager.shot = GeneratedSounds.Shot;
+        manager.whiz = GeneratedSounds.Whiz;
+        manager.deflect = GeneratedSounds.Deflect;
+        manager.rocket = GeneratedSounds.Rocket;
+        manager.blast = GeneratedSounds.Explosion;
+        manager.fall = GeneratedSounds.Fall;
+        manager.chestLid = GeneratedSounds.ChestLid;
+        manager.chestBurst = GeneratedSounds.ChestBurst;
         manager.coin = GeneratedSounds.Coin;
     }
 

@@ -2,13 +2,13 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 
-/// <summary>The game's own short sounds, made by <see cref="SoundSynth"/> once and shared.</summary>
+/// <summary>The game's own short sounds, made by <see cref="SoundSynth"/> once per scene and shared there.</summary>
 public static class GeneratedSounds
 {
     /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
     private sealed class Built : SceneSystem
     {
-        public AudioClip? _tap, _swish, _hit, _explosion, _coin, _win, _lose, _cut;
+        public AudioClip? _tap, _swish, _explosion, _coin, _win, _lose, _cutFlesh, _cutWood, _cutMetal, _cutGold, _shot, _whiz, _deflect, _rocket, _fall, _chestLid, _chestBurst;
         public AudioClip[]? _fireworks;
     }
 
@@ -24,13 +24,6 @@ public static class GeneratedSounds
     /// <summary>The blade cutting the air.</summary>
     public static AudioClip Swish => Assets._swish ??= Make("swish", 0.28f, b =>
         SoundSynth.AddTone(b, 0, 0.28f, SoundSynth.Wave.Noise, 900, 5200, 1f, 0.07f, 9f, seed: 2));
-
-    /// <summary>A blade striking flesh or metal.</summary>
-    public static AudioClip Hit => Assets._hit ??= Make("hit", 0.25f, b =>
-    {
-        SoundSynth.AddTone(b, 0, 0.25f, SoundSynth.Wave.Sine, 180, 60, 1f, 0.002f, 16f);
-        SoundSynth.AddTone(b, 0, 0.12f, SoundSynth.Wave.Noise, 3000, 800, 0.7f, 0.001f, 30f, seed: 3);
-    });
 
     /// <summary>A deep boom with a noisy tail.</summary>
     public static AudioClip Explosion => Assets._explosion ??= Make("explosion", 1.2f, b =>
@@ -62,12 +55,97 @@ public static class GeneratedSounds
             SoundSynth.AddTone(b, i * 0.16f, 1.0f - i * 0.16f, SoundSynth.Wave.Saw, notes[i], notes[i] * 0.98f, 0.5f, 0.01f, 4f);
     });
 
-    /// <summary>The blade going through an object: a bright tearing hiss over a short metallic ring.</summary>
-    public static AudioClip Cut => Assets._cut ??= Make("cut", 0.3f, b =>
+    /// <summary>The blade through flesh: a thick, wet tear over a soft thump.</summary>
+    public static AudioClip CutFlesh => Assets._cutFlesh ??= Make("cut_flesh", 0.32f, b =>
     {
-        SoundSynth.AddTone(b, 0, 0.18f, SoundSynth.Wave.Noise, 7000, 2500, 1f, 0.002f, 18f, seed: 11);
-        SoundSynth.AddTone(b, 0, 0.3f, SoundSynth.Wave.Sine, 2600, 2200, 0.35f, 0.001f, 14f);
-        SoundSynth.AddTone(b, 0, 0.06f, SoundSynth.Wave.Sine, 220, 110, 0.6f, 0.001f, 40f);
+        SoundSynth.AddTone(b, 0, 0.22f, SoundSynth.Wave.Noise, 2200, 500, 1f, 0.004f, 14f, seed: 11);
+        SoundSynth.AddTone(b, 0.01f, 0.1f, SoundSynth.Wave.Noise, 5200, 2600, 0.35f, 0.002f, 35f, seed: 12);
+        SoundSynth.AddTone(b, 0, 0.18f, SoundSynth.Wave.Sine, 150, 55, 0.8f, 0.002f, 18f);
+    });
+
+    /// <summary>The blade through wood: a dry crack with a short hollow knock.</summary>
+    public static AudioClip CutWood => Assets._cutWood ??= Make("cut_wood", 0.3f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.07f, SoundSynth.Wave.Noise, 6500, 2000, 1f, 0.001f, 45f, seed: 13);
+        SoundSynth.AddTone(b, 0, 0.25f, SoundSynth.Wave.Triangle, 340, 250, 0.55f, 0.001f, 22f);
+        SoundSynth.AddTone(b, 0.004f, 0.2f, SoundSynth.Wave.Sine, 610, 520, 0.25f, 0.001f, 28f);
+    });
+
+    /// <summary>The blade through metal: a scrape into an inharmonic ring.</summary>
+    public static AudioClip CutMetal => Assets._cutMetal ??= Make("cut_metal", 0.6f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.12f, SoundSynth.Wave.Noise, 8000, 3500, 0.8f, 0.001f, 30f, seed: 14);
+        SoundSynth.AddTone(b, 0, 0.6f, SoundSynth.Wave.Sine, 2380, 2350, 0.45f, 0.001f, 7f);
+        SoundSynth.AddTone(b, 0, 0.6f, SoundSynth.Wave.Sine, 3710, 3690, 0.3f, 0.001f, 9f);
+        SoundSynth.AddTone(b, 0, 0.5f, SoundSynth.Wave.Sine, 5150, 5120, 0.18f, 0.001f, 12f);
+    });
+
+    /// <summary>The blade through gold: a soft bell with a bright shimmer.</summary>
+    public static AudioClip CutGold => Assets._cutGold ??= Make("cut_gold", 0.9f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.05f, SoundSynth.Wave.Noise, 7000, 4000, 0.4f, 0.001f, 60f, seed: 15);
+        SoundSynth.AddTone(b, 0, 0.9f, SoundSynth.Wave.Sine, 1568, 1568, 0.6f, 0.002f, 4.5f);
+        SoundSynth.AddTone(b, 0, 0.8f, SoundSynth.Wave.Sine, 2349, 2349, 0.35f, 0.002f, 6f);
+        SoundSynth.AddTone(b, 0.06f, 0.7f, SoundSynth.Wave.Sine, 3136, 3136, 0.25f, 0.002f, 7f);
+    });
+
+    /// <summary>A gunshot: a sharp crack and a low punch.</summary>
+    public static AudioClip Shot => Assets._shot ??= Make("shot", 0.35f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.25f, SoundSynth.Wave.Noise, 6000, 700, 1f, 0.0005f, 24f, seed: 16);
+        SoundSynth.AddTone(b, 0, 0.2f, SoundSynth.Wave.Sine, 170, 48, 0.9f, 0.001f, 20f);
+    });
+
+    /// <summary>A bullet passing close: a quick hiss that rises and falls like a passing thing.</summary>
+    public static AudioClip Whiz => Assets._whiz ??= Make("whiz", 0.3f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.3f, SoundSynth.Wave.Noise, 4200, 1400, 0.8f, 0.12f, 14f, seed: 17);
+        SoundSynth.AddTone(b, 0, 0.3f, SoundSynth.Wave.Sine, 1250, 820, 0.18f, 0.12f, 14f);
+    });
+
+    /// <summary>A bullet met by the sword: a hard clang with a long bright ring.</summary>
+    public static AudioClip Deflect => Assets._deflect ??= Make("deflect", 0.7f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.04f, SoundSynth.Wave.Noise, 9000, 5000, 1f, 0.0005f, 80f, seed: 18);
+        SoundSynth.AddTone(b, 0, 0.7f, SoundSynth.Wave.Sine, 1870, 1840, 0.6f, 0.0005f, 6f);
+        SoundSynth.AddTone(b, 0, 0.6f, SoundSynth.Wave.Sine, 3150, 3120, 0.45f, 0.0005f, 8f);
+        SoundSynth.AddTone(b, 0, 0.5f, SoundSynth.Wave.Sine, 4420, 4400, 0.3f, 0.0005f, 10f);
+        SoundSynth.AddTone(b, 0, 0.1f, SoundSynth.Wave.Sine, 420, 300, 0.5f, 0.0005f, 30f);
+    });
+
+    /// <summary>A rocket leaving: a pop and a rising rush of exhaust.</summary>
+    public static AudioClip Rocket => Assets._rocket ??= Make("rocket", 0.8f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.08f, SoundSynth.Wave.Sine, 140, 60, 0.8f, 0.001f, 30f);
+        SoundSynth.AddTone(b, 0, 0.8f, SoundSynth.Wave.Noise, 500, 2400, 0.9f, 0.06f, 3f, seed: 19);
+        SoundSynth.AddTone(b, 0, 0.8f, SoundSynth.Wave.Saw, 70, 95, 0.25f, 0.05f, 3.5f);
+    });
+
+    /// <summary>A body hitting the ground: a dull thud.</summary>
+    public static AudioClip Fall => Assets._fall ??= Make("fall", 0.3f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.3f, SoundSynth.Wave.Sine, 95, 42, 1f, 0.002f, 16f);
+        SoundSynth.AddTone(b, 0, 0.12f, SoundSynth.Wave.Noise, 700, 200, 0.6f, 0.002f, 30f, seed: 20);
+    });
+
+    /// <summary>The chest's lid: a short creak and a wooden clunk.</summary>
+    public static AudioClip ChestLid => Assets._chestLid ??= Make("chest_lid", 0.5f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.28f, SoundSynth.Wave.Saw, 210, 150, 0.3f, 0.03f, 6f);
+        SoundSynth.AddTone(b, 0, 0.28f, SoundSynth.Wave.Noise, 1800, 900, 0.25f, 0.03f, 6f, seed: 21);
+        SoundSynth.AddTone(b, 0.3f, 0.2f, SoundSynth.Wave.Triangle, 230, 170, 0.9f, 0.001f, 22f);
+        SoundSynth.AddTone(b, 0.3f, 0.05f, SoundSynth.Wave.Noise, 3000, 1200, 0.5f, 0.001f, 60f, seed: 22);
+    });
+
+    /// <summary>The chest bursting open: a soft boom under a spray of bright sparkles.</summary>
+    public static AudioClip ChestBurst => Assets._chestBurst ??= Make("chest_burst", 1.0f, b =>
+    {
+        SoundSynth.AddTone(b, 0, 0.4f, SoundSynth.Wave.Sine, 120, 50, 0.7f, 0.002f, 9f);
+        SoundSynth.AddTone(b, 0, 0.6f, SoundSynth.Wave.Noise, 3500, 800, 0.5f, 0.002f, 7f, seed: 23);
+        var random = new System.Random(24);
+        float[] notes = [1568f, 1976f, 2349f, 2637f, 3136f];
+        for (int i = 0; i < 12; i++)
+            SoundSynth.AddTone(b, 0.03f + i * 0.06f, 0.25f, SoundSynth.Wave.Sine, notes[random.Next(notes.Length)], notes[0] * 2f, 0.22f, 0.001f, 16f);
     });
 
     /// <summary>Three fireworks, each a rising whistle and a crackling burst, at different pitches.</summary>

@@ -3,6 +3,7 @@ using Cleave.Game.Combat;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
 using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 
@@ -72,7 +73,7 @@ public static class LevelBuilder
         var points = level.Path.Select(w => LevelValidator.ToVec3(w.Position)).ToList();
 
         AddGround(root, points, look);
-        AddRoad(root, points, look);
+        AddRoad(root, points, level.Chest is { } chest ? LevelValidator.ToVec3(chest.Position) : null, look);
         controller._waypointController = AddPath(root, level.Path);
         AddEnemies(root, level.Enemies);
         AddChest(root, level.Chest!);
@@ -112,32 +113,76 @@ public static class LevelBuilder
         collider.Center = new Vec3(0f, -0.5f, 0f);
     }
 
-    /// <summary>One strip from the start through every waypoint, with kerbs along both edges.</summary>
-    private static void AddRoad(GameObject root, List<Vec3> points, LevelLook look)
+    /// <summary>How far the road runs back behind the start, out of the camera's sight.</summary>
+    private const float RoadBehindStart = 40f;
+
+    /// <summary>
+    /// One strip from behind the start through every waypoint and on to the chest, with kerbs along both edges. At
+    /// every bend each piece ends on the bend's mitre line, so the surface and both kerbs meet without notches or gaps.
+    /// </summary>
+    private static void AddRoad(GameObject root, List<Vec3> points, Vec3? chest, LevelLook look)
     {
+        var line = new List<Vec3> { Vec3.Zero };
+        foreach (var p in points.Append(chest ?? points[^1]))
+            if (HorizontalDistance(p, line[^1]) > 0.01f) line.Add(new Vec3(p.X, 0f, p.Z));
+        if (line.Count < 2) line.Add(new Vec3(0f, 0f, 1f));
+        line[0] -= Flat(line[1] - line[0]) * RoadBehindStart;
+
         var builder = new PrimitiveMeshes.Builder("Road");
-        var from = Vec3.Zero;
-        foreach (var to in points)
+        const float kerbHalf = 0.18f, kerbOffset = RoadHalfWidth + 0.15f;
+        for (int i = 0; i + 1 < line.Count; i++)
         {
-            var along = new Vec3(to.X - from.X, 0f, to.Z - from.Z);
-            float length = along.Length();
-            if (length > 0.01f)
+            var from = line[i];
+            var to = line[i + 1];
+            var along = Flat(to - from);
+            float length = HorizontalDistance(from, to);
+            var rotation = MathX.LookRotation(along);
+            var side = Vec3.Transform(Vec3.UnitX, rotation);
+            // Each end reaches the mitre line of its bend: tan(half the turn) × the half width beyond the joint.
+            float back = i > 0 ? MitreReach(line[i - 1], from, to) : 0f;
+            float ahead = i + 2 < line.Count ? MitreReach(from, to, line[i + 2]) : 0f;
+            AddStrip(builder, from - along * MathF.Abs(back) * RoadHalfWidth, to + along * MathF.Abs(ahead) * RoadHalfWidth, rotation, 0.02f, RoadHalfWidth, 0.02f, 0);
+            for (int s = -1; s <= 1; s += 2)
             {
-                var rotation = MathX.LookRotation(along / length);
-                var centre = (from + to) / 2f;
-                centre.Y = 0.02f;
-                builder.AddBox(centre, new Vec3(RoadHalfWidth, 0.02f, length / 2f + RoadHalfWidth), rotation, 0);
-                var side = Vec3.Transform(Vec3.UnitX, rotation);
-                for (int s = -1; s <= 1; s += 2)
-                    builder.AddBox(centre + side * s * (RoadHalfWidth + 0.15f) + new Vec3(0f, 0.04f, 0f),
-                        new Vec3(0.18f, 0.06f, length / 2f), rotation, 1);
+                // A kerb on the bend's outside runs to the mitre point (its reach is positive there) and on by its own
+                // half width, so that the outer corners close; one on the inside stops at its mitre point.
+                float kerbBack = Reach(back * s), kerbAhead = Reach(ahead * s);
+                var offset = side * s * kerbOffset + new Vec3(0f, 0.04f, 0f);
+                AddStrip(builder, from + offset - along * (i > 0 ? kerbBack : 0f), to + offset + along * (i + 2 < line.Count ? kerbAhead : 0f),
+                    rotation, 0.06f, kerbHalf, 0.06f, 1);
             }
-            from = to;
         }
-        // Past the finish the road runs on a little, so it does not end at the chest's feet.
-        builder.AddBox(new Vec3(from.X, 0.02f, from.Z), new Vec3(RoadHalfWidth + 2f, 0.02f, RoadHalfWidth + 2f), Quat.Identity, 0);
+        static float Reach(float mitre) => mitre * kerbOffset + (mitre > 0f ? kerbHalf : 0f);
+
+        // Round the chest the road widens into a square it stands on.
+        var end = line[^1];
+        builder.AddBox(new Vec3(end.X, 0.02f, end.Z), new Vec3(RoadHalfWidth + 2f, 0.02f, RoadHalfWidth + 2f), MathX.LookRotation(Flat(end - line[^2])), 0);
         AddMesh(Child(root, "Road"), builder.Build(), look.Road, look.Kerb);
     }
+
+    /// <summary>
+    /// At the bend <paramref name="b"/> from <paramref name="a"/> to <paramref name="c"/>: tan(half the turn), signed so
+    /// that it is positive on the right-hand side's outside (a left turn) and negative for a right turn.
+    /// </summary>
+    private static float MitreReach(Vec3 a, Vec3 b, Vec3 c)
+    {
+        var d0 = Flat(b - a);
+        var d1 = Flat(c - b);
+        float turn = MathF.Atan2(d0.X * d1.Z - d0.Z * d1.X, Vec3.Dot(d0, d1)); // positive turning left
+        return MathF.Tan(Math.Clamp(turn, -1.3f, 1.3f) / 2f);
+    }
+
+    /// <summary>A box from <paramref name="from"/> to <paramref name="to"/> (their middle at height <paramref name="y"/>).</summary>
+    private static void AddStrip(PrimitiveMeshes.Builder builder, Vec3 from, Vec3 to, Quat rotation, float y, float halfWidth, float halfHeight, int subMesh)
+    {
+        var centre = (from + to) / 2f;
+        centre.Y = y + (from.Y + to.Y) / 2f;
+        builder.AddBox(centre, new Vec3(halfWidth, halfHeight, HorizontalDistance(from, to) / 2f), rotation, subMesh);
+    }
+
+    private static Vec3 Flat(Vec3 v) => MathX.SafeNormalize(new Vec3(v.X, 0f, v.Z), Vec3.UnitZ);
+
+    private static float HorizontalDistance(Vec3 a, Vec3 b) => new Vec2(a.X - b.X, a.Z - b.Z).Length();
 
     private static WaypointController AddPath(GameObject root, List<WaypointData> path)
     {
@@ -221,7 +266,7 @@ public static class LevelBuilder
             else go.AddComponent<BoxCollider>().Size = size;
             go.AddComponent<RigidBody>().mass = mass;
             go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);
-            CuttableProp.Add(go, cut);
+            CuttableProp.Add(go, cut, data.Kind == "ball" ? CutMaterial.Metal : CutMaterial.Wood);
         }
     }
 

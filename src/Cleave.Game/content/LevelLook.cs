@@ -11,7 +11,7 @@ public sealed record LevelLook(Material Ground, Material Road, Material Kerb, Ma
         new Material("Stone", new Color4f(0.62f, 0.64f, 0.7f)));
 
     public static readonly LevelLook Sunset = new(
-        new Material("Dry grass", new Color4f(0.72f, 0.6f, 0.34f)), new Material("Dusty road", new Color4f(0.86f, 0.66f, 0.5f)),
+        new Material("Dry grass", new Color4f(0.55f, 0.45f, 0.24f)), new Material("Dusty road", new Color4f(0.86f, 0.66f, 0.5f)),
         new Material("Red kerb", new Color4f(0.8f, 0.32f, 0.24f)), Bark, new Material("Autumn leaves", new Color4f(0.88f, 0.45f, 0.2f)),
         new Material("Sandstone", new Color4f(0.78f, 0.62f, 0.5f)));
 

@@ -187,6 +187,7 @@ public static class PlayerRig
         look._bladeGlow = edgeRenderer;
         look._attackModeColor = AttackTint;
         look._defenceModeColor = GuardTint;
+        look._guardScale = new Vec3(2.6f, 1f, 2.6f);
         look._attackGradient = TrailGradient(AttackTint);
         look._defenceGradient = TrailGradient(GuardTint);
         look._trailParticles = trailRenderer;

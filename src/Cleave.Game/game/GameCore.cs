@@ -76,7 +76,8 @@ public sealed class GameCore : Behaviour, IScreenActions
         _run = GameObject.Scene.GetSystem<LevelRun>();
         _run.PlayerHit += LevelLose;
         _run.Completed += LevelWin;
-        _run.ChestBurst += SpawnMoney;
+        _run.ChestBurst += ScatterChestMoney;
+        _run.CoinsEarned += SpawnMoney;
         _run.FinishReached += OpenChest;
     }
 
@@ -86,7 +87,8 @@ public sealed class GameCore : Behaviour, IScreenActions
         GameObject.Scene?.FindSystem<GameSystems>()?.Remove<IScreenActions>(this);
         _run.PlayerHit -= LevelLose;
         _run.Completed -= LevelWin;
-        _run.ChestBurst -= SpawnMoney;
+        _run.ChestBurst -= ScatterChestMoney;
+        _run.CoinsEarned -= SpawnMoney;
         _run.FinishReached -= OpenChest;
     }
 
@@ -304,14 +306,17 @@ public sealed class GameCore : Behaviour, IScreenActions
         if (LevelCase is { } chest && chest.Alive()) chest.Open();
     }
 
-    /// <summary>Scatters <see cref="MoneyPickupCount"/> pick-ups around a point of the level; each flies to the money counter.</summary>
-    public void SpawnMoney(Vec3 spawnPosition)
+    /// <summary>The chest's burst scatters <see cref="MoneyPickupCount"/> pick-ups.</summary>
+    private void ScatterChestMoney(Vec3 position) => SpawnMoney(position);
+
+    /// <summary>Scatters <paramref name="count"/> pick-ups around a point of the level; each flies to the money counter.</summary>
+    public void SpawnMoney(Vec3 spawnPosition, int count = MoneyPickupCount)
     {
         var camera = Camera?.MainCamera;
         var ui = UI;
         if (!GoldbarPrefab.Alive() || !CurrentLevel.Alive() || !camera.Alive() || ui == null) return;
         var target = camera!.ScreenToWorldPoint(ui.MoneyTextPosition + new Vec3(0f, 0f, 5f));
-        for (int i = 0; i < MoneyPickupCount; i++)
+        for (int i = 0; i < count; i++)
         {
             var p = Rng.InsideUnitCircle;
             var pickup = Instantiate(GoldbarPrefab!, CurrentLevel!.Transform);

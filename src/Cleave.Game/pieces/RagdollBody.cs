@@ -1,4 +1,7 @@
+using System.Collections;
+using Cleave.Game.Effects;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Pieces;
 
@@ -11,6 +14,9 @@ public sealed class RagdollBody : Behaviour, IKeptOnOriginal
 {
     public RigidBody?[]? ragdollRigidBody;
     public Collider?[]? ragdollCollider;
+
+    /// <summary>Seconds of game time from letting the ragdoll go to the sound of its fall.</summary>
+    public const float FallSeconds = 0.45f;
 
     protected override void OnEnable() => SetRagdollBody();
 
@@ -48,5 +54,13 @@ public sealed class RagdollBody : Behaviour, IKeptOnOriginal
             body.useGravity = isActive;
             if (isActive) body.AddForce(forceDirection * force, ForceMode.Impulse);
         }
+        if (isActive) StartTask(FallSound());
+    }
+
+    /// <summary>The thud of the body reaching the ground, a moment after it is let go.</summary>
+    private IEnumerator FallSound()
+    {
+        yield return Wait.Seconds(FallSeconds);
+        this.GameSystem<AudioManager>()?.Fall();
     }
 }

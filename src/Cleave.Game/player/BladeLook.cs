@@ -1,7 +1,8 @@
 namespace Cleave.Game.Player;
 
 /// <summary>
-/// The blade object: tints the blade, its glow and its trail by attack state (warm in attack, cyan in guard), shows
+/// The blade object: tints the blade, its glow and its trail by attack state (warm in attack, cyan in guard, where
+/// the model is also drawn broader), shows
 /// the trail while the finger is down, and offers the skeleton path's cut (<see cref="AttackFinish"/>) to content.
 /// Main thread only.
 /// </summary>
@@ -22,6 +23,12 @@ public sealed class BladeLook : Behaviour
     [Content] internal Color4f _attackModeColor = new(1f, 0.55f, 0.2f);
     [Content] internal Color4f _defenceModeColor = new(0.3f, 0.9f, 1f);
 
+    /// <summary>
+    /// The blade model's scale in guard: the guard holds the sword far out on the guard radius, where the same sword
+    /// would be a thin line on screen; drawn broader (not longer) it reads as the sword of the attack.
+    /// </summary>
+    [Content] internal Vec3 _guardScale = Vec3.One;
+
     /// <summary>The trail's colour from its newest to its oldest point, per mode.</summary>
     [Content] internal Gradient? _attackGradient, _defenceGradient;
 
@@ -31,8 +38,10 @@ public sealed class BladeLook : Behaviour
     /// <summary>Main thread: attack colours for <see cref="AttackState.Normal"/>, guard colours for the defence states; other values change nothing.</summary>
     public void SetBladeColor(AttackState state)
     {
+        bool guard = state is >= AttackState.Defence1 and <= AttackState.Defence5;
         if (state == AttackState.Normal) Tint(_attackModeColor, _attackGradient);
-        else if (state is >= AttackState.Defence1 and <= AttackState.Defence5) Tint(_defenceModeColor, _defenceGradient);
+        else if (guard) Tint(_defenceModeColor, _defenceGradient);
+        if (_blade != null && (guard || state == AttackState.Normal)) _blade.Transform.LocalScale = guard ? _guardScale : Vec3.One;
     }
 
     private void Tint(Color4f color, Gradient? gradient)

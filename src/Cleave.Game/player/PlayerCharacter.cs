@@ -72,6 +72,15 @@ public sealed class PlayerCharacter : Behaviour
     /// <summary>A press was accepted and not yet released: only then do held frames steer.</summary>
     [NonSerialized] private bool _pressAccepted;
 
+    /// <summary>Speed of the finger, in screen heights per real second, from which a stroke is heard.</summary>
+    public const float SwishSpeed = 2.2f;
+
+    /// <summary>Real seconds between two swishes at least.</summary>
+    public const float SwishInterval = 0.22f;
+
+    [NonSerialized] private Vec2 _swishFrom;
+    [NonSerialized] private float _lastSwish = float.NegativeInfinity;
+
     [NonSerialized] private Transform? _target;
 
     /// <summary>What the character faces.</summary>
@@ -132,6 +141,7 @@ public sealed class PlayerCharacter : Behaviour
         if (Input.PointerDown && EnableControls && !Input.PressTaken)
         {
             lastMousePosition = pointer;
+            _swishFrom = Input.PointerPosition;
             _pressAccepted = true;
             EndHint();
             _bladeLook?.EnableTrail(true);
@@ -139,6 +149,7 @@ public sealed class PlayerCharacter : Behaviour
         else if (Input.PointerHeld && !Input.PointerDown && EnableControls && _pressAccepted)
         {
             Steer(pointer);
+            Swish();
         }
         else if (Input.PointerUp)
         {
@@ -147,6 +158,19 @@ public sealed class PlayerCharacter : Behaviour
             _pressAccepted = false;
             _bladeLook?.EnableTrail(false);
         }
+    }
+
+    /// <summary>A stroke fast enough is heard, at most every <see cref="SwishInterval"/> real seconds.</summary>
+    private void Swish()
+    {
+        var at = Input.PointerPosition;
+        float dt = Time.UnscaledDeltaTime;
+        float speed = dt > 0f ? Vec2.Distance(at, _swishFrom) / MathF.Max(1, Screen.Height) / dt : 0f;
+        _swishFrom = at;
+        float now = Time.RealTimeSinceStart;
+        if (speed < SwishSpeed || now - _lastSwish < SwishInterval) return;
+        _lastSwish = now;
+        this.GameSystem<AudioManager>()?.Swish();
     }
 
     /// <summary>On the first two levels a press takes the gesture hint away (each restores the time scale).</summary>

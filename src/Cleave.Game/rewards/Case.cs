@@ -58,6 +58,7 @@ public sealed class Case : Behaviour
         StartTask(GoldenBarSpawn());
         Log.Debug("Case Death");
         this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_cyan, position);
+        this.GameSystem<AudioManager>()?.ChestBurst();
         if (OnDeath == null) return;
         Log.Debug("Case OnDeath");
         OnDeath();

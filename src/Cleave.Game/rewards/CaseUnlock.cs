@@ -1,4 +1,6 @@
 using System.Collections;
+using Cleave.Game.Effects;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Rewards;
 
@@ -26,6 +28,7 @@ public sealed class CaseUnlock : Behaviour
     {
         if (IsUnlocking || !_caseTop.Alive()) return;
         IsUnlocking = true;
+        this.GameSystem<AudioManager>()?.ChestLid();
         StartTask(UnlockAnimation());
     }
 

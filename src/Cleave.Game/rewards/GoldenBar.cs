@@ -24,6 +24,9 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     public const float RiseHeight = 3f;
     public const float RiseTime = 0.5f;
     public const int PayPerCut = 10;
+
+    /// <summary>Coins that fly from a cut of the bar to the money counter, beside its label.</summary>
+    public const int CoinsPerCut = 4;
     public const float WinDelay = 3.5f;
 
     /// <summary>Reach (world units) of the spin that the first cut gives loose objects.</summary>
@@ -123,6 +126,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         var ui = this.GameSystem<GameUI>();
         ui?.UpdateMoney(money, true);
         if (this.GameSystem<PlayerController>() is { } player) ui?.SpawnMoneyText(player.SlicerPosition());
+        GameObject.Scene?.GetSystem<LevelRun>().ReportCoinsEarned(position, CoinsPerCut);
         this.GameSystem<AudioManager>()?.Coin();
     }
 

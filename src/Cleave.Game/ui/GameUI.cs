@@ -10,7 +10,8 @@ namespace Cleave.Game.UI;
 /// The single owner of the game's overlay: switches between the start, game, win and lose screens, shows the
 /// gesture hints (the game stands still while one shows), keeps the level number, progress bar and money counter
 /// up to date, and sends the money labels to the counter. Enter or Space presses the shown screen's main button;
-/// with <see cref="DeveloperMode"/>, Tab toggles the developer panel. <see cref="GameUILayout.Build"/> makes it.
+/// Esc pauses the run (the pause menu over the standing game) and resumes it, or closes the settings; with
+/// <see cref="DeveloperMode"/>, Tab toggles the developer panel. <see cref="GameUILayout.Build"/> makes it.
 /// Main thread; its animations run in real time.
 /// </summary>
 public sealed class GameUI : Behaviour
@@ -23,6 +24,9 @@ public sealed class GameUI : Behaviour
     public UI_HintScreen? _hintScreen;
     public UI_Cheat? _cheatScreen;
     public UI_SettingsScreen? _settingsScreen;
+    public UI_PauseScreen? _pauseScreen;
+    /// <summary>The game screen's pause button.</summary>
+    public Button? _pauseButton;
     /// <summary>Opens the developer panel; shown only in <see cref="DeveloperMode"/>.</summary>
     public Button? _cheatButton;
     /// <summary>The main buttons of the start, win and lose screens and the settings' close button.</summary>
@@ -65,8 +69,14 @@ public sealed class GameUI : Behaviour
     /// <summary>The settings are open over the start screen.</summary>
     public bool SettingsShown => _settingsScreen is { GameObject.ActiveSelf: true };
 
-    /// <summary>The button that Enter or Space presses: the settings' close button while they are open, else the shown screen's, or null.</summary>
-    public Button? ShownButton => SettingsShown ? _settingsCloseButton : Shown switch
+    /// <summary>The run stands still under the pause menu.</summary>
+    public bool Paused => GameObject.Scene is { Paused: true };
+
+    /// <summary>
+    /// The button that Enter or Space presses: the settings' close button while they are open, else the pause menu's
+    /// picked item while paused, else the shown screen's, or null.
+    /// </summary>
+    public Button? ShownButton => SettingsShown ? _settingsCloseButton : Paused ? _pauseScreen?.Picked : Shown switch
     {
         GameScreen.Start => _startButton,
         GameScreen.Win => _nextButton,
@@ -89,10 +99,17 @@ public sealed class GameUI : Behaviour
     /// <summary>Builds the overlay with its screens in the active scene.</summary>
     public static GameUI Build() => GameUILayout.Build();
 
+    protected override bool UpdatesWhilePaused => true;
+
     protected override void Update()
     {
         FitCanvas();
-        if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space)) ShownButton?.OnClick?.Invoke();
+        if (Input.KeyPressed(Key.Escape))
+        {
+            if (SettingsShown) ShowSettings(false);
+            else Pause(!Paused);
+        }
+        else if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.KeypadEnter) || Input.KeyPressed(Key.Space)) ShownButton?.OnClick?.Invoke();
         if (DeveloperMode && Input.KeyPressed(Key.Tab)) EnableCheatPanel();
     }
 
@@ -125,8 +142,24 @@ public sealed class GameUI : Behaviour
     /// <summary>Hides the four screens and the settings; the hints and the developer panel stay as they are.</summary>
     public void HideAllScreens() => Show(GameScreen.None);
 
+    /// <summary>
+    /// Pauses the run under the pause menu (only while the game screen shows) or resumes it. The scene stands still
+    /// while paused (see <see cref="Scene.Paused"/>) and its behaviours are told, as when the program is set aside.
+    /// </summary>
+    public void Pause(bool enable)
+    {
+        var scene = GameObject.Scene;
+        if (scene == null || (enable && Shown != GameScreen.Game) || scene.Paused == enable) return;
+        scene.Paused = enable;
+        Log.Info(enable ? "Paused" : "Resumed");
+        SetActive(_pauseScreen, enable);
+        if (!enable) SetActive(_settingsScreen, false);
+        scene.SetApplicationPaused(enable);
+    }
+
     private void Show(GameScreen screen)
     {
+        Pause(false);
         SetActive(_gameScreen, false);
         SetActive(_startScreen, false);
         SetActive(_winScreen, false);
@@ -143,12 +176,13 @@ public sealed class GameUI : Behaviour
         }, true);
     }
 
-    /// <summary>Opens or closes the settings; they open only over the start screen.</summary>
-    public void ShowSettings(bool enable) => SetActive(_settingsScreen, enable && Shown == GameScreen.Start);
+    /// <summary>Opens or closes the settings; they open only over the start screen and the pause menu.</summary>
+    public void ShowSettings(bool enable) => SetActive(_settingsScreen, enable && (Shown == GameScreen.Start || Paused));
 
     /// <summary>The cutting hint on or off; the game stands still (time scale 0) while it shows.</summary>
     public void EnableHintAttack(bool enable)
     {
+        if (enable) Log.Info("hint cut");
         SetHintTime(enable);
         _hintScreen?.AttackHint(enable);
     }
@@ -156,6 +190,7 @@ public sealed class GameUI : Behaviour
     /// <summary>The guard hint on or off; the game stands still (time scale 0) while it shows.</summary>
     public void EnableHintDefence(bool enable)
     {
+        if (enable) Log.Info("hint guard");
         SetHintTime(enable);
         _hintScreen?.DefenceHint(enable);
     }

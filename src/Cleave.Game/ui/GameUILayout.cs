@@ -5,8 +5,9 @@ namespace Cleave.Game.UI;
 
 /// <summary>
 /// Builds the game's overlay on a 1080 × 1920 canvas: the level number and the money counter with its coin (always
-/// shown), the start screen (title, "Click to start", the settings gear), the game screen (progress bar), the win
-/// and lose screens with their buttons, the hints, the settings and the developer panel. Texts are white with a
+/// shown), the start screen (title, "Click to start", the settings gear), the game screen (progress bar, pause
+/// button), the win and lose screens with their buttons, the hints, the pause menu, the settings and the developer
+/// panel. Texts are white with a
 /// shadow in the overlay font; main buttons rise in, pulse and shrink when pressed; every button taps. Main thread.
 /// </summary>
 public static class GameUILayout
@@ -37,6 +38,7 @@ public static class GameUILayout
         BuildLoseScreen(ui, root);
         BuildCounters(ui, root); // over the screens' dims and bands, under the hints and panels
         BuildHints(ui, root);
+        BuildPause(ui, root);
         BuildSettings(ui, root);
         BuildDeveloperPanel(ui, root);
         ui.HideAllScreens();
@@ -83,7 +85,41 @@ public static class GameUILayout
         var progress = bar.AddComponent<UI_LevelProgressBar>();
         progress._barFillImage = AddImage(fill, Gold, 15f);
         game.levelProgressBar = progress;
+
+        var pause = CornerButton(screen, "Pause");
+        AddText(Element("Label", pause, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true), "II", 52f, Ink);
+        ui._pauseButton = AddButton(pause, () => ui.Pause(true));
         Entrance(screen, title: null);
+    }
+
+    /// <summary>A round button in the top-left corner (the settings gear, the pause button), without its face.</summary>
+    private static GameObject CornerButton(GameObject screen, string name)
+    {
+        var button = Element(name, screen, new Vec2(0f, 1f), new Vec2(36f, -100f), new Vec2(100f, 100f));
+        button.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 0.5f);
+        AddImage(button, Pill, 50f);
+        return button;
+    }
+
+    private static void BuildPause(GameUI ui, GameObject root)
+    {
+        var screen = Screen("Pause screen", root);
+        var pause = ui._pauseScreen = screen.AddComponent<UI_PauseScreen>();
+        var dim = Element("Dim", screen, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true);
+        AddImage(dim, new Color4f(0f, 0f, 0.05f, 0.62f), 0f);
+        dim.AddComponent<Button>().pressedScale = 1f; // a click beside the menu does not reach the game
+        var title = Title(screen, 560f, 200f, Gold, "PAUSED");
+        (string label, Action action)[] items =
+            [("RESUME", pause.OnResume), ("RESTART", pause.OnRestart), ("SETTINGS", pause.OnSettings), ("QUIT", pause.OnQuit)];
+        pause.items = new Button?[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var item = Element(items[i].label, screen, new Vec2(0.5f, 0.5f), new Vec2(0f, 160f - i * 210f), new Vec2(620f, 170f));
+            AddImage(item, UI_PauseScreen.Unpicked, 85f);
+            AddText(Element("Label", item, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true), items[i].label, 80f, Ink);
+            pause.items[i] = AddButton(item, items[i].action);
+        }
+        Entrance(screen, title);
     }
 
     private static void BuildStartScreen(GameUI ui, GameObject root)
@@ -108,9 +144,7 @@ public static class GameUILayout
         start._problemText = AddText(Element("Line", problem, Vec2.Zero, Vec2.Zero, Vec2.Zero, stretch: true), "", 46f, Color4f.White);
         problem.SetActive(false);
 
-        var gear = Element("Settings", screen, new Vec2(0f, 1f), new Vec2(36f, -100f), new Vec2(100f, 100f));
-        gear.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 0.5f);
-        AddImage(gear, Pill, 50f);
+        var gear = CornerButton(screen, "Settings");
         AddPicture(Element("Gear", gear, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(70f, 70f)), p => p.Gear);
         AddButton(gear, start.OnSettings);
 
@@ -157,7 +191,7 @@ public static class GameUILayout
         FadeIn(bg);
         hints.bg = bg.GetComponent<RectTransform>();
         hints.infinite = Gesture(screen, "Attack hint", GestureShape.FigureEight, "SWIPE TO SLICE!");
-        hints.rotation = Gesture(screen, "Defence hint", GestureShape.Arc, "BLOCK THE BULLETS!");
+        hints.rotation = Gesture(screen, "Defence hint", GestureShape.Guard, "BLOCK THE BULLETS!");
     }
 
     /// <summary>A gesture picture: its trail, the dot running along it, and a caption under them; hidden.</summary>
@@ -168,6 +202,8 @@ public static class GameUILayout
         var trailSize = new Vec2(640f, 320f);
         var trail = Element("Trail", picture, new Vec2(0.5f, 0.5f), new Vec2(0f, 60f), trailSize);
         AddPicture(trail, p => p.Trail(shape));
+        // The guard's shot: a red shooter beyond the ring and its bullets' line, where the finger goes.
+        if (shape == GestureShape.Guard) AddShot(trail, new Vec2(0.48f * trailSize.X, 0.46f * trailSize.Y));
         var dot = Element("Dot", trail, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(120f, 120f));
         AddPicture(dot, p => p.Dot);
         var motion = dot.AddComponent<UIGestureDot>();
@@ -181,6 +217,16 @@ public static class GameUILayout
         // hint can be clicked away at any moment.
         FadeIn(picture);
         return picture.GetComponent<RectTransform>()!;
+    }
+
+    /// <summary>A red shooter on the guard ring's shot side, twice its radius out, and a line of bullets to the ring.</summary>
+    private static void AddShot(GameObject trail, Vec2 extent)
+    {
+        Vec2 At(float distance) => UIGestureDot.RingPoint(UIGestureDot.ShotAngle) * distance * new Vec2(extent.X, 2f * extent.Y);
+        for (int i = 0; i < 3; i++)
+            AddImage(Element("Bullet", trail, new Vec2(0.5f, 0.5f), At(1.3f + 0.22f * i), new Vec2(30f, 30f)), Orange, 15f);
+        var shooter = Element("Shooter", trail, new Vec2(0.5f, 0.5f), At(2.05f), new Vec2(84f, 84f));
+        AddImage(shooter, new Color4f(0.95f, 0.2f, 0.15f), 42f);
     }
 
     private static void BuildSettings(GameUI ui, GameObject root)

@@ -8,7 +8,7 @@ namespace Cleave.Game.UI;
 /// </summary>
 public sealed class UIPictures : SceneSystem
 {
-    private Texture? _coin, _gear, _dot, _figureEight, _band, _arc;
+    private Texture? _coin, _gear, _dot, _figureEight, _band, _guard;
 
     /// <summary>A gold coin with a rim, a raised face and a light from the upper left.</summary>
     public Texture Coin => _coin ??= PaintCoin();
@@ -24,8 +24,8 @@ public sealed class UIPictures : SceneSystem
 
     /// <summary>The faint trail of a gesture, filling a 2 : 1 picture as <see cref="UIGestureDot.PointOn"/> spans it.</summary>
     public Texture Trail(GestureShape shape) => shape == GestureShape.FigureEight
-        ? _figureEight ??= PaintTrail("Figure-eight trail", GestureShape.FigureEight, 512, 256)
-        : _arc ??= PaintTrail("Arc trail", GestureShape.Arc, 512, 256);
+        ? _figureEight ??= PaintTrail("Figure-eight trail", t => UIGestureDot.PointOn(GestureShape.FigureEight, t), 512, 256)
+        : _guard ??= PaintTrail("Guard ring", t => UIGestureDot.RingPoint(t * MathF.Tau), 512, 256);
 
     /// <summary>Paints a square picture from a colour function of (x, y) in −1..1 and the size of a pixel in those units.</summary>
     private static Texture Paint(string name, int size, Func<float, float, float, Color4f> colorAt)
@@ -88,14 +88,14 @@ public sealed class UIPictures : SceneSystem
         return new Texture("Band", width, height, pixels);
     }
 
-    /// <summary>A soft white line along a gesture, painted by stamping discs along the curve.</summary>
-    private static Texture PaintTrail(string name, GestureShape shape, int width, int height)
+    /// <summary>A soft white line along a gesture's curve (0..1), painted by stamping discs along it.</summary>
+    private static Texture PaintTrail(string name, Func<float, Vec2> curve, int width, int height)
     {
         var alpha = new float[width * height];
         const float radius = 7f, steps = 1500f;
         for (int i = 0; i <= steps; i++)
         {
-            var p = UIGestureDot.PointOn(shape, i / steps);
+            var p = curve(i / steps);
             // The curve spans −1..1 in x and −0.5..0.5 in y; keep the line's width inside the picture.
             float cx = (p.X * 0.96f + 1f) * 0.5f * width, cy = (p.Y * 0.92f + 0.5f) * height;
             for (int y = (int)(cy - radius - 1); y <= cy + radius + 1; y++)

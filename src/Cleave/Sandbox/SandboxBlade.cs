@@ -7,7 +7,8 @@ namespace Cleave.Sandbox;
 
 /// <summary>
 /// The sandbox's sword: the game's own blade, steered by the pointer alone. While the pointer is down the sword's
-/// trigger runs along the line of sight through it, so everything under the pointer is touched, and every frame the
+/// trigger runs along the line of sight through it to just past the first thing the pointer's ray meets, so what is
+/// under the pointer on screen is touched and nothing hidden behind it, and every frame the
 /// sword is armed with the pointer's stroke and a fresh swing id: whatever the stroke passes is cut as it passes, by
 /// the plane of the stroke and the line of sight. A glowing trail follows the pointer; an overlay reports the last cut.
 /// A scripted stroke (<see cref="Play"/>) steers it like a pointer. R resets; K switches characters between the
@@ -23,6 +24,8 @@ internal sealed class SandboxBlade : Behaviour
     /// <summary>Distance at which the pointer's movement is measured in the world.</summary>
     private const float StrokeDepth = 10f;
     private const float SeparationSpeed = 1.4f;
+    /// <summary>How far the trigger reaches past the first surface under the pointer, world units.</summary>
+    private const float PastTheSurface = 0.35f;
 
     private Transform _trail = null!;
     private TrailRenderer _trailRenderer = null!;
@@ -34,7 +37,7 @@ internal sealed class SandboxBlade : Behaviour
     private Vec2 _last;
     private Stroke? _scripted;
     private float _frameMs = 16.7f, _cpuMs;
-    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects, K switches the character slicer.";
+    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects,\nK switches the character slicer.";
 
     /// <summary>Characters are cut by their skeleton slicer instead of the object slicer.</summary>
     public bool skeletonCuts;
@@ -140,6 +143,14 @@ internal sealed class SandboxBlade : Behaviour
         var ray = camera.ScreenPointToRay(position);
         var before = camera.ScreenPointToRay(_last);
         _knife.Transform.SetPositionAndRotation(ray.GetPoint(Near), MathX.FromToRotation(Vec3.UnitY, ray.Direction));
+        float length = Physics.Raycast(ray.GetPoint(Near), ray.Direction, out var hit, Far - Near, ~(1 << GameLayers.Slicer))
+            ? MathF.Min(hit.Distance + PastTheSurface, Far - Near)
+            : Far - Near;
+        if (MathF.Abs(_trigger.Size.Y - length) > 0.01f)
+        {
+            _trigger.Size = new Vec3(Thickness, length, Thickness);
+            _trigger.Center = new Vec3(0f, length * 0.5f, 0f);
+        }
         _knife.SwipeVector = ray.Direction;
         _knife.SwipeDirection = MathX.SafeNormalize(ray.GetPoint(StrokeDepth) - before.GetPoint(StrokeDepth), Vec3.Zero);
         _knife.BeginNewSlice();

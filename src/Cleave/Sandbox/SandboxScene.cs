@@ -1,5 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 using Cleave.Game.World;
@@ -95,7 +96,7 @@ internal static class SandboxScene
         go.AddComponent<RigidBody>().mass = mass;
         var size = mesh.Bounds.Size;
         go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);
-        CuttableProp.Add(go, cut).delayBetweenSlices = 0.15f;
+        CuttableProp.Add(go, cut, CutMaterial.Wood).delayBetweenSlices = 0.15f;
         return go;
     }
 

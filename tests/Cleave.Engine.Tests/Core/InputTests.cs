@@ -30,3 +30,94 @@ public sealed class InputTests : IDisposable
         Assert.Equal(new Vec2(50f, 60f), Input.PointerPosition);
     }
 }
+
+public sealed class InputQueueTests : IDisposable
+{
+    private static readonly Vec2 Here = new(100f, 200f);
+    private readonly HeadlessHost _host = new(frameTime: 0.1f);
+
+    public void Dispose() => _host.Dispose();
+
+    private (bool down, bool held, bool up) Frame()
+    {
+        _host.Step();
+        return (Input.PointerDown, Input.PointerHeld, Input.PointerUp);
+    }
+
+    [Theory]
+    [InlineData(0.005f, 0)] // press and release between the same two frames
+    [InlineData(0.05f, 0)]
+    [InlineData(0.15f, 0)] // released between the next two
+    [InlineData(0.25f, 1)]
+    [InlineData(0.35f, 2)]
+    public void Click_IsAPressInOneFrame_AndAReleaseInALaterOne(float hold, int framesHeldAfterPress)
+    {
+        _host.Click(Here, hold);
+        Assert.Equal((true, true, false), Frame());
+        for (int i = 0; i < framesHeldAfterPress; i++) Assert.Equal((false, true, false), Frame());
+        Assert.Equal((false, false, true), Frame());
+        Assert.Equal((false, false, false), Frame());
+        Assert.Equal(Here, Input.PointerPosition);
+    }
+
+    [Fact]
+    public void TwoClicksBetweenTwoFrames_AreTwoClicks_InOrder()
+    {
+        var second = new Vec2(300f, 50f);
+        _host.ClickAt(1, Here).ClickAt(1, second);
+        var seen = new List<(bool down, bool up, Vec2 at)>();
+        for (int i = 0; i < 5; i++)
+        {
+            _host.Step();
+            seen.Add((Input.PointerDown, Input.PointerUp, Input.PointerPosition));
+        }
+        Assert.Equal([(true, false, Here), (false, true, Here), (true, false, second), (false, true, second), (false, false, second)], seen);
+        Assert.Equal(0, _host.Scene.Input.Pending);
+    }
+
+    [Fact]
+    public void AFlickBetweenTwoFrames_IsAPress_AHeldFrameThatMoves_AndARelease()
+    {
+        var input = _host.Scene.Input;
+        input.Push(InputEvent.Move(new Vec2(1f, 1f)));
+        input.Push(InputEvent.Down(new Vec2(2f, 2f)));
+        input.Push(InputEvent.Move(new Vec2(3f, 3f)));
+        input.Push(InputEvent.Move(new Vec2(4f, 4f)));
+        input.Push(InputEvent.Up(new Vec2(5f, 5f)));
+        input.Push(InputEvent.Move(new Vec2(6f, 6f)));
+        var seen = new List<(bool down, bool held, bool up, Vec2 at)>();
+        for (int i = 0; i < 4; i++)
+        {
+            _host.Step();
+            seen.Add((Input.PointerDown, Input.PointerHeld, Input.PointerUp, Input.PointerPosition));
+        }
+        Assert.Equal(
+        [
+            (true, true, false, new Vec2(2f, 2f)),
+            (false, true, false, new Vec2(4f, 4f)),
+            (false, false, true, new Vec2(5f, 5f)),
+            (false, false, false, new Vec2(6f, 6f)),
+        ], seen);
+    }
+
+    [Fact]
+    public void KeyTaps_AreSeenInTheFrameAfterThem_EachOnce()
+    {
+        _host.Scene.Input.Push(InputEvent.Press(Key.Escape));
+        _host.Step();
+        Assert.True(Input.KeyPressed(Key.Escape));
+        _host.Step();
+        Assert.False(Input.KeyPressed(Key.Escape));
+    }
+
+    [Fact]
+    public void APressWhileDown_IsNoSecondPress()
+    {
+        var input = _host.Scene.Input;
+        input.Push(InputEvent.Down(Here));
+        input.Push(InputEvent.Down(Here));
+        Assert.Equal((true, true, false), Frame());
+        Assert.Equal((false, true, false), Frame());
+        Assert.Equal(0, input.Pending);
+    }
+}

@@ -80,7 +80,7 @@ public sealed class OverlayTests : IDisposable
         _host.Step();
         _host.Move(new Vec2(10f, 10f));
         _host.Release();
-        _host.Step();
+        _host.Step(2); // the drag out has its frame, the release the next
         Assert.Equal(1, aboveClicks);
         _host.Press(new Vec2(10f, 10f));
         _host.Step();

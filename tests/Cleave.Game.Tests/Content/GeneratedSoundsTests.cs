@@ -7,7 +7,13 @@ public class GeneratedSoundsTests
     [Fact]
     public void GeneratedSounds_AreShort_Finite_AndWithinFullScale()
     {
-        AudioClip[] clips = [GeneratedSounds.Tap, GeneratedSounds.Swish, GeneratedSounds.Hit, GeneratedSounds.Explosion, GeneratedSounds.Coin, GeneratedSounds.Win, GeneratedSounds.Lose, GeneratedSounds.Cut, .. GeneratedSounds.Fireworks];
+        AudioClip[] clips =
+        [
+            GeneratedSounds.Tap, GeneratedSounds.Swish, GeneratedSounds.Explosion, GeneratedSounds.Coin, GeneratedSounds.Win,
+            GeneratedSounds.Lose, GeneratedSounds.CutFlesh, GeneratedSounds.CutWood, GeneratedSounds.CutMetal, GeneratedSounds.CutGold,
+            GeneratedSounds.Shot, GeneratedSounds.Whiz, GeneratedSounds.Deflect, GeneratedSounds.Rocket, GeneratedSounds.Fall,
+            GeneratedSounds.ChestLid, GeneratedSounds.ChestBurst, .. GeneratedSounds.Fireworks,
+        ];
         foreach (var clip in clips)
         {
             Assert.InRange(clip.Length, 0.05f, 1.5f);

@@ -115,6 +115,31 @@ public sealed class LevelFileTests
         return length;
     }
 
+    /// <summary>Distance on the ground (x, z) from a point to the runner's line: from the start through every waypoint.</summary>
+    private static float FromTheLine(LevelFile level, Vec3 point)
+    {
+        var previous = Vec2.Zero;
+        var p = new Vec2(point.X, point.Z);
+        float nearest = float.MaxValue;
+        foreach (var w in level.Path)
+        {
+            var next = new Vec2(w.Position[0], w.Position[2]);
+            var along = next - previous;
+            float t = along.LengthSquared() > 0f ? Math.Clamp(Vec2.Dot(p - previous, along) / along.LengthSquared(), 0f, 1f) : 0f;
+            nearest = MathF.Min(nearest, Vec2.Distance(p, previous + t * along));
+            previous = next;
+        }
+        return nearest;
+    }
+
+    [Fact]
+    public void ShippedDecorations_StandOffTheRunnersLine_SoNoneGoesThroughTheRunner()
+    {
+        for (int n = 1; n <= Shipped.Length; n++)
+            foreach (var d in Shipped[n - 1].Decorations)
+                Assert.True(FromTheLine(Shipped[n - 1], LevelValidator.ToVec3(d.Position)) >= 1.5f, $"level {n}: a {d.Kind} stands on the runner's line");
+    }
+
     [Fact]
     public void ShippedLevels_RiseInLengthAndThreat_AndAreDressedForTheirSky()
     {
@@ -167,5 +192,20 @@ public sealed class LevelFileTests
         {
             EngineObject.Destroy(template);
         }
+    }
+}
+
+public sealed class LevelLookTests
+{
+    private static float Brightness(Material m) => 0.2126f * m.Color.r + 0.7152f * m.Color.g + 0.0722f * m.Color.b;
+
+    [Theory]
+    [InlineData("day")]
+    [InlineData("sunset")]
+    [InlineData("night")]
+    public void EverySky_KeepsTheRoadClearlyBrighterThanTheGround(string sky)
+    {
+        var look = LevelLook.Of(sky);
+        Assert.True(Brightness(look.Road) >= 1.3f * Brightness(look.Ground), $"{sky}: road {Brightness(look.Road)}, ground {Brightness(look.Ground)}");
     }
 }

@@ -21,7 +21,7 @@ public abstract class GameSceneTest : SceneTest
     private readonly string _contentDir;
     private readonly string _oldContent = Resources.ContentFolder;
 
-    protected GameSceneTest()
+    protected GameSceneTest(float frameTime = 1f / 60f) : base(frameTime)
     {
         _contentDir = Path.Combine(DataDir, "content");
         Directory.CreateDirectory(Path.Combine(_contentDir, "levels"));

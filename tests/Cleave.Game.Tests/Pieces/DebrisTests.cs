@@ -1,4 +1,5 @@
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Pieces;
 using Cleave.Game.Tests.Slicing;
 using Cleave.Game.World;
@@ -20,7 +21,7 @@ public sealed class DebrisTests : SceneTest
         Props.AddBoxRenderer(go, new Vec3(size));
         go.AddComponent<BoxCollider>().Size = new Vec3(size);
         go.AddComponent<RigidBody>().mass = 8f;
-        var sliceable = CuttableProp.Add(go, Props.Cap);
+        var sliceable = CuttableProp.Add(go, Props.Cap, CutMaterial.Wood);
         sliceable.asynchronously = false;
         Host.Step();
         return sliceable;

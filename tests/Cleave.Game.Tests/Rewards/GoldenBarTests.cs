@@ -1,9 +1,11 @@
 using System.Text.Json;
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Rewards;
 using Cleave.Game.Tests.Game;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Rewards;
 
@@ -50,6 +52,22 @@ public sealed class GoldenBarTests : GameSceneTest
         Assert.Equal(1, Count(AnalyticsText(), "round_end"));
         Assert.Equal(4, Data.Level);
         Assert.Equal(GameScreen.Win, UI.Shown);
+    }
+
+    [Fact]
+    public void Cut_SendsAFewCoinsToTheCounter_EachArrivingWithACoinSound_WithoutPayingMore()
+    {
+        var bar = PlayToTheRisenBar();
+        Host.StepSeconds(3f); // the chest's coins have all arrived
+        int Coins() => Host.Scene.FindAll<Transform>(includeInactive: true).Count(t => t.Name == "Money(Clone)" || t.Name == "Money");
+        int before = Coins();
+        int sounds() => Audio.Recent.Count(s => s.Clip == Scene.Active.GameSystem<AudioManager>()!.coin);
+        Cut(bar.GameObject, 1);
+        Assert.Equal(before + GoldenBar.CoinsPerCut, Coins());
+        int atCut = sounds();
+        Host.StepSeconds(3f);
+        Assert.Equal(atCut + GoldenBar.CoinsPerCut, sounds());
+        Assert.Equal(20, Data.Money);
     }
 
     [Fact]

@@ -49,6 +49,35 @@ public sealed class SandboxTests
     }
 
     [Fact]
+    public void AStrokeAcrossAProp_CutsIt_ButNotWhatItHidesBehindIt()
+    {
+        RunSandbox(demo: false, host =>
+        {
+            var camera = Camera.Main!;
+            var melon = host.Scene.Find("Melon")!;
+            var s = camera.WorldToScreenPoint(melon.Transform.Position);
+            var centre = new Vec2(s.X, s.Y);
+            // The gold bar, held still, three units behind the melon on the line of sight through its middle.
+            var bar = host.Scene.Find("Gold bar")!;
+            bar.GetComponent<RigidBody>()!.isKinematic = true;
+            bar.Transform.Position = camera.ScreenPointToRay(centre).GetPoint(Vec3.Distance(camera.Transform.Position, melon.Transform.Position) + 3f);
+            host.Step();
+
+            host.Press(centre - new Vec2(12f, 24f));
+            host.Step();
+            for (int i = 1; i <= 6; i++)
+            {
+                host.Move(centre + new Vec2(-12f + 4f * i, -24f + 8f * i));
+                host.Step();
+            }
+            host.Release();
+            host.Step();
+            Assert.True(WasCut(host, "Melon"), "the stroke across the melon did not cut it");
+            Assert.False(WasCut(host, "Gold bar"), "the stroke cut the bar hidden behind the melon");
+        });
+    }
+
+    [Fact]
     public void Demo_EveryScriptedStrokeCutsItsTarget()
     {
         RunSandbox(demo: true, host =>
