@@ -33,7 +33,6 @@ public sealed class AutoplayTests
         var content = Directory.CreateTempSubdirectory("cleave-content").FullName;
         Directory.CreateDirectory(Path.Combine(content, "levels"));
         File.WriteAllText(Path.Combine(content, "levels", "Level_1.json"), "{\"sky\": \"mars\"}");
-        var before = Resources.ContentFolder;
         var error = new StringWriter();
         var previous = (Console.Out, Console.Error);
         Console.SetOut(new StringWriter());
@@ -41,15 +40,12 @@ public sealed class AutoplayTests
         int code;
         try
         {
-            Resources.ContentFolder = content;
-            code = Program.Main(["--headless", "--autoplay", "--levels", "1-1"]);
+            code = Program.Run(["--headless", "--autoplay", "--levels", "1-1"], content);
         }
         finally
         {
             Console.SetOut(previous.Out);
             Console.SetError(previous.Error);
-            Resources.ContentFolder = before;
-            Resources.Clear();
             Directory.Delete(content, recursive: true);
         }
 

@@ -1,47 +1,33 @@
 namespace Cleave.Engine.Storage;
 
 /// <summary>
-/// Resources loaded by path ("Levels/Level_3"). Code registers a factory per path; the first load builds the
-/// resource (usually a template object) and later loads return the same one. Data files ship under content/ beside
-/// the program and are read with <see cref="ReadContentText"/>. Main thread only.
+/// Resources loaded by path ("Levels/Level_3") in the active scene. Code registers a factory per path; the first load
+/// builds the resource (usually a template object) and later loads return the same one. Factories and what they made
+/// belong to the scene (see <see cref="SceneResources"/>), so scenes running side by side never see each other's.
+/// Data files ship under the scene's <see cref="Scene.ContentFolder"/> and are read with <see cref="ReadContentText"/>.
+/// Main thread only.
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<object?>> Factories = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, object?> Loaded = new(StringComparer.Ordinal);
+    /// <summary>Folder of the content data files shipped with the program, which a scene reads unless told otherwise.</summary>
+    public static readonly string ShippedContentFolder = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static SceneResources R(string member) => Scene.ActiveFor(nameof(Resources), member).GetSystem<SceneResources>();
 
     /// <summary>Registers how the resource at a path is made; replaces an earlier factory and forgets what it made.</summary>
-    public static void Register(string path, Func<object?> factory)
-    {
-        Factories[path] = factory;
-        Loaded.Remove(path);
-    }
+    public static void Register(string path, Func<object?> factory) => R(nameof(Register)).Register(path, factory);
 
     /// <summary>The resource at a path, or null when no factory is registered for it or it is of another type.</summary>
     public static T? Load<T>(string path) where T : class => Load(path) as T;
 
-    public static object? Load(string path)
-    {
-        if (Loaded.TryGetValue(path, out var cached) && (cached is not EngineObject eo || eo.Exists)) return cached;
-        if (!Factories.TryGetValue(path, out var factory)) return null;
-        var made = factory();
-        Loaded[path] = made;
-        return made;
-    }
+    public static object? Load(string path) => R(nameof(Load)).Load(path);
 
-    public static bool IsRegistered(string path) => Factories.ContainsKey(path);
+    public static bool IsRegistered(string path) => R(nameof(IsRegistered)).IsRegistered(path);
 
-    /// <summary>Forgets every factory and resource (tests start from a clean registry).</summary>
-    public static void Clear()
-    {
-        Factories.Clear();
-        Loaded.Clear();
-    }
+    /// <summary>Folder of the content data files the active scene reads.</summary>
+    public static string ContentFolder => Scene.ActiveFor(nameof(Resources), nameof(ContentFolder)).ContentFolder;
 
-    /// <summary>Folder of the content data files shipped with the program.</summary>
-    public static string ContentFolder { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
-
-    /// <summary>Text of a data file under the content folder (a regular file of a few MB, see <see cref="TextFiles.Read"/>); the path must stay inside it.</summary>
+    /// <summary>Text of a data file under the active scene's content folder (a regular file of a few MB, see <see cref="TextFiles.Read"/>); the path must stay inside it.</summary>
     public static string ReadContentText(string relativePath)
     {
         var root = System.IO.Path.GetFullPath(ContentFolder);
@@ -50,4 +36,28 @@ public static class Resources
             throw new ArgumentException($"'{relativePath}' is outside the content folder.");
         return TextFiles.Read(full);
     }
+}
+
+/// <summary>The factories of one scene's <see cref="Resources"/> and what they made. Main thread only.</summary>
+public sealed class SceneResources : SceneSystem
+{
+    private readonly Dictionary<string, Func<object?>> _factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> _loaded = new(StringComparer.Ordinal);
+
+    internal void Register(string path, Func<object?> factory)
+    {
+        _factories[path] = factory;
+        _loaded.Remove(path);
+    }
+
+    internal object? Load(string path)
+    {
+        if (_loaded.TryGetValue(path, out var cached) && (cached is not EngineObject eo || eo.Exists)) return cached;
+        if (!_factories.TryGetValue(path, out var factory)) return null;
+        var made = factory();
+        _loaded[path] = made;
+        return made;
+    }
+
+    internal bool IsRegistered(string path) => _factories.ContainsKey(path);
 }

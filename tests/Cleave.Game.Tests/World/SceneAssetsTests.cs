@@ -4,7 +4,6 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.World;
 
-[Collection(SceneCollection.Name)]
 public sealed class SceneAssetsTests
 {
     [Fact]
