@@ -163,6 +163,16 @@ public sealed class RigidBody : Component
         _easedUntil = Time.TimeSinceStart + seconds;
     }
 
+    /// <summary>The push-out cap in force now: <see cref="maxDepenetrationVelocity"/>, lowered while eased.</summary>
+    public float DepenetrationCap
+    {
+        get
+        {
+            float own = maxDepenetrationVelocity >= 0f ? maxDepenetrationVelocity : 0f;
+            return Time.TimeSinceStart < _easedUntil ? MathF.Min(own, MathF.Max(_easedCap, 0f)) : own;
+        }
+    }
+
     public void WakeUp() => Entry?.Body.SetActivationState(true);
 
     public void Sleep() => Entry?.Body.SetActivationState(false);
@@ -268,8 +278,7 @@ public sealed class RigidBody : Component
             e.AppliedDrag = (drag, angularDrag);
             body.Damping = (StepLoss(drag), StepLoss(angularDrag));
         }
-        float cap = maxDepenetrationVelocity >= 0f ? maxDepenetrationVelocity : 0f;
-        if (Time.TimeSinceStart < _easedUntil) cap = MathF.Min(cap, MathF.Max(_easedCap, 0f));
+        float cap = DepenetrationCap;
         if (cap != e.DepenetrationCap)
         {
             // A body that settled while its push-out was capped may still overlap what it lies on: wake it so a
