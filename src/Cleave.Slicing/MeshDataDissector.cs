@@ -130,8 +130,7 @@ public sealed class MeshDataDissector
                         negativeWhole[s], positiveWhole[s], negativeTouching, positiveTouching);
                 }
 
-                negative.OptimizeCutTriangles(negativeCut);
-                positive.OptimizeCutTriangles(positiveCut);
+                MeshDataEditor.OptimizeCutTriangles(negative, negativeCut, positive, positiveCut);
                 for (int s = 0; s < subMeshCount; s++)
                 {
                     _meshDataNeg.SubMeshes[s] = MakeTriangleToList(negativeWhole[s].AsSpan(0, negativeCount[s]), CollectionsMarshal.AsSpan(negativeCut[s]));

@@ -116,11 +116,101 @@ public sealed partial class MeshDataEditor
         MeshTriangleOptimizer.OptimizeEdgeTriangles(GetEdgeLoopsByIndex(), _meshData, cutTriangles, _mergedAway);
 
     /// <summary>
-    /// The optimizer over every submesh's cut triangles of a dissector's cut, on chains built once. A cut vertex is taken
-    /// off only by the submesh whose cut triangles alone use it, and only when it is the piece's one vertex at its place
-    /// (a second vertex there, across a seam, would keep the point in the outline). Worker thread, once.
+    /// The optimizer over both pieces' cut triangles of a dissector's cut, with one decision per cut point for both: a
+    /// point leaves the outline of both pieces or of neither, so that the two caps stay equal. The negative piece
+    /// proposes, the positive one takes off only what the negative one took off; where it could not take off all of
+    /// them, both start again from their own cut triangles, allowed only what both took off, until they agree (after a
+    /// few rounds, nothing is taken off). Worker thread, once.
     /// </summary>
-    internal void OptimizeCutTriangles(List<MeshTriangle>[] cutTriangles)
+    internal static void OptimizeCutTriangles(MeshDataEditor negative, List<MeshTriangle>[] negativeCut,
+        MeshDataEditor positive, List<MeshTriangle>[] positiveCut)
+    {
+        const int Rounds = 4;
+        var cut = negative._cut!;
+        int clusters = cut.ClusterCount;
+        if (clusters == 0)
+            return;
+        var allowedArray = ArrayPool<bool>.Shared.Rent(clusters);
+        var byNegativeArray = ArrayPool<bool>.Shared.Rent(clusters);
+        var byPositiveArray = ArrayPool<bool>.Shared.Rent(clusters);
+        var negativeKept = new KeptLists(negativeCut);
+        var positiveKept = new KeptLists(positiveCut);
+        try
+        {
+            var allowed = allowedArray.AsSpan(0, clusters);
+            allowed.Fill(true);
+            for (int round = 0; ; round++)
+            {
+                var byNegative = byNegativeArray.AsSpan(0, clusters);
+                var byPositive = byPositiveArray.AsSpan(0, clusters);
+                byNegative.Clear();
+                byPositive.Clear();
+                if (round == Rounds)
+                {
+                    negativeKept.RestoreTo(negativeCut);
+                    positiveKept.RestoreTo(positiveCut);
+                    return;
+                }
+                negative.OptimizeCutTriangles(negativeCut, allowedArray, byNegativeArray);
+                positive.OptimizeCutTriangles(positiveCut, byNegativeArray, byPositiveArray);
+                if (byNegative.SequenceEqual(byPositive))
+                    return;
+                byPositive.CopyTo(allowed);
+                negativeKept.RestoreTo(negativeCut);
+                positiveKept.RestoreTo(positiveCut);
+            }
+        }
+        finally
+        {
+            ArrayPool<bool>.Shared.Return(allowedArray);
+            ArrayPool<bool>.Shared.Return(byNegativeArray);
+            ArrayPool<bool>.Shared.Return(byPositiveArray);
+            negativeKept.Release();
+            positiveKept.Release();
+        }
+    }
+
+    /// <summary>Pooled copies of a piece's cut triangle lists, to start a round again from.</summary>
+    private readonly struct KeptLists
+    {
+        private readonly MeshTriangle[][] _arrays;
+        private readonly int[] _counts;
+
+        public KeptLists(List<MeshTriangle>[] lists)
+        {
+            _arrays = new MeshTriangle[lists.Length][];
+            _counts = new int[lists.Length];
+            for (int s = 0; s < lists.Length; s++)
+            {
+                _counts[s] = lists[s].Count;
+                _arrays[s] = ArrayPool<MeshTriangle>.Shared.Rent(_counts[s]);
+                CollectionsMarshal.AsSpan(lists[s]).CopyTo(_arrays[s]);
+            }
+        }
+
+        public void RestoreTo(List<MeshTriangle>[] lists)
+        {
+            for (int s = 0; s < lists.Length; s++)
+            {
+                lists[s].Clear();
+                lists[s].AddRange(_arrays[s].AsSpan(0, _counts[s]));
+            }
+        }
+
+        public void Release()
+        {
+            foreach (var array in _arrays)
+                ArrayPool<MeshTriangle>.Shared.Return(array);
+        }
+    }
+
+    /// <summary>
+    /// This piece's part of the optimizer, on chains built once: a cut vertex is taken off only when its cluster is
+    /// <paramref name="allowed"/>, only by the submesh whose cut triangles alone use it, and only when it is the piece's
+    /// one vertex at its place (a second vertex there, across a seam, would keep the point in the outline); the cluster
+    /// of each vertex taken off is marked in <paramref name="removed"/>.
+    /// </summary>
+    private void OptimizeCutTriangles(List<MeshTriangle>[] cutTriangles, bool[] allowed, bool[] removed)
     {
         if (CapEdges.Count < 2)
             return;
@@ -152,7 +242,9 @@ public sealed partial class MeshDataEditor
                         continue;
                     int submesh = s;
                     MeshTriangleOptimizer.OptimizeEdgeTriangles(chains, _meshData, cutTriangles[s],
-                        v => ownerArray[v - first] == submesh && cut.MemberCount(_madeCluster[v - first], _positive) == 1, first);
+                        v => ownerArray[v - first] == submesh && allowed[_madeCluster[v - first]]
+                             && cut.MemberCount(_madeCluster[v - first], _positive) == 1,
+                        v => removed[_madeCluster[v - first]] = true, first);
                 }
             }
             finally

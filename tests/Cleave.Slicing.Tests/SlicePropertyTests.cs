@@ -242,6 +242,29 @@ public class SlicePropertyTests(ITestOutputHelper output)
         Assert.True(folded <= 1, $"{folded} cuts with a fold");
     }
 
+    /// <summary>
+    /// Cuts whose outline has near-straight runs that only one piece's triangles could merge away (found by the fuzz run:
+    /// a plane through a vertex of the 100-unit bevelled block, whose caps were 2.7e-4 apart): a point leaves both
+    /// outlines or neither, so the two caps stay equal in area and both pieces closed.
+    /// </summary>
+    [Theory]
+    [InlineData("bevelled block", 100f, -0.3035496f, -0.6553696f, 0.6916272f, 91.976f)]
+    public void StraightRunPoints_LeaveBothCapsOrNeither(string name, float size, float nx, float ny, float nz, float d)
+    {
+        var mesh = HardMeshes.Create(name, size);
+        var plane = new Plane3(new Vec3(nx, ny, nz), d);
+        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+        {
+            DefaultSliceMaterial = CapMaterial,
+        };
+        Assert.Equal(SliceResult.Sliced, dissector.Slice());
+        Assert.Equal(MeshClosure.Closed, MeshChecks.Check(dissector.SliceResultNeg).Closure);
+        Assert.Equal(MeshClosure.Closed, MeshChecks.Check(dissector.SliceResultPos).Closure);
+        double negativeCap = CapArea(dissector.SliceResultNeg, plane.Normal, out _);
+        double positiveCap = CapArea(dissector.SliceResultPos, -plane.Normal, out _);
+        Assert.True(Math.Abs(negativeCap - positiveCap) <= 1e-5 * Math.Max(negativeCap, positiveCap), $"caps {negativeCap} and {positiveCap}");
+    }
+
     /// <summary>The cap's area as it faces along <paramref name="outward"/>, and (out) the sum of its triangles' own areas.</summary>
     private static double CapArea(MeshData piece, Vec3 outward, out double unsigned)
     {
