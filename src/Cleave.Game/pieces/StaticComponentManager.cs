@@ -102,9 +102,10 @@ public class StaticComponentManager : IComponentManager
             entry.SliceResult = entry.meshDissector.Slice();
             entry.MeasureSides();
             if (entry.SliceResult != SliceResult.Sliced) continue;
-            // The halves' hulls are the costly part of giving the pieces their colliders: build them here.
+            // The halves' hulls and meshes are the costly part of giving the pieces their colliders: build them here.
             entry.hullNeg = PreparedHull.Build(CollectionsMarshal.AsSpan(entry.meshDissector.SliceResultNeg.Vertices), entry.scale);
             entry.hullPos = PreparedHull.Build(CollectionsMarshal.AsSpan(entry.meshDissector.SliceResultPos.Vertices), entry.scale);
+            entry.meshDissector.GenerateMeshes();
         }
     }
 
@@ -130,10 +131,8 @@ public class StaticComponentManager : IComponentManager
             {
                 case SliceResult.Sliced:
                 {
-                    var meshNeg = entry.meshDissector.SliceResultNeg.GenerateMesh();
-                    var meshPos = entry.meshDissector.SliceResultPos.GenerateMesh();
-                    var confNeg = new MeshColliderConf(meshNeg, entry.OriginalCollider.Material, entry.hullNeg);
-                    var confPos = new MeshColliderConf(meshPos, entry.OriginalCollider.Material, entry.hullPos);
+                    var confNeg = new MeshColliderConf(entry.meshDissector.MeshNeg, entry.OriginalCollider.Material, entry.hullNeg);
+                    var confPos = new MeshColliderConf(entry.meshDissector.MeshPos, entry.OriginalCollider.Material, entry.hullPos);
                     // Both copies are the whole collider in the same place until the halves replace them.
                     if (colliderNeg != null && colliderPos != null) Physics.IgnoreCollision(colliderNeg, colliderPos);
                     var halfNeg = ReplaceNowOrQueue(lazyNeg, confNeg, goNeg, colliderNeg);
