@@ -16,7 +16,7 @@ namespace Cleave.Bench;
 public class SlicerBench
 {
     private static readonly Plane3 Cut = new(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), 0);
-    private static readonly SliceConfigurationBehaviour Config = new();
+    private static readonly SliceConfiguration Config = new();
     private static readonly Material[] Materials = [new("surface", Color4f.White)];
 
     private Mesh _mesh = null!;

@@ -34,7 +34,7 @@ public sealed class MeshDataDissector
     /// </summary>
     /// <param name="plane">The cutting plane in world space, unit normal.</param>
     /// <param name="materials">The renderer's materials, one per submesh; shared by both results.</param>
-    public MeshDataDissector(Mesh mesh, Plane3 plane, Material[]? materials, ISliceAdapter adapter, SliceConfigurationBehaviour configuration)
+    public MeshDataDissector(Mesh mesh, Plane3 plane, Material[]? materials, ISliceAdapter adapter, SliceConfiguration configuration)
     {
         _adapter = adapter;
         _plane = plane;
@@ -81,7 +81,7 @@ public sealed class MeshDataDissector
         _ = MeshPos;
     }
 
-    public SliceConfigurationBehaviour Configuration { get; set; }
+    public SliceConfiguration Configuration { get; set; }
 
     /// <summary>The negative piece's cap polygons; unset when caps are off.</summary>
     public List<PolyMeshData>? CapsNeg { get; set; }

@@ -64,7 +64,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
             var normal = Vec3.Normalize(Vec3.TransformNormal(normalLocal, localToWorld));
             var plane = new Plane3(normal, -Vec3.Dot(normal, point));
 
-            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh, localToWorld), new SliceConfigurationBehaviour())
+            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh, localToWorld), new SliceConfiguration())
             {
                 DefaultSliceMaterial = CapMaterial,
             };
@@ -133,7 +133,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
         for (int k = 0; k < 60; k++)
         {
             var plane = HardMeshes.RandomCut(random, mesh);
-            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfiguration())
             {
                 DefaultSliceMaterial = CapMaterial,
             };
@@ -171,7 +171,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
         // Through a vertex of the row itself, so that the row lies on the plane to the last bit.
         var vertex = mesh.Vertices.ToArray().MinBy(v => MathF.Abs(Vec3.Dot(normal, v) - at));
         var plane = new Plane3(normal, -Vec3.Dot(normal, vertex));
-        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };
@@ -211,7 +211,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
         for (int k = 0; k < 25; k++)
         {
             var plane = HardMeshes.Cut(kind, random, mesh);
-            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfiguration())
             {
                 DefaultSliceMaterial = CapMaterial,
             };
@@ -253,7 +253,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
     {
         var mesh = HardMeshes.Create(name, size);
         var plane = new Plane3(new Vec3(nx, ny, nz), d);
-        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };
@@ -320,7 +320,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
         var mesh = HardMeshes.Create("cross prism", 1f);
         var normal = flip ? -Vec3.UnitX : Vec3.UnitX;
         var plane = new Plane3(normal, -Vec3.Dot(normal, new Vec3(x, 0, 0)));
-        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };
@@ -359,7 +359,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
     public void BoxCutAtItsTopFace_StaysWhole()
     {
         var box = TestMeshes.Box(new Vec3(1.2f, 0.8f, 1.0f));
-        var dissector = new MeshDataDissector(box, new Plane3(Vec3.UnitY, -0.4f), [Surface], new TestAdapter(box), new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(box, new Plane3(Vec3.UnitY, -0.4f), [Surface], new TestAdapter(box), new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };
@@ -375,7 +375,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
     public void TorusCutAcrossItsRing_GetsOneCapWithAHole()
     {
         var torus = TestMeshes.Torus(1, 0.35f, 32, 16);
-        var dissector = new MeshDataDissector(torus, new Plane3(Vec3.UnitY, -0.1f), [Surface], new TestAdapter(torus), new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(torus, new Plane3(Vec3.UnitY, -0.1f), [Surface], new TestAdapter(torus), new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };

@@ -211,7 +211,7 @@ public class StaticComponentManager : IComponentManager
     public static ColliderSliceResult PrepareSliceCollider(Collider collider, Mesh mesh, Plane3 plane)
     {
         var adapter = new SliceColliderAdapter(mesh.Vertices.ToArray(), collider.GameObject);
-        var dissector = new MeshDataDissector(mesh, plane, null, adapter, SliceConfiguration.GetDefault());
+        var dissector = new MeshDataDissector(mesh, plane, null, adapter, SliceConfigurationBehaviour.GetDefault());
         return new ColliderSliceResult(collider, dissector, SliceResult.Sliced, FixMassAdvanced.VolumeOfMesh(mesh, 1f, out _));
     }
 }

@@ -131,7 +131,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
             var am = GetAdapterAndMesh(renderers[i]);
             if (am == null) continue;
             var adapter = adapters != null ? adapters[i] ?? am.adapter : am.adapter;
-            var configuration = renderers[i].GetComponent<SliceConfiguration>()?.GetDto() ?? SliceConfiguration.GetDefault();
+            var configuration = renderers[i].GetComponent<SliceConfigurationBehaviour>()?.GetDto() ?? SliceConfigurationBehaviour.GetDefault();
             var dissector = new MeshDataDissector(am.mesh, data.plane, renderers[i].SharedMaterials, adapter, configuration)
             {
                 DefaultSliceMaterial = defaultSliceMaterial,
