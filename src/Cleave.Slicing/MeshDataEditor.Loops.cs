@@ -118,51 +118,58 @@ public sealed partial class MeshDataEditor
     /// <summary>
     /// The optimizer over both pieces' cut triangles of a dissector's cut, with one decision per cut point for both: a
     /// point leaves the outline of both pieces or of neither, so that the two caps stay equal. The negative piece
-    /// proposes, the positive one takes off only what the negative one took off; where it could not take off all of
-    /// them, both start again from their own cut triangles, allowed only what both took off, until they agree (after a
-    /// few rounds, nothing is taken off). Worker thread, once.
+    /// proposes, the positive one takes off only what the negative one took off; while one piece took off more than the
+    /// other, it starts again from its own cut triangles, allowed only what the other took off (the sets only shrink;
+    /// after a few rounds, neither takes off anything). Worker thread, once.
     /// </summary>
     internal static void OptimizeCutTriangles(MeshDataEditor negative, List<MeshTriangle>[] negativeCut,
         MeshDataEditor positive, List<MeshTriangle>[] positiveCut)
     {
-        const int Rounds = 4;
+        const int Rounds = 6;
         var cut = negative._cut!;
         int clusters = cut.ClusterCount;
         if (clusters == 0)
             return;
-        var allowedArray = ArrayPool<bool>.Shared.Rent(clusters);
+        var anyArray = ArrayPool<bool>.Shared.Rent(clusters);
         var byNegativeArray = ArrayPool<bool>.Shared.Rent(clusters);
         var byPositiveArray = ArrayPool<bool>.Shared.Rent(clusters);
         var negativeKept = new KeptLists(negativeCut);
         var positiveKept = new KeptLists(positiveCut);
         try
         {
-            var allowed = allowedArray.AsSpan(0, clusters);
-            allowed.Fill(true);
-            for (int round = 0; ; round++)
+            var byNegative = byNegativeArray.AsSpan(0, clusters);
+            var byPositive = byPositiveArray.AsSpan(0, clusters);
+            anyArray.AsSpan(0, clusters).Fill(true);
+            byNegative.Clear();
+            byPositive.Clear();
+            negative.OptimizeCutTriangles(negativeCut, anyArray, byNegativeArray);
+            positive.OptimizeCutTriangles(positiveCut, byNegativeArray, byPositiveArray);
+            for (int round = 1; !byNegative.SequenceEqual(byPositive); round++)
             {
-                var byNegative = byNegativeArray.AsSpan(0, clusters);
-                var byPositive = byPositiveArray.AsSpan(0, clusters);
-                byNegative.Clear();
-                byPositive.Clear();
                 if (round == Rounds)
                 {
                     negativeKept.RestoreTo(negativeCut);
                     positiveKept.RestoreTo(positiveCut);
                     return;
                 }
-                negative.OptimizeCutTriangles(negativeCut, allowedArray, byNegativeArray);
-                positive.OptimizeCutTriangles(positiveCut, byNegativeArray, byPositiveArray);
-                if (byNegative.SequenceEqual(byPositive))
-                    return;
-                byPositive.CopyTo(allowed);
-                negativeKept.RestoreTo(negativeCut);
-                positiveKept.RestoreTo(positiveCut);
+                // The piece that took off more starts again, allowed only what the other one took off.
+                if (round % 2 == 1)
+                {
+                    negativeKept.RestoreTo(negativeCut);
+                    byNegative.Clear();
+                    negative.OptimizeCutTriangles(negativeCut, byPositiveArray, byNegativeArray);
+                }
+                else
+                {
+                    positiveKept.RestoreTo(positiveCut);
+                    byPositive.Clear();
+                    positive.OptimizeCutTriangles(positiveCut, byNegativeArray, byPositiveArray);
+                }
             }
         }
         finally
         {
-            ArrayPool<bool>.Shared.Return(allowedArray);
+            ArrayPool<bool>.Shared.Return(anyArray);
             ArrayPool<bool>.Shared.Return(byNegativeArray);
             ArrayPool<bool>.Shared.Return(byPositiveArray);
             negativeKept.Release();
