@@ -32,6 +32,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material)> _queueOrder = [];
     private readonly Stack<List<Mat4x4>> _spareModelLists = new();
     private readonly List<(Renderer renderer, int subMesh, float distance)> _transparent = [];
+
+    /// <summary>The blend mode set last (raylib's own starts alpha).</summary>
+    private BlendMode _blend = BlendMode.Alpha;
+
     private Vec3[] _skinPositions = [];
     private Vec3[] _skinNormals = [];
     private Mat4x4[] _boneMatrices = [];
@@ -136,6 +140,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (t.IsActiveAndEnabled) DrawTrail(t, camPos);
         foreach (var p in world.Particles)
             if (p.IsActiveAndEnabled && p.ParticleCount > 0) DrawParticles(p, right, up);
+        BeginBlend(BlendMode.Alpha);
         _batch.Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -380,7 +385,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        EndBlend();
     }
 
     /// <summary>How far the drawn placement of a renderer lies from its simulated one (interpolated bodies), for what is drawn from its bounds.</summary>
@@ -398,7 +402,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Quad(at, right * (size.X * 0.5f), up * (size.Y * 0.5f), b.color);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        EndBlend();
     }
 
     private void DrawParticles(ParticleSystem p, Vec3 right, Vec3 up)
@@ -418,7 +421,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        EndBlend();
     }
 
     /// <summary>A velocity's direction on the screen plane, the direction across it, and its speed there; null when it is still.</summary>
@@ -452,22 +454,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        EndBlend();
     }
 
     private void BeginBlend(ParticleBlend blend) => BeginBlend(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
 
-    // A change of blend mode draws what the batch holds: counted first.
+    /// <summary>
+    /// Sets the blend mode for what follows. Only a change draws what the batch holds (counted first), so that soft
+    /// things of one blend and texture drawn one after another share a draw.
+    /// </summary>
     private void BeginBlend(BlendMode mode)
     {
+        if (mode == _blend) return;
         _batch.Flush();
         Raylib.BeginBlendMode(mode);
-    }
-
-    private void EndBlend()
-    {
-        _batch.Flush();
-        Raylib.EndBlendMode();
+        _blend = mode;
     }
 
     /// <summary>Draws chunk <paramref name="chunk"/>; a mesh skinned on the GPU takes the bone matrices <see cref="LoadBones"/> left.</summary>

@@ -15,7 +15,8 @@ public sealed record LevelFileError(string Message);
 /// Turns a level file into the level template (outside every scene) that the game core copies into the scene:
 /// <code>
 /// Level_N        LevelController
-///   Ground       grass plane on the layer "Ground"; Road: the strip along the path; Scenery: trees and rocks
+///   Ground       the grass's collider on the layer "Ground"
+///   Scenery      one mesh of what never moves: the grass plane, the road along the path with its kerbs, trees and rocks
 ///   Path         WaypointController, with one Waypoint child per point
 ///   Enemies      EnemyCharacter figures (groups under "Group g"), every bone cuttable by the blade
 ///   Chest        Case, with its lid and the golden bar (see ChestContent)
@@ -65,8 +66,10 @@ public static class LevelBuilder
         var controller = root.AddComponent<LevelController>();
         var points = level.Path.Select(w => LevelValidator.ToVec3(w.Position)).ToList();
 
-        AddGround(root, points, look);
-        AddRoad(root, points, level.Chest is { } chest ? LevelValidator.ToVec3(chest.Position) : null, look);
+        // The ground, the road and the woods never move: one mesh, one submesh per material.
+        var scenery = new PrimitiveMeshes.Builder("Scenery");
+        AddGround(root, scenery, points);
+        AddRoad(scenery, points, level.Chest is { } chest ? LevelValidator.ToVec3(chest.Position) : null);
         controller._waypointController = AddPath(root, level.Path);
         AddEnemies(root, level.Enemies);
         AddChest(root, level.Chest!);
@@ -74,7 +77,8 @@ public static class LevelBuilder
         AddDecorations(root, level.Decorations);
         var keepClear = points.Concat(level.Enemies.Select(e => LevelValidator.ToVec3(e.Position)))
             .Concat(level.Props.Select(p => LevelValidator.ToVec3(p.Position))).ToList();
-        AddScenery(root, points, keepClear, look, seed);
+        AddScenery(scenery, points, keepClear, seed);
+        AddMesh(Child(root, "Scenery"), scenery.Build(indexFormat: IndexFormat.UInt32), look.Ground, look.Road, look.Kerb, look.Trunk, look.Leaves, look.Stone);
         return root;
     }
 
@@ -92,7 +96,11 @@ public static class LevelBuilder
         go.AddComponent<MeshRenderer>().SharedMaterials = materials;
     }
 
-    private static void AddGround(GameObject root, List<Vec3> points, LevelLook look)
+    /// <summary>The scenery's submeshes, in the order of the materials it is drawn with.</summary>
+    private const int GroundPart = 0, RoadPart = 1, KerbPart = 2, TrunkPart = 3, LeavesPart = 4, StonePart = 5;
+
+    /// <summary>The grass plane into the scenery; its collider on an object of its own, on the layer "Ground".</summary>
+    private static void AddGround(GameObject root, PrimitiveMeshes.Builder scenery, List<Vec3> points)
     {
         var all = points.Append(Vec3.Zero).ToList();
         var min = new Vec3(all.Min(p => p.X), 0f, all.Min(p => p.Z));
@@ -100,7 +108,7 @@ public static class LevelBuilder
         float size = MathF.Max(max.X - min.X, max.Z - min.Z) + 260f;
         var ground = Child(root, "Ground", (min + max) / 2f);
         ground.Layer = GameLayers.Ground;
-        AddMesh(ground, PrimitiveMeshes.Plane(size, 8), look.Ground);
+        scenery.AddPlane((min + max) / 2f, size, 8, GroundPart);
         var collider = ground.AddComponent<BoxCollider>();
         collider.Size = new Vec3(size, 1f, size);
         collider.Center = new Vec3(0f, -0.5f, 0f);
@@ -113,7 +121,7 @@ public static class LevelBuilder
     /// One strip from behind the start through every waypoint and on to the chest, with kerbs along both edges. At
     /// every bend each piece ends on the bend's mitre line, so the surface and both kerbs meet without notches or gaps.
     /// </summary>
-    private static void AddRoad(GameObject root, List<Vec3> points, Vec3? chest, LevelLook look)
+    private static void AddRoad(PrimitiveMeshes.Builder builder, List<Vec3> points, Vec3? chest)
     {
         var line = new List<Vec3> { Vec3.Zero };
         foreach (var p in points.Append(chest ?? points[^1]))
@@ -121,7 +129,6 @@ public static class LevelBuilder
         if (line.Count < 2) line.Add(new Vec3(0f, 0f, 1f));
         line[0] -= Flat(line[1] - line[0]) * RoadBehindStart;
 
-        var builder = new PrimitiveMeshes.Builder("Road");
         const float kerbHalf = 0.18f, kerbOffset = RoadHalfWidth + 0.15f;
         for (int i = 0; i + 1 < line.Count; i++)
         {
@@ -134,7 +141,7 @@ public static class LevelBuilder
             // Each end reaches the mitre line of its bend: tan(half the turn) × the half width beyond the joint.
             float back = i > 0 ? MitreReach(line[i - 1], from, to) : 0f;
             float ahead = i + 2 < line.Count ? MitreReach(from, to, line[i + 2]) : 0f;
-            AddStrip(builder, from - along * MathF.Abs(back) * RoadHalfWidth, to + along * MathF.Abs(ahead) * RoadHalfWidth, rotation, 0.02f, RoadHalfWidth, 0.02f, 0);
+            AddStrip(builder, from - along * MathF.Abs(back) * RoadHalfWidth, to + along * MathF.Abs(ahead) * RoadHalfWidth, rotation, 0.02f, RoadHalfWidth, 0.02f, RoadPart);
             for (int s = -1; s <= 1; s += 2)
             {
                 // A kerb on the bend's outside runs to the mitre point (its reach is positive there) and on by its own
@@ -142,15 +149,14 @@ public static class LevelBuilder
                 float kerbBack = Reach(back * s), kerbAhead = Reach(ahead * s);
                 var offset = side * s * kerbOffset + new Vec3(0f, 0.04f, 0f);
                 AddStrip(builder, from + offset - along * (i > 0 ? kerbBack : 0f), to + offset + along * (i + 2 < line.Count ? kerbAhead : 0f),
-                    rotation, 0.06f, kerbHalf, 0.06f, 1);
+                    rotation, 0.06f, kerbHalf, 0.06f, KerbPart);
             }
         }
         static float Reach(float mitre) => mitre * kerbOffset + (mitre > 0f ? kerbHalf : 0f);
 
         // Round the chest the road widens into a square it stands on.
         var end = line[^1];
-        builder.AddBox(new Vec3(end.X, 0.02f, end.Z), new Vec3(RoadHalfWidth + 2f, 0.02f, RoadHalfWidth + 2f), MathX.LookRotation(Flat(end - line[^2])), 0);
-        AddMesh(Child(root, "Road"), builder.Build(), look.Road, look.Kerb);
+        builder.AddBox(new Vec3(end.X, 0.02f, end.Z), new Vec3(RoadHalfWidth + 2f, 0.02f, RoadHalfWidth + 2f), MathX.LookRotation(Flat(end - line[^2])), RoadPart);
     }
 
     /// <summary>
@@ -243,13 +249,13 @@ public static class LevelBuilder
             float s = data.Scale;
             var (halfWidth, tall) = LevelValidator.PropSize(data.Kind);
             float height = tall * s, radius = halfWidth * s;
-            var box = new Vec3(2f * halfWidth, tall, 2f * halfWidth) * s;
-            var (mesh, material, cut, mass) = data.Kind switch
+            var mesh = PropMesh(data.Kind, s);
+            var (material, cut, mass) = data.Kind switch
             {
-                "barrel" => (Capsule.Create(radius, height, 1, Vec3.Zero, 16, 6), LevelLook.Barrel, LevelLook.WoodCut, 6f),
-                "pillar" => (Cube.Create(box, Vec3.Zero), look.Stone, LevelLook.StoneCut, 25f),
-                "ball" => (IcoSphere.Create(radius, Vec3.Zero, 2), LevelLook.Ball, LevelLook.BallCut, 3f),
-                _ => (Cube.Create(box, Vec3.Zero), LevelLook.Crate, LevelLook.WoodCut, 8f),
+                "barrel" => (LevelLook.Barrel, LevelLook.WoodCut, 6f),
+                "pillar" => (look.Stone, LevelLook.StoneCut, 25f),
+                "ball" => (LevelLook.Ball, LevelLook.BallCut, 3f),
+                _ => (LevelLook.Crate, LevelLook.WoodCut, 8f),
             };
             var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position) + new Vec3(0f, height / 2f, 0f), data.Facing);
             go.Layer = layer;
@@ -261,6 +267,27 @@ public static class LevelBuilder
             go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);
             CuttableProp.Add(go, cut, data.Kind == "ball" ? CutMaterial.Metal : CutMaterial.Wood);
         }
+    }
+
+    private static readonly Dictionary<(string kind, float scale), Mesh> _propMeshes = [];
+
+    /// <summary>
+    /// The mesh of every prop of one kind and scale, made once and shared (so their copies are drawn together): a cut
+    /// never changes it, the object slicer gives each piece a mesh of its own.
+    /// </summary>
+    private static Mesh PropMesh(string kind, float scale)
+    {
+        if (_propMeshes.TryGetValue((kind, scale), out var mesh)) return mesh;
+        var (halfWidth, tall) = LevelValidator.PropSize(kind);
+        float height = tall * scale, radius = halfWidth * scale;
+        var box = new Vec3(2f * halfWidth, tall, 2f * halfWidth) * scale;
+        mesh = kind switch
+        {
+            "barrel" => Capsule.Create(radius, height, 1, Vec3.Zero, 16, 6),
+            "ball" => IcoSphere.Create(radius, Vec3.Zero, 2),
+            _ => Cube.Create(box, Vec3.Zero),
+        };
+        return _propMeshes[(kind, scale)] = mesh;
     }
 
     private static void AddDecorations(GameObject root, List<DecorationData> decorations)
@@ -328,10 +355,9 @@ public static class LevelBuilder
     /// further apart on a path so long that it would need more than <see cref="MaxSceneryRows"/>, so that what is
     /// built stays within a bound however far apart the waypoints lie.
     /// </summary>
-    private static void AddScenery(GameObject root, List<Vec3> points, List<Vec3> keepClear, LevelLook look, int seed)
+    private static void AddScenery(PrimitiveMeshes.Builder builder, List<Vec3> points, List<Vec3> keepClear, int seed)
     {
         var random = new Random(seed);
-        var builder = new PrimitiveMeshes.Builder("Scenery");
         // The woods go on a little behind the start and past the finish, so that the chest stands in a clearing.
         var path = points.Prepend(new Vec3(0f, 0f, -10f)).ToList();
         var last = path[^1];
@@ -358,20 +384,19 @@ public static class LevelBuilder
                     else AddRock(builder, spot, (float)random.NextDouble());
                 }
         }
-        AddMesh(Child(root, "Scenery"), builder.Build(indexFormat: IndexFormat.UInt32), look.Trunk, look.Leaves, look.Stone);
     }
 
     private static void AddTree(PrimitiveMeshes.Builder builder, Vec3 at, float size, float shape)
     {
         float height = 2.2f + 2.5f * size;
-        builder.AddBox(at + new Vec3(0f, height / 2f, 0f), new Vec3(0.18f, height / 2f, 0.18f), Quat.Identity, 0);
+        builder.AddBox(at + new Vec3(0f, height / 2f, 0f), new Vec3(0.18f, height / 2f, 0.18f), Quat.Identity, TrunkPart);
         var radii = new Vec3(1.2f + size, 1.6f + 1.4f * shape, 1.2f + size);
-        builder.AddEllipsoid(at + new Vec3(0f, height + radii.Y * 0.6f, 0f), radii, Quat.Identity, 10, 7, 1);
+        builder.AddEllipsoid(at + new Vec3(0f, height + radii.Y * 0.6f, 0f), radii, Quat.Identity, 10, 7, LeavesPart);
     }
 
     private static void AddRock(PrimitiveMeshes.Builder builder, Vec3 at, float size) =>
         builder.AddEllipsoid(at + new Vec3(0f, 0.2f, 0f), new Vec3(0.8f + size, 0.5f + 0.6f * size, 0.7f + 0.8f * size),
-            MathX.Euler(0f, size * 300f, 8f), 8, 5, 2);
+            MathX.Euler(0f, size * 300f, 8f), 8, 5, StonePart);
 
     private static float DistanceToPath(Vec3 p, List<Vec3> path)
     {
