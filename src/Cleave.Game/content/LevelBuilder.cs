@@ -248,8 +248,7 @@ public static class LevelBuilder
             var data = props[i];
             float s = data.Scale;
             var (halfWidth, tall) = LevelValidator.PropSize(data.Kind);
-            float height = tall * s, radius = halfWidth * s;
-            var mesh = PropMesh(data.Kind, s);
+            var mesh = PropMesh(data.Kind);
             var (material, cut, mass) = data.Kind switch
             {
                 "barrel" => (LevelLook.Barrel, LevelLook.WoodCut, 6f),
@@ -257,37 +256,37 @@ public static class LevelBuilder
                 "ball" => (LevelLook.Ball, LevelLook.BallCut, 3f),
                 _ => (LevelLook.Crate, LevelLook.WoodCut, 8f),
             };
-            var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position) + new Vec3(0f, height / 2f, 0f), data.Facing);
+            // The prop's scale is its object's, so that the props of a kind share one mesh.
+            var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position) + new Vec3(0f, tall * s / 2f, 0f), data.Facing);
+            go.Transform.LocalScale = new Vec3(s);
             go.Layer = layer;
             AddMesh(go, mesh, material);
             var size = mesh.Bounds.Size;
-            if (data.Kind == "ball") go.AddComponent<SphereCollider>().Radius = radius;
+            if (data.Kind == "ball") go.AddComponent<SphereCollider>().Radius = halfWidth;
             else go.AddComponent<BoxCollider>().Size = size;
             go.AddComponent<RigidBody>().mass = mass;
-            go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);
+            go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z) * s;
             CuttableProp.Add(go, cut, data.Kind == "ball" ? CutMaterial.Metal : CutMaterial.Wood);
         }
     }
 
-    private static readonly Dictionary<(string kind, float scale), Mesh> _propMeshes = [];
+    private static readonly Dictionary<string, Mesh> _propMeshes = [];
 
     /// <summary>
-    /// The mesh of every prop of one kind and scale, made once and shared (so their copies are drawn together): a cut
+    /// The mesh of every prop of one kind at scale 1, made once and shared (so their copies are drawn together): a cut
     /// never changes it, the object slicer gives each piece a mesh of its own.
     /// </summary>
-    private static Mesh PropMesh(string kind, float scale)
+    private static Mesh PropMesh(string kind)
     {
-        if (_propMeshes.TryGetValue((kind, scale), out var mesh)) return mesh;
+        if (_propMeshes.TryGetValue(kind, out var mesh)) return mesh;
         var (halfWidth, tall) = LevelValidator.PropSize(kind);
-        float height = tall * scale, radius = halfWidth * scale;
-        var box = new Vec3(2f * halfWidth, tall, 2f * halfWidth) * scale;
         mesh = kind switch
         {
-            "barrel" => Capsule.Create(radius, height, 1, Vec3.Zero, 16, 6),
-            "ball" => IcoSphere.Create(radius, Vec3.Zero, 2),
-            _ => Cube.Create(box, Vec3.Zero),
+            "barrel" => Capsule.Create(halfWidth, tall, 1, Vec3.Zero, 16, 6),
+            "ball" => IcoSphere.Create(halfWidth, Vec3.Zero, 2),
+            _ => Cube.Create(new Vec3(2f * halfWidth, tall, 2f * halfWidth), Vec3.Zero),
         };
-        return _propMeshes[(kind, scale)] = mesh;
+        return _propMeshes[kind] = mesh;
     }
 
     private static void AddDecorations(GameObject root, List<DecorationData> decorations)

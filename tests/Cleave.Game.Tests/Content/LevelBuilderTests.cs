@@ -20,7 +20,7 @@ public sealed class LevelBuilderTests : SceneTest
     [InlineData("barrel")]
     [InlineData("ball")]
     [InlineData("pillar")]
-    public void PropsOfOneKindAndScale_ShareAMesh_ThatACutOfOneLeavesAsItWas(string kind)
+    public void PropsOfOneKind_ShareAMesh_ThatACutOfOneLeavesAsItWas(string kind)
     {
         var template = Build($$"""{"kind": "{{kind}}", "position": [4, 0, 30]}, {"kind": "{{kind}}", "position": [-4, 0, 30]}, {"kind": "{{kind}}", "position": [-4, 0, 36], "scale": 1.2}""");
         var level = EngineObject.Instantiate(template);
@@ -28,7 +28,12 @@ public sealed class LevelBuilderTests : SceneTest
         var props = level.Transform.Find("Props")!.Children.ToList();
         var shared = MeshOf(props[0]);
         Assert.Same(shared, MeshOf(props[1]));
-        Assert.NotSame(shared, MeshOf(props[2]));
+        Assert.Same(shared, MeshOf(props[2]));
+        // A prop's scale is its object's: the larger one stands as much taller, on the ground.
+        var (small, large) = (props[1].GetComponent<MeshRenderer>()!.WorldBounds, props[2].GetComponent<MeshRenderer>()!.WorldBounds);
+        Assert.Equal(1.2f * small.Size.Y, large.Size.Y, 3);
+        Assert.Equal(0f, small.Min.Y, 3);
+        Assert.Equal(0f, large.Min.Y, 3);
         var (vertices, triangles, version) = (shared.Vertices.ToArray(), shared.GetTriangles(0).ToArray(), shared.Version);
 
         var cut = props[0].GetComponent<CuttableObject>()!;
