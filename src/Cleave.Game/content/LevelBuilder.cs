@@ -32,13 +32,19 @@ public static class LevelBuilder
 
     /// <summary>
     /// The template of a level file's text, or the error that names <paramref name="fileName"/> and the first fault
-    /// (whoever loads the level says it: the game core on the start screen and in the log).
+    /// (whoever loads the level says it: the game core on the start screen and in the log), a part a step: null after
+    /// the text is read and after each part of the template (see <see cref="BuildInSteps"/>), then the template or the error.
     /// </summary>
-    public static object Load(string fileName, string json, int seed)
+    public static IEnumerable<object?> LoadInSteps(string fileName, string json, int seed)
     {
         var parsed = Parse(json, out var error);
-        if (parsed == null) return new LevelFileError($"{fileName}: {error}");
-        return Build(parsed, Path.GetFileNameWithoutExtension(fileName), seed);
+        if (parsed == null)
+        {
+            yield return new LevelFileError($"{fileName}: {error}");
+            yield break;
+        }
+        yield return null;
+        foreach (var step in BuildInSteps(parsed, Path.GetFileNameWithoutExtension(fileName), seed)) yield return step;
     }
 
     /// <summary>The checked level of a file's text, or null with the first fault.</summary>
@@ -59,7 +65,13 @@ public static class LevelBuilder
     }
 
     /// <summary>The template of a checked level; <paramref name="seed"/> places the scenery.</summary>
-    public static GameObject Build(LevelFile level, string name, int seed)
+    public static GameObject Build(LevelFile level, string name, int seed) => (GameObject)BuildInSteps(level, name, seed).Last()!;
+
+    /// <summary>
+    /// <see cref="Build"/> a part a step, so that a first build, which compiles much of the game's code, can be spread
+    /// over frames: null after the ground and road, the path, each enemy, the chest and the props, then the template.
+    /// </summary>
+    public static IEnumerable<GameObject?> BuildInSteps(LevelFile level, string name, int seed)
     {
         var look = LevelLook.Of(level.Sky);
         var root = GameObject.CreateTemplate(name);
@@ -70,16 +82,20 @@ public static class LevelBuilder
         var scenery = new PrimitiveMeshes.Builder("Scenery");
         AddGround(root, scenery, points);
         AddRoad(scenery, points, level.Chest is { } chest ? LevelValidator.ToVec3(chest.Position) : null);
+        yield return null;
         controller._waypointController = AddPath(root, level.Path);
-        AddEnemies(root, level.Enemies);
+        yield return null;
+        foreach (var _ in AddEnemies(root, level.Enemies)) yield return null;
         AddChest(root, level.Chest!);
+        yield return null;
         AddProps(root, level.Props, look);
+        yield return null;
         AddDecorations(root, level.Decorations);
         var keepClear = points.Concat(level.Enemies.Select(e => LevelValidator.ToVec3(e.Position)))
             .Concat(level.Props.Select(p => LevelValidator.ToVec3(p.Position))).ToList();
         AddScenery(scenery, points, keepClear, seed);
         AddMesh(Child(root, "Scenery"), scenery.Build(indexFormat: IndexFormat.UInt32), look.Ground, look.Road, look.Kerb, look.Trunk, look.Leaves, look.Stone);
-        return root;
+        yield return root;
     }
 
     private static GameObject Child(GameObject parent, string name, Vec3 position = default, float facing = 0f)
@@ -212,9 +228,9 @@ public static class LevelBuilder
 
     /// <summary>
     /// The enemies, facing their way with their weapon in hand, each watching for the player; the members of a group
-    /// stand under "Group g", which holds them in file order.
+    /// stand under "Group g", which holds them in file order. One step an enemy.
     /// </summary>
-    private static void AddEnemies(GameObject root, List<EnemyData> enemies)
+    private static IEnumerable<bool> AddEnemies(GameObject root, List<EnemyData> enemies)
     {
         var parent = Child(root, "Enemies");
         var groups = new Dictionary<int, EnemyCharacterGroup>();
@@ -233,6 +249,7 @@ public static class LevelBuilder
             figure.Transform.LocalRotation = MathX.Euler(0f, data.Facing, 0f);
             var enemy = CombatContent.MakeEnemy(figure, weapon, data.TriggerOffset);
             group?.enemyCharacters.Add(enemy);
+            yield return true;
         }
     }
 
