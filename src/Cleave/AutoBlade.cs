@@ -14,10 +14,11 @@ namespace Cleave;
 /// down for the rest of the burst. When a fighter (the engaged target first) or a loose prop comes within the blade's
 /// reach ahead, it waits a moment as a person would, puts the finger down beside the target and drags it across at
 /// once (a finger that rests while the blade flies out would spend the touch on a still blade), then lifts it.
-/// Reaction times, aims, stroke angles, lengths and speeds come from a seeded random source, so a seeded run repeats.
-/// It steers through the scene input's scripted pointer. Per frame, main thread.
+/// Reaction times, aims, stroke angles, lengths and speeds come from a seeded random source of its own (never the
+/// scene's), so a seeded run repeats and replays without it. It steers through the scene input's scripted pointer,
+/// set for the next frame each time <see cref="Act"/> runs, after a frame. Main thread, with the game's scene active.
 /// </summary>
-internal sealed class AutoBlade : Behaviour
+internal sealed class AutoBlade
 {
     /// <summary>Strokes at one target before it is left alone.</summary>
     private const int TriesPerTarget = 3;
@@ -25,8 +26,10 @@ internal sealed class AutoBlade : Behaviour
     /// <summary>How near the blade's line a target's middle must pass to be cut, world units.</summary>
     private const float Reach = 0.6f;
 
-    private System.Random _random = null!;
+    private readonly System.Random _random;
     private bool _held;
+    /// <summary>The pointer's states, one per frame, of a tap under way (see <see cref="Tap"/>).</summary>
+    private readonly Queue<bool> _tap = new();
     private Vec2 _position;
     private Stroke? _stroke;
     private float _idleUntil;
@@ -47,17 +50,37 @@ internal sealed class AutoBlade : Behaviour
         public readonly Vec2 Across = across;
     }
 
-    protected override void OnEnable() => GameObject.Scene!.Input.ScriptedPointer = () => (_held, _position);
-
-    protected override void OnDisable()
+    public AutoBlade(Scene scene, int seed)
     {
-        if (GameObject.Scene is { } scene) scene.Input.ScriptedPointer = null;
+        _random = new System.Random(seed);
+        scene.Input.ScriptedPointer = () => (_held, _position);
     }
 
-    protected override void Start() => _random = new System.Random(Rng.Range(0, int.MaxValue));
-
-    protected override void Update()
+    /// <summary>A tap in the screen's middle: a press in the next frame and a release in the one after (lifted first when down).</summary>
+    public void Tap()
     {
+        if (_tap.Count > 0) return;
+        if (_held) _tap.Enqueue(false);
+        _tap.Enqueue(true);
+        _tap.Enqueue(false);
+        TapOn();
+    }
+
+    private void TapOn()
+    {
+        _held = _tap.Dequeue();
+        _position = new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        _stroke = null;
+    }
+
+    /// <summary>After each frame: where the finger is in the next one.</summary>
+    public void Act()
+    {
+        if (_tap.Count > 0)
+        {
+            TapOn();
+            return;
+        }
         float now = Time.RealTimeSinceStart;
         var player = GameCore.Instance?.PlayerController?.player;
         var camera = GameCamera.Instance?.MainCamera;

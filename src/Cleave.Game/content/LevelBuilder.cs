@@ -12,6 +12,16 @@ namespace Cleave.Game.Content;
 public sealed record LevelFileError(string Message);
 
 /// <summary>
+/// The first fault of a level file's text: where the text stops being JSON of a level (1-based line and column), or
+/// which value breaks a rule (<see cref="Line"/> null, the value named in <see cref="Message"/>).
+/// </summary>
+public sealed record LevelFault(string Message, long? Line = null, long? Column = null)
+{
+    /// <summary>The one line naming <paramref name="file"/>: "FILE:LINE:COLUMN: message", or "FILE: where: what".</summary>
+    public string For(string file) => Line is { } line ? $"{file}:{line}:{Column}: {Message}" : $"{file}: {Message}";
+}
+
+/// <summary>
 /// Turns a level file into the level template (outside every scene) that the game core copies into the scene:
 /// <code>
 /// Level_N        LevelController
@@ -37,10 +47,10 @@ public static class LevelBuilder
     /// </summary>
     public static IEnumerable<object?> LoadInSteps(string fileName, string json, int seed)
     {
-        var parsed = Parse(json, out var error);
+        var parsed = Parse(json, out var fault);
         if (parsed == null)
         {
-            yield return new LevelFileError($"{fileName}: {error}");
+            yield return new LevelFileError(fault!.For(fileName));
             yield break;
         }
         yield return null;
@@ -48,7 +58,7 @@ public static class LevelBuilder
     }
 
     /// <summary>The checked level of a file's text, or null with the first fault.</summary>
-    public static LevelFile? Parse(string json, out string? error)
+    public static LevelFile? Parse(string json, out LevelFault? fault)
     {
         LevelFile? level;
         try
@@ -57,11 +67,29 @@ public static class LevelBuilder
         }
         catch (JsonException ex)
         {
-            error = Excerpt.Cut(ex.Message.ReplaceLineEndings(" "), 3 * Excerpt.Length);
+            fault = TextFault(ex);
             return null;
         }
-        error = level == null ? "the file holds no level" : LevelValidator.FirstError(level);
+        var error = level == null ? "the file holds no level" : LevelValidator.FirstError(level);
+        fault = error == null ? null : new LevelFault(error);
         return error == null ? level : null;
+    }
+
+    /// <summary>
+    /// The reader's fault with its place (the reader counts both from 0, and columns in bytes, which are characters
+    /// in the ASCII that level files are written in), and its message without the place spelled out again.
+    /// </summary>
+    private static LevelFault TextFault(JsonException ex)
+    {
+        var message = ex.Message.ReplaceLineEndings(" ");
+        int spelled = message.IndexOf(" | LineNumber: ", StringComparison.Ordinal);
+        if (spelled < 0) spelled = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        if (spelled >= 0) message = message[..spelled];
+        if (message.EndsWith(" Path: $", StringComparison.Ordinal)) message = message[..^" Path: $".Length]; // the whole file says nothing
+        message = Excerpt.Cut(message, 3 * Excerpt.Length);
+        return ex.LineNumber is { } line
+            ? new LevelFault(message, line + 1, (ex.BytePositionInLine ?? 0) + 1)
+            : new LevelFault(message);
     }
 
     /// <summary>The template of a checked level; <paramref name="seed"/> places the scenery.</summary>

@@ -21,6 +21,9 @@ public sealed class GameUI : Behaviour
     public UI_StartScreen? _startScreen;
     public UI_WinScreen? _winScreen;
     public UI_LoseScreen? _loseScreen;
+
+    /// <summary>A line at the foot of the lose screen (where the lost run's replay was kept); empty by default.</summary>
+    public Text? _loseNote;
     public UI_GameScreen? _gameScreen;
     public UI_HintScreen? _hintScreen;
     public UI_Cheat? _cheatScreen;
@@ -82,6 +85,16 @@ public sealed class GameUI : Behaviour
         GameScreen.Lose => _restartButton,
         _ => null,
     };
+
+    /// <summary>The line at the foot of the lose screen; "" shows none.</summary>
+    public string LoseNote
+    {
+        get => _loseNote?.text ?? "";
+        set
+        {
+            if (_loseNote.Alive()) _loseNote!.text = value;
+        }
+    }
 
     /// <summary>Screen position (pixels from the bottom-left, z 0) of the money counter's coin.</summary>
     public Vec3 MoneyTextPosition => _moneyImage.Alive() ? new Vec3(_moneyImage!.ScreenPosition, 0f) : Vec3.Zero;

@@ -173,6 +173,8 @@ public static class GameUILayout
         AddText(subtitle, "You were hit!", 120f, Ink);
         var (restart, button) = MainButton(screen, "RESTART", Orange, lose.OnRestart);
         ui._restartButton = button;
+        var note = Element("Note", screen, new Vec2(0.5f, 0f), new Vec2(0f, 90f), new Vec2(1040f, 110f));
+        ui._loseNote = AddText(note, "", 34f, Ink);
 
         Entrance(screen, title, restart, subtitle.GetComponent<RectTransform>());
     }

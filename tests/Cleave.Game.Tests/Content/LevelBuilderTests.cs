@@ -1,3 +1,4 @@
+using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Game;
 using Cleave.Game.Slicing;
@@ -11,7 +12,7 @@ public sealed class LevelBuilderTests : SceneTest
         """{"sky": "night", "path": [{"position": [0, 0, 20]}, {"position": [12, 0, 40], "isFinish": true}], "enemies": [{"position": [1, 0, 20], "weapon": "pistol"}], "chest": {"position": [12, 0, 45]}, "props": [PROPS]}""";
 
     private static GameObject Build(string props) =>
-        LevelBuilder.Build(LevelBuilder.Parse(Level.Replace("PROPS", props), out var error) ?? throw new InvalidOperationException(error), "Level_T", 3);
+        LevelBuilder.Build(LevelBuilder.Parse(Level.Replace("PROPS", props), out var error) ?? throw new InvalidOperationException(error!.Message), "Level_T", 3);
 
     private static Mesh MeshOf(Transform t) => t.GetComponent<MeshFilter>()!.SharedMesh!;
 
@@ -46,6 +47,35 @@ public sealed class LevelBuilderTests : SceneTest
         Assert.Equal(version, shared.Version);
         Assert.Equal(vertices, shared.Vertices.ToArray());
         Assert.Equal(triangles, shared.GetTriangles(0).ToArray());
+    }
+
+    [Fact]
+    public void ALevelBuiltInSteps_TakesAStepAnEnemy_AndEndsInTheTemplateABuildAtOnceMakes()
+    {
+        string text = Level.Replace("PROPS", """{"kind": "crate", "position": [4, 0, 30]}""")
+            .Replace("\"weapon\": \"pistol\"}", "\"weapon\": \"pistol\"}, {\"position\": [-1, 0, 24]}, {\"position\": [2, 0, 28]}");
+        var steps = LevelBuilder.LoadInSteps("Level_T.json", text, 3).ToList();
+        var stepped = Assert.IsType<GameObject>(steps[^1]);
+        var whole = LevelBuilder.Build(LevelBuilder.Parse(text, out _)!, "Level_T", 3);
+        try
+        {
+            Assert.All(steps[..^1], Assert.Null);
+            Assert.True(steps.Count >= 3 + 4, $"{steps.Count} steps");
+            Assert.Equal(whole.Transform.Children.Select(c => (c.Name, c.ChildCount)), stepped.Transform.Children.Select(c => (c.Name, c.ChildCount)));
+            Assert.Equal(3, stepped.GetComponentsInChildren<EnemyCharacter>(true).Count);
+        }
+        finally
+        {
+            EngineObject.Destroy(stepped);
+            EngineObject.Destroy(whole);
+        }
+    }
+
+    [Fact]
+    public void ABrokenLevelText_IsOneStep_ThatNamesTheFile()
+    {
+        var step = Assert.Single(LevelBuilder.LoadInSteps("Level_T.json", "{", 3));
+        Assert.StartsWith("Level_T.json", Assert.IsType<LevelFileError>(step).Message);
     }
 
     [Fact]
