@@ -1,10 +1,12 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave;
 
@@ -82,25 +84,25 @@ internal sealed class AutoBlade
             return;
         }
         float now = Time.RealTimeSinceStart;
-        var player = GameCore.Instance?.PlayerController?.player;
-        var camera = GameCamera.Instance?.MainCamera;
-        if (player == null || camera == null || GameCore.Instance!.State != RunState.Playing || !player.EnableControls)
+        var player = Scene.Current.GameSystem<GameCore>()?.PlayerController?.player;
+        var camera = Scene.Current.GameSystem<GameCamera>()?.MainCamera;
+        if (player == null || camera == null || Scene.Current.GameSystem<GameCore>()!.State != RunState.Playing || !player.EnableControls)
         {
             _held = false;
             _stroke = null;
             // Between runs the targets and bullets seen are gone with their level: holding them would keep every
             // cut piece of every level played alive.
-            if (GameCore.Instance?.State != RunState.Playing)
+            if (Scene.Current.GameSystem<GameCore>()?.State != RunState.Playing)
             {
                 _tries.Clear();
                 _seen.Clear();
             }
             return;
         }
-        var fought = GameCore.Instance.PlayerController!.activeTarget;
+        var fought = Scene.Current.GameSystem<GameCore>()!.PlayerController!.activeTarget;
         var incoming = Incoming(player);
         // A gunman who has stopped shooting, with nothing in the air, is cut down from the guard.
-        bool closeQuarters = fought is { stopShoot: true } && incoming == null;
+        bool closeQuarters = fought is EnemyCharacter { stopShoot: true } && incoming == null;
         if ((player.attackState != AttackState.Normal && !closeQuarters) || incoming != null)
         {
             _stroke = null;
@@ -196,8 +198,8 @@ internal sealed class AutoBlade
     /// <summary>The engaged melee target when it is in reach, else the nearest melee fighter or prop in reach; null when none.</summary>
     private Component? Choose(PlayerCharacter player, Camera camera)
     {
-        var controller = GameCore.Instance!.PlayerController!;
-        if (controller.activeTarget is { } engaged && IsCuttable(engaged) && InReach(player, camera, engaged)) return engaged;
+        var controller = Scene.Current.GameSystem<GameCore>()!.PlayerController!;
+        if (controller.activeTarget is EnemyCharacter engaged && IsCuttable(engaged) && InReach(player, camera, engaged)) return engaged;
         Component? best = null;
         float bestDistance = float.MaxValue;
         foreach (var candidate in Candidates())
@@ -239,8 +241,8 @@ internal sealed class AutoBlade
     }
 
     /// <summary>A living fighter, or a gunman once his burst is over and he is the target the player goes for.</summary>
-    private static bool IsCuttable(EnemyCharacter enemy) =>
-        !enemy.isDead && (!enemy.IsArmed || GameCore.Instance?.PlayerController?.activeTarget == enemy)
+    private bool IsCuttable(EnemyCharacter enemy) =>
+        !enemy.isDead && (!enemy.IsArmed || Scene.Current.GameSystem<GameCore>()?.PlayerController?.activeTarget == enemy)
         && enemy.GetComponent<CuttableCharacter>() is { IsDead: false };
 
     /// <summary>

@@ -1,5 +1,6 @@
 using Cleave.Game.Game;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave;
 
@@ -24,7 +25,7 @@ internal sealed class Autoplayer(Scene scene, int seed, RunReport report)
     public void Act()
     {
         _hand.Act();
-        if (GameCore.Instance is not { } core || GameUI.Instance is not { } ui) return;
+        if (Scene.Current.GameSystem<GameCore>() is not { } core || Scene.Current.GameSystem<GameUI>() is not { } ui) return;
         float now = Time.RealTimeSinceStart;
         if (ui.Shown != _seenScreen || ui.IsHintActive() != _hintSeen)
         {

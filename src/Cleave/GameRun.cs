@@ -1,6 +1,8 @@
 using Cleave.Game.Content;
 using Cleave.Game.Game;
+using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave;
 
@@ -36,8 +38,8 @@ internal sealed class GameRun
     public static GameRun Build(RunStart start, string levelFileName, bool autoplay = false, int lastLevel = int.MaxValue, bool counts = false)
     {
         GameScene.Build();
-        if (GameUI.Instance is { } ui) ui.DeveloperMode = start.Dev;
-        if (start.Level > 0 && GameData.Instance is { } data) data.Level = start.Level;
+        if (Scene.Current.GameSystem<GameUI>() is { } ui) ui.DeveloperMode = start.Dev;
+        if (start.Level > 0 && Scene.Current.GameSystem<GameData>() is { } data) data.Level = start.Level;
         if (start.LevelText != null)
             LevelLibrary.Replace(GameCore.LevelResourceNumber(Math.Max(1, start.Level)), levelFileName, start.LevelText);
         var report = new RunReport(lastLevel, counts);

@@ -1,4 +1,6 @@
 using Cleave.Game.Game;
+using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave;
 
@@ -24,7 +26,7 @@ internal sealed class RunReport(int lastLevel = int.MaxValue, bool reportCounts 
     public string? Failure { get; private set; }
 
     /// <summary>A run is in progress (not loading, not on a screen between runs).</summary>
-    public static bool Playing => GameCore.Instance?.State == RunState.Playing;
+    public static bool Playing => Scene.Current.GameSystem<GameCore>()?.State == RunState.Playing;
 
     /// <summary>The run that ended in the frame just observed was lost.</summary>
     public bool JustLost { get; private set; }
@@ -43,7 +45,7 @@ internal sealed class RunReport(int lastLevel = int.MaxValue, bool reportCounts 
     public void Observe()
     {
         JustLost = false;
-        if (GameCore.Instance is not { } core || GameData.Instance is not { } data) return;
+        if (Scene.Current.GameSystem<GameCore>() is not { } core || Scene.Current.GameSystem<GameData>() is not { } data) return;
         float now = Time.RealTimeSinceStart;
         if (core.State == RunState.Playing && _seenState != RunState.Playing)
         {

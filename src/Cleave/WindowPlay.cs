@@ -1,4 +1,5 @@
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave;
 
@@ -65,7 +66,7 @@ internal sealed class WindowPlay : IDisposable
             Log.Warning($"The lost run could not be kept as {file} ({ex.Message}).");
             return;
         }
-        if (GameUI.Instance is { } ui) ui.LoseNote = $"Replay kept: {Folder}/{Path.GetFileName(file)}";
+        if (Scene.Current.GameSystem<GameUI>() is { } ui) ui.LoseNote = $"Replay kept: {Folder}/{Path.GetFileName(file)}";
         Console.WriteLine($"Lost run of level {level} kept as {file} ({_kept.Frames} frames, state {StateHash.Of(_window.Scene):x16})");
     }
 

@@ -1,5 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Tests;
 
@@ -15,7 +16,7 @@ public sealed class AutoBladeTests
         using (var host = new HeadlessHost(seed: 3, dataFolder: data))
         {
             var run = GameRun.Build(new RunStart(RunStart.ThisVersion, 3, 1, false, null, null), "", autoplay: true, lastLevel: 1);
-            var core = GameCore.Instance!;
+            var core = Scene.Active.GameSystem<GameCore>()!;
             int fighters = 0;
             host.StepUntil(() =>
             {

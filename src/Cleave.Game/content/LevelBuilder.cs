@@ -1,10 +1,9 @@
 using System.Text.Json;
 using Cleave.Game.Combat;
-using Cleave.Game.Game;
-using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
-using Cleave.Game.UI;
+using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 
@@ -345,7 +344,7 @@ public static class LevelBuilder
             switch (data.Kind)
             {
                 case "gem":
-                    AddMesh(go, _gem ??= IcoSphere.Create(0.45f, Vec3.Zero, 0), LevelLook.Gem);
+                    AddMesh(go, Assets._gem ??= IcoSphere.Create(0.45f, Vec3.Zero, 0), LevelLook.Gem);
                     var gem = go.AddComponent<ItemFloat>();
                     gem.Float = gem.Rotate = gem.Scale3D = true;
                     gem.delta = 0.3f;
@@ -358,7 +357,7 @@ public static class LevelBuilder
                 case "orb":
                     // The figure of eight sets the local position, so the orb moves about a pivot of its own.
                     var orb = GameObject.CreateTemplate("Orb", go.Transform);
-                    AddMesh(orb, _orb ??= PrimitiveMeshes.Sphere(0.4f), LevelLook.Orb);
+                    AddMesh(orb, Assets._orb ??= PrimitiveMeshes.Sphere(0.4f), LevelLook.Orb);
                     var motion = orb.AddComponent<ItemFloat>();
                     motion.MoveInfinite = true;
                     motion.infiniteSpeed = 1.2f;
@@ -377,17 +376,24 @@ public static class LevelBuilder
         }
     }
 
-    private static Mesh? _coin, _gem, _orb;
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
+    private sealed class Built : SceneSystem
+    {
+        public Mesh? _coin, _gem, _orb;
+    }
+
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>A flat round coin standing up, facing ±z.</summary>
     private static Mesh Coin
     {
         get
         {
-            if (_coin != null) return _coin;
+            var assets = Assets;
+            if (assets._coin != null) return assets._coin;
             var builder = new PrimitiveMeshes.Builder("Coin");
             builder.AddEllipsoid(Vec3.Zero, new Vec3(0.25f, 0.25f, 0.05f), Quat.Identity, 16, 8, 0);
-            return _coin = builder.Build();
+            return assets._coin = builder.Build();
         }
     }
 

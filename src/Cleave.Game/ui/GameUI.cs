@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Cleave.Game.Game;
-using Cleave.Game.Rewards;
+using Cleave.Game.Effects;
+using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.UI;
 
@@ -15,8 +16,6 @@ namespace Cleave.Game.UI;
 /// </summary>
 public sealed class GameUI : Behaviour
 {
-    private static readonly SingletonCache<GameUI> Cache = new();
-
     public Canvas? _canvas;
     public UI_StartScreen? _startScreen;
     public UI_WinScreen? _winScreen;
@@ -51,7 +50,9 @@ public sealed class GameUI : Behaviour
     private bool _counting;
     private bool _developerMode;
 
-    public static GameUI? Instance => Cache.Get();
+    protected override void Awake() => this.RegisterGameSystem();
+
+    protected override void OnDestroy() => this.UnregisterGameSystem();
 
     /// <summary>The screen now shown.</summary>
     public GameScreen Shown { get; private set; }
@@ -232,7 +233,7 @@ public sealed class GameUI : Behaviour
         {
             _counterRun++;
             _counting = false;
-            SetMoneyText(GameData.Instance?.Money ?? 0);
+            SetMoneyText(this.GameSystem<GameData>()?.Money ?? 0);
         }
     }
 
@@ -261,7 +262,7 @@ public sealed class GameUI : Behaviour
         _counting = false;
         SetMoneyText(target);
 
-        int Target() => GameData.Instance?.Money ?? currentMoney;
+        int Target() => this.GameSystem<GameData>()?.Money ?? currentMoney;
     }
 
     private void SetMoneyText(int money)
@@ -284,7 +285,7 @@ public sealed class GameUI : Behaviour
     /// <summary>A "+10" label at a world point that grows, flies to the money counter's coin and goes (<see cref="MoneyTextObject"/>).</summary>
     public void SpawnMoneyText(Vec3 worldPosition)
     {
-        var camera = GameCamera.Instance?.MainCamera;
+        var camera = this.GameSystem<GameCamera>()?.MainCamera;
         if (!_canvas.Alive() || !camera.Alive() || !_moneyImage.Alive()) return;
         if (_canvas!.WorldToCanvas(camera!, worldPosition) is not { } start) return;
         var label = GameUILayout.MoneyLabel(_canvas, start, "");

@@ -1,5 +1,4 @@
 using Cleave.Game.Pieces;
-using Cleave.Game.Player;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 

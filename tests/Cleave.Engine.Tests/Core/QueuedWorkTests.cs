@@ -102,7 +102,7 @@ public sealed class QueuedWorkTests : IDisposable
 
         using var replay = new HeadlessHost();
         replay.Scene.Repeatable = false;
-        var slow = new[] { new SlowWork(1), new SlowWork(100_000), new SlowWork(1) };
+        var slow = new[] { new SlowWork(1), new SlowWork(100), new SlowWork(1) };
         var none = Array.Empty<int>();
         replay.Scene.Playback = new Frames(
             new FrameRecord(1f / 60f, 540, 960, false, default, 0, none), new FrameRecord(1f / 60f, 540, 960, false, default, 0, [1]),

@@ -1,7 +1,7 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
-using Cleave.Game.Game;
-using Cleave.Game.Slicing;
+using Cleave.Game.Pieces;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Content;
 

@@ -1,8 +1,8 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Game;
-using Cleave.Game.Player;
 using Cleave.Game.Rewards;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Content;
 

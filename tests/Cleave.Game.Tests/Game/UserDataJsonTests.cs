@@ -1,4 +1,4 @@
-using Cleave.Game.Game;
+using Cleave.Game.Services;
 
 namespace Cleave.Game.Tests.Game;
 
