@@ -11,8 +11,8 @@ public sealed class CutSound : Behaviour, IObjectSlicedEvent
 {
     public CutMaterial material;
 
-    public void ObjectSliced(GameObject original, GameObject resutlNeg, GameObject resultPos) =>
-        original.Scene.GameSystem<AudioManager>()?.Cut(material, Across(resutlNeg) + Across(resultPos));
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos) =>
+        original.Scene.GameSystem<AudioManager>()?.Cut(material, Across(resultNeg) + Across(resultPos));
 
     /// <summary>The largest side of the piece's drawn bounds, world units.</summary>
     private static float Across(GameObject piece)
