@@ -10,7 +10,8 @@ namespace Cleave.Bench;
 /// (copying the character, rebuilding both meshes, repairing colliders, rebuilding both skeletons, blood, ragdoll
 /// conversion, then one frame to take it in). The try is built as the pipeline builds it, so each part is timed alone.
 /// </summary>
-[MedianColumn]
+[Config(typeof(MainThreadConfig))]
+[GcForce(false)]
 [InvocationCount(1)]
 [IterationCount(20)]
 [WarmupCount(3)]

@@ -1,10 +1,17 @@
 using BenchmarkDotNet.Running;
 
-// "fuzz [cuts] [seed]" runs the slicer's fuzz run (see SliceFuzz); "pieces" the cost of a crate's pieces (see
-// PiecesBench). Anything else runs the benchmarks of this assembly with BenchmarkDotNet's own arguments (for example
-// --filter '*Loop*').
+// "fuzz [cuts] [seed] [kinds]" runs the slicer's fuzz run (see SliceFuzz); "slicetime [cuts] [case]" a quick timing
+// of Slice (see SliceTiming); "captime" and "captris" time and hash the cap triangulation (CapTiming, CapTriangles);
+// "pieces" the cost of a crate's pieces (see PiecesBench). Anything else runs the benchmarks of this assembly with
+// BenchmarkDotNet's own arguments (for example --filter '*Loop*').
 if (args.Length > 0 && args[0] == "fuzz")
     return Cleave.Bench.SliceFuzz.Run(args[1..]);
+if (args.Length > 0 && args[0] == "captime")
+    return Cleave.Bench.CapTiming.Run();
+if (args.Length > 0 && args[0] == "captris")
+    return Cleave.Bench.CapTriangles.Run();
+if (args.Length > 0 && args[0] == "slicetime")
+    return Cleave.Bench.SliceTiming.Run(args[1..]);
 if (args.Length > 0 && args[0] == "pieces")
     return Cleave.Bench.PiecesBench.Run();
 // The benchmark processes inherit this environment: they compile as the game does (see src/Cleave/Cleave.csproj).

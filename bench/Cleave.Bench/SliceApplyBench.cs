@@ -11,7 +11,8 @@ namespace Cleave.Bench;
 /// main-thread cost is the sum. The GPU upload is not part of it (the headless host draws nothing); the render
 /// benchmark measures mesh replacement.
 /// </summary>
-[MedianColumn]
+[Config(typeof(MainThreadConfig))]
+[GcForce(false)]
 [InvocationCount(1)]
 [IterationCount(15)]
 [WarmupCount(2)]

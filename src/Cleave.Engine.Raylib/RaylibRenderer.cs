@@ -1,6 +1,8 @@
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
+using System.Runtime.InteropServices;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Cleave.Engine.Raylib;
 
@@ -14,13 +16,21 @@ using Raylib_cs;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly GpuMeshCache _meshes = new();
-    private readonly GpuTextureCache _textures = new();
+    private readonly GpuMeshCache _meshes;
+    private readonly GpuTextureCache _textures;
+    private readonly ImmediateBatch _batch;
     private readonly OverlayPainter _overlay;
     private readonly Shader _shader;
     private readonly RlMaterial _material;
     private readonly Texture2D _softDot;
-    private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locCamera, _locEmission, _locKind;
+    private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locCamera, _locEmission, _locKind, _locSkinned, _locInstanced;
+
+    /// <summary>Where the surface shader takes each copy's model matrix in an instanced draw (see <see cref="Shaders"/>).</summary>
+    private const int InstanceTransformLocation = 9;
+
+    private readonly Dictionary<(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material), List<Mat4x4>> _queued = [];
+    private readonly List<(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material)> _queueOrder = [];
+    private readonly Stack<List<Mat4x4>> _spareModelLists = new();
     private readonly List<(Renderer renderer, int subMesh, float distance)> _transparent = [];
     private Vec3[] _skinPositions = [];
     private Vec3[] _skinNormals = [];
@@ -28,6 +38,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
+        _meshes = new GpuMeshCache(Stats);
+        _textures = new GpuTextureCache(Stats);
+        _batch = new ImmediateBatch(Stats);
         _shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The surface shader did not compile.");
         _locSunDir = Raylib.GetShaderLocation(_shader, "sunDirection");
@@ -39,6 +52,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locCamera = Raylib.GetShaderLocation(_shader, "cameraPosition");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locKind = Raylib.GetShaderLocation(_shader, "kind");
+        _locSkinned = Raylib.GetShaderLocation(_shader, "skinned");
+        _locInstanced = Raylib.GetShaderLocation(_shader, "instanced");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _softDot = MakeSoftDot(64);
@@ -50,13 +65,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int GpuMeshCount => _meshes.StaticCount + _meshes.SkinnedCount;
 
+    /// <summary>What the frame drawn last sent to the GPU.</summary>
+    public DrawStats Stats { get; } = new();
+
     /// <summary>Draws the frame-time readout over the frame drawn last (inside the frame's drawing).</summary>
-    public void DrawFrameTime(float frameSeconds, float cpuSeconds) => _overlay.DrawFrameTime(frameSeconds, cpuSeconds, Screen.Height);
+    public void DrawFrameTime(float frameSeconds, float cpuSeconds)
+    {
+        _overlay.DrawFrameTime(frameSeconds, cpuSeconds, Screen.Height);
+        _batch.Flush();
+    }
 
     public void DrawFrame(Scene scene)
     {
         var world = scene.FindSystem<RenderWorld>();
         var camera = world?.MainCamera;
+        Stats.BeginFrame();
         Raylib.ClearBackground(ToRl(RenderSettings.Sky.Horizon));
         if (camera != null && world != null)
         {
@@ -64,6 +87,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Draw3D(world, camera);
         }
         _overlay.Draw(scene.FindSystem<OverlaySystem>());
+        _batch.Flush();
         _meshes.EndFrame();
     }
 
@@ -71,6 +95,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var camPos = camera.Transform.Position;
         var view = camera.WorldToCameraMatrix * Mat4x4.CreateScale(1f, 1f, -1f);
+        _batch.Flush(); // the sky
         Raylib.BeginMode3D(new Camera3D(Vec3.Zero, Vec3.UnitZ, Vec3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Projection(camera));
         Rlgl.SetMatrixModelView(Mat4x4.Transpose(view));
@@ -92,14 +117,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             DrawOpaque(r, mesh);
         }
+        DrawQueued();
 
         // Soft things on top of the solid world: no depth writes, so they never cut holes into each other.
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
         Rlgl.DisableDepthMask();
         DrawShadows(world);
         _transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
         foreach (var (r, s, _) in _transparent) DrawSubMesh(r, s);
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
         Rlgl.DisableBackfaceCulling();
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
@@ -110,7 +136,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (t.IsActiveAndEnabled) DrawTrail(t, camPos);
         foreach (var p in world.Particles)
             if (p.IsActiveAndEnabled && p.ParticleCount > 0) DrawParticles(p, right, up);
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
@@ -151,35 +177,104 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (r is SkinnedMeshRenderer skinned)
         {
             gpu = _meshes.GetSkinned(skinned, mesh);
-            SkinInto(skinned, mesh, gpu);
+            if (gpu.GpuBones > 0) LoadBones(skinned, mesh);
+            else SkinInto(skinned, mesh, gpu);
             model = Mat4x4.Identity;
         }
         else
         {
-            gpu = _meshes.Get(mesh);
+            gpu = _meshes.Get(r, mesh);
             model = r.Transform.DrawMatrix;
         }
         var glModel = Mat4x4.Transpose(model);
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
-            var material = r.MaterialFor(gpu.Chunks[i].SubMesh);
+            var material = gpu.Chunks[i].SubMesh < 0 ? Baked : r.MaterialFor(gpu.Chunks[i].SubMesh);
             if (material != null && material.Color.a < 0.999f) continue; // drawn later, sorted
+            if (gpu.GpuBones == 0)
+            {
+                Queue(gpu, i, material, glModel);
+                continue;
+            }
             Bind(material);
-            Raylib.DrawMesh(gpu.Meshes[i], _material, glModel);
+            DrawMesh(gpu, i, glModel);
         }
+    }
+
+    /// <summary>
+    /// Holds an opaque draw of a shared copy back until the frame's opaque renderers have all been seen: the draws of
+    /// one chunk with one material are then made in one call (<see cref="DrawQueued"/>).
+    /// </summary>
+    private void Queue(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material, Mat4x4 glModel)
+    {
+        var key = (gpu, chunk, material);
+        if (!_queued.TryGetValue(key, out var models))
+        {
+            models = _spareModelLists.Count > 0 ? _spareModelLists.Pop() : [];
+            _queued[key] = models;
+            _queueOrder.Add(key);
+        }
+        models.Add(glModel);
+    }
+
+    /// <summary>The held draws in the order first seen: one alone as it is, several of a kind as one instanced draw.</summary>
+    private void DrawQueued()
+    {
+        foreach (var key in _queueOrder)
+        {
+            var models = _queued[key];
+            Bind(key.material);
+            if (models.Count == 1) DrawMesh(key.gpu, key.chunk, models[0]);
+            else DrawInstanced(key.gpu.Meshes[key.chunk], CollectionsMarshal.AsSpan(models));
+            models.Clear();
+            _spareModelLists.Push(models);
+        }
+        _queued.Clear();
+        _queueOrder.Clear();
+    }
+
+    /// <summary>
+    /// One draw of many copies of a chunk. raylib sends the copies' matrices to the attribute its model matrix's
+    /// location names, so for this draw that location is the shader's per-copy matrix instead of its uniform.
+    /// </summary>
+    private void DrawInstanced(RlMesh mesh, Span<Mat4x4> glModels)
+    {
+        int modelLocation = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = InstanceTransformLocation;
+        Raylib.SetShaderValue(_shader, _locInstanced, 1, ShaderUniformDataType.Int);
+        fixed (Mat4x4* models = glModels) Raylib.DrawMeshInstanced(mesh, _material, models, glModels.Length);
+        Raylib.SetShaderValue(_shader, _locInstanced, 0, ShaderUniformDataType.Int);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = modelLocation;
+        Stats.CountDraw(mesh.TriangleCount * glModels.Length);
+        Stats.CountUploads(1); // the copies' matrices
     }
 
     private void DrawSubMesh(Renderer r, int subMesh)
     {
         var mesh = r.DrawnMesh!;
-        var gpu = r is SkinnedMeshRenderer s ? _meshes.GetSkinned(s, mesh) : _meshes.Get(mesh);
+        var gpu = r is SkinnedMeshRenderer s ? _meshes.GetSkinned(s, mesh) : _meshes.Get(r, mesh);
+        if (r is SkinnedMeshRenderer skinned && gpu.GpuBones > 0) LoadBones(skinned, mesh); // the opaque pass has gone on to other renderers since
         var glModel = Mat4x4.Transpose(r is SkinnedMeshRenderer ? Mat4x4.Identity : r.Transform.DrawMatrix);
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
             if (gpu.Chunks[i].SubMesh != subMesh) continue;
             Bind(r.MaterialFor(subMesh));
-            Raylib.DrawMesh(gpu.Meshes[i], _material, glModel);
+            DrawMesh(gpu, i, glModel);
         }
+    }
+
+    /// <summary>The bone matrices of a renderer skinned on the GPU, laid out for OpenGL, into <see cref="_boneMatrices"/>.</summary>
+    private void LoadBones(SkinnedMeshRenderer r, Cleave.Engine.Assets.Mesh mesh)
+    {
+        var matrices = BoneBuffer(r.BoneCount);
+        r.BoneMatrices(mesh, matrices, forDrawing: true);
+        for (int i = 0; i < matrices.Length; i++) matrices[i] = Mat4x4.Transpose(matrices[i]);
+    }
+
+    private Span<Mat4x4> BoneBuffer(int bones)
+    {
+        if (_boneMatrices.Length < bones) _boneMatrices = new Mat4x4[bones];
+        return _boneMatrices.AsSpan(0, bones);
     }
 
     private void SkinInto(SkinnedMeshRenderer r, Cleave.Engine.Assets.Mesh mesh, GpuMesh gpu)
@@ -190,9 +285,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _skinPositions = new Vec3[n];
             _skinNormals = new Vec3[n];
         }
-        int boneCount = r.BoneCount;
-        if (_boneMatrices.Length < boneCount) _boneMatrices = new Mat4x4[boneCount];
-        var matrices = _boneMatrices.AsSpan(0, boneCount);
+        var matrices = BoneBuffer(r.BoneCount);
         r.BoneMatrices(mesh, matrices, forDrawing: true);
         var positions = _skinPositions.AsSpan(0, n);
         var normals = _skinNormals.AsSpan(0, n);
@@ -212,6 +305,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var e = material?.EmissionColor ?? Color4f.Black;
         SetVec3(_locEmission, new Vec3(e.r, e.g, e.b));
     }
+
+    /// <summary>What a mesh with its materials' colours baked in (<see cref="GpuMesh.Tints"/>) is drawn with.</summary>
+    private static readonly Cleave.Engine.Assets.Material Baked = new("Baked colours", Color4f.White);
 
     private static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -263,13 +359,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawGlows(RenderWorld world, Vec3 right, Vec3 up)
     {
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        BeginBlend(BlendMode.Additive);
         Rlgl.SetTexture(_softDot.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var r in world.Renderers)
@@ -284,7 +380,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndBlendMode();
+        EndBlend();
     }
 
     /// <summary>How far the drawn placement of a renderer lies from its simulated one (interpolated bodies), for what is drawn from its bounds.</summary>
@@ -302,7 +398,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Quad(at, right * (size.X * 0.5f), up * (size.Y * 0.5f), b.color);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndBlendMode();
+        EndBlend();
     }
 
     private void DrawParticles(ParticleSystem p, Vec3 right, Vec3 up)
@@ -322,7 +418,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndBlendMode();
+        EndBlend();
     }
 
     /// <summary>A velocity's direction on the screen plane, the direction across it, and its speed there; null when it is still.</summary>
@@ -356,11 +452,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        EndBlend();
+    }
+
+    private void BeginBlend(ParticleBlend blend) => BeginBlend(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+
+    // A change of blend mode draws what the batch holds: counted first.
+    private void BeginBlend(BlendMode mode)
+    {
+        _batch.Flush();
+        Raylib.BeginBlendMode(mode);
+    }
+
+    private void EndBlend()
+    {
+        _batch.Flush();
         Raylib.EndBlendMode();
     }
 
-    private static void BeginBlend(ParticleBlend blend) =>
-        Raylib.BeginBlendMode(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+    /// <summary>Draws chunk <paramref name="chunk"/>; a mesh skinned on the GPU takes the bone matrices <see cref="LoadBones"/> left.</summary>
+    private void DrawMesh(GpuMesh gpu, int chunk, Mat4x4 glModel)
+    {
+        var mesh = gpu.Meshes[chunk];
+        if (gpu.GpuBones == 0) Raylib.DrawMesh(mesh, _material, glModel);
+        else
+            fixed (Mat4x4* bones = _boneMatrices)
+            {
+                mesh.BoneMatrices = bones;
+                mesh.BoneCount = gpu.GpuBones;
+                Raylib.SetShaderValue(_shader, _locSkinned, 1, ShaderUniformDataType.Int);
+                Raylib.DrawMesh(mesh, _material, glModel);
+                Raylib.SetShaderValue(_shader, _locSkinned, 0, ShaderUniformDataType.Int);
+            }
+        Stats.CountDraw(mesh.TriangleCount);
+    }
 
     private static void Quad(Vec3 c, Vec3 halfRight, Vec3 halfUp, Color4f color)
     {
@@ -417,6 +542,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _meshes.Clear();
         _textures.Clear();
         _overlay.Dispose();
+        _batch.Dispose();
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadShader(_shader);
     }

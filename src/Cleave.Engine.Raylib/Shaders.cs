@@ -1,28 +1,61 @@
 namespace Cleave.Engine.Raylib;
 
-/// <summary>GLSL 3.30 sources of the lit surface shader (sun, hemisphere ambient, emission, distance fog).</summary>
+/// <summary>
+/// GLSL 3.30 sources of the lit surface shader (sun, hemisphere ambient, emission, distance fog), which also skins
+/// meshes on the GPU when <c>skinned</c> is 1: each vertex's four bones (attribute 7, where raylib uploads them) and
+/// weights (attribute 8) over <c>boneMatrices</c> (at most <see cref="GpuMesh.MaxGpuBones"/>), and draws many copies
+/// of a mesh at once when <c>instanced</c> is 1, each with its model matrix (attributes 9 to 12). A vertex whose second
+/// texture coordinates start with 1 is unlit (merged meshes carry their unlit materials' vertices so).
+/// </summary>
 internal static class Shaders
 {
-    public const string SurfaceVertex = """
+    public static readonly string SurfaceVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        layout(location = 7) in vec4 vertexBoneIds;
+        layout(location = 8) in vec4 vertexBoneWeights;
+        layout(location = 5) in vec2 vertexTexCoord2;
+        layout(location = 9) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 boneMatrices[{{GpuMesh.MaxGpuBones}}];
+        uniform int skinned;
+        uniform int instanced;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragUnlit;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 position = vec4(vertexPosition, 1.0);
+            vec3 normal = vertexNormal;
+            if (skinned == 1) {
+                // Linear-blend skinning into world space (the model matrix is then the identity).
+                mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+                    + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                    + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
+                    + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+                position = skin * position;
+                normal = mat3(skin) * normal;
+            }
+            mat4 model = matModel;
+            mat3 normalMatrix = mat3(matNormal);
+            if (instanced == 1) {
+                // One draw of many copies: each copy's model matrix comes with it, and mvp holds no model.
+                model = instanceTransform;
+                normalMatrix = transpose(inverse(mat3(instanceTransform)));
+            }
+            fragPosition = vec3(model * position);
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = normalize(normalMatrix * normal);
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragUnlit = vertexTexCoord2.x;
+            gl_Position = instanced == 1 ? mvp * instanceTransform * position : mvp * position;
         }
         """;
 
@@ -34,6 +67,7 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragUnlit;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
@@ -51,7 +85,7 @@ internal static class Shaders
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 color;
-            if (kind == 1) {
+            if (kind == 1 || fragUnlit > 0.5) {
                 color = base.rgb;
             } else {
                 vec3 toLight = -sunDirection;

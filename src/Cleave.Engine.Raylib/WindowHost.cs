@@ -119,6 +119,7 @@ public sealed class WindowHost : IDisposable
                 if (last || Scene.QuitRequested || done?.Invoke() == true) break;
             }
             Log.Info($"Ran {Frame} frames; {_renderer.GpuMeshCount} meshes held on the GPU.");
+            if (screenshotPath != null) Console.WriteLine(_renderer.Stats);
         }
         finally
         {

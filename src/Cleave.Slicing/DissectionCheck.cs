@@ -33,29 +33,41 @@ public static class DissectionCheck
         if (fault == null)
             return;
 
-        string? setting = Environment.GetEnvironmentVariable(CasesVariable);
-        if (string.IsNullOrEmpty(setting))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(CasesVariable)))
         {
             Log.Debug($"A cut left an unsound piece ({fault}); set {CasesVariable}=1 to keep the case.");
             return;
         }
-        string? folder = setting == "1" ? FindRegressionFolder() : setting;
+        Keep(SliceCase.Of(positions, subMeshes, plane, fault));
+    }
+
+    /// <summary>
+    /// Writes the case into the folder <see cref="CasesVariable"/> names ("1": the regression folder found from the
+    /// solution file), unless a case of that name is already kept. Returns the file's path, or null when it could not be
+    /// written (each outcome logged as a warning). Any thread.
+    /// </summary>
+    public static string? Keep(SliceCase record)
+    {
+        string fault = record.Fault;
+        string? setting = Environment.GetEnvironmentVariable(CasesVariable);
+        string? folder = string.IsNullOrEmpty(setting) || setting == "1" ? FindRegressionFolder() : setting;
         if (folder == null)
         {
             Log.Warning($"A cut left an unsound piece ({fault}), but no Cleave.sln was found above " +
                         $"'{Environment.CurrentDirectory}' or '{AppContext.BaseDirectory}' to keep the case in.");
-            return;
+            return null;
         }
-        var record = SliceCase.Of(positions, subMeshes, plane, fault);
         string path = Path.Combine(folder, record.Name() + ".json");
         try
         {
             if (!File.Exists(path)) TextFiles.WriteAtomic(path, record.ToJson());
             Log.Warning($"A cut left an unsound piece ({fault}); the case is kept as {path}.");
+            return path;
         }
         catch (IOException ex)
         {
             Log.Warning($"A cut left an unsound piece ({fault}); the case could not be written to {path}: {ex.Message}");
+            return null;
         }
     }
 

@@ -62,7 +62,12 @@ public sealed class MeshData
 
         // Room for the cut vertices a slice appends, so that the copy is not regrown mid-slice.
         int count = mesh.VertexCount;
-        int capacity = count + Math.Max(64, count / 8);
+        // Room for a cut: its vertices and caps grow with the square root of the triangle count (a plane crosses about
+        // that many triangles), with margin; large meshes get an eighth more.
+        int triangles = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            triangles += mesh.GetTriangles(s).Length / 3;
+        int capacity = count + Math.Max(count / 8, 8 * (int)Math.Sqrt(triangles) + 64);
         Vertices = Copy(mesh.Vertices, capacity)!;
         Normals = Copy(mesh.Normals, capacity);
         Colors = Copy(mesh.Colors, capacity);
@@ -76,6 +81,40 @@ public sealed class MeshData
         Vertices ??= [];
 
         SubMeshes = new int[mesh.SubMeshCount][];
+    }
+
+    /// <summary>
+    /// A second copy of this record's channels (any thread: it reads only this record), with the same materials and bind
+    /// poses and every submesh slot unset, as the constructor leaves them. The dissector makes the positive piece's copy
+    /// this way on its worker, so that the main thread copies the engine mesh only once.
+    /// </summary>
+    internal MeshData CloneUnsliced() => new(this);
+
+    private MeshData(MeshData source)
+    {
+        Materials = source.Materials;
+        Bindposes = source.Bindposes;
+        int capacity = source.Vertices.Capacity;
+        Vertices = Copy(source.Vertices, capacity)!;
+        Normals = Copy(source.Normals, capacity);
+        Colors = Copy(source.Colors, capacity);
+        Colors32 = Copy(source.Colors32, capacity);
+        UV = Copy(source.UV, capacity);
+        UV2 = Copy(source.UV2, capacity);
+        UV3 = Copy(source.UV3, capacity);
+        UV4 = Copy(source.UV4, capacity);
+        Tangents = Copy(source.Tangents, capacity);
+        BoneWeights = Copy(source.BoneWeights, capacity);
+        SubMeshes = new int[source.SubMeshes.Length][];
+    }
+
+    private static List<T>? Copy<T>(List<T>? source, int capacity)
+    {
+        if (source == null)
+            return null;
+        var list = new List<T>(capacity);
+        list.AddRange(CollectionsMarshal.AsSpan(source));
+        return list;
     }
 
     /// <summary>

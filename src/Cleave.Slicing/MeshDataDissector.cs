@@ -23,7 +23,7 @@ public sealed class MeshDataDissector
     private Material? _defaultSliceMaterial;
     private bool _sliced;
     private readonly MeshData _meshDataNeg;
-    private readonly MeshData _meshDataPos;
+    private MeshData? _meshDataPos;
     private readonly int[][] _subMeshes;
     private readonly int _sourceVertexCount;
 
@@ -35,8 +35,8 @@ public sealed class MeshDataDissector
         _adapter = adapter;
         _plane = plane;
         Configuration = configuration;
+        // One copy of the engine mesh here; the positive piece's copy is made from it on the worker (see SliceResultPos).
         _meshDataNeg = new MeshData(mesh, materials);
-        _meshDataPos = new MeshData(mesh, materials);
         _sourceVertexCount = mesh.VertexCount;
         _subMeshes = new int[mesh.SubMeshCount][];
         for (int s = 0; s < _subMeshes.Length; s++)
@@ -55,8 +55,11 @@ public sealed class MeshDataDissector
     /// <summary>The negative-side piece; valid once <see cref="Slice"/> has returned.</summary>
     public MeshData SliceResultNeg => _meshDataNeg;
 
-    /// <summary>The positive-side piece; valid once <see cref="Slice"/> has returned.</summary>
-    public MeshData SliceResultPos => _meshDataPos;
+    /// <summary>
+    /// The positive-side piece; valid once <see cref="Slice"/> has returned. The copy is made from the negative one on the
+    /// worker when it cuts, or, for a dissector that cut nothing, when first asked for.
+    /// </summary>
+    public MeshData SliceResultPos => _meshDataPos ??= _meshDataNeg.CloneUnsliced();
 
     public SliceConfigurationBehaviour Configuration { get; set; }
 
@@ -83,33 +86,81 @@ public sealed class MeshDataDissector
         };
     }
 
-    /// <summary>The geometric cut: splits every submesh, caps both pieces when asked, and judges the two pieces.</summary>
+    /// <summary>
+    /// The geometric cut: splits every submesh, caps both pieces when asked, and judges the two pieces.
+    /// <para>
+    /// Each source vertex's side is decided once (<see cref="CutPoints"/>): within the mesh's tolerance of the plane it is
+    /// on the plane and counts as negative. A triangle with corners strictly on both sides is split; one with all three
+    /// corners on the plane (a face lying in the plane) goes whole to the piece it faces away from, the piece whose
+    /// solid it bounds; any other goes whole to the side of its corners off the plane. Caps are then built from the
+    /// edges on the plane that each piece's surface leaves open, so a face in the plane and the cap meet along one outline.
+    /// </para>
+    /// </summary>
     public SliceResult SliceMesh(Material? capMaterial)
     {
         bool skipIfNotClosed = Configuration.SkipIfNotClosed;
-        var negative = new MeshDataEditor(_meshDataNeg, _plane, _adapter, skipIfNotClosed);
-        var positive = new MeshDataEditor(_meshDataPos, new Plane3(-_plane.Normal, -_plane.D), _adapter, skipIfNotClosed);
-
-        var sidesArray = ArrayPool<bool>.Shared.Rent(_sourceVertexCount);
+        _meshDataPos ??= _meshDataNeg.CloneUnsliced();
+        var cut = CutPoints.Rent(_adapter, _plane, _meshDataNeg.Vertices, _sourceVertexCount);
+        var negative = new MeshDataEditor(_meshDataNeg, _plane, _adapter, skipIfNotClosed, cut, positive: false);
+        var positive = new MeshDataEditor(_meshDataPos, new Plane3(-_plane.Normal, -_plane.D), _adapter, skipIfNotClosed, cut, positive: true);
+        MeshDataEditor.Pair(negative, positive);
         try
         {
-            // Each source vertex's side once, from the adapter's snapshot; the triangles below look them up per corner.
-            var sides = sidesArray.AsSpan(0, _sourceVertexCount);
-            for (int i = 0; i < sides.Length; i++)
-                sides[i] = IsPositive(_adapter.GetWorldPos(i));
+            int subMeshCount = _subMeshes.Length;
+            var negativeCut = new List<MeshTriangle>[subMeshCount];
+            var positiveCut = new List<MeshTriangle>[subMeshCount];
+            var negativeWhole = new MeshTriangle[subMeshCount][];
+            var positiveWhole = new MeshTriangle[subMeshCount][];
+            var negativeCount = new int[subMeshCount];
+            var positiveCount = new int[subMeshCount];
+            var scratch = TriangleLists.Rent();
+            var negativeTouching = scratch.Take();
+            var positiveTouching = scratch.Take();
+            try
+            {
+                for (int s = 0; s < subMeshCount; s++)
+                {
+                    int triangleCount = _subMeshes[s].Length / 3;
+                    negativeCut[s] = scratch.Take();
+                    positiveCut[s] = scratch.Take();
+                    // Whole triangles go to pooled buffers: they only live until they are copied into the result's lists.
+                    negativeWhole[s] = ArrayPool<MeshTriangle>.Shared.Rent(triangleCount);
+                    positiveWhole[s] = ArrayPool<MeshTriangle>.Shared.Rent(triangleCount);
+                    (negativeCount[s], positiveCount[s]) = SplitSubMesh(s, cut, negative, positive, negativeCut[s], positiveCut[s],
+                        negativeWhole[s], positiveWhole[s], negativeTouching, positiveTouching);
+                }
 
-            for (int s = 0; s < _subMeshes.Length; s++)
-                SplitSubMesh(s, sides, negative, positive);
+                negative.OptimizeCutTriangles(negativeCut);
+                positive.OptimizeCutTriangles(positiveCut);
+                for (int s = 0; s < subMeshCount; s++)
+                {
+                    _meshDataNeg.SubMeshes[s] = MakeTriangleToList(negativeWhole[s].AsSpan(0, negativeCount[s]), CollectionsMarshal.AsSpan(negativeCut[s]));
+                    _meshDataPos.SubMeshes[s] = MakeTriangleToList(positiveWhole[s].AsSpan(0, positiveCount[s]), CollectionsMarshal.AsSpan(positiveCut[s]));
+                }
+            }
+            finally
+            {
+                for (int s = 0; s < subMeshCount; s++)
+                {
+                    if (negativeWhole[s] != null) ArrayPool<MeshTriangle>.Shared.Return(negativeWhole[s]);
+                    if (positiveWhole[s] != null) ArrayPool<MeshTriangle>.Shared.Return(positiveWhole[s]);
+                }
+            }
+
+            if (Configuration.CreateCap)
+            {
+                negative.SetPlaneTriangles(negativeCut, negativeTouching);
+                positive.SetPlaneTriangles(positiveCut, positiveTouching);
+                CapsNeg = negative.CapSlice(capMaterial);
+                CapsPos = positive.CapSlice(capMaterial);
+                negative.SetPlaneTriangles(null, null);
+                positive.SetPlaneTriangles(null, null);
+            }
+            scratch.Release();
         }
         finally
         {
-            ArrayPool<bool>.Shared.Return(sidesArray);
-        }
-
-        if (Configuration.CreateCap)
-        {
-            CapsNeg = negative.CapSlice(capMaterial);
-            CapsPos = positive.CapSlice(capMaterial);
+            cut.Release();
         }
         negative.DeleteUnusedVertices();
         positive.DeleteUnusedVertices();
@@ -123,48 +174,80 @@ public sealed class MeshDataDissector
         return SliceResult.Sliced;
     }
 
-    private void SplitSubMesh(int s, ReadOnlySpan<bool> sides, MeshDataEditor negative, MeshDataEditor positive)
+    /// <summary>
+    /// Working triangle lists of a slice (the cut triangles of each submesh and side, the triangles touching the plane),
+    /// one set per thread, reused: they only live until the slice has copied them into its results and capped.
+    /// </summary>
+    private sealed class TriangleLists
+    {
+        private readonly List<List<MeshTriangle>> _lists = [];
+        private int _taken;
+
+        [ThreadStatic]
+        private static TriangleLists? _threadScratch;
+
+        public static TriangleLists Rent()
+        {
+            var lists = _threadScratch ?? new TriangleLists();
+            _threadScratch = null;
+            lists._taken = 0;
+            return lists;
+        }
+
+        public List<MeshTriangle> Take()
+        {
+            if (_taken == _lists.Count)
+                _lists.Add(new List<MeshTriangle>(256));
+            var list = _lists[_taken++];
+            list.Clear();
+            return list;
+        }
+
+        public void Release() => _threadScratch = this;
+    }
+
+    /// <summary>
+    /// Sorts one submesh's triangles: whole ones into the two buffers (returning how many each got), crossing ones split
+    /// into the cut lists. Whole triangles with an edge on the plane are also listed as touching it, for the caps.
+    /// </summary>
+    private (int Negative, int Positive) SplitSubMesh(int s, CutPoints cut, MeshDataEditor negative, MeshDataEditor positive,
+        List<MeshTriangle> negativeCut, List<MeshTriangle> positiveCut, MeshTriangle[] negativeBuffer, MeshTriangle[] positiveBuffer,
+        List<MeshTriangle> negativeTouching, List<MeshTriangle> positiveTouching)
     {
         var source = _subMeshes[s];
         int triangleCount = source.Length / 3;
-        var negativeCut = new List<MeshTriangle>(source.Length / 30);
-        var positiveCut = new List<MeshTriangle>(source.Length / 30);
-
-        // Whole triangles go to pooled buffers: they only live until they are copied into the result's triangle list.
-        var negativeBuffer = ArrayPool<MeshTriangle>.Shared.Rent(triangleCount);
-        var positiveBuffer = ArrayPool<MeshTriangle>.Shared.Rent(triangleCount);
-        try
+        var sides = cut.Sides;
+        int negativeCount = 0, positiveCount = 0;
+        var corners = source.AsSpan(0, triangleCount * 3);
+        bool anyOnPlane = cut.AnyOnPlane;
+        for (int i = 0; i < corners.Length; i += 3)
         {
-            int negativeCount = 0, positiveCount = 0;
-            var corners = source.AsSpan(0, triangleCount * 3);
-            for (int i = 0; i < corners.Length; i += 3)
+            int a = corners[i], b = corners[i + 1], c = corners[i + 2];
+            int sa = sides[a], sb = sides[b], sc = sides[c];
+            // Bit 0: a corner strictly negative; bit 1: one on the plane; bit 2: one strictly positive.
+            int kinds = (1 << sa) | (1 << sb) | (1 << sc);
+            var triangle = new MeshTriangle(a, b, c);
+            if ((kinds & 5) == 5)
             {
-                int a = corners[i], b = corners[i + 1], c = corners[i + 2];
-                bool sa = sides[a], sb = sides[b], sc = sides[c];
-                if (sa != sb || sb != sc)
-                {
-                    new MeshTriangle(a, b, c).DivideByPlane(negative, positive, negativeCut, positiveCut, sa, sb, sc);
-                }
-                else if (sa)
-                {
-                    positiveBuffer[positiveCount++] = new MeshTriangle(a, b, c);
-                }
-                else
-                {
-                    negativeBuffer[negativeCount++] = new MeshTriangle(a, b, c);
-                }
+                triangle.DivideByPlane(negative, positive, negativeCut, positiveCut,
+                    sa == CutPoints.Positive, sb == CutPoints.Positive, sc == CutPoints.Positive);
+                continue;
             }
-
-            negative.OptimizeCutTriangles(negativeCut);
-            positive.OptimizeCutTriangles(positiveCut);
-            _meshDataNeg.SubMeshes[s] = MakeTriangleToList(negativeBuffer.AsSpan(0, negativeCount), CollectionsMarshal.AsSpan(negativeCut));
-            _meshDataPos.SubMeshes[s] = MakeTriangleToList(positiveBuffer.AsSpan(0, positiveCount), CollectionsMarshal.AsSpan(positiveCut));
+            bool toPositive = (kinds & 4) != 0;
+            if (kinds == 2)
+            {
+                // A face lying in the plane bounds the solid behind it: it goes to the piece it faces away from.
+                var wa = _adapter.GetWorldPos(a);
+                toPositive = Vec3.Dot(Vec3.Cross(_adapter.GetWorldPos(b) - wa, _adapter.GetWorldPos(c) - wa), _plane.Normal) < 0;
+            }
+            if (toPositive)
+                positiveBuffer[positiveCount++] = triangle;
+            else
+                negativeBuffer[negativeCount++] = triangle;
+            if (anyOnPlane && (sa == CutPoints.OnPlane ? 1 : 0) + (sb == CutPoints.OnPlane ? 1 : 0) + (sc == CutPoints.OnPlane ? 1 : 0) >= 2)
+                (toPositive ? positiveTouching : negativeTouching).Add(triangle);
         }
-        finally
-        {
-            ArrayPool<MeshTriangle>.Shared.Return(negativeBuffer);
-            ArrayPool<MeshTriangle>.Shared.Return(positiveBuffer);
-        }
+        return (negativeCount, positiveCount);
     }
 
     /// <summary>The whole triangles' indices in list order, then the cut triangles'.</summary>
@@ -210,7 +293,7 @@ public sealed class MeshDataDissector
 
     /// <summary>Main thread: generates the positive piece's engine mesh and hands it with its materials to the adapter.</summary>
     public void RebuildPosMesh(object renderer) =>
-        _adapter.RebuildMesh(_meshDataPos.GenerateMesh(), _meshDataPos.Materials, renderer);
+        _adapter.RebuildMesh(SliceResultPos.GenerateMesh(), SliceResultPos.Materials, renderer);
 
     private float SignedDistance(Vec3 p) => Vec3.Dot(_plane.Normal, p) + _plane.D;
 

@@ -1,19 +1,39 @@
+using System.Runtime.InteropServices;
 using Cleave.Slicing.Triangulation;
 
 namespace Cleave.Slicing;
 
-// Capping: the cleaned cut outlines become cap polygons, appended to the piece as one submesh.
+// Capping: the cut outlines become cap polygons, appended to the piece as one submesh.
 public sealed partial class MeshDataEditor
 {
+    private List<MeshTriangle>[]? _cutTriangles;
+    private List<MeshTriangle>? _touchingTriangles;
+
+    /// <summary>
+    /// The piece's triangles that can have an edge on the plane: the cut triangles of every submesh (after the
+    /// optimizer) and the whole triangles with two corners or more on the plane. The caps close what they leave open.
+    /// </summary>
+    internal void SetPlaneTriangles(List<MeshTriangle>[]? cutTriangles, List<MeshTriangle>? touching)
+    {
+        _cutTriangles = cutTriangles;
+        _touchingTriangles = touching;
+    }
+
     /// <summary>
     /// Caps the cut: each outline becomes a polygon with every hole offered to it, and the caps are appended as one new
     /// last submesh with <paramref name="capMaterial"/> as its material. Returns the caps; when there are none the mesh
     /// is left unchanged. Worker thread.
+    /// <para>
+    /// In a dissector's cut the outlines are the edges on the plane that the piece's own surface leaves open, taken
+    /// between points on the plane (vertices at one place are one point, see <see cref="CutPoints"/>): the cap meets the
+    /// surface edge to edge wherever the surface ends on the plane, a face lying in the plane included. An editor made on
+    /// its own chains <see cref="CapEdges"/> instead (<see cref="GetEdgeLoops"/>).
+    /// </para>
     /// </summary>
     /// <param name="capMaterial">Material of the cut faces; the slicing pipeline always provides one.</param>
     public List<PolyMeshData> CapSlice(Material? capMaterial)
     {
-        var loops = GetEdgeLoops();
+        var loops = _cut != null && _cutTriangles != null ? GetOpenOutlines() : GetEdgeLoops();
         var outers = new List<PolyLoop>();
         var inners = new List<PolyLoop>();
         foreach (var loop in loops)
@@ -44,5 +64,249 @@ public sealed partial class MeshDataEditor
             _meshData.Materials = withCap;
         }
         return caps;
+    }
+
+    /// <summary>
+    /// The outlines of a dissector's cut for this piece: every edge between two points on the plane that the piece's
+    /// triangles use one way more often than the other is an open edge of the surface, and the cap runs it the other way.
+    /// The open edges are chained point to point into loops; a chain that does not close (an open mesh) is closed by a
+    /// straight edge, or dropped with <c>skipIfNotClosed</c>. Each loop holds one vertex per point.
+    /// </summary>
+    private List<LinkedLoop<int>> GetOpenOutlines()
+    {
+        var cut = _cut!;
+        int clusters = cut.ClusterCount;
+        var loops = new List<LinkedLoop<int>>();
+        if (clusters < 3)
+            return loops;
+
+        var scratch = OutlineScratch.Rent(clusters);
+        try
+        {
+            // Open edges between clusters: a use a → b cancels an earlier use b → a.
+            var open = scratch.Open;
+            var representative = scratch.Representative;
+            foreach (var list in _cutTriangles!)
+                foreach (var t in CollectionsMarshal.AsSpan(list))
+                    CountEdges(t, open, scratch.Keys, representative);
+            foreach (var t in CollectionsMarshal.AsSpan(_touchingTriangles!))
+                CountEdges(t, open, scratch.Keys, representative);
+
+            // The cap's edges run the open surface edges backwards: b → a for an open a → b.
+            // In the order the edges were first met (not the map's own order), so that a cut's caps depend on the cut alone.
+            var keys = scratch.Keys;
+            int edgeCount = 0;
+            foreach (long key in keys)
+                if (open.TryGetValue(key, out int count))
+                    edgeCount += count;
+            if (edgeCount < 3)
+                return loops;
+            scratch.ReserveEdges(edgeCount);
+            var edgeFrom = scratch.EdgeFrom;
+            var edgeTo = scratch.EdgeTo;
+            var nextOut = scratch.NextOut;
+            var headOut = scratch.HeadOut;
+            var incoming = scratch.Incoming;
+            var used = scratch.Used;
+            int e = 0;
+            foreach (long key in keys)
+            {
+                if (!open.TryGetValue(key, out int count))
+                    continue;
+                int a = (int)(key >> 32), b = (int)key;
+                for (int k = 0; k < count; k++, e++)
+                {
+                    edgeFrom[e] = b;
+                    edgeTo[e] = a;
+                    incoming[a]++;
+                }
+            }
+            // Filed in reverse so that each point's first outgoing edge is the one listed first.
+            for (e = edgeCount - 1; e >= 0; e--)
+            {
+                nextOut[e] = headOut[edgeFrom[e]];
+                headOut[edgeFrom[e]] = e;
+            }
+
+            var normal = Vec3.Normalize(_adapter.InverseTransformDirection(_plane.Normal));
+            // Chains that start where nothing comes in first (open outlines), then the closed loops.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                for (int start = 0; start < edgeCount; start++)
+                {
+                    if (used[start] || (pass == 0 && incoming[edgeFrom[start]] > 0))
+                        continue;
+                    // The walk's points, until it comes back to its start. Where outlines touch at a point the walk
+                    // goes on through it (see NextOutline): the loop is then weakly simple, which the clipping takes.
+                    var path = scratch.Path;
+                    var onPath = scratch.OnPath;
+                    int origin = edgeFrom[start];
+                    path.Clear();
+                    path.Add(origin);
+                    onPath[origin] = 0;
+                    int current = start;
+                    bool closed = false;
+                    while (true)
+                    {
+                        used[current] = true;
+                        int at = edgeTo[current];
+                        incoming[at]--;
+                        if (at == origin)
+                        {
+                            closed = true;
+                            break;
+                        }
+                        onPath[at] = path.Count;
+                        path.Add(at);
+                        int next = NextOutline(cut, current, headOut, nextOut, edgeFrom, edgeTo, used, normal);
+                        if (next < 0)
+                            break;
+                        current = next;
+                    }
+                    if (closed || !_skipIfNotClosed)
+                        AddLoop(loops, path, 0, representative);
+                    foreach (int c in path)
+                        onPath[c] = -1;
+                }
+            }
+            return loops;
+        }
+        finally
+        {
+            scratch.Release();
+        }
+    }
+
+    /// <summary>The points of <paramref name="path"/> from <paramref name="from"/> on, as a loop of vertices, when they are three or more.</summary>
+    private static void AddLoop(List<LinkedLoop<int>> loops, List<int> path, int from, int[] representative)
+    {
+        if (path.Count - from < 3)
+            return;
+        var chain = new LinkedLoop<int>();
+        for (int i = from; i < path.Count; i++)
+            chain.AddLast(representative[path[i]]);
+        loops.Add(chain);
+    }
+
+    /// <summary>
+    /// The edge the outline goes on with after edge <paramref name="arrived"/>: the one unused edge out of its end, or,
+    /// where outlines touch at one point (several edges go out), the one that turns most sharply about the piece's
+    /// outward normal (the largest turn counted positive about it), so that outlines that touch come apart there
+    /// instead of crossing over into one another (a cap folded over itself). -1 when none is left.
+    /// </summary>
+    private static int NextOutline(CutPoints cut, int arrived, int[] headOut, int[] nextOut, int[] edgeFrom, int[] edgeTo, bool[] used, Vec3 normal)
+    {
+        int at = edgeTo[arrived];
+        int best = -1, candidates = 0;
+        for (int e = headOut[at]; e >= 0; e = nextOut[e])
+        {
+            if (used[e])
+                continue;
+            candidates++;
+            if (best < 0)
+                best = e;
+        }
+        if (candidates < 2)
+            return best;
+
+        var p = cut.ClusterPosition(at);
+        var incoming = p - cut.ClusterPosition(edgeFrom[arrived]);
+        float bestTurn = float.NegativeInfinity;
+        for (int e = headOut[at]; e >= 0; e = nextOut[e])
+        {
+            if (used[e])
+                continue;
+            var outgoing = cut.ClusterPosition(edgeTo[e]) - p;
+            float turn = MathF.Atan2(Vec3.Dot(Vec3.Cross(incoming, outgoing), normal), Vec3.Dot(incoming, outgoing));
+            if (turn > bestTurn)
+            {
+                bestTurn = turn;
+                best = e;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The working arrays of <see cref="GetOpenOutlines"/>, one set per thread, reused.</summary>
+    private sealed class OutlineScratch
+    {
+        public readonly LongIntMap Open = new();
+        public int[] Representative = [];
+        public int[] HeadOut = [];
+        public int[] Incoming = [];
+        public int[] EdgeFrom = [];
+        public int[] EdgeTo = [];
+        public int[] NextOut = [];
+        public bool[] Used = [];
+        public int[] OnPath = [];
+        public readonly List<int> Path = [];
+        public readonly List<long> Keys = [];
+
+        [ThreadStatic]
+        private static OutlineScratch? _threadScratch;
+
+        public static OutlineScratch Rent(int clusters)
+        {
+            var scratch = _threadScratch ?? new OutlineScratch();
+            _threadScratch = null;
+            scratch.Open.Clear();
+            scratch.Keys.Clear();
+            if (scratch.Representative.Length < clusters)
+            {
+                int size = Math.Max(clusters, 2 * scratch.Representative.Length);
+                scratch.Representative = new int[size];
+                scratch.HeadOut = new int[size];
+                scratch.Incoming = new int[size];
+                scratch.OnPath = new int[size];
+                Array.Fill(scratch.OnPath, -1);
+            }
+            Array.Fill(scratch.Representative, -1, 0, clusters);
+            Array.Fill(scratch.OnPath, -1, 0, clusters);
+            Array.Fill(scratch.HeadOut, -1, 0, clusters);
+            Array.Clear(scratch.Incoming, 0, clusters);
+            return scratch;
+        }
+
+        public void ReserveEdges(int count)
+        {
+            if (EdgeFrom.Length < count)
+            {
+                int size = Math.Max(count, 2 * EdgeFrom.Length);
+                EdgeFrom = new int[size];
+                EdgeTo = new int[size];
+                NextOut = new int[size];
+                Used = new bool[size];
+            }
+            Array.Clear(Used, 0, count);
+        }
+
+        public void Release() => _threadScratch = this;
+    }
+
+    private void CountEdges(MeshTriangle t, LongIntMap open, List<long> keys, int[] representative)
+    {
+        int c1 = ClusterOf(t.i1), c2 = ClusterOf(t.i2), c3 = ClusterOf(t.i3);
+        CountEdge(t.i1, c1, t.i2, c2, open, keys, representative);
+        CountEdge(t.i2, c2, t.i3, c3, open, keys, representative);
+        CountEdge(t.i3, c3, t.i1, c1, open, keys, representative);
+    }
+
+    private static void CountEdge(int u, int cu, int v, int cv, LongIntMap open, List<long> keys, int[] representative)
+    {
+        if (cu < 0 || cv < 0 || cu == cv)
+            return;
+        if (representative[cu] < 0) representative[cu] = u;
+        if (representative[cv] < 0) representative[cv] = v;
+        long reverse = (long)cv << 32 | (uint)cu;
+        if (open.TryGetValue(reverse, out int back) && back > 0)
+        {
+            open.GetOrAdd(reverse, out _)--;
+            return;
+        }
+        long forward = (long)cu << 32 | (uint)cv;
+        ref int uses = ref open.GetOrAdd(forward, out bool exists);
+        uses++;
+        if (!exists)
+            keys.Add(forward);
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 
 namespace Cleave.Slicing;
@@ -108,11 +109,70 @@ public sealed partial class MeshDataEditor
 
     /// <summary>
     /// Takes the cut vertices of straight runs of the cut out of this piece's cut triangles
-    /// (<see cref="MeshTriangleOptimizer.OptimizeEdgeTriangles"/>) and remembers them, so that the cap leaves them
+    /// (<c>MeshTriangleOptimizer.OptimizeEdgeTriangles</c>) and remembers them, so that the cap leaves them
     /// out too. Worker thread, once per submesh.
     /// </summary>
     public void OptimizeCutTriangles(List<MeshTriangle> cutTriangles) =>
         MeshTriangleOptimizer.OptimizeEdgeTriangles(GetEdgeLoopsByIndex(), _meshData, cutTriangles, _mergedAway);
+
+    /// <summary>
+    /// The optimizer over every submesh's cut triangles of a dissector's cut, on chains built once. A cut vertex is taken
+    /// off only by the submesh whose cut triangles alone use it, and only when it is the piece's one vertex at its place
+    /// (a second vertex there, across a seam, would keep the point in the outline). Worker thread, once.
+    /// </summary>
+    internal void OptimizeCutTriangles(List<MeshTriangle>[] cutTriangles)
+    {
+        if (CapEdges.Count < 2)
+            return;
+        var cut = _cut!;
+        int first = cut.SourceCount;
+        int made = _meshData.Vertices.Count - first;
+        if (made <= 0)
+            return;
+        var ownerArray = ArrayPool<int>.Shared.Rent(made);
+        try
+        {
+            var owner = ownerArray.AsSpan(0, made);
+            owner.Fill(-1);
+            for (int s = 0; s < cutTriangles.Length; s++)
+            {
+                foreach (var t in CollectionsMarshal.AsSpan(cutTriangles[s]))
+                {
+                    Own(owner, t.i1 - first, s);
+                    Own(owner, t.i2 - first, s);
+                    Own(owner, t.i3 - first, s);
+                }
+            }
+            var chains = CutChains.Rent(CapEdges);
+            try
+            {
+                for (int s = 0; s < cutTriangles.Length; s++)
+                {
+                    if (cutTriangles[s].Count < 2)
+                        continue;
+                    int submesh = s;
+                    MeshTriangleOptimizer.OptimizeEdgeTriangles(chains, _meshData, cutTriangles[s],
+                        v => ownerArray[v - first] == submesh && cut.MemberCount(_madeCluster[v - first], _positive) == 1, first);
+                }
+            }
+            finally
+            {
+                chains.Release();
+            }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(ownerArray);
+        }
+    }
+
+    private static void Own(Span<int> owner, int made, int submesh)
+    {
+        if (made < 0)
+            return;
+        ref int o = ref owner[made];
+        o = o == -1 || o == submesh ? submesh : -2;
+    }
 
     /// <summary>Puts the segment in front of the chain when it ends at the chain's first index, else behind it when it starts at the last.</summary>
     public static bool TryAttachEdgeToList(IndexVector segment, LinkedLoop<int> chain)
@@ -239,7 +299,9 @@ public sealed partial class MeshDataEditor
 
     /// <summary>
     /// One walk around the chain as a closed polygon: a point merged away by the optimizer whose vertex no triangle
-    /// uses goes, and so does a point on top of the one before it.
+    /// uses goes, and so does a point on top of the one before it. A point that goes for repeating another is never
+    /// dropped from the outline alone: the piece's triangles are remapped to the point kept (and those that collapse
+    /// to a line go), so that surface and cap still meet edge to edge.
     /// </summary>
     private void RemoveDroppedAndRepeatedPoints(LinkedLoop<int> chain, List<Vec3> vertices, bool[] used, float same)
     {
@@ -254,17 +316,58 @@ public sealed partial class MeshDataEditor
         if (chain.size == 0)
             return;
 
-        var previous = vertices[chain.last!.value];
+        Dictionary<int, int>? merged = null;
+        var previousNode = chain.last!;
+        var previous = vertices[previousNode.value];
         node = chain.first!;
         for (int i = 0, steps = chain.size; i < steps && chain.size > 1; i++)
         {
             var next = node.next!;
             var p = vertices[node.value];
             if (Vec3.DistanceSquared(p, previous) <= same * same)
+            {
+                if (node.value != previousNode.value)
+                    (merged ??= new Dictionary<int, int>())[node.value] = previousNode.value;
                 node.Remove();
+            }
             else
+            {
                 previous = p;
+                previousNode = node;
+            }
             node = next;
+        }
+        if (merged != null)
+            RemapTriangles(merged);
+    }
+
+    /// <summary>Rewrites every submesh through <paramref name="merged"/> (followed to its end) and drops the triangles that collapse.</summary>
+    private void RemapTriangles(Dictionary<int, int> merged)
+    {
+        int Final(int v)
+        {
+            for (int guard = 0; guard < merged.Count && merged.TryGetValue(v, out int to); guard++)
+                v = to;
+            return v;
+        }
+
+        var subMeshes = _meshData.SubMeshes;
+        for (int s = 0; s < subMeshes.Length; s++)
+        {
+            var triangles = subMeshes[s];
+            if (triangles == null)
+                continue;
+            var kept = new List<int>(triangles.Length);
+            for (int t = 0; t + 2 < triangles.Length; t += 3)
+            {
+                int a = Final(triangles[t]), b = Final(triangles[t + 1]), c = Final(triangles[t + 2]);
+                if (a == b || b == c || c == a)
+                    continue;
+                kept.Add(a);
+                kept.Add(b);
+                kept.Add(c);
+            }
+            subMeshes[s] = [.. kept];
         }
     }
 }

@@ -11,9 +11,6 @@ namespace Cleave.Slicing;
 /// </summary>
 public sealed partial class MeshDataEditor
 {
-    /// <summary>The smallest positive subnormal float: a crossing this close to an end point is that end point.</summary>
-    private const float EndPointDistanceSqr = 1.401298e-45f;
-
     private readonly ISliceAdapter _adapter;
     private readonly bool _skipIfNotClosed;
     private readonly Plane3 _plane;
@@ -37,8 +34,35 @@ public sealed partial class MeshDataEditor
         _skipIfNotClosed = skipIfNotClosed;
     }
 
+    /// <summary>An editor of one piece of a dissector's cut, deciding sides and crossings through the shared <paramref name="cut"/>.</summary>
+    internal MeshDataEditor(MeshData meshData, Plane3 plane, ISliceAdapter adapter, bool skipIfNotClosed, CutPoints cut, bool positive)
+        : this(meshData, plane, adapter, skipIfNotClosed)
+    {
+        _cut = cut;
+        _positive = positive;
+    }
+
+    // The shared points of the dissector's cut (null for an editor made on its own), and which piece this one edits.
+    private readonly CutPoints? _cut;
+    private readonly bool _positive;
+
+    // Per vertex made by this editor (index - source count): its cluster.
+    private readonly List<int> _madeCluster = new(64);
+
+    /// <summary>
+    /// The cluster of a vertex of this piece on the plane (see <see cref="CutPoints"/>), or -1 when it is not on the plane.
+    /// </summary>
+    internal int ClusterOf(int vertex)
+    {
+        var cut = _cut!;
+        int made = vertex - cut.SourceCount;
+        if (made >= 0)
+            return made < _madeCluster.Count ? _madeCluster[made] : -1;
+        return cut.SourceCluster(vertex);
+    }
+
     /// <summary>The cut edges: directed segments between vertex indices of this editor's mesh.</summary>
-    public List<IndexVector> CapEdges { get; } = new();
+    public List<IndexVector> CapEdges { get; } = new(64);
 
     public MeshData MeshData => _meshData;
 
@@ -49,17 +73,20 @@ public sealed partial class MeshDataEditor
     /// </summary>
     public int GetIndexFor(int from, int to)
     {
+        if (_cut != null)
+            return GetSharedIndexFor(_cut, from, to);
         var key = new IndexVector(from, to);
         if (_cachedOuterLines.TryGetValue(key, out int cached))
             return cached;
 
         var a = _adapter.GetWorldPos(from);
         var b = _adapter.GetWorldPos(to);
-        float t = CalcGetRatio(a, b, out var enter);
-        if (Vec3.DistanceSquared(enter, a) <= EndPointDistanceSqr)
+        // The ratio from the two signed distances: an end on the plane is the crossing itself.
+        if (Vec3.Dot(_plane.Normal, a) + _plane.D == 0)
             return from;
-        if (Vec3.DistanceSquared(enter, b) <= EndPointDistanceSqr)
+        if (Vec3.Dot(_plane.Normal, b) + _plane.D == 0)
             return to;
+        float t = CalcGetRatio(a, b, out _);
 
         var data = _meshData;
         int index = data.Vertices.Count;
@@ -86,20 +113,145 @@ public sealed partial class MeshDataEditor
     }
 
     /// <summary>
+    /// <see cref="GetIndexFor"/> of a dissector's cut: an end on the plane is the crossing; otherwise the shared crossing
+    /// of the edge, whose point is its cluster's. The piece reuses a vertex it has at that place when the two agree in
+    /// their other channels, and else makes one there.
+    /// </summary>
+    private int GetSharedIndexFor(CutPoints cut, int from, int to)
+    {
+        if (cut.SideOf(from) == CutPoints.OnPlane)
+            return from;
+        if (cut.SideOf(to) == CutPoints.OnPlane)
+            return to;
+        bool fromNegative = cut.SideOf(from) == CutPoints.Negative;
+        int crossing = fromNegative ? cut.GetCrossing(from, to) : cut.GetCrossing(to, from);
+        ref int vertex = ref cut.VertexOf(crossing, _positive);
+        if (vertex >= 0)
+            return vertex;
+
+        float t = fromNegative ? cut.RatioOf(crossing) : 1 - cut.RatioOf(crossing);
+        int cluster = cut.ClusterOfCrossing(crossing);
+        for (int m = cut.FirstMember(cluster, _positive); m >= 0; m = cut.NextMember(m))
+        {
+            int candidate = cut.MemberVertex(m);
+            if (Agrees(candidate, from, to, t))
+                return vertex = candidate;
+        }
+
+        int index = _meshData.Vertices.Count;
+        int twin = cut.MadeByOther(crossing, _positive);
+        if (twin >= 0 && _twin != null)
+            AppendCopy(_twin.MeshData, twin, cut.ClusterPosition(cluster));
+        else
+            AppendCrossing(from, to, t, cut.ClusterPosition(cluster));
+        _madeCluster.Add(cluster);
+        cut.AddMember(cluster, _positive, index);
+        cut.NoteMade(crossing, _positive);
+        return vertex = index;
+    }
+
+    // The editor of the other piece of the same cut, whose made vertices this one may copy.
+    private MeshDataEditor? _twin;
+
+    /// <summary>Pairs the two editors of one cut.</summary>
+    internal static void Pair(MeshDataEditor negative, MeshDataEditor positive)
+    {
+        negative._twin = positive;
+        positive._twin = negative;
+    }
+
+    /// <summary>Appends a vertex at <paramref name="position"/> with the channels of vertex <paramref name="index"/> of <paramref name="source"/> (same layout).</summary>
+    private void AppendCopy(MeshData source, int index, Vec3 position)
+    {
+        var data = _meshData;
+        data.Vertices.Add(position);
+        data.Normals?.Add(source.Normals![index]);
+        data.Colors?.Add(source.Colors![index]);
+        data.Colors32?.Add(source.Colors32![index]);
+        data.UV?.Add(source.UV![index]);
+        data.UV2?.Add(source.UV2![index]);
+        data.UV3?.Add(source.UV3![index]);
+        data.UV4?.Add(source.UV4![index]);
+        data.Tangents?.Add(source.Tangents![index]);
+        data.BoneWeights?.Add(source.BoneWeights![index]);
+    }
+
+    /// <summary>Whether vertex <paramref name="candidate"/> has, in every channel but position, about the values the crossing would get.</summary>
+    private bool Agrees(int candidate, int from, int to, float t)
+    {
+        var data = _meshData;
+        float c = Math.Clamp(t, 0f, 1f);
+        if (data.Normals is { } normals && Vec3.Dot(normals[candidate], MathX.Slerp(normals[from], normals[to], c)) < 0.999f)
+            return false;
+        if (data.UV is { } uv && !Near(uv, candidate, from, to, c)) return false;
+        if (data.UV2 is { } uv2 && !Near(uv2, candidate, from, to, c)) return false;
+        if (data.UV3 is { } uv3 && !Near(uv3, candidate, from, to, c)) return false;
+        if (data.UV4 is { } uv4 && !Near(uv4, candidate, from, to, c)) return false;
+        if (data.Tangents is { } tangents)
+        {
+            var mixed = Vec4.Lerp(tangents[from], tangents[to], c);
+            var have = tangents[candidate];
+            if (MathF.Sign(mixed.W) != MathF.Sign(have.W) || Vec4.DistanceSquared(mixed, have) > 1e-4f * (1 + mixed.LengthSquared()))
+                return false;
+        }
+        if (data.Colors is { } colors && Vec4.DistanceSquared(AsVec4(colors[candidate]), AsVec4(Color4f.Lerp(colors[from], colors[to], c))) > 1e-4f)
+            return false;
+        if (data.Colors32 is { } colors32)
+        {
+            var mixed = LerpBytes(colors32[from], colors32[to], c);
+            var have = colors32[candidate];
+            if (Math.Abs(mixed.r - have.r) > 2 || Math.Abs(mixed.g - have.g) > 2 || Math.Abs(mixed.b - have.b) > 2 || Math.Abs(mixed.a - have.a) > 2)
+                return false;
+        }
+        return true;
+    }
+
+    private static Vec4 AsVec4(Color4f c) => new(c.r, c.g, c.b, c.a);
+
+    private static bool Near(List<Vec2> list, int candidate, int from, int to, float c)
+    {
+        var a = list[from];
+        var mixed = a + (list[to] - a) * c;
+        return Vec2.DistanceSquared(mixed, list[candidate]) <= 1e-6f * (1 + mixed.LengthSquared());
+    }
+
+    /// <summary>Appends the vertex of a crossing at ratio <paramref name="t"/> from <paramref name="from"/>, at <paramref name="position"/>.</summary>
+    private void AppendCrossing(int from, int to, float t, Vec3 position)
+    {
+        var data = _meshData;
+        float c = Math.Clamp(t, 0f, 1f);
+        data.Vertices.Add(position);
+        if (data.Normals is { } normals)
+        {
+            // Equal normals (a flat face) slerp to themselves.
+            var a = normals[from];
+            var b = normals[to];
+            normals.Add(a == b ? a : MathX.Slerp(a, b, c));
+        }
+        if (data.Colors is { } colors)
+            colors.Add(Color4f.Lerp(colors[from], colors[to], c));
+        if (data.Colors32 is { } colors32)
+            colors32.Add(LerpBytes(colors32[from], colors32[to], c));
+        if (data.UV is { } uv) AddValue(uv, from, to, t);
+        if (data.UV2 is { } uv2) AddValue(uv2, from, to, t);
+        if (data.UV3 is { } uv3) AddValue(uv3, from, to, t);
+        if (data.UV4 is { } uv4) AddValue(uv4, from, to, t);
+        if (data.Tangents is { } tangents)
+            tangents.Add(Vec4.Lerp(tangents[from], tangents[to], c));
+        if (data.BoneWeights is { } weights)
+            weights.Add(MixBoneWeights(weights[from], weights[to], t));
+    }
+
+    /// <summary>
     /// Where the world-space segment from <paramref name="v1"/> to <paramref name="v2"/> meets the plane: the ratio
     /// t (0 at v1, 1 at v2; not clamped) and the world point <paramref name="enter"/>. A segment parallel to the plane gives 0.
     /// </summary>
     public float CalcGetRatio(Vec3 v1, Vec3 v2, out Vec3 enter)
     {
-        var delta = v2 - v1;
-        float length = delta.Length();
-        var direction = delta / length;
-        float along = Vec3.Dot(_plane.Normal, direction);
-        float distance = MathF.Abs(along) <= 8 * float.Epsilon
-            ? 0f
-            : -(Vec3.Dot(_plane.Normal, v1) + _plane.D) / along;
-        float t = distance / length;
-        enter = v1 + delta * t;
+        float d1 = Vec3.Dot(_plane.Normal, v1) + _plane.D;
+        float d2 = Vec3.Dot(_plane.Normal, v2) + _plane.D;
+        float t = d1 == d2 ? 0f : d1 / (d1 - d2);
+        enter = v1 + (v2 - v1) * t;
         return t;
     }
 

@@ -60,7 +60,7 @@ public struct MeshTriangle
         int pB = editor.GetIndexFor(inV, outB);
         int pA = editor.GetIndexFor(inV, outA);
         if (pB != inV && pA != inV)
-            list.Add(new MeshTriangle(inV, pA, pB));
+            AddUnlessDegenerate(list, inV, pA, pB);
         if (pB != pA)
             editor.CapEdges.Add(new IndexVector(pB, pA));
     }
@@ -77,12 +77,22 @@ public struct MeshTriangle
         else
         {
             if (pA != inA)
-                list.Add(new MeshTriangle(inA, pB, pA));
+                AddUnlessDegenerate(list, inA, pB, pA);
             if (pB != inB)
-                list.Add(new MeshTriangle(inB, pB, inA));
+                AddUnlessDegenerate(list, inB, pB, inA);
         }
         if (pA != pB)
             editor.CapEdges.Add(new IndexVector(pA, pB));
+    }
+
+    /// <summary>
+    /// Appends the triangle unless two of its corners are one vertex: crossings a rounding apart share one vertex
+    /// (see <see cref="CutPoints"/>), and the sliver between them goes.
+    /// </summary>
+    private static void AddUnlessDegenerate(List<MeshTriangle> list, int a, int b, int c)
+    {
+        if (a != b && b != c && c != a)
+            list.Add(new MeshTriangle(a, b, c));
     }
 
     public override readonly string ToString() => $"({i1}, {i2}, {i3})";

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 
 namespace Cleave.Slicing;
@@ -13,7 +14,7 @@ public static class MeshTriangleOptimizer
 
     /// <summary>
     /// Walks every chain of at least three points and removes each middle point of a straight run whose triangles
-    /// can be merged (see <see cref="EmptyRedundantIndex"/>). Rewrites entries of <paramref name="triangles"/> and
+    /// can be merged (see <see cref="EmptyRedundantIndex(int, int, int, List{Vec3}, List{MeshTriangle}, bool[])"/>). Rewrites entries of <paramref name="triangles"/> and
     /// removes the merged-away ones, keeping the order of the rest. Positions are the mesh's local ones.
     /// </summary>
     /// <param name="removed">When given, receives every vertex taken off a chain.</param>
@@ -61,6 +62,157 @@ public static class MeshTriangleOptimizer
     }
 
     /// <summary>
+    /// <see cref="OptimizeEdgeTriangles(LinkedList{LinkedLoop{int}}, MeshData, List{MeshTriangle}, ICollection{int})"/> for a
+    /// dissector's cut: only vertices from <paramref name="first"/> on (vertices made by the cut) that
+    /// <paramref name="canRemove"/> accepts are taken off, and the triangles around each are found through a list per
+    /// vertex instead of a scan of every triangle. The same triangles result.
+    /// </summary>
+    internal static void OptimizeEdgeTriangles(CutChains chains, MeshData meshData, List<MeshTriangle> triangles,
+        Func<int, bool> canRemove, int first)
+    {
+        var vertices = meshData.Vertices;
+        int n = triangles.Count;
+        int made = vertices.Count - first;
+        if (made <= 0 || n == 0)
+            return;
+        var tris = CollectionsMarshal.AsSpan(triangles);
+        var flagArray = ArrayPool<bool>.Shared.Rent(n);
+        var headArray = ArrayPool<int>.Shared.Rent(made);
+        var incidence = new Incidence(3 * n + 16);
+        try
+        {
+            var flags = flagArray.AsSpan(0, n);
+            flags.Clear();
+            var head = headArray.AsSpan(0, made);
+            head.Fill(-1);
+            for (int i = 0; i < n; i++)
+                incidence.AddCorners(head, tris[i], i, first);
+
+            Span<int> candidates = stackalloc int[32];
+            for (int chain = 0; chain < chains.Count; chain++)
+            {
+                var (start, size) = chains[chain];
+                if (size < 3)
+                    continue;
+                int count = size;
+                int a = start;
+                while (true)
+                {
+                    int b = chains.Next(a);
+                    int d = chains.Next(b);
+                    var pa = vertices[chains.Value(a)];
+                    var pb = vertices[chains.Value(b)];
+                    int middle = chains.Value(b);
+                    if (middle >= first && IsStraight(pb - pa, vertices[chains.Value(d)] - pb)
+                        && OnLineUpToRounding(pa, pb, vertices[chains.Value(d)]) && canRemove(middle))
+                    {
+                        int found = incidence.Gather(head[middle - first], middle, tris, flags, candidates);
+                        if (found >= 0 && EmptyRedundantIndex(chains.Value(d), middle, chains.Value(a), vertices, tris, flags, candidates[..found]))
+                        {
+                            foreach (int i in candidates[..found])
+                                if (!flags[i])
+                                    incidence.AddCorners(head, tris[i], i, first);
+                            chains.Remove(chain, b);
+                            if (chains[chain].Size >= 3)
+                                continue;
+                            break;
+                        }
+                    }
+                    if (count < 2)
+                        break;
+                    count--;
+                    if (chains[chain].Size < 3)
+                        break;
+                    a = chains.Next(a);
+                }
+            }
+
+            int kept = 0;
+            for (int i = 0; i < n; i++)
+                if (!flags[i])
+                    tris[kept++] = tris[i];
+            CollectionsMarshal.SetCount(triangles, kept);
+        }
+        finally
+        {
+            ArrayPool<bool>.Shared.Return(flagArray);
+            ArrayPool<int>.Shared.Return(headArray);
+            incidence.Return();
+        }
+    }
+
+    /// <summary>Per made vertex, a chain of the triangles that use (or used) it; stale entries are filtered when read.</summary>
+    private struct Incidence(int capacity)
+    {
+        private int[] _triangle = ArrayPool<int>.Shared.Rent(capacity);
+        private int[] _next = ArrayPool<int>.Shared.Rent(capacity);
+        private int _count;
+
+        public void AddCorners(Span<int> head, MeshTriangle t, int triangle, int first)
+        {
+            Add(head, t.i1 - first, triangle);
+            Add(head, t.i2 - first, triangle);
+            Add(head, t.i3 - first, triangle);
+        }
+
+        private void Add(Span<int> head, int vertex, int triangle)
+        {
+            if (vertex < 0)
+                return;
+            if (_count == _triangle.Length)
+            {
+                Grow(ref _triangle, _count);
+                Grow(ref _next, _count);
+            }
+            _triangle[_count] = triangle;
+            _next[_count] = head[vertex];
+            head[vertex] = _count++;
+        }
+
+        private static void Grow(ref int[] array, int count)
+        {
+            var bigger = ArrayPool<int>.Shared.Rent(2 * count);
+            array.AsSpan(0, count).CopyTo(bigger);
+            ArrayPool<int>.Shared.Return(array);
+            array = bigger;
+        }
+
+        /// <summary>
+        /// The unflagged triangles that contain <paramref name="middle"/>, each once and in list order, into
+        /// <paramref name="into"/>; their count, or -1 when there are more than it holds.
+        /// </summary>
+        public readonly int Gather(int entry, int middle, Span<MeshTriangle> tris, Span<bool> flags, Span<int> into)
+        {
+            int count = 0;
+            for (int e = entry; e >= 0; e = _next[e])
+            {
+                int i = _triangle[e];
+                if (flags[i] || !Contains(tris[i], middle))
+                    continue;
+                // Insertion in list order (a vertex has a handful of triangles); an entry seen before is skipped.
+                int at = count;
+                while (at > 0 && into[at - 1] > i)
+                    at--;
+                if (at > 0 && into[at - 1] == i)
+                    continue;
+                if (count == into.Length)
+                    return -1;
+                for (int k = count; k > at; k--)
+                    into[k] = into[k - 1];
+                into[at] = i;
+                count++;
+            }
+            return count;
+        }
+
+        public readonly void Return()
+        {
+            ArrayPool<int>.Shared.Return(_triangle);
+            ArrayPool<int>.Shared.Return(_next);
+        }
+    }
+
+    /// <summary>
     /// Tries to take <paramref name="middle"/>, a cut vertex between its chain neighbours <paramref name="right"/>
     /// (before) and <paramref name="left"/> (after) on a straight run, out of the triangles: the triangles around it
     /// are rewritten and the surplus ones flagged. False, with nothing changed, when they cannot be merged cleanly.
@@ -68,15 +220,33 @@ public static class MeshTriangleOptimizer
     public static bool EmptyRedundantIndex(int left, int middle, int right, List<Vec3> vertices, List<MeshTriangle> triangles, bool[] flags)
     {
         var tris = CollectionsMarshal.AsSpan(triangles);
-        int trLeft = -1, trRight = -1;
-        List<int>? middles = null;
+        Span<int> few = stackalloc int[16];
+        var candidates = new List<int>();
+        int count = 0;
         for (int i = 0; i < tris.Length; i++)
         {
-            if (flags[i])
+            if (flags[i] || !Contains(tris[i], middle))
                 continue;
+            if (count < few.Length)
+                few[count] = i;
+            candidates.Add(i);
+            count++;
+        }
+        return EmptyRedundantIndex(left, middle, right, vertices, tris, flags, count <= few.Length ? few[..count] : CollectionsMarshal.AsSpan(candidates));
+    }
+
+    /// <summary>
+    /// <see cref="EmptyRedundantIndex(int, int, int, List{Vec3}, List{MeshTriangle}, bool[])"/> over the given
+    /// candidates: the unflagged triangles that contain <paramref name="middle"/>, in list order.
+    /// </summary>
+    private static bool EmptyRedundantIndex(int left, int middle, int right, List<Vec3> vertices, Span<MeshTriangle> tris, Span<bool> flags,
+        ReadOnlySpan<int> candidates)
+    {
+        int trLeft = -1, trRight = -1;
+        List<int>? middles = null;
+        foreach (int i in candidates)
+        {
             var t = tris[i];
-            if (t.i1 != middle && t.i2 != middle && t.i3 != middle)
-                continue;
             if (Contains(t, right))
                 trRight = i;
             else if (Contains(t, left))
@@ -170,6 +340,30 @@ public static class MeshTriangleOptimizer
     /// </summary>
     public static float GetAngleRad(Vec3 dir1, Vec3 dir2) =>
         MathF.Acos(Vec3.Dot(dir1, dir2) / MathF.Sqrt(dir1.LengthSquared() * dir2.LengthSquared()));
+
+    /// <summary>
+    /// <c>GetAngleRad(dir1, dir2) &lt; _angleTrashold</c> without the arc cosine: in floats the cosine of 1e-5 rounds to
+    /// 1, so the angle passes exactly when the normalized dot product is exactly 1.
+    /// </summary>
+    private static bool IsStraight(Vec3 dir1, Vec3 dir2) =>
+        Vec3.Dot(dir1, dir2) / MathF.Sqrt(dir1.LengthSquared() * dir2.LengthSquared()) == 1f;
+
+    /// <summary>
+    /// Whether <paramref name="b"/> lies on the line through <paramref name="a"/> and <paramref name="d"/> up to the
+    /// rounding of the coordinates (four units in the last place of the largest): the angle test alone lets a point a
+    /// few ten-thousandths of the run's length off the line go, which moves the outline of one piece and not of the
+    /// other, and on a small cap of a large mesh that is more than the two caps may differ.
+    /// </summary>
+    private static bool OnLineUpToRounding(Vec3 a, Vec3 b, Vec3 d)
+    {
+        double ex = (double)d.X - a.X, ey = (double)d.Y - a.Y, ez = (double)d.Z - a.Z;
+        double fx = (double)b.X - a.X, fy = (double)b.Y - a.Y, fz = (double)b.Z - a.Z;
+        double cx = ey * fz - ez * fy, cy = ez * fx - ex * fz, cz = ex * fy - ey * fx;
+        double lengthSquared = ex * ex + ey * ey + ez * ez;
+        float scale = MathF.Max(MathF.Max(MathF.Abs(b.X), MathF.Abs(b.Y)), MathF.Abs(b.Z));
+        double tolerance = 4 * 1.2e-7 * scale + 1e-30;
+        return cx * cx + cy * cy + cz * cz <= tolerance * tolerance * lengthSquared;
+    }
 
     private static bool Contains(MeshTriangle t, int index) => t.i1 == index || t.i2 == index || t.i3 == index;
 

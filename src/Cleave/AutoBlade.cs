@@ -33,6 +33,11 @@ internal sealed class AutoBlade : Behaviour
     private readonly Dictionary<Component, int> _tries = new(ReferenceEqualityComparer.Instance);
     /// <summary>The incoming projectiles seen, with the real time at which the hand reacts to each and its aiming error.</summary>
     private readonly List<(Projectile bullet, float reactAt, Vec2 noise)> _seen = [];
+    /// <summary>The scene's projectiles, fighters, props and the targets among them, found afresh each time, in lists kept between frames.</summary>
+    private readonly List<Projectile> _projectiles = [];
+    private readonly List<EnemyCharacter> _enemies = [];
+    private readonly List<CuttableObject> _props = [];
+    private readonly List<Component> _candidates = [];
 
     /// <summary>One stroke at a target: after a reaction time, pressed and dragged across it.</summary>
     private sealed class Stroke(Component target, float start, float sweep, Vec2 across)
@@ -70,12 +75,13 @@ internal sealed class AutoBlade : Behaviour
             return;
         }
         var fought = GameCore.Instance.PlayerController!.activeTarget;
+        var incoming = Incoming(player);
         // A gunman who has stopped shooting, with nothing in the air, is cut down from the guard.
-        bool closeQuarters = fought is { stopShoot: true } && Incoming(player) == null;
-        if ((player.attackState != AttackState.Normal && !closeQuarters) || Incoming(player) != null)
+        bool closeQuarters = fought is { stopShoot: true } && incoming == null;
+        if ((player.attackState != AttackState.Normal && !closeQuarters) || incoming != null)
         {
             _stroke = null;
-            Guard(player, camera, now);
+            Guard(player, camera, now, incoming);
             return;
         }
         if (_stroke == null)
@@ -95,10 +101,11 @@ internal sealed class AutoBlade : Behaviour
     /// the point where that bullet's path meets the middle of the deflection shell (in the attack pose, which cannot
     /// send it back, at the attack radius: a bullet met there is at least stopped); between bullets it stays put.
     /// </summary>
-    private void Guard(PlayerCharacter player, Camera camera, float now)
+    private void Guard(PlayerCharacter player, Camera camera, float now, Projectile? incoming)
     {
-        if (Incoming(player) is not { } incoming) return;
-        int i = _seen.FindIndex(s => s.bullet == incoming);
+        if (incoming == null) return;
+        int i = _seen.Count - 1;
+        while (i >= 0 && _seen[i].bullet != incoming) i--;
         if (i < 0)
         {
             _seen.RemoveAll(s => !s.bullet.Alive() || !s.bullet.GameObject.ActiveInHierarchy);
@@ -116,12 +123,13 @@ internal sealed class AutoBlade : Behaviour
     }
 
     /// <summary>The nearest projectile flying at the player, or null.</summary>
-    private static Projectile? Incoming(PlayerCharacter player)
+    private Projectile? Incoming(PlayerCharacter player)
     {
         var o = player.Transform.Position;
         Projectile? incoming = null;
         float nearest = float.MaxValue;
-        foreach (var p in Scene.Active!.FindAll<Projectile>())
+        FindAll(_projectiles);
+        foreach (var p in _projectiles)
         {
             if (p.isDead || p.Deflected || !p.GameObject.ActiveInHierarchy) continue;
             if (Vec3.Dot(p.direction, o - p.Transform.Position) <= 0f) continue;
@@ -178,12 +186,23 @@ internal sealed class AutoBlade : Behaviour
         return best;
     }
 
-    private IEnumerable<Component> Candidates()
+    /// <summary>The components of the type on active objects of the scene, in hierarchy order, into <paramref name="found"/>.</summary>
+    private static void FindAll<T>(List<T> found) where T : class
     {
-        var scene = Scene.Active!;
-        foreach (var enemy in scene.FindAll<EnemyCharacter>())
-            if (IsCuttable(enemy)) yield return enemy;
-        foreach (var prop in scene.FindAll<CuttableObject>())
+        found.Clear();
+        var roots = Scene.Active!.RootObjects;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(found);
+    }
+
+    /// <summary>The cuttable fighters, then the props that may be struck.</summary>
+    private List<Component> Candidates()
+    {
+        _candidates.Clear();
+        FindAll(_enemies);
+        foreach (var enemy in _enemies)
+            if (IsCuttable(enemy)) _candidates.Add(enemy);
+        FindAll(_props);
+        foreach (var prop in _props)
         {
             if (prop.IsDead || prop.GetComponent<BladeContact>() == null) continue;
             // A prop whose collider is off (the golden bar while it rises) cannot be touched yet.
@@ -191,8 +210,9 @@ internal sealed class AutoBlade : Behaviour
             // The golden bar is struck once: its pieces would pay too, but they are let fall, so that a run pays the
             // finish's 10 and the bar's 10.
             if (prop.GetComponentInParent<Case>() != null && prop.GetComponent<GoldenBar>() == null) continue;
-            yield return prop;
+            _candidates.Add(prop);
         }
+        return _candidates;
     }
 
     /// <summary>A living fighter, or a gunman once his burst is over and he is the target the player goes for.</summary>

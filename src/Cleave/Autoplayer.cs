@@ -31,6 +31,9 @@ internal sealed class Autoplayer : Behaviour
     /// <summary>The last wanted level has been run, or a level did not load (<see cref="Failure"/>).</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>A run is in progress (not loading, not on a screen between runs).</summary>
+    public bool Playing => GameCore.Instance?.State == RunState.Playing;
+
     /// <summary>The line naming the level file that did not load, which ends the player's run; null while all load.</summary>
     public string? Failure { get; private set; }
 

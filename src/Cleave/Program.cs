@@ -131,20 +131,36 @@ public static class Program
         bool endless = options.LastLevel == null;
         int levels = (options.LastLevel ?? options.FirstLevel ?? 1) - (options.FirstLevel ?? 1) + 1;
         int limit = options.Frames ?? (endless ? int.MaxValue : FramesPerLevelLimit * Math.Max(1, levels));
-        var costs = new List<double>(Math.Min(limit, FramesPerLevelLimit * 16));
+        int capacity = Math.Min(limit, FramesPerLevelLimit * 16);
+        var costs = new List<double>(capacity);
+        // The frames of play alone: a run in progress from the frame's start to its end (loads and screens left out).
+        var playCosts = new List<double>(capacity);
+        var playAllocations = new List<double>(capacity);
         var watch = new Stopwatch();
         bool stalled = false;
         while (!autoplayer.Finished && costs.Count < limit)
         {
+            bool playing = autoplayer.Playing;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             host.Step();
-            costs.Add(watch.Elapsed.TotalMicroseconds);
+            double cost = watch.Elapsed.TotalMicroseconds;
+            costs.Add(cost);
+            if (playing && autoplayer.Playing)
+            {
+                playCosts.Add(cost);
+                playAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
+            }
             if (autoplayer.FramesInState <= FramesPerLevelLimit) continue;
             stalled = true;
             break;
         }
         costs.Sort();
+        playCosts.Sort();
+        playAllocations.Sort();
         Console.WriteLine($"frames {costs.Count}, median {Percentile(costs, 0.5):0} us, p99 {Percentile(costs, 0.99):0} us, worst {costs[^1]:0} us");
+        Console.WriteLine($"play frames {playCosts.Count}, median {Percentile(playCosts, 0.5):0} us, p99 {Percentile(playCosts, 0.99):0} us, " +
+                          $"worst {Percentile(playCosts, 1):0} us, alloc median {Percentile(playAllocations, 0.5):0} bytes");
         Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
         if (autoplayer.Failure is { } failure)
         {
@@ -161,7 +177,9 @@ public static class Program
         return 1;
     }
 
-    private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+    /// <summary>The value at quantile <paramref name="q"/> of <paramref name="sorted"/>; 0 when it is empty.</summary>
+    private static double Percentile(List<double> sorted, double q) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
     private static int RunWindow(CommandLine options, RunEnd run)
     {

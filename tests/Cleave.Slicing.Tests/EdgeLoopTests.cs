@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cleave.TestSupport;
 
 namespace Cleave.Slicing.Tests;
@@ -153,6 +154,32 @@ public class EdgeLoopTests
         var loop = Assert.Single(editor.GetEdgeLoops());
         // The closing edge (6, 0) attaches in front, so the chain is 6, 0, 1, ..., 6 before cleaning.
         Assert.Equal(expected, Values(loop).Order());
+    }
+
+    [Fact]
+    public void GetEdgeLoops_MergingARepeatedPoint_RemapsTheSurfaceToThePointKept()
+    {
+        // A square 0-1-2-3 on the plane with 4 a rounding off 1; the surface below (apex 5) uses both 1 and 4.
+        Vec3[] points = [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1), new(1, 0, 1e-9f), new(0.5f, -1, 0.5f)];
+        var mesh = new Mesh();
+        mesh.SetVertices(points);
+        var data = new MeshData(mesh, null) { SubMeshes = [[0, 1, 5, 1, 4, 5, 4, 2, 5, 2, 3, 5, 3, 0, 5]] };
+        var editor = new MeshDataEditor(data, new Plane3(Vec3.UnitY, 0), new TestAdapter(mesh), false);
+        foreach (var (from, to) in new[] { (1, 0), (4, 1), (2, 4), (3, 2), (0, 3) })
+            editor.CapEdges.Add(new IndexVector(from, to));
+
+        var loop = Assert.Single(editor.GetEdgeLoops());
+
+        // One of 1 and 4 stays in the outline (the one the walk meets first); the surface follows it: the sliver
+        // (1, 4, 5) collapses and goes, and no triangle uses the point dropped.
+        var values = Values(loop);
+        Assert.Equal(4, values.Length);
+        int kept = values.Contains(1) ? 1 : 4, dropped = 5 - kept;
+        Assert.Equal([0, 2, 3, kept], values.Order());
+        Assert.Equal(12, data.SubMeshes[0].Length);
+        Assert.DoesNotContain(dropped, data.SubMeshes[0]);
+        Assert.Equal(MeshClosure.Closed, MeshChecks.Check(CollectionsMarshal.AsSpan(data.Vertices),
+            [data.SubMeshes[0], [0, 3, 2, 0, 2, kept]], weld: false).Closure);
     }
 
     [Fact]

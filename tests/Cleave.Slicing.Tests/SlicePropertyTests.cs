@@ -184,6 +184,165 @@ public class SlicePropertyTests(ITestOutputHelper output)
         Assert.Equal(volume, negative.SignedVolume + positive.SignedVolume, volume * 1e-5);
     }
 
+    public static TheoryData<string, float, string> HardPlaneCases()
+    {
+        var cases = new TheoryData<string, float, string>();
+        foreach (var kind in HardMeshes.PlaneKinds)
+            foreach (var name in HardMeshes.Names)
+                foreach (float size in HardMeshes.Sizes)
+                    cases.Add(name, size, kind);
+        return cases;
+    }
+
+    /// <summary>
+    /// The hard meshes at every size, on every kind of plane the fuzz run tries (random, through a vertex, lying in a
+    /// face, along an axis at the height of a face or an edge loop): every sliced cut gives two pieces closed edge to edge
+    /// (no T-junction, no hole; a fold at most rarely, see below), both capped, the caps equal in area, the volume kept, and on the plane no two
+    /// vertices of a piece a rounding apart (they are one point, or apart by more than the same-point distance).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HardPlaneCases))]
+    public void HardMeshes_OnEveryKindOfPlane_GiveClosedPiecesWithEqualCaps(string name, float size, string kind)
+    {
+        var mesh = HardMeshes.Create(name, size);
+        double volume = MeshChecks.Check(mesh).SignedVolume;
+        var random = new Random(Seed(name + kind) + (int)(size * 100));
+        int sliced = 0, folded = 0;
+        for (int k = 0; k < 25; k++)
+        {
+            var plane = HardMeshes.Cut(kind, random, mesh);
+            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+            {
+                DefaultSliceMaterial = CapMaterial,
+            };
+            if (dissector.Slice() != SliceResult.Sliced)
+                continue;
+            sliced++;
+            string where = $"{name} {size} {kind} plane {k} ({plane.Normal.X:R} {plane.Normal.Y:R} {plane.Normal.Z:R} {plane.D:R})";
+            var negative = MeshChecks.Check(dissector.SliceResultNeg);
+            var positive = MeshChecks.Check(dissector.SliceResultPos);
+            Assert.True(negative.Closure == MeshClosure.Closed && negative.NonFiniteValues == 0, $"{where}: negative {negative}");
+            Assert.True(positive.Closure == MeshClosure.Closed && positive.NonFiniteValues == 0, $"{where}: positive {positive}");
+            Assert.True(Math.Abs(negative.SignedVolume + positive.SignedVolume - volume) <= 1e-5 * volume, $"{where}: volume");
+
+            double negativeCap = CapArea(dissector.SliceResultNeg, plane.Normal, out double negativeFolded);
+            double positiveCap = CapArea(dissector.SliceResultPos, -plane.Normal, out double positiveFolded);
+            Assert.True(negativeCap > 0 && positiveCap > 0, $"{where}: a cap is missing");
+            Assert.True(Math.Abs(negativeCap - positiveCap) <= 1e-5 * Math.Max(negativeCap, positiveCap), $"{where}: caps {negativeCap} and {positiveCap}");
+            bool foldedCap = negativeFolded > negativeCap * (1 + 1e-5) || positiveFolded > positiveCap * (1 + 1e-5);
+            if (foldedCap || negative.MisusedEdges > 0 || positive.MisusedEdges > 0)
+                folded++;
+            AssertNoPointsARoundingApart(dissector.SliceResultNeg, plane, where);
+            AssertNoPointsARoundingApart(dissector.SliceResultPos, plane, where);
+        }
+        output.WriteLine($"{name} at {size}, {kind} planes: {sliced} of 25 sliced, {folded} with a fold");
+        // Known: a face in the plane whose hole in the cap touches the cap's outline at a corner can leave the cap
+        // folded over the face (closed, but edges used twice one way); the fuzz run measures how rarely (about 0.1 %
+        // of the pieces of face planes). More than one such cut in 25 is a broken rule.
+        Assert.True(folded <= 1, $"{folded} cuts with a fold");
+    }
+
+    /// <summary>The cap's area as it faces along <paramref name="outward"/>, and (out) the sum of its triangles' own areas.</summary>
+    private static double CapArea(MeshData piece, Vec3 outward, out double unsigned)
+    {
+        var triangles = piece.SubMeshes[^1];
+        var v = piece.Vertices;
+        double area = 0;
+        unsigned = 0;
+        for (int t = 0; t < triangles.Length; t += 3)
+        {
+            var cross = Vec3.Cross(v[triangles[t + 1]] - v[triangles[t]], v[triangles[t + 2]] - v[triangles[t]]);
+            area += Vec3.Dot(cross, outward) / 2;
+            unsigned += cross.Length() / 2;
+        }
+        return area;
+    }
+
+    /// <summary>
+    /// Among a piece's surface vertices near the plane, two are either at one position or apart by more than the
+    /// same-point distance (a millionth of the piece's size; the checks weld a tenth of that).
+    /// </summary>
+    private static void AssertNoPointsARoundingApart(MeshData piece, Plane3 plane, string where)
+    {
+        var v = piece.Vertices;
+        var min = new Vec3(float.MaxValue);
+        var max = new Vec3(float.MinValue);
+        foreach (var p in v)
+        {
+            min = Vec3.Min(min, p);
+            max = Vec3.Max(max, p);
+        }
+        float size = Vec3.Distance(min, max);
+        var used = new HashSet<int>();
+        for (int s = 0; s + 1 < piece.SubMeshes.Length; s++)
+            foreach (int i in piece.SubMeshes[s])
+                used.Add(i);
+        var near = used.Where(i => MathF.Abs(Vec3.Dot(plane.Normal, v[i]) + plane.D) <= 1e-5f * size).Select(i => v[i]).Distinct().ToArray();
+        for (int a = 0; a < near.Length; a++)
+            for (int b = a + 1; b < near.Length; b++)
+                Assert.True(Vec3.Distance(near[a], near[b]) > 0.5e-6f * size, $"{where}: points {near[a]} and {near[b]} a rounding apart");
+    }
+
+    /// <summary>
+    /// Planes lying in the cross prism's inner walls: at x = 0.3 the walls of the z arms face +x (out of the negative
+    /// piece, which keeps them), at x = -0.3 they face -x (they bound the positive piece, which keeps them although
+    /// their corners count as negative). Either way both pieces close, the wall and the cap meeting along one outline.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f, false)]
+    [InlineData(-0.3f, true)]
+    [InlineData(0.3f, true)]
+    public void FaceLyingInThePlane_GoesToThePieceItBounds(float x, bool flip)
+    {
+        var mesh = HardMeshes.Create("cross prism", 1f);
+        var normal = flip ? -Vec3.UnitX : Vec3.UnitX;
+        var plane = new Plane3(normal, -Vec3.Dot(normal, new Vec3(x, 0, 0)));
+        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+        {
+            DefaultSliceMaterial = CapMaterial,
+        };
+        Assert.Equal(SliceResult.Sliced, dissector.Slice());
+        var negative = MeshChecks.Check(dissector.SliceResultNeg);
+        var positive = MeshChecks.Check(dissector.SliceResultPos);
+        Assert.Equal(MeshClosure.Closed, negative.Closure);
+        Assert.Equal(MeshClosure.Closed, positive.Closure);
+        double volume = MeshChecks.Check(mesh).SignedVolume;
+        Assert.Equal(volume, negative.SignedVolume + positive.SignedVolume, volume * 1e-5);
+
+        // The walls in the plane face out of the piece that keeps them: along +n in the negative piece, -n in the positive.
+        foreach (var (piece, sign) in new[] { (dissector.SliceResultNeg, 1f), (dissector.SliceResultPos, -1f) })
+        {
+            var v = piece.Vertices;
+            var triangles = piece.SubMeshes[0];
+            for (int t = 0; t < triangles.Length; t += 3)
+            {
+                var a = v[triangles[t]];
+                var b = v[triangles[t + 1]];
+                var c = v[triangles[t + 2]];
+                if (MathF.Abs(a.X - x) > 1e-6f || MathF.Abs(b.X - x) > 1e-6f || MathF.Abs(c.X - x) > 1e-6f)
+                    continue;
+                Assert.True(sign * Vec3.Dot(Vec3.Cross(b - a, c - a), normal) > 0, "a wall in the plane is in the piece it does not bound");
+            }
+        }
+        double negativeCap = CapArea(dissector.SliceResultNeg, normal, out _);
+        double positiveCap = CapArea(dissector.SliceResultPos, -normal, out _);
+        // The section through the x arm: 0.6 wide, 0.7 high.
+        Assert.Equal(0.6 * 0.7, negativeCap, 1e-5);
+        Assert.Equal(0.6 * 0.7, positiveCap, 1e-5);
+    }
+
+    /// <summary>A box cut at the height of its top face: nothing is above it, so the box stays whole on the negative side.</summary>
+    [Fact]
+    public void BoxCutAtItsTopFace_StaysWhole()
+    {
+        var box = TestMeshes.Box(new Vec3(1.2f, 0.8f, 1.0f));
+        var dissector = new MeshDataDissector(box, new Plane3(Vec3.UnitY, -0.4f), [Surface], new TestAdapter(box), new SliceConfigurationBehaviour())
+        {
+            DefaultSliceMaterial = CapMaterial,
+        };
+        Assert.Equal(SliceResult.Neg, dissector.Slice());
+    }
+
     /// <summary>A seed that stays the same from run to run (string hashes do not).</summary>
     private static int Seed(string name) => name.Aggregate(17, (h, c) => h * 31 + c);
 

@@ -11,12 +11,16 @@ public static class HardMeshes
     /// <summary>The sizes each mesh is tried at: a small prop, a unit, a building.</summary>
     public static readonly float[] Sizes = [0.05f, 1f, 100f];
 
-    public static readonly string[] Names = ["bevelled block", "cross prism", "noisy blob", "thin shell"];
+    public static readonly string[] Names = ["bevelled block", "cross prism", "noisy blob", "thin shell", "small cross prism"];
+
+    /// <summary>The kinds of plane the fuzz run and the property tests cut with (see <see cref="Cut"/>).</summary>
+    public static readonly string[] PlaneKinds = ["random", "vertex", "face", "axis"];
 
     public static Mesh Create(string name, float size) => name switch
     {
         "bevelled block" => BevelledBlock(size),
         "cross prism" => CrossPrism(size),
+        "small cross prism" => SmallCrossPrism(size),
         "noisy blob" => NoisyBlob(size),
         "thin shell" => ThinShell(size),
         _ => throw new ArgumentException(name),
@@ -39,6 +43,60 @@ public static class HardMeshes
         var vertex = mesh.Vertices[random.Next(mesh.VertexCount)];
         var direction = random.Next(2) == 0 ? RandomDirection(random) : random.Next(3) switch { 0 => Vec3.UnitX, 1 => Vec3.UnitY, _ => Vec3.UnitZ };
         return new Plane3(direction, -Vec3.Dot(direction, vertex));
+    }
+
+    /// <summary>
+    /// A seeded cut of the given kind: "random" (a random direction through a random point of the central part of the
+    /// bounds), "vertex" (a random direction exactly through a vertex), "face" (the plane of a triangle, from its corners,
+    /// either way round: the face and the corners that round off it lie on the plane up to rounding) or "axis" (along an
+    /// axis through a vertex: the heights of a CAD model's faces and edge loops).
+    /// </summary>
+    public static Plane3 Cut(string kind, Random random, Mesh mesh)
+    {
+        switch (kind)
+        {
+            case "random":
+            {
+                var bounds = mesh.Bounds;
+                var normal = RandomDirection(random);
+                var point = bounds.center + bounds.extents * 0.9f * new Vec3(Signed(random), Signed(random), Signed(random));
+                return new Plane3(normal, -Vec3.Dot(normal, point));
+            }
+            case "vertex":
+            {
+                var vertex = mesh.Vertices[random.Next(mesh.VertexCount)];
+                var direction = RandomDirection(random);
+                return new Plane3(direction, -Vec3.Dot(direction, vertex));
+            }
+            case "face":
+            {
+                var triangles = mesh.GetTriangles(0);
+                while (true)
+                {
+                    int t = random.Next(triangles.Length / 3);
+                    var a = mesh.Vertices[triangles[3 * t]];
+                    var b = mesh.Vertices[triangles[3 * t + 1]];
+                    var c = mesh.Vertices[triangles[3 * t + 2]];
+                    var normal = Vec3.Normalize(Vec3.Cross(b - a, c - a));
+                    if (!float.IsFinite(normal.X + normal.Y + normal.Z))
+                        continue;
+                    if (random.Next(2) == 0)
+                        normal = -normal;
+                    var corner = random.Next(3) switch { 0 => a, 1 => b, _ => c };
+                    return new Plane3(normal, -Vec3.Dot(normal, corner));
+                }
+            }
+            case "axis":
+            {
+                var vertex = mesh.Vertices[random.Next(mesh.VertexCount)];
+                var axis = random.Next(3) switch { 0 => Vec3.UnitX, 1 => Vec3.UnitY, _ => Vec3.UnitZ };
+                if (random.Next(2) == 0)
+                    axis = -axis;
+                return new Plane3(axis, -Vec3.Dot(axis, vertex));
+            }
+            default:
+                throw new ArgumentException(kind);
+        }
     }
 
     /// <summary>A number in [-1, 1).</summary>
@@ -72,6 +130,17 @@ public static class HardMeshes
             new(-1, 0.3f), new(-1, -0.3f), new(-0.3f, -0.3f), new(-0.3f, -1), new(0.3f, -1), new(0.3f, -0.3f),
         ];
         return Prism("cross prism", profile, [(1, -0.35f), (1, 0.35f)], size, strips: 9, rows: 10);
+    }
+
+    /// <summary>The cross prism with fewer strips and rows: 480 triangles, the size of a small prop.</summary>
+    public static Mesh SmallCrossPrism(float size)
+    {
+        Vec2[] profile =
+        [
+            new(1, -0.3f), new(1, 0.3f), new(0.3f, 0.3f), new(0.3f, 1), new(-0.3f, 1), new(-0.3f, 0.3f),
+            new(-1, 0.3f), new(-1, -0.3f), new(-0.3f, -0.3f), new(-0.3f, -1), new(0.3f, -1), new(0.3f, -0.3f),
+        ];
+        return Prism("small cross prism", profile, [(1, -0.35f), (1, 0.35f)], size, strips: 4, rows: 4);
     }
 
     /// <summary>An icosphere pushed in and out by smooth waves and a little seeded noise (2,560 triangles).</summary>

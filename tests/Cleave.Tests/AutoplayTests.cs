@@ -14,7 +14,7 @@ public sealed class HeadlessCollection
 public sealed class AutoplayTests
 {
     [Fact]
-    public void BuiltInPlayer_PlaysTheLevelsAsked_AndPrintsALinePerLevel_ThenTheFrameCost()
+    public void BuiltInPlayer_PlaysTheLevelsAsked_AndPrintsALinePerLevel_ThenTheFrameCost_AndThatOfPlayAlone()
     {
         int code = Run(["--headless", "--autoplay", "--levels", "2-3"], out var lines);
 
@@ -24,6 +24,7 @@ public sealed class AutoplayTests
         Assert.All(runs, l => Assert.Matches(@"^level [23]: (win|lose) in \d+\.\d s, attempt \d+, money \d+$", l));
         Assert.Equal(["level 2", "level 3"], runs.Where(l => l.Contains(": win ")).Select(l => l[..7]));
         Assert.Matches(@"^frames \d+, median \d+ us, p99 \d+ us, worst \d+ us$", lines[runs.Count]);
+        Assert.Matches(@"^play frames [1-9]\d*, median \d+ us, p99 \d+ us, worst \d+ us, alloc median \d+ bytes$", lines[runs.Count + 1]);
     }
 
     [Fact]

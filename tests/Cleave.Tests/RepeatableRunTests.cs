@@ -35,6 +35,7 @@ public sealed class RepeatableRunTests
         }
     }
 
-    /// <summary>The lines that report measured durations: "Ran N frames headless in …" and "frames N, median …".</summary>
-    private static bool IsMeasured(string line) => line.StartsWith("Ran ", StringComparison.Ordinal) || line.StartsWith("frames ", StringComparison.Ordinal);
+    /// <summary>The lines that report measured durations: "Ran N frames headless in …", "frames N, median …" and "play frames N, …".</summary>
+    private static bool IsMeasured(string line) => line.StartsWith("Ran ", StringComparison.Ordinal) || line.StartsWith("frames ", StringComparison.Ordinal)
+        || line.StartsWith("play frames ", StringComparison.Ordinal);
 }

@@ -99,6 +99,11 @@ public sealed class WindowSmokeTests(SharedDisplay display) : IClassFixture<Shar
         var held = System.Text.RegularExpressions.Regex.Match(run.Stderr, @"(\d+) meshes held on the GPU");
         Assert.True(held.Success, run.Stderr);
         Assert.InRange(int.Parse(held.Groups[1].Value), 10, 60);
+        // The last frame's figures: the level's meshes, the sky, the overlay's rectangles and text, at least.
+        var drawn = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"^drawn: (\d+) draw calls, (\d+) triangles, (\d+) uploads\r?$",
+            System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(drawn.Success, run.Stdout);
+        Assert.True(int.Parse(drawn.Groups[1].Value) >= 10 && int.Parse(drawn.Groups[2].Value) > 1000, drawn.Value);
 
         var png = Png.Read(shot);
         File.Delete(shot);

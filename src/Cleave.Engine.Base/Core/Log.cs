@@ -54,6 +54,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (level < LogLevel.Warning && _hushed > 0) return;
         var captures = OpenCaptures.Value;
         if (captures != null)
         {
@@ -62,6 +63,24 @@ public static class Log
         }
         if (level >= ConsoleLevel)
             Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
+
+    [ThreadStatic] private static int _hushed;
+
+    /// <summary>
+    /// Drops the debug and info lines this thread writes until the returned scope is disposed (warnings and errors
+    /// still pass): for work whose commentary is not the program's, such as a rehearsal in a hidden scene.
+    /// </summary>
+    public static Hush Quiet()
+    {
+        _hushed++;
+        return new Hush();
+    }
+
+    /// <summary>The scope of <see cref="Quiet"/>.</summary>
+    public readonly struct Hush : IDisposable
+    {
+        public void Dispose() => _hushed--;
     }
 
     /// <summary>

@@ -61,6 +61,7 @@ public sealed record AnimationEvent(float Time, string FunctionName, object? Par
 public sealed class AnimationClip
 {
     private readonly List<BoneCurve> _curves = [];
+    private readonly Dictionary<string, BoneCurve> _curveByPath = [];
     private readonly List<AnimationEvent> _events = [];
 
     public AnimationClip(string name, float length, bool loop = true)
@@ -84,8 +85,12 @@ public sealed class AnimationClip
     public AnimationClip AddCurve(BoneCurve curve)
     {
         _curves.Add(curve);
+        _curveByPath.TryAdd(curve.Path, curve);
         return this;
     }
+
+    /// <summary>The first curve of the bone at <paramref name="path"/>, or null.</summary>
+    public BoneCurve? CurveFor(string path) => _curveByPath.GetValueOrDefault(path);
 
     public AnimationClip AddRotations(string path, float[] times, Quat[] rotations) => AddCurve(new BoneCurve(path, times, rotations, null));
 

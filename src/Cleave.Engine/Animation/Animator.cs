@@ -75,7 +75,7 @@ public sealed class Animator : Behaviour
     private void Set(string name, AnimatorParameterType type, bool value)
     {
         EnsureBound();
-        var p = controller?.Parameters.FirstOrDefault(x => x.Name == name);
+        var p = controller?.FindParameter(name);
         if (p == null || p.Type != type)
         {
             Log.Warning($"Animator on '{Name}': no {type.ToString().ToLowerInvariant()} parameter '{name}'.");
@@ -175,7 +175,7 @@ public sealed class Animator : Behaviour
     {
         foreach (var c in t.Conditions)
         {
-            var p = controller!.Parameters.FirstOrDefault(x => x.Name == c.Parameter);
+            var p = controller!.FindParameter(c.Parameter);
             if (p is { Type: AnimatorParameterType.Trigger }) _values[c.Parameter] = false;
         }
         if (t.Duration <= 0f)
@@ -198,19 +198,20 @@ public sealed class Animator : Behaviour
         var clip = state.Clip;
         if (clip == null || clip.Events.Count == 0 || to <= from) return;
         float len = clip.Length;
+        var events = clip.Events;
         if (!clip.Loop)
         {
-            foreach (var e in clip.Events)
-                if (e.Time > from && e.Time <= to) Send(e);
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].Time > from && events[i].Time <= to) Send(events[i]);
             return;
         }
         // Walk each pass over the clip between the two times.
         float passStart = MathF.Floor(Math.Max(from, 0f) / len) * len;
         for (float p = passStart; p <= to; p += len)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < events.Count; i++)
             {
-                float at = p + e.Time;
-                if (at > from && at <= to) Send(e);
+                float at = p + events[i].Time;
+                if (at > from && at <= to) Send(events[i]);
             }
     }
 
@@ -229,13 +230,19 @@ public sealed class Animator : Behaviour
         else if (b != null) Apply(b, b.ClipTime(_nextTime), null, 0f, 0f);
     }
 
+    /// <summary>
+    /// Poses the bones from clip <paramref name="a"/>, blended by <paramref name="w"/> toward clip <paramref name="b"/>.
+    /// Curves are walked by index and matched through the clip's path lookup: a frame allocates nothing here.
+    /// </summary>
     private void Apply(AnimationClip a, float ta, AnimationClip? b, float tb, float w)
     {
-        foreach (var curve in a.Curves)
+        var curves = a.Curves;
+        for (int i = 0; i < curves.Count; i++)
         {
+            var curve = curves[i];
             var bone = Bone(curve.Path);
             if (bone == null) continue;
-            var other = w > 0f ? b?.Curves.FirstOrDefault(c => c.Path == curve.Path) : null;
+            var other = w > 0f ? b?.CurveFor(curve.Path) : null;
             if (curve.Rotations != null)
             {
                 var r = curve.SampleRotation(ta);
@@ -250,9 +257,11 @@ public sealed class Animator : Behaviour
             }
         }
         if (b == null || w <= 0f) return;
-        foreach (var curve in b.Curves)
+        var blended = b.Curves;
+        for (int i = 0; i < blended.Count; i++)
         {
-            if (a.Curves.Any(c => c.Path == curve.Path)) continue;
+            var curve = blended[i];
+            if (a.CurveFor(curve.Path) != null) continue;
             var bone = Bone(curve.Path);
             if (bone == null) continue;
             if (curve.Rotations != null) bone.LocalRotation = Quat.Slerp(bone.LocalRotation, curve.SampleRotation(tb), w);

@@ -76,7 +76,19 @@ public sealed class AnimatorController
         return s;
     }
 
-    public AnimatorState? FindState(string name) => _states.FirstOrDefault(s => s.Name == name);
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in _states)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    public AnimatorParameter? FindParameter(string name)
+    {
+        foreach (var p in _parameters)
+            if (p.Name == name) return p;
+        return null;
+    }
 
     /// <summary>Adds a transition from <paramref name="from"/> (null: from any state) to <paramref name="to"/>.</summary>
     public AnimatorTransition AddTransition(AnimatorState? from, AnimatorState to, float duration = 0.15f,

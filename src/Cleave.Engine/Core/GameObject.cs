@@ -160,16 +160,17 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    /// <summary>Adds the components of the type on this object and its descendants, in hierarchy order, to <paramref name="list"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> list, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(list);
         foreach (var child in Transform._children)
-            child.GameObject.CollectInChildren(list, includeInactive);
+            child.GameObject.GetComponentsInChildren(list, includeInactive);
     }
 
     /// <summary>The first component of the type on this object or its nearest parent that has one.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Cleave.Engine.Core;
 
@@ -21,7 +22,14 @@ namespace Cleave.Engine.Core;
 /// </summary>
 public static class ObjectCopier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    /// <summary>Copies the content fields of <paramref name="from"/> into <paramref name="to"/>, of one type.</summary>
+    private delegate void CopyPlan(object from, object to, Dictionary<object, object> map);
+
+    private static readonly Dictionary<Type, CopyPlan> Plans = [];
+    private static readonly MethodInfo MapObjectMethod = typeof(ObjectCopier).GetMethod(nameof(MapObject), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo MapValueMethod = typeof(ObjectCopier).GetMethod(nameof(MapValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo MapArrayMethod = typeof(ObjectCopier).GetMethod(nameof(MapArray), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo MapListMethod = typeof(ObjectCopier).GetMethod(nameof(MapList), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static GameObject Copy(GameObject original, Transform? parent = null, bool worldPositionStays = false,
         (Vec3 position, Quat rotation)? placement = null)
@@ -96,24 +104,86 @@ public static class ObjectCopier
     private static void CopyContent(Component from, Component to, Dictionary<object, object> map)
     {
         if (from is Behaviour bf) ((Behaviour)to).SetEnabledSilently(bf.Enabled);
-        foreach (var f in ContentFields(from.GetType()))
-            f.SetValue(to, MapValue(f.GetValue(from), map));
+        PlanOf(from.GetType())(from, to, map);
     }
 
-    /// <summary>Instance fields that are content, from the concrete type up to (not including) the engine's bases.</summary>
-    private static FieldInfo[] ContentFields(Type type)
+    /// <summary>
+    /// The copy plan of a component or content record type: a method compiled once per type that copies every content
+    /// field of one instance into another, each value through <see cref="MapValue"/> (plain values, strings and
+    /// structs straight, scene objects through the map).
+    /// </summary>
+    private static CopyPlan PlanOf(Type type)
     {
-        lock (FieldCache)
+        lock (Plans)
         {
-            if (FieldCache.TryGetValue(type, out var cached)) return cached;
-            var fields = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(object); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (IsContent(f)) fields.Add(f);
-            cached = fields.ToArray();
-            FieldCache[type] = cached;
-            return cached;
+            if (Plans.TryGetValue(type, out var plan)) return plan;
+            plan = Compile(type, ContentFields(type));
+            Plans[type] = plan;
+            return plan;
         }
+    }
+
+    /// <summary>
+    /// Instance fields that are content, from the concrete type up to (not including) the engine's bases for a
+    /// component, or up to <see cref="object"/> for a content record.
+    /// </summary>
+    private static List<FieldInfo> ContentFields(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (IsContent(f)) fields.Add(f);
+        return fields;
+    }
+
+    /// <summary>
+    /// For each field: <c>((T)to).f = map(((T)from).f)</c>, compiled as a dynamic method (which may also write
+    /// read-only and private fields, as reflection did).
+    /// </summary>
+    private static CopyPlan Compile(Type type, List<FieldInfo> fields)
+    {
+        var method = new DynamicMethod($"Copy {type.Name}", null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)],
+            typeof(ObjectCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var from = il.DeclareLocal(type);
+        var to = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, from);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, to);
+        foreach (var f in fields)
+        {
+            il.Emit(OpCodes.Ldloc, to);
+            il.Emit(OpCodes.Ldloc, from);
+            il.Emit(OpCodes.Ldfld, f);
+            if (MapperOf(f.FieldType) is { } mapper)
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, mapper);
+                if (mapper.ReturnType != f.FieldType) il.Emit(OpCodes.Castclass, f.FieldType);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<CopyPlan>();
+    }
+
+    /// <summary>
+    /// The method that maps a value of the declared type <paramref name="type"/>, or null for values copied as they are
+    /// (plain values, structs, strings): scene objects through the map, lists and arrays of references typed for their
+    /// elements, anything else by what it holds.
+    /// </summary>
+    private static MethodInfo? MapperOf(Type type)
+    {
+        if (type.IsValueType || type == typeof(string)) return null;
+        if (typeof(EngineObject).IsAssignableFrom(type)) return MapObjectMethod;
+        if (type.IsArray && type.GetArrayRank() == 1 && !type.GetElementType()!.IsValueType)
+            return MapArrayMethod.MakeGenericMethod(type.GetElementType()!);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            return MapListMethod.MakeGenericMethod(type.GetGenericArguments());
+        return MapValueMethod;
     }
 
     private static bool IsContent(FieldInfo f)
@@ -127,6 +197,28 @@ public static class ObjectCopier
 
     private static bool IsCallbackName(string name) => name.Length > 2 && name[0] == 'O' && name[1] == 'n' && char.IsUpper(name[2]);
 
+    /// <summary>A scene object's copy when it is inside the copied hierarchy, else itself.</summary>
+    private static object? MapObject(EngineObject? value, Dictionary<object, object> map) =>
+        value != null && map.TryGetValue(value, out var mapped) ? mapped : value;
+
+    /// <summary>An array of references, element by element; one of a derived element type by what it holds.</summary>
+    private static T?[]? MapArray<T>(T?[]? array, Dictionary<object, object> map) where T : class
+    {
+        if (array == null || array.GetType() != typeof(T[])) return (T?[]?)MapValue(array, map);
+        var copy = new T?[array.Length];
+        for (int i = 0; i < array.Length; i++) copy[i] = (T?)MapValue(array[i], map);
+        return copy;
+    }
+
+    /// <summary>A list, element by element; one of a type derived from the list by what it holds.</summary>
+    private static List<T>? MapList<T>(List<T>? list, Dictionary<object, object> map)
+    {
+        if (list == null || list.GetType() != typeof(List<T>)) return (List<T>?)MapValue(list, map);
+        var copy = new List<T>(list.Count);
+        foreach (var item in list) copy.Add((T)MapValue(item, map)!);
+        return copy;
+    }
+
     private static object? MapValue(object? value, Dictionary<object, object> map)
     {
         switch (value)
@@ -134,15 +226,17 @@ public static class ObjectCopier
             case null:
                 return null;
             case EngineObject eo:
-                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+                return MapObject(eo, map);
             case string:
                 return value;
             case Array array:
             {
                 var elementType = array.GetType().GetElementType()!;
                 if (elementType.IsValueType) return array.Clone();
-                var copy = Array.CreateInstance(elementType, array.Length);
-                for (int i = 0; i < array.Length; i++) copy.SetValue(MapValue(array.GetValue(i), map), i);
+                // An array of references reads and writes as object[] (each store checks the element type).
+                var source = (object?[])array;
+                var copy = (object?[])Array.CreateInstance(elementType, source.Length);
+                for (int i = 0; i < source.Length; i++) copy[i] = MapValue(source[i], map);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
@@ -158,24 +252,9 @@ public static class ObjectCopier
             if (map.TryGetValue(value, out var already)) return already; // one record referred to twice stays one record
             var record = Activator.CreateInstance(type, nonPublic: true)!;
             map[value] = record;
-            foreach (var f in RecordFields(type)) f.SetValue(record, MapValue(f.GetValue(value), map));
+            PlanOf(type)(value, record, map);
             return record;
         }
         return value;
-    }
-
-    private static FieldInfo[] RecordFields(Type type)
-    {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(type, out var cached)) return cached;
-            var fields = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (IsContent(f)) fields.Add(f);
-            cached = fields.ToArray();
-            FieldCache[type] = cached;
-            return cached;
-        }
     }
 }

@@ -42,7 +42,9 @@ public sealed class MeshCollider : Collider
         set { _convex = value; GeometryChanged(); }
     }
 
-    internal override bool SourceChanged => _mesh != null && _mesh.Version != _builtVersion;
+    // A disabled collider builds no shape, so its mesh's changes wait until it is enabled again (which rebuilds it):
+    // counted as changed meanwhile, it would have its body rebuilt at every query and step.
+    internal override bool SourceChanged => Enabled && _mesh != null && _mesh.Version != _builtVersion;
 
     internal override RigidBodyShape? BuildShape(in ShapeFrame frame)
     {

@@ -96,11 +96,24 @@ public static class Physics
         Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers);
 
     /// <summary>
-    /// Every collider on <paramref name="layerMask"/> that touches the sphere (world space), each once, in the order
-    /// their shapes were made (the same in every run).
+    /// Fills <paramref name="results"/> (cleared first) with every collider on <paramref name="layerMask"/> that
+    /// touches the sphere (world space), each once, in the order their shapes were made (the same in every run); returns
+    /// how many. Allocates nothing once the list has grown: for queries made every step.
     /// </summary>
-    public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = true) =>
-        World()?.OverlapSphere(center, radius, layerMask, hitTriggers) ?? [];
+    public static int OverlapSphere(Vec3 center, float radius, List<Collider> results, int layerMask = Layers.AllMask, bool hitTriggers = true)
+    {
+        if (World() is { } world) world.OverlapSphere(center, radius, layerMask, hitTriggers, results);
+        else results.Clear();
+        return results.Count;
+    }
+
+    /// <summary>The colliders <see cref="OverlapSphere(Vec3, float, List{Collider}, int, bool)"/> finds, in a new array: for occasional queries.</summary>
+    public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = true)
+    {
+        var found = new List<Collider>();
+        OverlapSphere(center, radius, found, layerMask, hitTriggers);
+        return [.. found];
+    }
 
     /// <summary>Wall-clock time the active scene's last physics step took, milliseconds: for measuring, never for play.</summary>
     public static double LastStepMilliseconds => World()?.LastStepMilliseconds ?? 0.0;

@@ -305,26 +305,33 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    internal Collider[] OverlapSphere(Vec3 center, float radius, int layerMask, bool hitTriggers)
+    /// <summary>The colliders an overlap query found, with their shapes' ids; kept between queries.</summary>
+    private readonly List<(ulong shapeId, Collider collider)> _found = [];
+
+    internal void OverlapSphere(Vec3 center, float radius, int layerMask, bool hitTriggers, List<Collider> results)
     {
-        if (!(radius > 0f) || !float.IsFinite(radius) || !MathX.IsFinite(center)) return [];
+        results.Clear();
+        if (!(radius > 0f) || !float.IsFinite(radius) || !MathX.IsFinite(center)) return;
         Prepare();
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
         var c = center.ToJ();
-        QueryTree(new JBoundingBox(c - new JVector(radius), c + new JVector(radius)));
+        _proxies.Clear();
+        _world.DynamicTree.Query(_proxies, new JBoundingBox(c - new JVector(radius), c + new JVector(radius)));
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
-        var found = new List<Collider>();
+        _found.Clear();
         foreach (var proxy in _proxies)
         {
             if (!Accepts(proxy, out var collider)) continue;
-            var body = ((RigidBodyShape)proxy).RigidBody!;
-            var orientation = body.Orientation;
-            var position = body.Position;
-            if (NarrowPhase.Overlap(in sphere, (RigidBodyShape)proxy, in identity, in orientation, in c, in position))
-                found.Add(collider);
+            var shape = (RigidBodyShape)proxy;
+            var orientation = shape.RigidBody!.Orientation;
+            var position = shape.RigidBody.Position;
+            if (NarrowPhase.Overlap(in sphere, shape, in identity, in orientation, in c, in position))
+                _found.Add((shape.ShapeId, collider));
         }
-        return [.. found];
+        // Only what was found is put in the order the shapes were made (see QueryTree), not every box in reach.
+        _found.Sort(static (a, b) => a.shapeId.CompareTo(b.shapeId));
+        foreach (var (_, collider) in _found) results.Add(collider);
     }
 }

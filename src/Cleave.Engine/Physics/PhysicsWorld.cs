@@ -398,8 +398,10 @@ internal sealed partial class PhysicsWorld : SceneSystem
             else rb.ClearPendingForces();
             KeepStepPoses(entry);
         }
-        foreach (var joint in _joints.ToArray())
+        // Syncing a joint changes only its constraints, never the list: it is walked in place, without a copy.
+        for (int i = 0; i < _joints.Count; i++)
         {
+            var joint = _joints[i];
             try
             {
                 joint.Sync(this);

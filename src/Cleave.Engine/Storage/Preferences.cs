@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Cleave.Engine.Storage;
 
@@ -28,7 +29,7 @@ public sealed class Preferences
             if (!TextFiles.Exists(path)) return _values;
             try
             {
-                _values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(_store.Read(path)) ?? [];
+                _values = JsonSerializer.Deserialize(_store.Read(path), PreferencesJson.Default.DictionaryStringJsonElement) ?? [];
             }
             catch (JsonException ex)
             {
@@ -44,9 +45,9 @@ public sealed class Preferences
         }
     }
 
-    public void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    public void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value, PreferencesJson.Default.String);
 
-    public void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    public void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value, PreferencesJson.Default.Int32);
 
     /// <summary>The stored string, or <paramref name="fallback"/> when absent or not a string.</summary>
     public string GetString(string key, string fallback = "") =>
@@ -61,5 +62,11 @@ public sealed class Preferences
     public void DeleteKey(string key) => Values.Remove(key);
 
     /// <summary>Hands the store to the writer; the game thread does not wait for the disk.</summary>
-    public void Flush() => _store.Writer.Replace(FilePath, JsonSerializer.Serialize(Values));
+    public void Flush() => _store.Writer.Replace(FilePath, JsonSerializer.Serialize(Values, PreferencesJson.Default.DictionaryStringJsonElement));
 }
+
+/// <summary>The preference file's JSON, generated at build time.</summary>
+[JsonSerializable(typeof(Dictionary<string, JsonElement>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(int))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;

@@ -26,14 +26,6 @@ public sealed record LevelFileError(string Message);
 /// </summary>
 public static class LevelBuilder
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Half the road's width, world units.</summary>
     private const float RoadHalfWidth = 2.2f;
 
@@ -54,7 +46,7 @@ public static class LevelBuilder
         LevelFile? level;
         try
         {
-            level = JsonSerializer.Deserialize<LevelFile>(json, Json);
+            level = JsonSerializer.Deserialize(json, LevelFileJson.Default.LevelFile);
         }
         catch (JsonException ex)
         {

@@ -1,4 +1,13 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Cleave.Game.Content;
+
+/// <summary>How a level file is read (camel-case names, comments and trailing commas allowed, no unknown names), generated at build time.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(LevelFile))]
+internal sealed partial class LevelFileJson : JsonSerializerContext;
 
 /// <summary>
 /// A level as it is written in its data file (content/levels/Level_N.json). Positions are world units

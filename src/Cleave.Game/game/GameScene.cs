@@ -7,7 +7,8 @@ namespace Cleave.Game.Game;
 /// <summary>
 /// Builds the game's scene in the order its parts need: the frame rate, the user record (before the core reads
 /// it), the effects, sound and light, the player with its camera (before any level), the screens and the core,
-/// which loads the stored level on its first frame.
+/// which loads the stored level on its first frame, and the warm-up, which plays the paths of a run in a hidden scene of
+/// its own while the start screen shows.
 /// </summary>
 public static class GameScene
 {
@@ -42,6 +43,7 @@ public static class GameScene
         core.fog2 = SkyMaterial.Sunset.Horizon;
         core.fog3 = SkyMaterial.Night.Horizon;
         core.GoldbarPrefab = MoneyPickup.CreateTemplate();
+        coreObject.AddComponent<Warmup>();
         coreObject.SetActive(true);
         return core;
     }

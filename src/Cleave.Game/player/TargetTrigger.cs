@@ -25,11 +25,15 @@ public sealed class TargetTrigger : Behaviour
     /// <summary>The enemy this volume belongs to.</summary>
     public EnemyCharacter? enemyCharacter;
 
+    /// <summary>What the last step's query found (kept, so that a step allocates nothing).</summary>
+    private readonly List<Collider> _inReach = [];
+
     protected override void FixedUpdate()
     {
         if (!isTrigger) return;
         var centre = Transform.Position + new Vec3(0f, yOffset, 0f);
-        foreach (var collider in Physics.OverlapSphere(centre, radius, PlayerController.BodyLayerMask))
+        Physics.OverlapSphere(centre, radius, _inReach, PlayerController.BodyLayerMask);
+        foreach (var collider in _inReach)
         {
             var controller = collider.GetComponent<PlayerController>();
             if (controller == null || controller.activeTarget.Alive()) continue;

@@ -28,10 +28,14 @@ public sealed class Waypoint : Behaviour
     /// <summary>The volume still watches for the player.</summary>
     public bool isTrigger = true;
 
+    /// <summary>What the last step's query found (kept, so that a step allocates nothing).</summary>
+    private readonly List<Collider> _inReach = [];
+
     protected override void FixedUpdate()
     {
         if (!isTrigger) return;
-        foreach (var collider in Physics.OverlapSphere(Transform.Position, radius, PlayerController.BodyLayerMask))
+        Physics.OverlapSphere(Transform.Position, radius, _inReach, PlayerController.BodyLayerMask);
+        foreach (var collider in _inReach)
         {
             var controller = collider.GetComponent<PlayerController>();
             if (controller == null) continue;

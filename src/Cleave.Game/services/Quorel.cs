@@ -138,7 +138,7 @@ public sealed class Quorel : Behaviour
         if (!TextFiles.Exists(file)) return "";
         try
         {
-            var settings = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(TextFiles.Read(file));
+            var settings = System.Text.Json.JsonSerializer.Deserialize(TextFiles.Read(file), ServiceJson.Default.DictionaryStringString);
             return settings != null && settings.TryGetValue(FlurryKeySetting, out var key) ? key : "";
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException || TextFiles.IsDiskFailure(ex))

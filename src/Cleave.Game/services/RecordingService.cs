@@ -28,7 +28,7 @@ public abstract class RecordingService
             ["time"] = DateTime.UtcNow.ToString("O"),
             ["call"] = call,
             ["args"] = map,
-        });
+        }, ServiceJson.WithFallback);
         var store = DataStore.Current;
         store.Writer.Append(Path.Combine(store.Folder, "analytics", Service + ".jsonl"), line + "\n", Written);
     }

@@ -20,7 +20,8 @@ public class UIProgressBar : Behaviour
     public Vec3 _maxOffsetPosition = new(-590f, 0f, 0f);
 
     private FrameTask? _glide;
-    private float _glideValue;
+    private float _glideValue, _glideElapsed;
+    private Vec2 _glideFrom, _glideTo;
 
     /// <summary>The progress shown, 0..1.</summary>
     public float ShownValue =>
@@ -32,9 +33,10 @@ public class UIProgressBar : Behaviour
     public void SetLevelValue(float value) => SetFillPosition(FillPositionOf(value));
 
     /// <summary>
-    /// Glides to <paramref name="value"/> (clamped to 0..1) while the bar shows, else shows it at once. Glides of
-    /// successive values overlap (the newest one ends last); the same value again while its glide runs starts no
-    /// other, so a game frozen by a hint, which asks for the same value every frame, piles none up.
+    /// Glides to <paramref name="value"/> (clamped to 0..1) while the bar shows, else shows it at once. A new value
+    /// while a glide runs starts that glide afresh from where the fill stands, toward the new value (the one frame
+    /// task carries on: a bar told a new value every frame allocates nothing); the same value again changes nothing,
+    /// so a game frozen by a hint, which asks for the same value every frame, is not held back.
     /// </summary>
     public void UpdateLevelProgress(float value)
     {
@@ -43,22 +45,24 @@ public class UIProgressBar : Behaviour
             SetLevelValue(value);
             return;
         }
-        if (_glide is { IsRunning: true } && value == _glideValue) return;
+        bool running = _glide is { IsRunning: true };
+        if (running && value == _glideValue) return;
         _glideValue = value;
-        _glide = StartTask(UpdateBarWithDelay(_barFillImage!, value));
+        _glideFrom = _barFillImage!.RectTransform.anchoredPosition;
+        _glideTo = FillPositionOf(value);
+        _glideElapsed = 0f;
+        if (!running) _glide = StartTask(Glide());
     }
 
-    /// <summary>Moves the fill from where it stands to <paramref name="newValue"/> over <see cref="_updateTime"/> seconds of game time.</summary>
-    public IEnumerator UpdateBarWithDelay(Image barFill, float newValue)
+    /// <summary>Moves the fill from <see cref="_glideFrom"/> to <see cref="_glideTo"/> over <see cref="_updateTime"/> seconds of game time.</summary>
+    private IEnumerator Glide()
     {
-        var start = barFill.RectTransform.anchoredPosition;
-        var end = FillPositionOf(newValue);
-        for (float elapsed = 0f; elapsed < _updateTime; elapsed += Time.DeltaTime)
+        for (; _glideElapsed < _updateTime; _glideElapsed += Time.DeltaTime)
         {
-            SetFillPosition(start + (end - start) * MathX.Clamp01(elapsed / _updateTime));
+            SetFillPosition(_glideFrom + (_glideTo - _glideFrom) * MathX.Clamp01(_glideElapsed / _updateTime));
             yield return null;
         }
-        SetFillPosition(end);
+        SetFillPosition(_glideTo);
     }
 
     private Vec2 FillPositionOf(float value)

@@ -14,7 +14,7 @@ namespace Cleave.Game.UI;
 /// </summary>
 public sealed class VFXManager : Behaviour
 {
-    private static VFXManager? _instance;
+    private static readonly SingletonCache<VFXManager> Cache = new();
     private static bool _warnedNoManager;
 
     /// <summary>The effect table; set before the object becomes active.</summary>
@@ -29,23 +29,17 @@ public sealed class VFXManager : Behaviour
     /// <summary>The effects started under an ID.</summary>
     public Dictionary<string, VFXInstance> ActiveVFX { get; } = [];
 
-    /// <summary>The manager of the active scene, or null when it has none (a rebuilt scene forgets the old one).</summary>
-    public static VFXManager? Instance =>
-        _instance.Alive() && _instance!.GameObject.Scene == Scene.Active ? _instance : null;
+    /// <summary>The manager of the active scene, or null when it has none (each scene finds its own).</summary>
+    public static VFXManager? Instance => Cache.Get();
 
     /// <summary>Effect objects in the ring of <paramref name="type"/> (0 for a type without a pool).</summary>
     public int PoolCount(VFXType type) => QueueOf(type)?.Count ?? 0;
 
     protected override void Awake()
     {
-        _instance = this;
+        Cache.Set(this);
         _warnedNoManager = false;
         Init();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 
     /// <summary>Checks the table, logs its faults, and fills a ring for every usable entry.</summary>

@@ -72,8 +72,12 @@ internal static class CapAttributes
     public static Vec4[] Tangents(Vec3[] vertices, Vec3[] normals, Vec2[] uv, int[] triangles)
     {
         int n = vertices.Length;
-        var tan1 = new Vec3[n];
-        var tan2 = new Vec3[n];
+        var tan1Array = System.Buffers.ArrayPool<Vec3>.Shared.Rent(n);
+        var tan2Array = System.Buffers.ArrayPool<Vec3>.Shared.Rent(n);
+        var tan1 = tan1Array.AsSpan(0, n);
+        var tan2 = tan2Array.AsSpan(0, n);
+        tan1.Clear();
+        tan2.Clear();
         var capTangent = Vec3.Zero;
         var capBitangent = Vec3.Zero;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
@@ -122,6 +126,8 @@ internal static class CapAttributes
             float w = Vec3.Dot(Vec3.Cross(normal, t), b) < 0 ? -1 : 1;
             tangents[i] = new Vec4(tangent, w);
         }
+        System.Buffers.ArrayPool<Vec3>.Shared.Return(tan1Array);
+        System.Buffers.ArrayPool<Vec3>.Shared.Return(tan2Array);
         return tangents;
     }
 

@@ -5,13 +5,29 @@ namespace Cleave.Slicing.Triangulation;
 /// <summary>A set of positions 0 to n - 1 with a fast search for the next member, in two levels of bit words.</summary>
 internal sealed class EarBits
 {
-    private readonly ulong[] _words;
-    private readonly ulong[] _summary;
+    private ulong[] _words;
+    private ulong[] _summary;
+    private int _wordCount;
+    private int _summaryCount;
 
     public EarBits(int count)
     {
-        _words = new ulong[(count + 63) >> 6];
-        _summary = new ulong[(_words.Length + 63) >> 6];
+        _words = [];
+        _summary = [];
+        Reset(count);
+    }
+
+    /// <summary>Empties the set, for positions 0 to <paramref name="count"/> - 1.</summary>
+    public void Reset(int count)
+    {
+        _wordCount = (count + 63) >> 6;
+        _summaryCount = (_wordCount + 63) >> 6;
+        if (_words.Length < _wordCount)
+            _words = new ulong[_wordCount];
+        if (_summary.Length < _summaryCount)
+            _summary = new ulong[_summaryCount];
+        Array.Clear(_words, 0, _wordCount);
+        Array.Clear(_summary, 0, _summaryCount);
     }
 
     public void Set(int i)
@@ -49,12 +65,12 @@ internal sealed class EarBits
     private int NextWord(int w)
     {
         int s = w >> 6;
-        if (s >= _summary.Length)
+        if (s >= _summaryCount)
             return -1;
         ulong bits = _summary[s] & (ulong.MaxValue << w);
         while (bits == 0)
         {
-            if (++s >= _summary.Length)
+            if (++s >= _summaryCount)
                 return -1;
             bits = _summary[s];
         }

@@ -23,60 +23,108 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     /// <summary>Points farther than this share of the longest edge outside a triangle's box cannot block it.</summary>
     private const double BoxMargin = 1.0 / 8;
 
-    private readonly Vec2[] _points;
-    private readonly int[] _keys;
-    private readonly TRule _rule;
-    private readonly int[] _next;
-    private readonly int[] _prev;
-    private readonly bool[] _removed;
+    /// <summary>Polygons of at most this many points are clipped with plain scans for blockers, without the grid.</summary>
+    internal const int PlainScanPoints = 96;
+
+    private Vec2[] _points = [];
+    private int[] _keys = [];
+    private TRule _rule;
+    private int[] _next = [];
+    private int[] _prev = [];
+    private bool[] _removed = [];
 
     // Grows whenever a corner's status is recomputed, so that older heap entries and waits can be told apart.
-    private readonly int[] _version;
+    private int[] _version = [];
     private int _size;
 
     // Corners blocked by a point wait on it: per blocker a chain of (corner, version) entries.
-    private readonly int[] _waitHead;
-    private int[] _waitCorner;
-    private int[] _waitVersion;
-    private int[] _waitNext;
+    private int[] _waitHead = [];
+    private int[] _waitCorner = [];
+    private int[] _waitVersion = [];
+    private int[] _waitNext = [];
     private int _waitCount;
 
-    private readonly PointGrid _grid;
+    private PointGrid? _grid;
     private bool _gridUsable;
     private int _gridBuiltSize;
 
     // The current ears: by position when clipping in loop order, by diagonal when clipping shortest first.
-    private readonly EarBits? _earsByPosition;
-    private readonly EarHeap? _earsByDiagonal;
+    private EarBits? _earsByPosition;
+    private EarHeap? _earsByDiagonal;
+    private readonly EarBits _bits = new(0);
+    private readonly EarHeap _heap = new(0);
 
-    private EarClipper(Vec2[] points, int[] keys, TRule rule, bool shortestFirst)
+    // One clipper per thread and rule, reused by every clipping (no allocation per polygon once its arrays are grown).
+    [ThreadStatic]
+    private static EarClipper<TRule>? _threadScratch;
+
+    private EarClipper()
+    {
+    }
+
+    private static EarClipper<TRule> Rent(Vec2[] points, int[] keys, TRule rule, bool shortestFirst)
+    {
+        var clipper = _threadScratch ?? new EarClipper<TRule>();
+        _threadScratch = null;
+        clipper.Begin(points, keys, rule, shortestFirst);
+        return clipper;
+    }
+
+    private void Release()
+    {
+        _points = [];
+        _keys = [];
+        _threadScratch = this;
+    }
+
+    private void Begin(Vec2[] points, int[] keys, TRule rule, bool shortestFirst)
     {
         int n = points.Length;
         _points = points;
         _keys = keys;
         _rule = rule;
-        _next = new int[n];
-        _prev = new int[n];
-        _removed = new bool[n];
-        _version = new int[n];
-        _waitHead = new int[n];
-        Array.Fill(_waitHead, -1);
-        _waitCorner = new int[n];
-        _waitVersion = new int[n];
-        _waitNext = new int[n];
+        if (_next.Length < n)
+        {
+            int size = Math.Max(n, 2 * _next.Length);
+            _next = new int[size];
+            _prev = new int[size];
+            _removed = new bool[size];
+            _version = new int[size];
+            _waitHead = new int[size];
+            _waitCorner = new int[size];
+            _waitVersion = new int[size];
+            _waitNext = new int[size];
+        }
+        Array.Clear(_removed, 0, n);
+        Array.Clear(_version, 0, n);
+        Array.Fill(_waitHead, -1, 0, n);
+        _waitCount = 0;
         for (int i = 0; i < n; i++)
         {
             _next[i] = i + 1 == n ? 0 : i + 1;
             _prev[i] = i == 0 ? n - 1 : i - 1;
         }
         _size = n;
+        _earsByDiagonal = null;
+        _earsByPosition = null;
         if (shortestFirst)
-            _earsByDiagonal = new EarHeap(n);
+        {
+            _heap.Reset(n);
+            _earsByDiagonal = _heap;
+        }
         else
-            _earsByPosition = new EarBits(n);
+        {
+            _bits.Reset(n);
+            _earsByPosition = _bits;
+        }
 
-        _grid = new PointGrid(n);
-        BuildGrid(0);
+        _gridUsable = false;
+        if (n > PlainScanPoints)
+        {
+            _grid ??= new PointGrid(0);
+            _grid.Reserve(n);
+            BuildGrid(0);
+        }
         for (int i = 0; i < n; i++)
             Evaluate(i);
     }
@@ -90,7 +138,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     /// <param name="remaining">When given, receives the positions left unclipped, in loop order (none when used up).</param>
     public static List<int> ClipInLoopOrder(Vec2[] points, int[] keys, TRule rule, List<int>? remaining = null)
     {
-        var clipper = new EarClipper<TRule>(points, keys, rule, shortestFirst: false);
+        var clipper = Rent(points, keys, rule, shortestFirst: false);
         var triangles = new List<int>(3 * (points.Length - 2));
         int current = 0;
         while (clipper._size > 2)
@@ -105,6 +153,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
             current = c;
         }
         clipper.CollectRemaining(remaining);
+        clipper.Release();
         return triangles;
     }
 
@@ -114,7 +163,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     /// </summary>
     public static List<int> ClipShortestFirst(Vec2[] points, int[] keys, TRule rule, List<int>? remaining = null)
     {
-        var clipper = new EarClipper<TRule>(points, keys, rule, shortestFirst: true);
+        var clipper = Rent(points, keys, rule, shortestFirst: true);
         var triangles = new List<int>(3 * (points.Length - 2));
         var heap = clipper._earsByDiagonal!;
         while (clipper._size > 2 && heap.Count > 0)
@@ -128,6 +177,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
             clipper.Remove(d);
         }
         clipper.CollectRemaining(remaining);
+        clipper.Release();
         return triangles;
     }
 
@@ -136,7 +186,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     {
         if (remaining == null || _size <= 2)
             return;
-        int start = Array.IndexOf(_removed, false);
+        int start = Array.IndexOf(_removed, false, 0, _points.Length);
         int p = start;
         do
         {
@@ -186,7 +236,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         double ab = abx * abx + aby * aby, ac = acx * acx + acy * acy, bc = bcx * bcx + bcy * bcy;
         double longest = Math.Max(ab, Math.Max(ac, bc));
         double second = Math.Max(Math.Min(ab, ac), Math.Min(Math.Max(ab, ac), bc));
-        if (!_gridUsable || !(cross * cross > SliverSine * SliverSine * longest * second))
+        if (!(cross * cross > SliverSine * SliverSine * longest * second))
             return ScanAll(a, b, c, pa, pb, pc);
 
         // The longest edge is at most the box's larger side times the square root of 2.
@@ -197,7 +247,10 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         maxX += margin;
         minY -= margin;
         maxY += margin;
-        if (!_grid.TryGetCells(minX, minY, maxX, maxY, _size, out var cells))
+        if (!_gridUsable)
+            return ScanBox(a, b, c, pa, pb, pc, minX, minY, maxX, maxY);
+        var grid = _grid!;
+        if (!grid.TryGetCells(minX, minY, maxX, maxY, _size, out var cells))
             return ScanAll(a, b, c, pa, pb, pc);
 
         int ka = _keys[a], kb = _keys[b], kc = _keys[c];
@@ -205,13 +258,33 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         {
             for (int cx = cells.X0; cx <= cells.X1; cx++)
             {
-                for (int p = _grid.First(cx, cy); p >= 0; p = _grid.Next(p))
+                for (int p = grid.First(cx, cy); p >= 0; p = grid.Next(p))
                 {
                     int k = _keys[p];
                     if (k != ka && k != kb && k != kc && _rule.IsInside(_points[p], pa, pb, pc))
                         return p;
                 }
             }
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Tests the remaining points that lie in the widened box of the triangle (the others cannot block it, see the
+    /// class notes), nearest along the loop first: the plain scan of small polygons.
+    /// </summary>
+    private int ScanBox(int a, int b, int c, Vec2 pa, Vec2 pb, Vec2 pc, double minX, double minY, double maxX, double maxY)
+    {
+        int ka = _keys[a], kb = _keys[b], kc = _keys[c];
+        float x0 = (float)minX, y0 = (float)minY, x1 = (float)maxX, y1 = (float)maxY;
+        for (int p = _next[c]; p != a; p = _next[p])
+        {
+            var point = _points[p];
+            if (point.X < x0 || point.X > x1 || point.Y < y0 || point.Y > y1)
+                continue;
+            int k = _keys[p];
+            if (k != ka && k != kb && k != kc && _rule.IsInside(point, pa, pb, pc))
+                return p;
         }
         return -1;
     }
@@ -254,7 +327,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         _size--;
         _earsByPosition?.Clear(b);
         if (_gridUsable)
-            _grid.Remove(b);
+            _grid!.Remove(b);
         if (_size <= 2)
             return;
 
@@ -275,7 +348,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
 
     private void BuildGrid(int start)
     {
-        _gridUsable = _grid.Build(_points, _next, start, _size);
+        _gridUsable = _grid!.Build(_points, _next, start, _size);
         _gridBuiltSize = _size;
     }
 }

@@ -19,6 +19,14 @@ internal sealed class EarHeap
 
     public int Count { get; private set; }
 
+    /// <summary>Empties the heap, with room for about <paramref name="capacity"/> entries.</summary>
+    public void Reset(int capacity)
+    {
+        Count = 0;
+        if (_entries.Length < capacity)
+            _entries = new Entry[capacity];
+    }
+
     /// <param name="diagonal">Not negative, finite.</param>
     public void Push(float diagonal, int corner, int version)
     {

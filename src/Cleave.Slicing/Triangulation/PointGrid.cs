@@ -12,9 +12,9 @@ internal sealed class PointGrid
     /// <summary>Cell side in average edge lengths of the loop: a small ear's box then spans one or two cells.</summary>
     private const double CellEdges = 3;
 
-    private readonly int[] _nextInChain;
-    private readonly int[] _prevInChain;
-    private readonly int[] _chainOf;
+    private int[] _nextInChain;
+    private int[] _prevInChain;
+    private int[] _chainOf;
     private int[] _head = [];
     private int _mask;
     private double _originX;
@@ -25,6 +25,16 @@ internal sealed class PointGrid
 
     public PointGrid(int capacity)
     {
+        _nextInChain = new int[capacity];
+        _prevInChain = new int[capacity];
+        _chainOf = new int[capacity];
+    }
+
+    /// <summary>Makes room for <paramref name="capacity"/> points.</summary>
+    public void Reserve(int capacity)
+    {
+        if (_nextInChain.Length >= capacity)
+            return;
         _nextInChain = new int[capacity];
         _prevInChain = new int[capacity];
         _chainOf = new int[capacity];

@@ -321,32 +321,40 @@ public sealed class Poly
     public void OptimizeData()
     {
         var tris = _newTriangles;
-        var firstPoint = new Dictionary<int, int>(_loopPoints.Length);
+        var firstPoint = FirstPoints;
+        firstPoint.Clear();
         for (int i = 0; i < tris.Count; i++)
         {
-            int vertex = _loopPoints[tris[i]].VertexIndex;
-            if (firstPoint.TryGetValue(vertex, out int point))
+            ref int point = ref firstPoint.GetOrAdd(_loopPoints[tris[i]].VertexIndex, out bool exists);
+            if (exists)
                 tris[i] = point;
             else
-                firstPoint.Add(vertex, tris[i]);
+                point = tris[i];
         }
 
         var renumbered = new int[_loopPoints.Length];
         Array.Fill(renumbered, -1);
         foreach (int p in tris)
             renumbered[p] = 0;
-        var kept = new List<LoopIndex>(firstPoint.Count);
+        var kept = new LoopIndex[firstPoint.Count];
+        int count = 0;
         for (int p = 0; p < _loopPoints.Length; p++)
         {
             if (renumbered[p] < 0)
                 continue;
-            renumbered[p] = kept.Count;
-            kept.Add(_loopPoints[p]);
+            renumbered[p] = count;
+            kept[count++] = _loopPoints[p];
         }
         for (int i = 0; i < tris.Count; i++)
             tris[i] = renumbered[tris[i]];
-        _loopPoints = kept.ToArray();
+        _loopPoints = count == kept.Length ? kept : kept[..count];
     }
+
+    // Per thread: mesh vertex -> first point standing for it, for OptimizeData.
+    [ThreadStatic]
+    private static LongIntMap? _firstPoints;
+
+    private static LongIntMap FirstPoints => _firstPoints ??= new LongIntMap();
 
     /// <summary>
     /// The cap mesh: positions from the mesh being cut, smooth normals, texture coordinates fitted to the flattened

@@ -43,16 +43,29 @@ public sealed class PolyLoop
     /// <summary>True for an outline, false for a hole.</summary>
     public bool OuterLoop { get; private set; }
 
-    /// <summary>A size measure of the clipped area (a sixth of its summed cross products), used only for comparisons.</summary>
+    /// <summary>
+    /// A size measure of the clipped area (a sixth of its summed cross products), used only for comparisons. A loop with
+    /// area is clipped into triangles that cover it once, so the measure is a sixth of twice its area, taken from the
+    /// outline itself without clipping it.
+    /// </summary>
     public float Volume
     {
         get
         {
+            if (_triangles == null && _doubleArea != 0 && Simple)
+                return MathF.Abs(_doubleArea) / 6;
             _ = triangles;
             return _volume;
         }
         private set => _volume = value;
     }
+
+    // Twice the signed area of the flattened outline, or 0 when it has none (then it is clipped at once).
+    private float _doubleArea;
+    private bool? _simple;
+
+    /// <summary>Whether the outline winds once around its centre without parts that cancel (see <see cref="IsSimpleEnough"/>).</summary>
+    private bool Simple => _simple ??= IsSimpleEnough(polyVertices2D);
 
     /// <summary>The average of <see cref="polyVertices2D"/>.</summary>
     public Vec2 Center { get; private set; }
@@ -91,6 +104,7 @@ public sealed class PolyLoop
         {
             OuterLoop = area < 0;
             Created = true;
+            _doubleArea = area;
         }
         else
         {
@@ -289,10 +303,52 @@ public sealed class PolyLoop
         return volume;
     }
 
+    /// <summary>Even-odd crossing count of a ray from <paramref name="p"/> along +x; a point on an edge counts as inside.</summary>
+    private static bool InsideOutline(Vec2 p, Vec2[] points)
+    {
+        bool inside = false;
+        var a = points[^1];
+        foreach (var b in points)
+        {
+            // On the edge (collinear and between its ends): inside, as a triangle's edge counts.
+            if (PlanarMath.Corner(a, p, b) == 0 && MathF.Min(a.X, b.X) <= p.X && p.X <= MathF.Max(a.X, b.X)
+                && MathF.Min(a.Y, b.Y) <= p.Y && p.Y <= MathF.Max(a.Y, b.Y))
+                return true;
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (p.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y))
+                inside = !inside;
+            a = b;
+        }
+        return inside;
+    }
+
+    /// <summary>
+    /// Whether the outline's area equals the sum of the areas its edges enclose one way: a loop that crosses itself
+    /// has parts that cancel, and is clipped instead. Checked cheaply: the absolute shoelace terms about the centre add
+    /// up to the area only when no part winds the other way.
+    /// </summary>
+    private bool IsSimpleEnough(Vec2[] points)
+    {
+        double signed = 0, unsigned = 0;
+        var c = Center;
+        var a = points[^1];
+        foreach (var b in points)
+        {
+            double term = ((double)a.X - c.X) * ((double)b.Y - c.Y) - ((double)b.X - c.X) * ((double)a.Y - c.Y);
+            signed += term;
+            unsigned += Math.Abs(term);
+            a = b;
+        }
+        return unsigned <= Math.Abs(signed) * (1 + 1e-6);
+    }
+
     /// <summary>Whether this loop's centre lies in one of <paramref name="outer"/>'s triangles.</summary>
     public bool IsInside(PolyLoop outer)
     {
         var points = outer.polyVertices2D;
+        // An outline with area that is simple is covered once by its clipping: a point lies in one of its triangles
+        // exactly when it lies inside the outline, which a crossing count tells without clipping it.
+        if (outer._triangles == null && outer._doubleArea != 0 && outer.Simple)
+            return InsideOutline(Center, points);
         var tris = outer.triangles;
         for (int t = 0; t + 2 < tris.Count; t += 3)
             if (PointInTriangle(Center, points[tris[t]], points[tris[t + 1]], points[tris[t + 2]]))

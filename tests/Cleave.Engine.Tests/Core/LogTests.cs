@@ -38,4 +38,19 @@ public sealed class LogTests
         Assert.Throws<InvalidOperationException>(() => Log.SetConsoleLevel(LogLevel.Debug));
         Assert.Equal(LogLevel.Warning, Log.ConsoleLevel);
     }
+
+    [Theory]
+    [InlineData(LogLevel.Debug, false)]
+    [InlineData(LogLevel.Info, false)]
+    [InlineData(LogLevel.Warning, true)]
+    [InlineData(LogLevel.Error, true)]
+    public void AQuietScope_DropsCommentary_ButNotWarningsOrErrors(LogLevel level, bool kept)
+    {
+        using var log = Log.Capture();
+        using (Log.Quiet()) Log.Write(level, "quiet");
+        Log.Write(level, "after");
+
+        Assert.Equal(kept, log.Messages(level).Contains("quiet"));
+        Assert.Contains("after", log.Messages(level));
+    }
 }

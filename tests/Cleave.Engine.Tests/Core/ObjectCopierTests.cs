@@ -34,6 +34,73 @@ public sealed class ObjectCopierTests : IDisposable
         protected override void Awake() => awakes++;
     }
 
+    /// <summary>A base declaring content of its own, so that a copy plan walks the types above the concrete one.</summary>
+    private abstract class HolderBase : Behaviour
+    {
+        public Transform? baseTarget;
+        [Content] protected string label = "";
+
+        public string Label { get => label; set => label = value; }
+    }
+
+    /// <summary>Fields whose declared type differs from what they hold, or that a compiled copy writes unusually.</summary>
+    private sealed class OddHolder : HolderBase
+    {
+        public object? boxedObject;
+        public object? boxedNumber;
+        public EngineObject[] covariant = [];
+        public IList<Transform>? listAsInterface;
+        public Vec3 offset;
+        public int[] numbers = [];
+        public Settings? first, second;
+        [Content] private readonly List<Transform> _readOnlyList = [];
+
+        public List<Transform> ReadOnlyList => _readOnlyList;
+    }
+
+    [Fact]
+    public void Copy_MapsFieldsByWhatTheyHold_NotByTheirDeclaredType()
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child", root.Transform);
+        var odd = root.AddComponent<OddHolder>();
+        var shared = new Settings { speed = 2, target = child.Transform };
+        odd.baseTarget = child.Transform;
+        odd.Label = "crate";
+        odd.boxedObject = child;
+        odd.boxedNumber = 5;
+        odd.covariant = new Transform[] { child.Transform };
+        odd.listAsInterface = new List<Transform> { child.Transform };
+        odd.offset = new Vec3(1, 2, 3);
+        odd.numbers = [4, 5];
+        (odd.first, odd.second) = (shared, shared);
+        odd.ReadOnlyList.Add(child.Transform);
+
+        var copy = EngineObject.Instantiate(root);
+        var c = copy.GetComponent<OddHolder>()!;
+        var childCopy = copy.Transform.Find("child")!;
+
+        var cases = new (string what, object? expected, object? actual)[]
+        {
+            ("a base type's field", childCopy, c.baseTarget),
+            ("a base type's non-public content", "crate", c.Label),
+            ("an object field holding a scene object", childCopy.GameObject, c.boxedObject),
+            ("an object field holding a number", 5, c.boxedNumber),
+            ("a covariant array's element", childCopy, c.covariant.Single()),
+            ("a covariant array's element type", typeof(Transform[]), c.covariant.GetType()),
+            ("a list behind an interface", childCopy, c.listAsInterface!.Single()),
+            ("a struct", new Vec3(1, 2, 3), c.offset),
+            ("a read-only field's list", childCopy, c.ReadOnlyList.Single()),
+            ("one record referred to twice", c.first, c.second),
+            ("the record's scene object", childCopy, c.first!.target),
+        };
+        foreach (var (what, expected, actual) in cases) Assert.True(Equals(expected, actual), $"{what}: {expected} != {actual}");
+        Assert.NotSame(odd.numbers, c.numbers);
+        Assert.Equal([4, 5], c.numbers);
+        Assert.NotSame(odd.ReadOnlyList, c.ReadOnlyList);
+        Assert.NotSame(shared, c.first);
+    }
+
     private static (GameObject root, Holder holder, GameObject outside) BuildTree()
     {
         var outside = new GameObject("outside");

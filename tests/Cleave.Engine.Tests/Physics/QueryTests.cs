@@ -54,6 +54,21 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void SphereOverlap_IntoABuffer_ClearsItAndFindsWhatTheArrayQueryFinds_InTheOrderTheShapesWereMade()
+    {
+        var colliders = new[] { 3f, -2f, 1f }.Select(x => PhysicsScene.StaticSphere($"at {x}", new Vec3(x, 0f, 0f), 0.1f)).ToArray();
+        var buffer = new List<Collider> { colliders[0] };
+
+        int count = Physics.OverlapSphere(Vec3.Zero, 5f, buffer);
+
+        Assert.Equal(3, count);
+        Assert.Equal(colliders, buffer);
+        Assert.Equal(Physics.OverlapSphere(Vec3.Zero, 5f), buffer);
+        Assert.Equal(0, Physics.OverlapSphere(new Vec3(50f, 0f, 0f), 1f, buffer));
+        Assert.Empty(buffer);
+    }
+
+    [Fact]
     public void Queries_SeeStaticCollidersMovedSinceTheLastStep()
     {
         var s = PhysicsScene.StaticSphere("s", Vec3.Zero, 0.5f);

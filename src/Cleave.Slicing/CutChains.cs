@@ -1,0 +1,134 @@
+using System.Runtime.InteropServices;
+
+namespace Cleave.Slicing;
+
+/// <summary>
+/// The cut edges of one piece chained by vertex index into runs (circular lists over arrays, no node objects), for the
+/// triangle optimizer: an edge goes in front of a run that starts where it ends, or behind one that ends where it starts.
+/// A run that closes is a cycle without a repeated point. Built once per piece and slice; the optimizer unlinks the
+/// points it takes off. One instance per thread, reused (see <see cref="Rent"/>).
+/// </summary>
+internal sealed class CutChains
+{
+    private int[] _value = new int[64];
+    private int[] _next = new int[64];
+    private int[] _prev = new int[64];
+    private bool[] _used = new bool[64];
+    private readonly List<(int First, int Size)> _chains = [];
+    private readonly LongIntMap _byFrom = new();
+    private readonly LongIntMap _byTo = new();
+    private int _count;
+
+    [ThreadStatic]
+    private static CutChains? _threadScratch;
+
+    public static CutChains Rent(List<IndexVector> edges)
+    {
+        var chains = _threadScratch ?? new CutChains();
+        _threadScratch = null;
+        chains.Build(CollectionsMarshal.AsSpan(edges));
+        return chains;
+    }
+
+    public void Release() => _threadScratch = this;
+
+    public int Count => _chains.Count;
+
+    public (int First, int Size) this[int chain] => _chains[chain];
+
+    public int Value(int node) => _value[node];
+
+    public int Next(int node) => _next[node];
+
+    /// <summary>Takes a node out of its run; the run's size goes down by one and its first node moves on if it was the one.</summary>
+    public void Remove(int chain, int node)
+    {
+        int p = _prev[node], n = _next[node];
+        _next[p] = n;
+        _prev[n] = p;
+        var (first, size) = _chains[chain];
+        _chains[chain] = (first == node ? n : first, size - 1);
+    }
+
+    private void Build(ReadOnlySpan<IndexVector> edges)
+    {
+        _chains.Clear();
+        _count = 0;
+        _byFrom.Clear();
+        _byTo.Clear();
+        int m = edges.Length;
+        if (_used.Length < m)
+            _used = new bool[Math.Max(m, 2 * _used.Length)];
+        Array.Clear(_used, 0, m);
+        if (_value.Length < 2 * m + 2)
+        {
+            int size = Math.Max(2 * m + 2, 2 * _value.Length);
+            _value = new int[size];
+            _next = new int[size];
+            _prev = new int[size];
+        }
+        for (int e = m - 1; e >= 0; e--)
+        {
+            _byFrom.GetOrAdd(edges[e].From, out _) = e;
+            _byTo.GetOrAdd(edges[e].To, out _) = e;
+        }
+
+        for (int start = 0; start < m; start++)
+        {
+            if (_used[start])
+                continue;
+            _used[start] = true;
+            int head = NewNode(edges[start].From), tail = NewNode(edges[start].To);
+            Link(head, tail);
+            int size = 2;
+            bool closed = edges[start].From == edges[start].To;
+            // Behind the run while an edge starts where it ends, then in front while one ends where it starts.
+            while (!closed && _byFrom.TryGetValue(_value[tail], out int e) && !_used[e])
+            {
+                _used[e] = true;
+                if (edges[e].To == _value[head])
+                {
+                    closed = true;
+                    break;
+                }
+                int node = NewNode(edges[e].To);
+                Link(tail, node);
+                tail = node;
+                size++;
+            }
+            while (!closed && _byTo.TryGetValue(_value[head], out int e) && !_used[e])
+            {
+                _used[e] = true;
+                if (edges[e].From == _value[tail])
+                {
+                    closed = true;
+                    break;
+                }
+                int node = NewNode(edges[e].From);
+                Link(node, head);
+                head = node;
+                size++;
+            }
+            Link(tail, head); // circular, as the optimizer walks it
+            _chains.Add((head, size));
+        }
+    }
+
+    private int NewNode(int value)
+    {
+        if (_count == _value.Length)
+        {
+            Array.Resize(ref _value, 2 * _count);
+            Array.Resize(ref _next, 2 * _count);
+            Array.Resize(ref _prev, 2 * _count);
+        }
+        _value[_count] = value;
+        return _count++;
+    }
+
+    private void Link(int a, int b)
+    {
+        _next[a] = b;
+        _prev[b] = a;
+    }
+}
