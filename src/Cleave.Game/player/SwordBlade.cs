@@ -30,8 +30,8 @@ public sealed class SwordBlade : Behaviour
     /// <summary>The sword model's rest local Euler angles, taken on the first frame.</summary>
     [NonSerialized] public Vec3 SwordEulerAngles;
 
-    /// <summary>Called with the result of every cut this sword started that divided its object. Not copied.</summary>
-    public Action<SliceTryResult>? OnCut;
+    /// <summary>Called with the result and the plane of every cut this sword started that divided its object. Not copied.</summary>
+    public Action<SliceTryResult, Plane3>? OnCut;
 
     /// <summary>Local point of the sword through which the cutting plane's line of sight passes.</summary>
     [Content] internal Vec3 _origin = new(0f, -1f, 0f);

@@ -24,7 +24,7 @@ internal sealed class SandboxBlade : Behaviour
     /// <summary>Distance at which the pointer's movement is measured in the world.</summary>
     private const float StrokeDepth = 10f;
     private const float SeparationSpeed = 1.4f;
-    /// <summary>How far the trigger reaches past the first surface under the pointer, world units.</summary>
+    /// <summary>How far the trigger reaches past the first surface under the pointer (a fallen weapon, which nothing cuts, is seen through), world units.</summary>
     private const float PastTheSurface = 0.35f;
 
     private Transform _trail = null!;
@@ -143,7 +143,7 @@ internal sealed class SandboxBlade : Behaviour
         var ray = camera.ScreenPointToRay(position);
         var before = camera.ScreenPointToRay(_last);
         _knife.Transform.SetPositionAndRotation(ray.GetPoint(Near), MathX.FromToRotation(Vec3.UnitY, ray.Direction));
-        float length = Physics.Raycast(ray.GetPoint(Near), ray.Direction, out var hit, Far - Near, ~(1 << GameLayers.Slicer))
+        float length = Physics.Raycast(ray.GetPoint(Near), ray.Direction, out var hit, Far - Near, ~(1 << GameLayers.Slicer | 1 << GameLayers.FallenWeapon))
             ? MathF.Min(hit.Distance + PastTheSurface, Far - Near)
             : Far - Near;
         if (MathF.Abs(_trigger.Size.Y - length) > 0.01f)
@@ -158,11 +158,12 @@ internal sealed class SandboxBlade : Behaviour
         _last = position;
     }
 
-    private void Report(SliceTryResult result)
+    private void Report(SliceTryResult result, Plane3 plane)
     {
         if (result is not { outObjectNeg: { } neg, outObjectPos: { } pos }) return;
-        // A small push apart, across the cut, so that it reads at once.
-        var apart = MathX.SafeNormalize(Centre(pos) - Centre(neg), Vec3.UnitY);
+        // A small push apart, across the cut (the positive piece lies on the side the plane's normal points to), so
+        // that it reads at once: pieces that part along the cut never rest on their seam.
+        var apart = MathX.SafeNormalize(plane.Normal, Vec3.UnitY);
         foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-apart * SeparationSpeed, ForceMode.VelocityChange);
         foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(apart * SeparationSpeed, ForceMode.VelocityChange);
         _lastCut = $"last cut: {Triangles(neg):N0} + {Triangles(pos):N0} triangles\n" +
@@ -193,15 +194,6 @@ internal sealed class SandboxBlade : Behaviour
         });
         if (!started) callBack?.Invoke(null);
         return started;
-    }
-
-    private static Vec3 Centre(GameObject go)
-    {
-        var renderers = go.GetComponentsInChildren<Renderer>();
-        if (renderers.Count == 0) return go.Transform.Position;
-        var sum = Vec3.Zero;
-        foreach (var r in renderers) sum += r.WorldBounds.center;
-        return sum / renderers.Count;
     }
 
     private static int Triangles(GameObject go) =>

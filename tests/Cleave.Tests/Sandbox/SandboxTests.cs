@@ -1,3 +1,4 @@
+using Cleave.Game.Combat;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 using Cleave.Sandbox;
@@ -140,6 +141,39 @@ public sealed class SandboxTests
                 foreach (var collider in body.GetComponents<Collider>())
                     Assert.True(collider.Bounds.Min.Y > -0.03f && collider.Bounds.Max.Y < 0.8f,
                         $"{body.Name} does not rest on the ground (its collider spans {collider.Bounds.Min.Y} to {collider.Bounds.Max.Y})");
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData("Rifleman", "Rifle", false)]
+    [InlineData("Rifleman", "Rifle", true)]
+    [InlineData("Gunman", "Pistol", true)]
+    public void ACutThroughTheTorso_DropsTheWeapon_AsABodyOfItsOwn_OnTheGround(string name, string held, bool skeleton)
+    {
+        RunSandbox(demo: false, host =>
+        {
+            var blade = host.Scene.FindFirst<SandboxBlade>()!;
+            blade.skeletonCuts = skeleton;
+            var character = host.Scene.Find(name)!;
+            var camera = Camera.Main!;
+            var s = camera.WorldToScreenPoint(character.GetComponent<Animator>()!.hips!.Position + new Vec3(0f, 0.35f, 0f));
+            var centre = new Vec2(s.X, s.Y);
+            blade.Play(centre - new Vec2(150f, 20f), centre + new Vec2(150f, 20f), 0.25f);
+            host.StepSeconds(4f);
+
+            // The weapon (both halves, if the stroke went through it) has fallen, and no copy stays in a hand or in the
+            // air; the others' weapons are still held.
+            var weapons = host.Scene.FindAll<Weapon>();
+            var fallen = weapons.Where(w => w.Name == held).ToList();
+            Assert.NotEmpty(fallen);
+            Assert.All(weapons.Except(fallen), w => Assert.Null(w.GetComponent<RigidBody>()));
+            foreach (var weapon in fallen)
+            {
+                Assert.Null(weapon.Transform.Parent);
+                Assert.True(weapon.GetComponent<RigidBody>() is { isKinematic: false }, $"{name}: the weapon has no body of its own");
+                var box = weapon.GetComponent<BoxCollider>()!.Bounds;
+                Assert.True(box.Min.Y > -0.05f && box.Max.Y < 0.6f, $"{name}: the weapon spans {box.Min.Y} to {box.Max.Y}, not on the ground");
             }
         });
     }
