@@ -21,7 +21,7 @@ public class LevelFrameBench
 
     private readonly string _dataFolder = Directory.CreateTempSubdirectory("cleave-bench-").FullName;
     private HeadlessHost _host = null!;
-    private Autoplayer _player = null!;
+    private GameRun _player = null!;
 
     [GlobalSetup]
     public void CountFrames()
@@ -37,7 +37,7 @@ public class LevelFrameBench
     {
         var options = CommandLine.Parse(["--headless", "--autoplay", "--levels", $"{Level}-{Level}", "--seed", "1"]);
         _host = new HeadlessHost(options.Seed, dataFolder: _dataFolder);
-        _player = Program.BuildScene(options)!;
+        _player = Program.BuildScene(options, options.Seed)!;
     }
 
     /// <summary>Frames played; throws when the player does not finish within the program's limit.</summary>
@@ -50,6 +50,7 @@ public class LevelFrameBench
             if (++frames > Program.FramesPerLevelLimit)
                 throw new InvalidOperationException($"The built-in player did not finish level {Level}.");
             _host.Step();
+            _player.AfterFrame();
         }
         return frames;
     }

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Bench;

@@ -75,6 +75,20 @@ internal sealed class OverlayPainter : IDisposable
         Raylib.DrawTextEx(_font.Font, text, pos, size, spacing, Color.White);
     }
 
+    /// <summary>The bar of a replay along the foot of the window: how far it has played, and its keys.</summary>
+    public void DrawReplayBar(int width, int height, float fraction, string caption)
+    {
+        float size = MathF.Max(12f, height / 58f);
+        int barHeight = (int)MathF.Max(6f, height / 120f);
+        int top = height - barHeight;
+        Raylib.DrawRectangle(0, top - (int)(size * 1.4f), width, barHeight + (int)(size * 1.4f), new Color(0, 0, 0, 110));
+        Raylib.DrawRectangle(0, top, (int)(width * Math.Clamp(fraction, 0f, 1f)), barHeight, new Color(255, 196, 64, 230));
+        float spacing = size * 0.02f;
+        var measured = Raylib.MeasureTextEx(_font.Font, caption, size, spacing);
+        var pos = new Vec2(MathF.Round((width - measured.X) / 2f), MathF.Round(top - size * 0.7f - measured.Y / 2f));
+        Raylib.DrawTextEx(_font.Font, caption, pos, size, spacing, Color.White);
+    }
+
     public void Dispose() => _font.Dispose();
 }
 

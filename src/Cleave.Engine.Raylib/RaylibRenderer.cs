@@ -75,6 +75,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _batch.Flush();
     }
 
+    /// <inheritdoc cref="OverlayPainter.DrawReplayBar"/>
+    public void DrawReplayBar(float fraction, string caption) => _overlay.DrawReplayBar(Screen.Width, Screen.Height, fraction, caption);
+
     public void DrawFrame(Scene scene)
     {
         var world = scene.FindSystem<RenderWorld>();

@@ -4,8 +4,10 @@ using Raylib_cs;
 
 /// <summary>
 /// Runs a scene in a desktop window (raylib): a resizable portrait window, the pointer from the mouse or the first
-/// touch (as input events), F11 for fullscreen, F3 for the frame time, the audio device when there is one, and a PNG screenshot
-/// after a given frame. Main thread only; one window per process.
+/// touch (as input events), F11 for fullscreen, F3 for the frame time, the audio device when there is one, and a PNG
+/// screenshot after a given frame. A scene that plays a run back (<see cref="Scene.Playback"/>) takes nothing from the
+/// mouse or the keys: Space pauses and resumes it, the right arrow steps one frame while it is paused, and a bar shows
+/// how far it has played. Main thread only; one window per process.
 /// <para>Under a virtual display without multisampling support the window is opened again without it. The frame
 /// that is saved as a screenshot is drawn into an off-screen target and read back from there, which is reliable
 /// where reading the swapped screen is not.</para>
@@ -18,7 +20,7 @@ public sealed class WindowHost : IDisposable
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
         (Key.E, KeyboardKey.E), (Key.K, KeyboardKey.K), (Key.F3, KeyboardKey.F3),
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
-        (Key.KeypadEnter, KeyboardKey.KpEnter),
+        (Key.KeypadEnter, KeyboardKey.KpEnter), (Key.F5, KeyboardKey.F5), (Key.Right, KeyboardKey.Right),
     ];
 
     /// <summary>The least severe of raylib's own lines that reach the console.</summary>
@@ -29,7 +31,7 @@ public sealed class WindowHost : IDisposable
     private readonly List<Key> _keys = [];
     private readonly System.Diagnostics.Stopwatch _cpu = new();
     private bool _disposed;
-    private bool _showFrameTime;
+    private bool _showFrameTime, _playbackHeld;
     private int _appliedFrameRate;
 
     /// <summary>
@@ -72,7 +74,22 @@ public sealed class WindowHost : IDisposable
         Scene.Active = Scene;
     }
 
-    public Scene Scene { get; }
+    public Scene Scene { get; private set; }
+
+    /// <summary>
+    /// Tears the scene down and puts a fresh one in its place, with the same data folder and frame timing (a run
+    /// started over from nothing). Between frames.
+    /// </summary>
+    /// <param name="seed">Seed of the new scene's random numbers; null leaves them unseeded.</param>
+    public void RenewScene(int? seed)
+    {
+        var old = Scene;
+        old.Clear();
+        old.Audio.Backend = null;
+        Scene = new Scene("Main", seed) { DataFolderOverride = old.DataFolderOverride, Repeatable = old.Repeatable };
+        Scene.Audio.Backend = _audio;
+        Scene.Active = Scene;
+    }
 
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
@@ -95,7 +112,7 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Runs until the window is closed, until <paramref name="frames"/> frames have run when it is positive, or until
-    /// <paramref name="done"/> holds after a frame, or the scene asks to quit.
+    /// <paramref name="done"/>, called after each frame the scene ran, holds, or the scene asks to quit.
     /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG; an
     /// <see cref="IOException"/> says when it could not be.
     /// </summary>
@@ -109,14 +126,14 @@ public sealed class WindowHost : IDisposable
                 bool last = frames > 0 && Frame + 1 >= frames;
                 bool capture = last && screenshotPath != null;
                 if (capture) target = Raylib.LoadRenderTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                RunFrame(capture ? target : null);
+                bool ran = RunFrame(capture ? target : null);
                 if (capture)
                 {
                     SaveScreenshot(target, screenshotPath!);
                     Raylib.UnloadRenderTexture(target);
                     target = default;
                 }
-                if (last || Scene.QuitRequested || done?.Invoke() == true) break;
+                if (last || Scene.QuitRequested || (ran && done?.Invoke() == true)) break;
             }
             Log.Info($"Ran {Frame} frames; {_renderer.GpuMeshCount} meshes held on the GPU.");
             if (screenshotPath != null) Console.WriteLine(_renderer.Stats);
@@ -127,11 +144,23 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void RunFrame(RenderTexture2D? target)
+    /// <summary>Draws a frame, running the scene's frame unless a replay is paused; returns whether the scene's frame ran.</summary>
+    private bool RunFrame(RenderTexture2D? target)
     {
         SampleInput();
-        Scene.Screen.Width = Raylib.GetScreenWidth();
-        Scene.Screen.Height = Raylib.GetScreenHeight();
+        var playback = Scene.Playback;
+        bool runs = true;
+        if (playback != null)
+        {
+            // The played run's keys and screen size stand (the window opens at its size); the window's own are its controls.
+            if (_keys.Contains(Key.Space)) _playbackHeld = !_playbackHeld;
+            runs = playback.Played < playback.Count && (!_playbackHeld || _keys.Contains(Key.Right));
+        }
+        else
+        {
+            Scene.Screen.Width = Raylib.GetScreenWidth();
+            Scene.Screen.Height = Raylib.GetScreenHeight();
+        }
 
         if (Scene.Clock.TargetFrameRate != _appliedFrameRate)
         {
@@ -146,14 +175,27 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         if (target is { } rt) Raylib.BeginTextureMode(rt);
         Scene.Active = Scene;
-        Scene.RunFrame(dt);
-        Frame++;
-        // A second look at the input between the frame's work and its drawing, for the next frame: raylib sees a
-        // mouse button only as a state at each look, so more looks lose fewer quick clicks.
-        Raylib.PollInputEvents();
-        SampleInput();
+        if (runs)
+        {
+            Scene.RunFrame(dt);
+            Frame++;
+        }
+        if (playback == null)
+        {
+            // A second look at the input between the frame's work and its drawing, for the next frame: raylib sees a
+            // mouse button only as a state at each look, so more looks lose fewer quick clicks.
+            Raylib.PollInputEvents();
+            SampleInput();
+        }
         _renderer.DrawFrame(Scene);
         if (_showFrameTime) _renderer.DrawFrameTime(Scene.Clock.MeasuredFrameTime, Scene.Clock.MeasuredCpuTime);
+        if (playback != null)
+        {
+            string caption = playback.Played >= playback.Count ? $"End of the replay ({playback.Count} frames)"
+                : _playbackHeld ? $"Frame {playback.Played} of {playback.Count}: Space plays, Right steps a frame"
+                : $"Frame {playback.Played} of {playback.Count}: Space pauses";
+            _renderer.DrawReplayBar(playback.Count == 0 ? 1f : playback.Played / (float)playback.Count, caption);
+        }
         if (target is { } rt2)
         {
             Raylib.EndTextureMode();
@@ -165,6 +207,7 @@ public sealed class WindowHost : IDisposable
         float cpu = (float)_cpu.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
         Scene.Clock.RecordMeasurements(Raylib.GetFrameTime(), cpu);
+        return runs;
     }
 
     /// <summary>The input since the last look, as events for the scene; the host's own keys F3 and F11 act at once.</summary>

@@ -342,7 +342,7 @@ public static class MeshTriangleOptimizer
         MathF.Acos(Vec3.Dot(dir1, dir2) / MathF.Sqrt(dir1.LengthSquared() * dir2.LengthSquared()));
 
     /// <summary>
-    /// <c>GetAngleRad(dir1, dir2) &lt; _angleTrashold</c> without the arc cosine: in floats the cosine of 1e-5 rounds to
+    /// <c>GetAngleRad(dir1, dir2) &lt; _angleThreshold</c> without the arc cosine: in floats the cosine of 1e-5 rounds to
     /// 1, so the angle passes exactly when the normalized dot product is exactly 1.
     /// </summary>
     private static bool IsStraight(Vec3 dir1, Vec3 dir2) =>

@@ -1,10 +1,12 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave;
 
@@ -14,10 +16,11 @@ namespace Cleave;
 /// down for the rest of the burst. When a fighter (the engaged target first) or a loose prop comes within the blade's
 /// reach ahead, it waits a moment as a person would, puts the finger down beside the target and drags it across at
 /// once (a finger that rests while the blade flies out would spend the touch on a still blade), then lifts it.
-/// Reaction times, aims, stroke angles, lengths and speeds come from a seeded random source, so a seeded run repeats.
-/// It steers through the scene input's scripted pointer. Per frame, main thread.
+/// Reaction times, aims, stroke angles, lengths and speeds come from a seeded random source of its own (never the
+/// scene's), so a seeded run repeats and replays without it. It steers through the scene input's scripted pointer,
+/// set for the next frame each time <see cref="Act"/> runs, after a frame. Main thread, with the game's scene active.
 /// </summary>
-internal sealed class AutoBlade : Behaviour
+internal sealed class AutoBlade
 {
     /// <summary>Strokes at one target before it is left alone.</summary>
     private const int TriesPerTarget = 3;
@@ -25,8 +28,10 @@ internal sealed class AutoBlade : Behaviour
     /// <summary>How near the blade's line a target's middle must pass to be cut, world units.</summary>
     private const float Reach = 0.6f;
 
-    private System.Random _random = null!;
+    private readonly System.Random _random;
     private bool _held;
+    /// <summary>The pointer's states, one per frame, of a tap under way (see <see cref="Tap"/>).</summary>
+    private readonly Queue<bool> _tap = new();
     private Vec2 _position;
     private Stroke? _stroke;
     private float _idleUntil;
@@ -47,37 +52,57 @@ internal sealed class AutoBlade : Behaviour
         public readonly Vec2 Across = across;
     }
 
-    protected override void OnEnable() => GameObject.Scene!.Input.ScriptedPointer = () => (_held, _position);
-
-    protected override void OnDisable()
+    public AutoBlade(Scene scene, int seed)
     {
-        if (GameObject.Scene is { } scene) scene.Input.ScriptedPointer = null;
+        _random = new System.Random(seed);
+        scene.Input.ScriptedPointer = () => (_held, _position);
     }
 
-    protected override void Start() => _random = new System.Random(Rng.Range(0, int.MaxValue));
-
-    protected override void Update()
+    /// <summary>A tap in the screen's middle: a press in the next frame and a release in the one after (lifted first when down).</summary>
+    public void Tap()
     {
+        if (_tap.Count > 0) return;
+        if (_held) _tap.Enqueue(false);
+        _tap.Enqueue(true);
+        _tap.Enqueue(false);
+        TapOn();
+    }
+
+    private void TapOn()
+    {
+        _held = _tap.Dequeue();
+        _position = new Vec2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        _stroke = null;
+    }
+
+    /// <summary>After each frame: where the finger is in the next one.</summary>
+    public void Act()
+    {
+        if (_tap.Count > 0)
+        {
+            TapOn();
+            return;
+        }
         float now = Time.RealTimeSinceStart;
-        var player = GameCore.Instance?.PlayerController?.player;
-        var camera = GameCamera.Instance?.MainCamera;
-        if (player == null || camera == null || GameCore.Instance!.State != RunState.Playing || !player.EnableControls)
+        var player = Scene.Current.GameSystem<GameCore>()?.PlayerController?.player;
+        var camera = Scene.Current.GameSystem<GameCamera>()?.MainCamera;
+        if (player == null || camera == null || Scene.Current.GameSystem<GameCore>()!.State != RunState.Playing || !player.EnableControls)
         {
             _held = false;
             _stroke = null;
             // Between runs the targets and bullets seen are gone with their level: holding them would keep every
             // cut piece of every level played alive.
-            if (GameCore.Instance?.State != RunState.Playing)
+            if (Scene.Current.GameSystem<GameCore>()?.State != RunState.Playing)
             {
                 _tries.Clear();
                 _seen.Clear();
             }
             return;
         }
-        var fought = GameCore.Instance.PlayerController!.activeTarget;
+        var fought = Scene.Current.GameSystem<GameCore>()!.PlayerController!.activeTarget;
         var incoming = Incoming(player);
         // A gunman who has stopped shooting, with nothing in the air, is cut down from the guard.
-        bool closeQuarters = fought is { stopShoot: true } && incoming == null;
+        bool closeQuarters = fought is EnemyCharacter { stopShoot: true } && incoming == null;
         if ((player.attackState != AttackState.Normal && !closeQuarters) || incoming != null)
         {
             _stroke = null;
@@ -173,8 +198,8 @@ internal sealed class AutoBlade : Behaviour
     /// <summary>The engaged melee target when it is in reach, else the nearest melee fighter or prop in reach; null when none.</summary>
     private Component? Choose(PlayerCharacter player, Camera camera)
     {
-        var controller = GameCore.Instance!.PlayerController!;
-        if (controller.activeTarget is { } engaged && IsCuttable(engaged) && InReach(player, camera, engaged)) return engaged;
+        var controller = Scene.Current.GameSystem<GameCore>()!.PlayerController!;
+        if (controller.activeTarget is EnemyCharacter engaged && IsCuttable(engaged) && InReach(player, camera, engaged)) return engaged;
         Component? best = null;
         float bestDistance = float.MaxValue;
         foreach (var candidate in Candidates())
@@ -216,8 +241,8 @@ internal sealed class AutoBlade : Behaviour
     }
 
     /// <summary>A living fighter, or a gunman once his burst is over and he is the target the player goes for.</summary>
-    private static bool IsCuttable(EnemyCharacter enemy) =>
-        !enemy.isDead && (!enemy.IsArmed || GameCore.Instance?.PlayerController?.activeTarget == enemy)
+    private bool IsCuttable(EnemyCharacter enemy) =>
+        !enemy.isDead && (!enemy.IsArmed || Scene.Current.GameSystem<GameCore>()?.PlayerController?.activeTarget == enemy)
         && enemy.GetComponent<CuttableCharacter>() is { IsDead: false };
 
     /// <summary>

@@ -24,7 +24,7 @@ public sealed class CommandLine
             (o => o.Autoplay, "works only with --autoplay"), (o => o.Level == null, "and --level cannot be given together")),
         Flag("--headless", o => o.Headless = true),
         Value("--frames", "N", $"a whole number from 1 to {MaxFrames}", (o, v) => WholeNumber(v, 1, MaxFrames, n => o.Frames = n)),
-        Value("--seed", "S", "a whole number", (o, v) => WholeNumber(v, int.MinValue, int.MaxValue, n => o.Seed = n),
+        Value("--seed", "S", "a whole number", (o, v) => o._seedGiven = WholeNumber(v, int.MinValue, int.MaxValue, n => o.Seed = n),
             (o => o.Headless || o.Screenshot != null, "works only with --headless or --screenshot (play in the window is not seeded)")),
         Value("--screenshot", "PATH", "a file name", (o, v) => { o.Screenshot = v; return v.Length > 0; },
             (o => !o.Headless, "needs the window; drop --headless"), (o => o.Frames != null, "needs --frames N")),
@@ -33,6 +33,15 @@ public sealed class CommandLine
         Flag("--verbose", o => o.Verbose = true),
         Flag("--counts", o => o.Counts = true, (o => o.Autoplay, "works only with --autoplay")),
         Value("--data", "DIR", "a folder", (o, v) => { o.Data = v; return v.Length > 0; }),
+        Value("--level-file", "PATH", "a file name", (o, v) => { o.LevelFile = v; return v.Length > 0; },
+            (o => !o.Sandbox, "plays the game; drop --sandbox"), (o => o._firstLevel == null, "plays one level: give its number with --level N, not --levels"),
+            (o => o.Data == null, "plays in a data folder of its own (your record is never changed); drop --data")),
+        Value("--record", "FILE", "a file name", (o, v) => { o.Record = v; return v.Length > 0; },
+            (o => !o.Sandbox, "records the game; drop --sandbox"), (o => o.Screenshot == null, "and --screenshot cannot be given together")),
+        Value("--replay", "FILE", "a file name", (o, v) => { o.Replay = v; return v.Length > 0; },
+            (o => !o.Sandbox && !o.Autoplay && o.Level == null && o._firstLevel == null && o.LevelFile == null && !o.Dev && !o._seedGiven
+                  && o.Record == null && o.Frames == null && o.Screenshot == null && !o._sizeGiven && o.Data == null,
+             "plays a recorded run as it was (at its own screen size): only --headless and --verbose go with it")),
         Flag("--help", o => o.Help = true),
     ];
 
@@ -52,13 +61,26 @@ public sealed class CommandLine
     /// <summary>The built-in player plays.</summary>
     public bool Autoplay { get; private set; }
 
-    /// <summary>The first level the built-in player plays: <c>--levels</c>' first number, else <c>--level</c>.</summary>
-    public int? FirstLevel => _firstLevel ?? Level;
+    /// <summary>
+    /// The first level played: <c>--levels</c>' first number, else <c>--level</c>, else 1 with <c>--level-file</c>;
+    /// null plays the stored one.
+    /// </summary>
+    public int? FirstLevel => _firstLevel ?? Level ?? (LevelFile != null ? 1 : null);
 
     /// <summary>The last level the built-in player plays; null plays on without end.</summary>
-    public int? LastLevel => _lastLevel ?? Level;
+    public int? LastLevel => _lastLevel ?? FirstLevel;
 
     private int? _firstLevel, _lastLevel;
+    private bool _seedGiven, _sizeGiven;
+
+    /// <summary>A level file played in place of level <see cref="FirstLevel"/>, in a data folder of its own.</summary>
+    public string? LevelFile { get; private set; }
+
+    /// <summary>The file the run is recorded to.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>The recording played back.</summary>
+    public string? Replay { get; private set; }
 
     /// <summary>Frames to run; null leaves it to the mode (the window runs until closed).</summary>
     public int? Frames { get; private set; }
@@ -147,7 +169,7 @@ public sealed class CommandLine
     private static bool WindowSize(CommandLine o, string text)
     {
         var parts = text.Split('x');
-        return parts.Length == 2 && WholeNumber(parts[0], 64, 8192, n => o.Width = n) && WholeNumber(parts[1], 64, 8192, n => o.Height = n);
+        return o._sizeGiven = parts.Length == 2 && WholeNumber(parts[0], 64, 8192, n => o.Width = n) && WholeNumber(parts[1], 64, 8192, n => o.Height = n);
     }
 
     private static Row Flag(string name, Action<CommandLine> set, params (Func<CommandLine, bool>, string)[] rules) =>

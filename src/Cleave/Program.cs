@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Cleave.Game.Game;
-using Cleave.Game.UI;
+using Cleave.Game.Content;
 
 namespace Cleave;
 
@@ -14,10 +13,14 @@ namespace Cleave;
 /// lets the built-in player play (headless: until level B is done, or without B level after level until --frames
 /// runs out; then the frames' cost; in the window it closes after level B), in a data folder of its own that is removed afterwards unless <c>--data DIR</c>
 /// names one; <c>--screenshot PATH --frames N</c> draws N frames at a fixed frame time, writes the last one as a PNG
-/// and exits. A game holds its data folder (<see cref="RunFolder"/>): a second game on the same folder is refused.
-/// Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine or a file stopped the run (one
-/// line says what), or the built-in player did not finish its levels, stalled in one or stopped at a level that did
-/// not load; 2 bad options (with the usage line).
+/// and exits. <c>--record FILE</c> writes the run as a <see cref="Recording"/> while it plays, and <c>--replay
+/// FILE</c> plays one back (headless or in the window) in a data folder of its own, to the same level lines and
+/// state; <c>--level-file PATH</c> plays that file in place of level N, in a data folder of its own (F5 in the window
+/// reads it again). A game holds its data folder (<see cref="RunFolder"/>): a second game on the same folder is
+/// refused. Options are read by <see cref="CommandLine"/>. Exit codes: 0 done; 1 the machine or a file stopped the
+/// run (one line says what: a recording refused, a level file that does not load headless), or the built-in player
+/// did not finish its levels, stalled in one or stopped at a level that did not load; 2 bad options (with the usage
+/// line).
 /// </summary>
 public static class Program
 {
@@ -39,6 +42,18 @@ public static class Program
             return 2;
         }
         if (options.Verbose) Log.SetConsoleLevel(LogLevel.Info);
+        Recording.Playback? replay = null;
+        string? levelText = null;
+        try
+        {
+            if (options.Replay is { } file) replay = Recording.Read(file);
+            if (options.LevelFile is { } path) levelText = ReadLevelFile(path, mustLoad: options.Headless);
+        }
+        catch (Recording.Refused ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
         if (options.Screenshot is { } shot && ScreenshotTarget.Check(shot) is { } badTarget)
         {
             Console.Error.WriteLine(badTarget);
@@ -51,7 +66,7 @@ public static class Program
             return 1;
         }
         using var run = new RunEnd(folder);
-        return options.Headless ? RunHeadless(options, run) : RunWindow(options, run);
+        return options.Headless ? RunHeadless(options, run, replay, levelText) : RunWindow(options, run, replay, levelText);
     }
 
     /// <summary>
@@ -88,49 +103,87 @@ public static class Program
     }
 
     /// <summary>
-    /// Main thread, once the host exists: the sandbox, or the game's scene at the level the options ask for; returns the
-    /// built-in player when asked for. The level benchmark sets its runs up here too.
+    /// The text of the level file <paramref name="path"/>, checked: when it does not load, its one line is thrown as
+    /// <see cref="Recording.Refused"/> (<paramref name="mustLoad"/>), or logged and the text kept for the game to show.
     /// </summary>
-    internal static Autoplayer? BuildScene(CommandLine options)
+    internal static string? ReadLevelFile(string path, bool mustLoad)
+    {
+        string? text = null, fault;
+        try
+        {
+            text = TextFiles.Read(path);
+            fault = LevelBuilder.Parse(text, out var levelFault) == null ? levelFault!.For(path) : null;
+        }
+        catch (Exception ex) when (TextFiles.IsDiskFailure(ex))
+        {
+            fault = $"{path}: cannot be read ({ex.Message})";
+        }
+        if (fault != null && mustLoad) throw new Recording.Refused(fault);
+        if (fault != null) Log.Error(fault);
+        return text;
+    }
+
+    /// <summary>
+    /// Main thread, once the host exists: the sandbox (null), or the game's scene as the options ask, or as the
+    /// recording played back was started. The level benchmark sets its runs up here too.
+    /// </summary>
+    /// <param name="seed">The seed of the scene's random numbers, recorded with the run.</param>
+    internal static GameRun? BuildScene(CommandLine options, int seed, Recording.Playback? replay = null, string? levelText = null)
     {
         if (options.Sandbox)
         {
             Sandbox.SandboxScene.Build(options.Demo);
             return null;
         }
-        GameScene.Build();
-        if (GameUI.Instance is { } ui) ui.DeveloperMode = options.Dev;
-        int? first = options.Autoplay ? options.FirstLevel : options.Level;
-        if (first is { } level && GameData.Instance is { } data) data.Level = level;
-        if (!options.Autoplay) return null;
-        var player = new GameObject("Autoplayer").AddComponent<Autoplayer>();
-        player.lastLevel = options.LastLevel ?? int.MaxValue;
-        player.reportCounts = options.Counts;
-        player.GameObject.AddComponent<AutoBlade>();
-        return player;
+        var scene = Scene.Current;
+        RunStart start;
+        if (replay != null)
+        {
+            start = replay.Start;
+            if (start.Record != null) TextFiles.WriteAtomic(GameRun.RecordFile, start.Record);
+            scene.Playback = replay;
+        }
+        else
+        {
+            start = new RunStart(RunStart.ThisVersion, seed, options.FirstLevel ?? 0, options.Dev, levelText, GameRun.ReadRecord());
+        }
+        return GameRun.Build(start, options.LevelFile ?? "the recorded level file", options.Autoplay, options.LastLevel ?? int.MaxValue, options.Counts);
     }
 
-    private static int RunHeadless(CommandLine options, RunEnd run)
+    private static int RunHeadless(CommandLine options, RunEnd end, Recording.Playback? replay, string? levelText)
     {
-        using var host = new HeadlessHost(options.Seed, dataFolder: run.Folder);
-        run.Watch(host.Scene);
-        var autoplayer = BuildScene(options);
-        if (autoplayer == null)
+        int seed = replay?.Start.Seed ?? options.Seed;
+        using var host = new HeadlessHost(seed, dataFolder: end.Folder);
+        end.Watch(host.Scene);
+        var run = BuildScene(options, seed, replay, levelText);
+        RunRecorder? recorder;
+        try
+        {
+            recorder = options.Record is { } file && run != null ? RunRecorder.ToFile(file, host.Scene, run.Start) : null;
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        using var recording = recorder;
+        if (run == null || (!options.Autoplay && replay == null))
         {
             int frames = options.Frames ?? 600;
             var clock = Stopwatch.StartNew();
             host.Step(frames);
             clock.Stop();
+            recorder?.Finish();
             Console.WriteLine($"Ran {frames} frames headless in {clock.Elapsed.TotalMilliseconds:0.0} ms " +
-                              $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {run.Folder}");
+                              $"({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame). Data folder: {end.Folder}");
             Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
             return 0;
         }
         // With --levels the run ends after the last one; without, it plays on until --frames runs out. Either way one
-        // level in play past the per-level limit has stalled.
+        // level in play past the per-level limit has stalled. A replay plays its frames.
         bool endless = options.LastLevel == null;
         int levels = (options.LastLevel ?? options.FirstLevel ?? 1) - (options.FirstLevel ?? 1) + 1;
-        int limit = options.Frames ?? (endless ? int.MaxValue : FramesPerLevelLimit * Math.Max(1, levels));
+        int limit = replay?.Count ?? options.Frames ?? (endless ? int.MaxValue : FramesPerLevelLimit * Math.Max(1, levels));
         int capacity = Math.Min(limit, FramesPerLevelLimit * 16);
         var costs = new List<double>(capacity);
         // The frames of play alone: a run in progress from the frame's start to its end (loads and screens left out).
@@ -138,23 +191,25 @@ public static class Program
         var playAllocations = new List<double>(capacity);
         var watch = new Stopwatch();
         bool stalled = false;
-        while (!autoplayer.Finished && costs.Count < limit)
+        while (costs.Count < limit && (replay != null || !run.Finished))
         {
-            bool playing = autoplayer.Playing;
+            bool playing = RunReport.Playing;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             host.Step();
             double cost = watch.Elapsed.TotalMicroseconds;
             costs.Add(cost);
-            if (playing && autoplayer.Playing)
+            if (playing && RunReport.Playing)
             {
                 playCosts.Add(cost);
                 playAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
             }
-            if (autoplayer.FramesInState <= FramesPerLevelLimit) continue;
+            run.AfterFrame();
+            if (replay != null || run.Report.FramesInState <= FramesPerLevelLimit) continue;
             stalled = true;
             break;
         }
+        recorder?.Finish();
         costs.Sort();
         playCosts.Sort();
         playAllocations.Sort();
@@ -162,7 +217,8 @@ public static class Program
         Console.WriteLine($"play frames {playCosts.Count}, median {Percentile(playCosts, 0.5):0} us, p99 {Percentile(playCosts, 0.99):0} us, " +
                           $"worst {Percentile(playCosts, 1):0} us, alloc median {Percentile(playAllocations, 0.5):0} bytes");
         Console.WriteLine($"state {StateHash.Of(host.Scene):x16}");
-        if (autoplayer.Failure is { } failure)
+        if (replay != null) return 0;
+        if (run.Report.Failure is { } failure)
         {
             Console.Error.WriteLine($"The built-in player stopped: {failure}");
             return 1;
@@ -172,7 +228,7 @@ public static class Program
             Console.Error.WriteLine($"The built-in player made no progress for {FramesPerLevelLimit} frames.");
             return 1;
         }
-        if (autoplayer.Finished || endless) return 0;
+        if (run.Finished || endless) return 0;
         Console.Error.WriteLine($"The built-in player did not finish within {limit} frames.");
         return 1;
     }
@@ -181,13 +237,17 @@ public static class Program
     private static double Percentile(List<double> sorted, double q) =>
         sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private static int RunWindow(CommandLine options, RunEnd run)
+    private static int RunWindow(CommandLine options, RunEnd end, Recording.Playback? replay, string? levelText)
     {
+        // Play in the window is seeded too, with a seed of its own, so that it can be recorded and replayed; a
+        // screenshot is the same picture on every run and machine: seeded as asked, at a fixed frame time.
+        int seed = replay?.Start.Seed ?? (options.Screenshot != null ? options.Seed : Random.Shared.Next());
+        var (width, height) = replay is { Count: > 0 } played
+            ? (played.Frames[0].ScreenWidth, played.Frames[0].ScreenHeight) : (options.Width, options.Height);
         WindowHost window;
         try
         {
-            // A screenshot is the same picture on every run and machine: seeded, at a fixed frame time.
-            window = new WindowHost(options.Width, options.Height, seed: options.Screenshot != null ? options.Seed : null);
+            window = new WindowHost(width, height, seed: seed);
         }
         catch (InvalidOperationException ex)
         {
@@ -197,12 +257,11 @@ public static class Program
         using (window)
         {
             if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
-            window.Scene.DataFolderOverride = run.Folder;
-            run.Watch(window.Scene);
-            var autoplayer = BuildScene(options);
+            window.Scene.DataFolderOverride = end.Folder;
             try
             {
-                window.Run(options.Frames ?? 0, options.Screenshot, autoplayer != null ? () => autoplayer.Finished : null);
+                using var play = new WindowPlay(options, window, replay, levelText, seed, end.Watch);
+                window.Run(options.Frames ?? 0, options.Screenshot, play.AfterFrame);
             }
             catch (IOException ex)
             {

@@ -1,15 +1,16 @@
 namespace Cleave;
 
 /// <summary>
-/// The data folder one run of the program plays in, held for the whole run: the folder <c>--data</c> names, else a
-/// new temporary one for the built-in player (so that the player's own record stays as it is), else the usual one
+/// The data folder one run of the program plays in, held for the whole run: a new temporary one for a replay or a
+/// level file from elsewhere, else the folder <c>--data</c> names, else a new temporary one for the built-in player
+/// (so that the player's own record stays as it is), else the usual one
 /// (see <see cref="DataFolder"/>). A game takes the folder's lock, so a second game on the same folder is refused; a
 /// temporary folder is removed when the run ends, however it ends short of being killed outright.
 /// </summary>
 internal sealed class RunFolder : IDisposable
 {
     /// <summary>Subfolders of the data folder that hold files written by replacement.</summary>
-    private static readonly string[] WrittenSubfolders = ["data"];
+    private static readonly string[] WrittenSubfolders = ["data", WindowPlay.Folder];
 
     private readonly DataFolderLock? _lock;
     private readonly bool _temporary;
@@ -25,8 +26,8 @@ internal sealed class RunFolder : IDisposable
     /// <summary>The absolute data folder.</summary>
     public string Path { get; }
 
-    /// <summary>The prefix of the built-in player's temporary folders.</summary>
-    private const string TemporaryPrefix = "cleave-autoplay-";
+    /// <summary>The prefixes of the temporary folders: the built-in player's, a replay's and a level file's.</summary>
+    private const string AutoplayPrefix = "cleave-autoplay-", ReplayPrefix = "cleave-replay-", LevelFilePrefix = "cleave-level-";
 
     /// <summary>How old a temporary folder must be before a run that holds no lock on it counts as gone (one just made has no lock yet).</summary>
     private static readonly TimeSpan AbandonedAfter = TimeSpan.FromMinutes(1);
@@ -35,11 +36,14 @@ internal sealed class RunFolder : IDisposable
     public static RunFolder? Open(CommandLine options, out string? problem)
     {
         string? given = options.Data;
-        bool temporary = given == null && options.Autoplay;
+        // A replay and a level from elsewhere never touch a record: they play in a folder of their own whatever is given.
+        string? prefix = options.Replay != null ? ReplayPrefix : options.LevelFile != null ? LevelFilePrefix
+            : given == null && options.Autoplay ? AutoplayPrefix : null;
+        bool temporary = prefix != null;
         if (temporary)
         {
             RemoveAbandoned();
-            given = Directory.CreateTempSubdirectory(TemporaryPrefix).FullName;
+            given = Directory.CreateTempSubdirectory(prefix!).FullName;
         }
         var folder = DataFolder.Resolve(given, out problem);
         if (folder != null) problem = DataFolder.Check(folder);
@@ -65,7 +69,7 @@ internal sealed class RunFolder : IDisposable
     /// </summary>
     private static void RemoveAbandoned()
     {
-        foreach (var folder in Directory.EnumerateDirectories(System.IO.Path.GetTempPath(), TemporaryPrefix + "*"))
+        foreach (var folder in new[] { AutoplayPrefix, ReplayPrefix, LevelFilePrefix }.SelectMany(p => Directory.EnumerateDirectories(System.IO.Path.GetTempPath(), p + "*")))
         {
             try
             {

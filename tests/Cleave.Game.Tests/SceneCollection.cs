@@ -1,4 +1,4 @@
-using Cleave.Game.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests;
 

@@ -1,5 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Tests;
 
@@ -14,19 +15,17 @@ public sealed class AutoBladeTests
         using var log = Log.Capture();
         using (var host = new HeadlessHost(seed: 3, dataFolder: data))
         {
-            var core = GameScene.Build();
-            GameData.Instance!.Level = 1;
-            var autoplayer = new GameObject("Autoplayer").AddComponent<Autoplayer>();
-            autoplayer.lastLevel = 1;
-            autoplayer.GameObject.AddComponent<AutoBlade>();
+            var run = GameRun.Build(new RunStart(RunStart.ThisVersion, 3, 1, false, null, null), "", autoplay: true, lastLevel: 1);
+            var core = Scene.Active.GameSystem<GameCore>()!;
             int fighters = 0;
             host.StepUntil(() =>
             {
+                run.AfterFrame();
                 if (core.State == RunState.Playing && fighters == 0) fighters = host.Scene.FindAll<EnemyCharacter>().Count;
-                return autoplayer.Finished;
+                return run.Finished;
             }, 60 * 60);
 
-            Assert.True(autoplayer.Finished, $"the run did not end; it is {core.State}");
+            Assert.True(run.Finished, $"the run did not end; it is {core.State}");
             Assert.Equal(RunState.Won, core.State);
             Assert.True(fighters > 0);
             // Every fighter was cut: none still carries its own name, and their pieces lie about.

@@ -30,6 +30,18 @@ public sealed class CommandLineTests
     [InlineData("--headless --headless", "--headless is given twice.")]
     [InlineData("--data", "--data needs a value (DIR: a folder).")]
     [InlineData("--data /a --autoplay --data /b", "--data is given twice.")]
+    [InlineData("--sandbox --record run.rec", "--record records the game; drop --sandbox.")]
+    [InlineData("--record run.rec --screenshot x.png --frames 5", "--record and --screenshot cannot be given together.")]
+    [InlineData("--replay", "--replay needs a value (FILE: a file name).")]
+    [InlineData("--headless --replay run.rec --seed 4", "--replay plays a recorded run as it was (at its own screen size): only --headless and --verbose go with it.")]
+    [InlineData("--replay run.rec --autoplay", "--replay plays a recorded run as it was (at its own screen size): only --headless and --verbose go with it.")]
+    [InlineData("--replay run.rec --level 3", "--replay plays a recorded run as it was (at its own screen size): only --headless and --verbose go with it.")]
+    [InlineData("--replay run.rec --size 600x900", "--replay plays a recorded run as it was (at its own screen size): only --headless and --verbose go with it.")]
+    [InlineData("--replay run.rec --record again.rec", "--replay plays a recorded run as it was (at its own screen size): only --headless and --verbose go with it.")]
+    [InlineData("--sandbox --level-file mine.json", "--level-file plays the game; drop --sandbox.")]
+    [InlineData("--autoplay --levels 1-3 --level-file mine.json", "--level-file plays one level: give its number with --level N, not --levels.")]
+    [InlineData("--replay run.rec --data /tmp/d", "--replay plays a recorded run as it was (at its own screen size): only --headless and --verbose go with it.")]
+    [InlineData("--level-file mine.json --data /tmp/d", "--level-file plays in a data folder of its own (your record is never changed); drop --data.")]
     public void BadOptions_SayWhichOptionAndValue(string line, string error)
     {
         var options = CommandLine.Parse(line.Split(' '));
@@ -74,7 +86,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageLine_ShowsEveryOption()
     {
-        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--dev] [--size WxH] [--verbose] [--counts] [--data DIR] [--help]",
+        Assert.Equal("usage: Cleave [--sandbox] [--demo] [--level N] [--autoplay] [--levels A-B] [--headless] [--frames N] [--seed S] [--screenshot PATH] [--dev] [--size WxH] [--verbose] [--counts] [--data DIR] [--level-file PATH] [--record FILE] [--replay FILE] [--help]",
             CommandLine.Usage);
     }
 }

@@ -31,13 +31,21 @@ public static class TextFiles
     /// </summary>
     public static string Read(string path)
     {
+        var bytes = ReadBytes(path, MaxReadBytes);
+        return new UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
+    }
+
+    /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>; anything else raises as <see cref="Read"/> does.</summary>
+    public static byte[] ReadBytes(string path, int maxBytes)
+    {
         using var stream = OpenRegular(path);
-        var buffer = new byte[Math.Min(stream.Length, MaxReadBytes) + 1];
+        var buffer = new byte[Math.Min(stream.Length, maxBytes) + 1];
         int total = 0, read;
         while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
-        if (total > MaxReadBytes)
-            throw new IOException($"{path} is larger than {MaxReadBytes / (1 << 20)} MB: it is not read.");
-        return new UTF8Encoding(false).GetString(buffer, 0, total).TrimStart('\uFEFF');
+        if (total > maxBytes)
+            throw new IOException(maxBytes % (1 << 20) == 0 ? $"{path} is larger than {maxBytes / (1 << 20)} MB: it is not read."
+                : $"{path} is larger than {maxBytes} bytes: it is not read.");
+        return buffer[..total];
     }
 
     /// <summary>Adds text to the end of a file, making the file and its folder when missing.</summary>

@@ -19,6 +19,8 @@ public enum Key
     W,
     S,
     KeypadEnter,
+    F5,
+    Right,
 }
 
 /// <summary>What a host saw happen to the pointer or the keys, in the order it happened.</summary>
@@ -50,6 +52,7 @@ public readonly record struct InputEvent(InputEventKind Kind, Vec2 Position = de
 /// </summary>
 public sealed class InputState
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private readonly Queue<InputEvent> _events = new();
     private readonly HashSet<Key> _keysPressed = [];
     private bool _hostHeld, _queuedHeld;
@@ -103,8 +106,22 @@ public sealed class InputState
         foreach (var k in keysPressed) Push(InputEvent.Press(k));
     }
 
-    /// <summary>The input phase: this frame's share of the waiting events (see the class) becomes its state.</summary>
-    internal void BeginFrame()
+    /// <summary>The keys pressed this frame, one bit each (<see cref="FrameRecord.Bit"/>).</summary>
+    internal uint KeyBits
+    {
+        get
+        {
+            uint bits = 0;
+            foreach (var k in _keysPressed) bits |= FrameRecord.Bit(k);
+            return bits;
+        }
+    }
+
+    /// <summary>
+    /// The input phase: this frame's share of the waiting events (see the class) becomes its state, or, in a frame
+    /// played back, the frame's record does (the host's events are taken in turn all the same).
+    /// </summary>
+    internal void BeginFrame(FrameRecord? played)
     {
         _keysPressed.Clear();
         bool moved = false;
@@ -127,12 +144,17 @@ public sealed class InputState
             break;
         }
         bool was = PointerHeld;
-        var (held, position) = ScriptedPointer?.Invoke() ?? (_hostHeld, _hostPosition);
+        var (held, position) = played is { } p ? (p.PointerHeld, p.PointerPosition)
+            : ScriptedPointer?.Invoke() ?? (_hostHeld, _hostPosition);
         PointerDown = held && !was;
         PointerUp = !held && was;
         PointerHeld = held;
         PointerPosition = position;
         PressTaken = false;
+        if (played is not { } frame) return;
+        _keysPressed.Clear();
+        foreach (var k in AllKeys)
+            if ((frame.Keys & FrameRecord.Bit(k)) != 0) _keysPressed.Add(k);
     }
 }
 

@@ -108,6 +108,15 @@ public sealed class Scene
     /// </summary>
     public bool Repeatable { get; set; }
 
+    /// <summary>Handed each frame's <see cref="FrameRecord"/> once its input phase has run (a run being recorded); null when none.</summary>
+    public Action<FrameRecord>? Recorder { get; set; }
+
+    /// <summary>
+    /// A run played back: while set, each frame takes its time step, screen size, input and the work it takes up from
+    /// here instead of from its host, which must not run a frame past its end. Null when none.
+    /// </summary>
+    public IFramePlayback? Playback { get; set; }
+
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
     /// <summary>Number of running frame tasks.</summary>
@@ -136,8 +145,11 @@ public sealed class Scene
     /// frame is written; each phase below is a method of its own:
     /// <list type="number">
     /// <item><see cref="AdvanceClock"/>: the clock moves on by the frame's time (scaled by the time scale).</item>
-    /// <item><see cref="ReadInput"/>: the host's last pointer and key sample becomes the frame's input, and the
-    /// overlay's buttons take their presses (so a taken press is known to every callback).</item>
+    /// <item><see cref="ReadInput"/>: the work of other threads that may be taken up is (see <see cref="QueuedWork"/>),
+    /// the host's last pointer and key sample becomes the frame's input, the frame's record goes to the
+    /// <see cref="Recorder"/>, and the overlay's buttons take their presses (so a taken press is known to every
+    /// callback). A scene played back takes the frame's time step, screen size, input and work from its
+    /// <see cref="Playback"/> instead.</item>
     /// <item><see cref="RunTweens"/>: tweens advance by scaled or real frame time.</item>
     /// <item><see cref="RunFirstFrameCallbacks"/>: <c>Start</c> of behaviours enabled since the last frame.</item>
     /// <item><see cref="RunPhysicsSteps"/>: zero or more fixed steps of <see cref="Time.FixedDeltaTime"/>, as many as
@@ -164,8 +176,16 @@ public sealed class Scene
         _inFrameOnThread = this;
         try
         {
+            FrameRecord? played = null;
+            if (Playback is { } playback)
+            {
+                if (playback.Played >= playback.Count) throw new InvalidOperationException("The played run has no frames left.");
+                var frame = playback.Next();
+                (realDeltaTime, Screen.Width, Screen.Height) = (frame.DeltaTime, frame.ScreenWidth, frame.ScreenHeight);
+                played = frame;
+            }
             AdvanceClock(realDeltaTime);
-            ReadInput();
+            ReadInput(played, realDeltaTime);
             RunTweens();
             if (Paused)
             {
@@ -193,9 +213,12 @@ public sealed class Scene
 
     private void AdvanceClock(float realDeltaTime) => Clock.BeginFrame(realDeltaTime);
 
-    private void ReadInput()
+    private void ReadInput(FrameRecord? played, float realDeltaTime)
     {
-        Input.BeginFrame();
+        var takenUp = QueuedWork.TakeUp(played?.TakenUp);
+        Input.BeginFrame(played);
+        Recorder?.Invoke(new FrameRecord(realDeltaTime, Screen.Width, Screen.Height, Input.PointerHeld, Input.PointerPosition,
+            Input.KeyBits, takenUp));
         RunSafely(FindSystem<OverlaySystem>(), static o => o.TakePointer(), "taking the pointer");
     }
 

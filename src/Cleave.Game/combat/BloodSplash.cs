@@ -1,5 +1,5 @@
 using System.Collections;
-using Cleave.Game.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Combat;
 
@@ -26,8 +26,14 @@ public sealed class BloodSplash : Behaviour
     /// <summary>How far below the cut the ground is looked for.</summary>
     public float reach = 4f;
 
-    private static Mesh? _mesh;
-    private static Material? _material;
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
+    private sealed class Built : SceneSystem
+    {
+        public Mesh? _mesh;
+        public Material? _material;
+    }
+
+    private static Built Assets => SceneAssets.Of<Built>();
 
     protected override void Start() => StartTask(Splash());
 
@@ -36,18 +42,18 @@ public sealed class BloodSplash : Behaviour
         yield return Wait.Seconds(delay);
         if (!Physics.Raycast(Transform.Position, -Vec3.UnitY, out var hit, reach, 1 << GameLayers.Ground, hitTriggers: false)) yield break;
         // The level may have gone this frame (a lost run replaced): a splash made now would outlive it at the root.
-        var level = GameCore.Instance?.CurrentLevel;
+        var level = GameObject.Scene?.GetSystem<LevelRun>().LevelRoot;
         if (!level.Alive()) yield break;
-        if (PoolNear(level!.Transform, hit.Point) is { } existing)
+        if (PoolNear(level!, hit.Point) is { } existing)
         {
             existing.LocalScale = new Vec3(MathF.Min(existing.LocalScale.X * 1.15f, radius * MaxGrowth));
             yield break;
         }
-        var pool = new GameObject(PoolName, level.Transform);
+        var pool = new GameObject(PoolName, level);
         pool.Transform.Position = hit.Point + new Vec3(0f, 0.03f, 0f);
         pool.Transform.Rotation = MathX.Euler(0f, Rng.Range(0f, 360f), 0f);
-        pool.AddComponent<MeshFilter>().SharedMesh = _mesh ??= Disc();
-        pool.AddComponent<MeshRenderer>().SharedMaterial = _material ??= new Material("Blood splash", new Color4f(0.32f, 0.01f, 0.02f));
+        pool.AddComponent<MeshFilter>().SharedMesh = Assets._mesh ??= Disc();
+        pool.AddComponent<MeshRenderer>().SharedMaterial = Assets._material ??= new Material("Blood splash", new Color4f(0.32f, 0.01f, 0.02f));
         float size = radius * Rng.Range(0.85f, 1.15f);
         for (float t = 0f; t < spread; t += Time.DeltaTime)
         {

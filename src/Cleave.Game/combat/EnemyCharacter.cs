@@ -1,9 +1,8 @@
 using System.Collections;
-using Cleave.Game.Content;
-using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Combat;
 
@@ -14,8 +13,11 @@ namespace Cleave.Game.Combat;
 /// It dies when cut (its character slicer reports it), or as a ragdoll when a returned bullet or a blast strikes it.
 /// The pieces of a cut enemy are dead, watch for nobody and keep their skin. Main thread.
 /// </summary>
-public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
+public sealed class EnemyCharacter : PlayerTarget, IObjectSlicedEvent
 {
+    /// <summary>The animator's parameters an enemy drives: "HasGun" (bool: aim while set) and "Shoot" (trigger: one shot).</summary>
+    public const string HasGunParameter = "HasGun", ShootParameter = "Shoot";
+
     /// <summary>Radius of an armed enemy's proximity volume.</summary>
     public const float ArmedTriggerRadius = 20f;
 
@@ -45,6 +47,8 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
     /// <summary>True once the enemy has died; never reset.</summary>
     public bool isDead;
 
+    public override bool IsDead => isDead;
+
     /// <summary>Raised with this enemy on every death call.</summary>
     [NonSerialized] public Action<EnemyCharacter>? OnDeath;
 
@@ -69,7 +73,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
     public Weapon? weapon => _weapon;
 
     /// <summary>Armed: a weapon that is not melee.</summary>
-    public bool IsArmed => _weapon.Alive() && !_weapon!.IsMelee;
+    public override bool IsArmed => _weapon.Alive() && !_weapon!.IsMelee;
 
     protected override void Awake()
     {
@@ -99,10 +103,10 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
         if (_shootAnimationEvent.Alive()) _shootAnimationEvent!.OnShoot = Shoot;
         if (_weapon.Alive()) _weapon!.enemyCharacter = this;
         if (IsArmed && _targetTrigger.Alive()) _targetTrigger!.radius = ArmedTriggerRadius;
-        if (_animator.Alive()) _animator!.SetBool(HumanoidClips.HasGun, IsArmed);
+        if (_animator.Alive()) _animator!.SetBool(HasGunParameter, IsArmed);
         if (_skinSwitcher.Alive() && !_skinChosen)
         {
-            _skinSwitcher!.SelectSkin((GameCore.Instance?.LevelType ?? 1) - 1);
+            _skinSwitcher!.SelectSkin((GameObject.Scene?.GetSystem<LevelRun>().LevelType ?? 1) - 1);
             _skinChosen = true;
         }
     }
@@ -134,7 +138,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
         _unfired = shots;
         while (shots > 0)
         {
-            if (_animator.Alive()) _animator!.SetTrigger(HumanoidClips.Shoot);
+            if (_animator.Alive()) _animator!.SetTrigger(ShootParameter);
             shots--;
             yield return Wait.Seconds(ShotDelay);
         }
@@ -174,7 +178,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
         stopShoot = true;
         foreach (var burst in _bursts) burst.Stop();
         _bursts.Clear();
-        if (_animator.Alive()) _animator!.ResetTrigger(HumanoidClips.Shoot);
+        if (_animator.Alive()) _animator!.ResetTrigger(ShootParameter);
         if (_unfired == 0) return;
         bulletCounter -= _unfired;
         bulletHits -= _unfired;
@@ -263,7 +267,7 @@ public sealed class EnemyCharacter : Behaviour, IObjectSlicedEvent
     /// <summary>A late bullet of an enemy the player has passed does not steer the fight with the next one.</summary>
     private bool IsPlayersTarget(out PlayerController controller)
     {
-        controller = GameCore.Instance?.PlayerController!;
+        controller = this.GameSystem<PlayerController>()!;
         return controller.Alive() && controller.activeTarget == this;
     }
 }

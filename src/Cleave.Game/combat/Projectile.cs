@@ -1,8 +1,9 @@
 using System.Collections;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
+using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
-using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Combat;
 
@@ -142,12 +143,12 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     {
         if (!_targetSprite.Alive() || PlayerCharacter() is not { } player) return;
         float d = Vec3.Distance(Transform.Position, player.Transform.Position);
-        if (d <= SlowMotionDistance && isFirst) GameCore.Instance?.PlayerController?.EnterSlowMotion();
+        if (d <= SlowMotionDistance && isFirst) this.GameSystem<PlayerController>()?.EnterSlowMotion();
         float r = player.defenceRadius;
         if (!_whizzed && !_deflected && d <= r + WhizDistance)
         {
             _whizzed = true;
-            AudioManager.Instance?.Whiz();
+            this.GameSystem<AudioManager>()?.Whiz();
         }
         bool was = reflect;
         reflect = d > r && d <= r + ShellWidth;
@@ -156,9 +157,9 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
         if (reflect != was && _targetSprite.sprite != null) _targetSprite.sprite.size *= reflect ? MarkerSwell : 1f / MarkerSwell;
     }
 
-    private static PlayerCharacter? PlayerCharacter()
+    private PlayerCharacter? PlayerCharacter()
     {
-        var player = GameCore.Instance?.PlayerController?.player;
+        var player = this.GameSystem<PlayerController>()?.player;
         return player.Alive() ? player : null;
     }
 
@@ -236,8 +237,8 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
         _targetSprite!.Enable(false);
         if (blade.Alive())
         {
-            VFXManager.PlayVFX(VFXType.hit_sword, Transform.Position);
-            AudioManager.Instance?.Deflect();
+            this.GameSystem<VFXManager>()?.PlayVFX(VFXType.hit_sword, Transform.Position);
+            this.GameSystem<AudioManager>()?.Deflect();
             blade!.OffsetSword(-20f);
         }
         _deflected = true;
@@ -261,7 +262,7 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
         {
             case PlayerLayer:
                 if (other.GetComponent<PlayerCharacter>() == null) return;
-                GameCore.Instance?.LevelLose();
+                GameObject.Scene?.GetSystem<LevelRun>().ReportPlayerHit();
                 isFirst = false;
                 ResetProjectile();
                 break;
@@ -312,9 +313,9 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     /// </summary>
     public void Explosion(float forcePower)
     {
-        VFXManager.PlayVFX(VFXType.explosion_bullet_fire, Transform.Position);
-        AudioManager.Instance?.Blast();
-        HapticManager.HapticHeavy(); // the picture kicks with the blast
+        this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_fire, Transform.Position);
+        this.GameSystem<AudioManager>()?.Blast();
+        HapticManager.HapticHeavy(GameObject.Scene); // the picture kicks with the blast
         var knocked = new HashSet<EnemyCharacter>();
         foreach (var c in Physics.OverlapSphere(Transform.Position, ExplosionRadius))
             if (c.GetComponentInParent<EnemyCharacter>() is { } enemy && knocked.Add(enemy)) enemy.DeathRagdoll(forcePower);
@@ -325,7 +326,7 @@ public sealed class Projectile : Behaviour, IObjectSlicedEvent
     {
         // A projectile dies once: the cut that follows a blade's stroke reports its death again.
         if (isDead) return;
-        if (GameObject.ActiveInHierarchy) VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, Transform.Position);
+        if (GameObject.ActiveInHierarchy) this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_cyan, Transform.Position);
         if (_collider.Alive()) _collider!.Enabled = false;
         isDead = true;
         StopBody();

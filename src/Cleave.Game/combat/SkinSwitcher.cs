@@ -1,7 +1,9 @@
+using Cleave.Game.SkeletonSlicer;
+
 namespace Cleave.Game.Combat;
 
 /// <summary>Chooses which of a character's skin objects is shown. Main thread.</summary>
-public sealed class SkinSwitcher : Behaviour
+public sealed class SkinSwitcher : Behaviour, ISkeletonCutEvent
 {
     public GameObject?[] skins = [];
 
@@ -19,6 +21,10 @@ public sealed class SkinSwitcher : Behaviour
         get => _locked;
         set => _locked = value;
     }
+
+    public void SkeletonCutStarted() => Locked = true;
+
+    public void SkeletonCutUndone() => Locked = false;
 
     /// <summary>
     /// Shows skin <paramref name="index"/> (or, by chance, a random one) and hides the others. An index past the

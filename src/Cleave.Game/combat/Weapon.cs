@@ -1,5 +1,5 @@
-using Cleave.Game.Game;
-using Cleave.Game.UI;
+using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Combat;
 
@@ -55,8 +55,8 @@ public sealed class Weapon : Behaviour
     public Projectile? SpawnProjectile(Vec3 spawnPosition, Vec3 spawnDirection, bool isFirst)
     {
         if (!_bulletPrefab.Alive()) return null;
-        var level = GameCore.Instance?.CurrentLevel;
-        var parent = level.Alive() ? level!.Transform : (enemyCharacter.Alive() ? enemyCharacter!.Transform.Parent : Transform.Parent);
+        var level = GameObject.Scene?.GetSystem<LevelRun>().LevelRoot;
+        var parent = level.Alive() ? level! : (enemyCharacter.Alive() ? enemyCharacter!.Transform.Parent : Transform.Parent);
         var copy = Instantiate(_bulletPrefab!, parent);
         var projectile = copy.GetComponent<Projectile>();
         if (projectile == null)
@@ -72,8 +72,8 @@ public sealed class Weapon : Behaviour
         projectile.OnHit = ProjectileHit;
         projectile.isFirst = isFirst;
         projectile.Init(this);
-        if (Explosive) AudioManager.Instance?.Rocket();
-        else AudioManager.Instance?.Shot();
+        if (Explosive) this.GameSystem<AudioManager>()?.Rocket();
+        else this.GameSystem<AudioManager>()?.Shot();
         return projectile;
     }
 

@@ -1,8 +1,9 @@
 using Cleave.Game.Combat;
-using Cleave.Game.Game;
 using Cleave.Game.Pieces;
+using Cleave.Game.Player;
 using Cleave.Game.SkeletonSlicer;
-using Cleave.Game.UI;
+using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 
@@ -23,9 +24,6 @@ public static class CharacterFactory
 {
     public const string SkinObjectPrefix = "Skin ";
     public const string WeaponsHand = "Hand.R";
-
-    /// <summary>Tag of the leg bones: a skeleton cut through one loosens the whole character.</summary>
-    public const string LegTag = "Leg";
 
     /// <summary>Drag of the body parts, per second: enough that a ragdoll settles within a few seconds.</summary>
     public const float RagdollDrag = 0.2f, RagdollAngularDrag = 3f;
@@ -127,7 +125,7 @@ public static class CharacterFactory
         {
             var bone = GameObject.CreateTemplate(specs[i].Name, specs[i].Parent < 0 ? root : bones[specs[i].Parent]);
             bone.Layer = layer;
-            if (HumanoidRig.IsLeg(i)) bone.Tag = LegTag;
+            if (HumanoidRig.IsLeg(i)) bone.Tag = SkeletonCutter.DefaultLegTag;
             bone.Transform.LocalPosition = specs[i].Offset;
             bones[i] = bone.Transform;
         }

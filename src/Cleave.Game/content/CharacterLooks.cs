@@ -1,3 +1,5 @@
+using Cleave.Game.World;
+
 namespace Cleave.Game.Content;
 
 /// <summary>The weapon variants a character can carry in its right hand.</summary>
@@ -30,20 +32,28 @@ public static class CharacterLooks
         (new(0.52f, 0.35f, 0.25f), new(0.2f, 0.33f, 0.68f), new(0.13f, 0.14f, 0.18f), new(0.32f, 0.2f, 0.12f)),
     ];
 
-    private static Mesh? _body;
-    private static Material[][]? _skins;
-    private static Material? _flesh;
-    private static GameObject? _blood;
-    private static Mesh[]? _weaponMeshes;
-    private static Material[]? _weaponMaterials;
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
+    private sealed class Built : SceneSystem
+    {
+        public Mesh? _body;
+        public Material[][]? _skins;
+        public Material? _flesh;
+        public GameObject? _blood;
+        public Mesh[]? _weaponMeshes;
+        public Material[]? _weaponMaterials;
+        public Material[]? _hero;
+    }
+
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>The humanoid's skinned mesh.</summary>
-    public static Mesh Body => _body ??= HumanoidMesh.Build();
+    public static Mesh Body => Assets._body ??= HumanoidMesh.Build();
 
     /// <summary>The materials of skin <paramref name="index"/> (0..<see cref="SkinNames"/>.Length-1), one per submesh.</summary>
     public static Material[] Skin(int index)
     {
-        _skins ??= [.. Schemes.Select((s, i) => new Material[]
+        var assets = Assets;
+        assets._skins ??= [.. Schemes.Select((s, i) => new Material[]
         {
             new($"{SkinNames[i]} skin", s.skin),
             new($"{SkinNames[i]} shirt", s.shirt),
@@ -51,13 +61,11 @@ public static class CharacterLooks
             new($"{SkinNames[i]} boots", s.boots),
             Eyes,
         })];
-        return (Material[])_skins[index].Clone();
+        return (Material[])assets._skins[index].Clone();
     }
 
-    private static Material[]? _hero;
-
     /// <summary>The player's swordsman: white shirt, dark blue trousers, brown boots (not one of the enemies' skins).</summary>
-    public static Material[] Hero => (Material[])(_hero ??=
+    public static Material[] Hero => (Material[])(Assets._hero ??=
     [
         new Material("Hero skin", new Color4f(0.93f, 0.76f, 0.62f)),
         new Material("Hero shirt", new Color4f(0.95f, 0.95f, 0.92f)),
@@ -69,23 +77,23 @@ public static class CharacterLooks
     private static readonly Material Eyes = new("Eyes", new Color4f(0.06f, 0.05f, 0.05f), MaterialKind.Unlit);
 
     /// <summary>Cut faces: red flesh, darker toward the rim where the skin was.</summary>
-    public static Material Flesh => _flesh ??= new Material("Flesh", Color4f.White) { Texture = FleshTexture(128) };
+    public static Material Flesh => Assets._flesh ??= new Material("Flesh", Color4f.White) { Texture = FleshTexture(128) };
 
     /// <summary>
     /// The blood effect placed on each cut face: a dark red spurt along its +z axis, then a short trickle, and a dark
     /// splash on the ground below once the first drops are down; it switches itself off when the last drop has fallen.
     /// A template outside every scene.
     /// </summary>
-    public static GameObject Blood => _blood ??= BuildBlood();
+    public static GameObject Blood => Assets._blood ??= BuildBlood();
 
     /// <summary>The axis of <see cref="Blood"/> that points out of the cut.</summary>
     public static readonly Vec3 BloodDirection = Vec3.UnitZ;
 
     /// <summary>A weapon's mesh: grip at the origin, barrel (or blade) along +z, top along +y; submeshes metal, then trim.</summary>
-    public static Mesh Weapon(CharacterWeapon weapon) => (_weaponMeshes ??= [Pistol(), Rifle(), RocketLauncher(), Machete()])[(int)weapon];
+    public static Mesh Weapon(CharacterWeapon weapon) => (Assets._weaponMeshes ??= [Pistol(), Rifle(), RocketLauncher(), Machete()])[(int)weapon];
 
     /// <summary>Metal and trim materials of the weapons.</summary>
-    public static Material[] WeaponMaterials => (Material[])(_weaponMaterials ??=
+    public static Material[] WeaponMaterials => (Material[])(Assets._weaponMaterials ??=
     [
         new Material("Gun metal", new Color4f(0.17f, 0.18f, 0.2f)),
         new Material("Gun trim", new Color4f(0.42f, 0.3f, 0.18f)),

@@ -1,6 +1,6 @@
-using Cleave.Game.Game;
 using Cleave.Game.Rewards;
-using Cleave.Game.UI;
+using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 
@@ -47,7 +47,13 @@ public static class ChestContent
     private static readonly Material BarGold = new("Gold bar", new Color4f(0.95f, 0.62f, 0.08f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.3f, 0.16f, 0f) };
     private static readonly Material BarCut = new("Gold bar cut", new Color4f(1f, 0.9f, 0.5f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.7f, 0.55f, 0.2f) };
     private static readonly Material Hoard = new("Gold hoard", new Color4f(1f, 0.75f, 0.2f), MaterialKind.Emissive) { EmissionColor = new Color4f(0.6f, 0.4f, 0.05f) };
-    private static Mesh? _body, _lid, _bar;
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
+    private sealed class Built : SceneSystem
+    {
+        public Mesh? _body, _lid, _bar;
+    }
+
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>A chest under <paramref name="parent"/> with its feet at a local position, facing <paramref name="facing"/> degrees about y.</summary>
     public static Case Create(Transform parent, Vec3 position, float facing)
@@ -56,7 +62,7 @@ public static class ChestContent
         chest.Transform.LocalPosition = position + new Vec3(0f, RimHeight * Size, 0f);
         chest.Transform.LocalScale = new Vec3(Size);
         chest.Transform.LocalRotation = MathX.Euler(0f, facing, 0f);
-        AddMesh(chest, _body ??= Body(), LevelLook.ChestWood, LevelLook.ChestGold, Hoard);
+        AddMesh(chest, Assets._body ??= Body(), LevelLook.ChestWood, LevelLook.ChestGold, Hoard);
         chest.AddComponent<ContactShadow>().radius = 1.1f * Size;
         var collider = chest.AddComponent<BoxCollider>();
         collider.Size = new Vec3(2f * HalfWidth, RimHeight, 2f * HalfDepth);
@@ -65,7 +71,7 @@ public static class ChestContent
         var lid = GameObject.CreateTemplate("Lid", chest.Transform);
         lid.Transform.LocalPosition = new Vec3(0f, 0f, -HalfDepth);
         lid.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
-        AddMesh(lid, _lid ??= Lid(), LevelLook.ChestWood, LevelLook.ChestGold);
+        AddMesh(lid, Assets._lid ??= Lid(), LevelLook.ChestWood, LevelLook.ChestGold);
         var unlock = lid.AddComponent<CaseUnlock>();
         unlock._caseTop = lid.Transform;
 
@@ -82,7 +88,7 @@ public static class ChestContent
         // A loose object like the props: the spin its first cut gives loose objects nearby tumbles its own pieces too.
         go.Layer = GameLayers.Destructible;
         go.Transform.LocalScale = Vec3.Zero;
-        var mesh = _bar ??= Ingot(new Vec2(1.8f, 0.7f), new Vec2(1.4f, 0.5f), 0.55f, -BarHang);
+        var mesh = Assets._bar ??= Ingot(new Vec2(1.8f, 0.7f), new Vec2(1.4f, 0.5f), 0.55f, -BarHang);
         AddMesh(go, mesh, BarGold);
         var collider = go.AddComponent<BoxCollider>();
         collider.Size = mesh.Bounds.Size;

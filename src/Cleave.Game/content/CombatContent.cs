@@ -1,9 +1,9 @@
 using Cleave.Game.Combat;
-using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
-using Cleave.Game.UI;
+using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 
@@ -35,11 +35,17 @@ public static class CombatContent
     /// <summary>The marker's size across, world units; it doubles while the bullet is in the shell to meet.</summary>
     public static readonly Vec2 MarkerSize = new(1.2f, 1.2f);
 
-    private static GameObject? _projectile;
-    private static Texture? _ring;
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
+    private sealed class Built : SceneSystem
+    {
+        public GameObject? _projectile;
+        public Texture? _ring;
+    }
+
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>The shared projectile template (outside every scene).</summary>
-    public static GameObject ProjectileTemplate => _projectile ??= BuildProjectile();
+    public static GameObject ProjectileTemplate => Assets._projectile ??= BuildProjectile();
 
     /// <summary>Where each weapon's muzzle is, in the weapon mesh's space (grip at the origin, barrel along +z).</summary>
     private static Vec3 Muzzle(CharacterWeapon weapon) => weapon switch
@@ -177,7 +183,7 @@ public static class CombatContent
 
         var marker = GameObject.CreateTemplate("Marker", root.Transform);
         var ring = marker.AddComponent<Billboard>();
-        ring.texture = _ring ??= RingTexture(64);
+        ring.texture = Assets._ring ??= RingTexture(64);
         ring.size = MarkerSize;
         ring.blend = ParticleBlend.Additive;
         var sprite = marker.AddComponent<TargetSprite>();

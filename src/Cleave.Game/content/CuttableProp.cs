@@ -1,8 +1,7 @@
-using Cleave.Game.Game;
 using Cleave.Game.Pieces;
-using Cleave.Game.Player;
 using Cleave.Game.Slicing;
-using Cleave.Game.UI;
+using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 

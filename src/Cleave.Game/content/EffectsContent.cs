@@ -1,4 +1,4 @@
-using Cleave.Game.UI;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 

@@ -1,4 +1,6 @@
 using Cleave.Game.Combat;
+using Cleave.Game.Player;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 
@@ -13,37 +15,39 @@ namespace Cleave.Game.Content;
 /// </summary>
 public static class HumanoidClips
 {
-    public const string HasGun = "HasGun";
-    public const string Shoot = "Shoot";
     public const string IdleState = "Idle", MeleeState = "Melee", AimState = "Aim", ShootState = "Shoot", HitState = "Hit";
 
-    /// <summary>The player's parameters: "Run" (bool: run while set) and "Leap" (trigger: one jump, then back).</summary>
-    public const string Run = "Run", Leap = "Leap";
     public const string RunState = "Run", LeapState = "Leap";
 
     /// <summary>Seconds from the start of the shooting clip to its firing event.</summary>
     public const float FiringTime = 0.03f;
 
-    private static AnimatorController? _gunner, _brawler;
-    private static AnimatorController? _runner;
-    private static AnimationClip? _idle, _aim, _shoot, _melee, _hit, _run, _leap;
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
+    private sealed class Built : SceneSystem
+    {
+        public AnimatorController? _gunner, _brawler;
+        public AnimatorController? _runner;
+        public AnimationClip? _idle, _aim, _shoot, _melee, _hit, _run, _leap;
+    }
+
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>Stands idle; aims while "HasGun" is set.</summary>
-    public static AnimatorController Gunner => _gunner ??= Controller("Gunner", IdleState, Idle);
+    public static AnimatorController Gunner => Assets._gunner ??= Controller("Gunner", IdleState, Idle);
 
     /// <summary>Keeps a melee stance; aims while "HasGun" is set.</summary>
-    public static AnimatorController Brawler => _brawler ??= Controller("Brawler", MeleeState, Melee);
+    public static AnimatorController Brawler => Assets._brawler ??= Controller("Brawler", MeleeState, Melee);
 
     /// <summary>The player's figure: stands idle, runs while "Run" is set, jumps once on "Leap".</summary>
-    public static AnimatorController Runner => _runner ??= BuildRunner();
+    public static AnimatorController Runner => Assets._runner ??= BuildRunner();
 
-    public static AnimationClip Idle => _idle ??= BuildIdle();
-    public static AnimationClip RunClip => _run ??= BuildRun();
-    public static AnimationClip LeapClip => _leap ??= BuildLeap();
-    public static AnimationClip Aim => _aim ??= BuildAim();
-    public static AnimationClip ShootClip => _shoot ??= BuildShoot();
-    public static AnimationClip Melee => _melee ??= BuildMelee();
-    public static AnimationClip Hit => _hit ??= BuildHit();
+    public static AnimationClip Idle => Assets._idle ??= BuildIdle();
+    public static AnimationClip RunClip => Assets._run ??= BuildRun();
+    public static AnimationClip LeapClip => Assets._leap ??= BuildLeap();
+    public static AnimationClip Aim => Assets._aim ??= BuildAim();
+    public static AnimationClip ShootClip => Assets._shoot ??= BuildShoot();
+    public static AnimationClip Melee => Assets._melee ??= BuildMelee();
+    public static AnimationClip Hit => Assets._hit ??= BuildHit();
 
     /// <summary>Path of a bone below the character's root ("Hips/Spine/Chest").</summary>
     public static string PathOf(int bone)
@@ -54,16 +58,16 @@ public static class HumanoidClips
 
     private static AnimatorController Controller(string name, string restName, AnimationClip restClip)
     {
-        var controller = new AnimatorController(name).AddBool(HasGun).AddTrigger(Shoot);
+        var controller = new AnimatorController(name).AddBool(EnemyCharacter.HasGunParameter).AddTrigger(EnemyCharacter.ShootParameter);
         var rest = controller.AddState(restName, restClip);
         var aim = controller.AddState(AimState, Aim);
         var shoot = controller.AddState(ShootState, ShootClip);
         var hit = controller.AddState(HitState, Hit);
-        controller.AddTransition(rest, aim, 0.25f, conditions: new AnimatorCondition(HasGun));
-        controller.AddTransition(aim, rest, 0.3f, conditions: new AnimatorCondition(HasGun, ConditionMode.IfNot));
+        controller.AddTransition(rest, aim, 0.25f, conditions: new AnimatorCondition(EnemyCharacter.HasGunParameter));
+        controller.AddTransition(aim, rest, 0.3f, conditions: new AnimatorCondition(EnemyCharacter.HasGunParameter, ConditionMode.IfNot));
         // The shot is short enough (with its fades) for triggers 0.4 s apart to fire one shot each.
-        controller.AddTransition(aim, shoot, 0.03f, conditions: new AnimatorCondition(Shoot));
-        controller.AddTransition(rest, shoot, 0.08f, conditions: [new AnimatorCondition(Shoot), new AnimatorCondition(HasGun)]);
+        controller.AddTransition(aim, shoot, 0.03f, conditions: new AnimatorCondition(EnemyCharacter.ShootParameter));
+        controller.AddTransition(rest, shoot, 0.08f, conditions: [new AnimatorCondition(EnemyCharacter.ShootParameter), new AnimatorCondition(EnemyCharacter.HasGunParameter)]);
         controller.AddTransition(shoot, aim, 0.06f, hasExitTime: true, exitTime: 1f);
         controller.AddTransition(hit, rest, 0.15f, hasExitTime: true, exitTime: 1f);
         return controller;
@@ -71,15 +75,15 @@ public static class HumanoidClips
 
     private static AnimatorController BuildRunner()
     {
-        var controller = new AnimatorController("Runner").AddBool(Run).AddTrigger(Leap);
+        var controller = new AnimatorController("Runner").AddBool(PlayerController.RunParameter).AddTrigger(PlayerController.LeapParameter);
         var idle = controller.AddState(IdleState, Idle);
         var run = controller.AddState(RunState, RunClip);
         var leap = controller.AddState(LeapState, LeapClip);
-        controller.AddTransition(idle, run, 0.15f, conditions: new AnimatorCondition(Run));
-        controller.AddTransition(run, idle, 0.25f, conditions: new AnimatorCondition(Run, ConditionMode.IfNot));
-        controller.AddTransition(idle, leap, 0.08f, conditions: new AnimatorCondition(Leap));
-        controller.AddTransition(run, leap, 0.08f, conditions: new AnimatorCondition(Leap));
-        controller.AddTransition(leap, run, 0.15f, hasExitTime: true, exitTime: 1f, conditions: new AnimatorCondition(Run));
+        controller.AddTransition(idle, run, 0.15f, conditions: new AnimatorCondition(PlayerController.RunParameter));
+        controller.AddTransition(run, idle, 0.25f, conditions: new AnimatorCondition(PlayerController.RunParameter, ConditionMode.IfNot));
+        controller.AddTransition(idle, leap, 0.08f, conditions: new AnimatorCondition(PlayerController.LeapParameter));
+        controller.AddTransition(run, leap, 0.08f, conditions: new AnimatorCondition(PlayerController.LeapParameter));
+        controller.AddTransition(leap, run, 0.15f, hasExitTime: true, exitTime: 1f, conditions: new AnimatorCondition(PlayerController.RunParameter));
         controller.AddTransition(leap, idle, 0.2f, hasExitTime: true, exitTime: 1f);
         return controller;
     }

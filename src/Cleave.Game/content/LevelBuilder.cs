@@ -1,15 +1,24 @@
 using System.Text.Json;
 using Cleave.Game.Combat;
-using Cleave.Game.Game;
-using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
-using Cleave.Game.UI;
+using Cleave.Game.World;
+using Cleave.Game.Effects;
 
 namespace Cleave.Game.Content;
 
 /// <summary>A level file that could not be used: the one line that names the file and its first fault.</summary>
 public sealed record LevelFileError(string Message);
+
+/// <summary>
+/// The first fault of a level file's text: where the text stops being JSON of a level (1-based line and column), or
+/// which value breaks a rule (<see cref="Line"/> null, the value named in <see cref="Message"/>).
+/// </summary>
+public sealed record LevelFault(string Message, long? Line = null, long? Column = null)
+{
+    /// <summary>The one line naming <paramref name="file"/>: "FILE:LINE:COLUMN: message", or "FILE: where: what".</summary>
+    public string For(string file) => Line is { } line ? $"{file}:{line}:{Column}: {Message}" : $"{file}: {Message}";
+}
 
 /// <summary>
 /// Turns a level file into the level template (outside every scene) that the game core copies into the scene:
@@ -35,13 +44,13 @@ public static class LevelBuilder
     /// </summary>
     public static object Load(string fileName, string json, int seed)
     {
-        var parsed = Parse(json, out var error);
-        if (parsed == null) return new LevelFileError($"{fileName}: {error}");
+        var parsed = Parse(json, out var fault);
+        if (parsed == null) return new LevelFileError(fault!.For(fileName));
         return Build(parsed, Path.GetFileNameWithoutExtension(fileName), seed);
     }
 
     /// <summary>The checked level of a file's text, or null with the first fault.</summary>
-    public static LevelFile? Parse(string json, out string? error)
+    public static LevelFile? Parse(string json, out LevelFault? fault)
     {
         LevelFile? level;
         try
@@ -50,11 +59,29 @@ public static class LevelBuilder
         }
         catch (JsonException ex)
         {
-            error = Excerpt.Cut(ex.Message.ReplaceLineEndings(" "), 3 * Excerpt.Length);
+            fault = TextFault(ex);
             return null;
         }
-        error = level == null ? "the file holds no level" : LevelValidator.FirstError(level);
+        var error = level == null ? "the file holds no level" : LevelValidator.FirstError(level);
+        fault = error == null ? null : new LevelFault(error);
         return error == null ? level : null;
+    }
+
+    /// <summary>
+    /// The reader's fault with its place (the reader counts both from 0, and columns in bytes, which are characters
+    /// in the ASCII that level files are written in), and its message without the place spelled out again.
+    /// </summary>
+    private static LevelFault TextFault(JsonException ex)
+    {
+        var message = ex.Message.ReplaceLineEndings(" ");
+        int spelled = message.IndexOf(" | LineNumber: ", StringComparison.Ordinal);
+        if (spelled < 0) spelled = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        if (spelled >= 0) message = message[..spelled];
+        if (message.EndsWith(" Path: $", StringComparison.Ordinal)) message = message[..^" Path: $".Length]; // the whole file says nothing
+        message = Excerpt.Cut(message, 3 * Excerpt.Length);
+        return ex.LineNumber is { } line
+            ? new LevelFault(message, line + 1, (ex.BytePositionInLine ?? 0) + 1)
+            : new LevelFault(message);
     }
 
     /// <summary>The template of a checked level; <paramref name="seed"/> places the scenery.</summary>
@@ -274,7 +301,7 @@ public static class LevelBuilder
             switch (data.Kind)
             {
                 case "gem":
-                    AddMesh(go, _gem ??= IcoSphere.Create(0.45f, Vec3.Zero, 0), LevelLook.Gem);
+                    AddMesh(go, Assets._gem ??= IcoSphere.Create(0.45f, Vec3.Zero, 0), LevelLook.Gem);
                     var gem = go.AddComponent<ItemFloat>();
                     gem.Float = gem.Rotate = gem.Scale3D = true;
                     gem.delta = 0.3f;
@@ -287,7 +314,7 @@ public static class LevelBuilder
                 case "orb":
                     // The figure of eight sets the local position, so the orb moves about a pivot of its own.
                     var orb = GameObject.CreateTemplate("Orb", go.Transform);
-                    AddMesh(orb, _orb ??= PrimitiveMeshes.Sphere(0.4f), LevelLook.Orb);
+                    AddMesh(orb, Assets._orb ??= PrimitiveMeshes.Sphere(0.4f), LevelLook.Orb);
                     var motion = orb.AddComponent<ItemFloat>();
                     motion.MoveInfinite = true;
                     motion.infiniteSpeed = 1.2f;
@@ -306,17 +333,24 @@ public static class LevelBuilder
         }
     }
 
-    private static Mesh? _coin, _gem, _orb;
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
+    private sealed class Built : SceneSystem
+    {
+        public Mesh? _coin, _gem, _orb;
+    }
+
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>A flat round coin standing up, facing ±z.</summary>
     private static Mesh Coin
     {
         get
         {
-            if (_coin != null) return _coin;
+            var assets = Assets;
+            if (assets._coin != null) return assets._coin;
             var builder = new PrimitiveMeshes.Builder("Coin");
             builder.AddEllipsoid(Vec3.Zero, new Vec3(0.25f, 0.25f, 0.05f), Quat.Identity, 16, 8, 0);
-            return _coin = builder.Build();
+            return assets._coin = builder.Build();
         }
     }
 

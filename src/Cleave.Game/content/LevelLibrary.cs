@@ -38,6 +38,13 @@ public static partial class LevelLibrary
         return count;
     }
 
+    /// <summary>
+    /// Plays the level text <paramref name="text"/> as level resource <paramref name="number"/> in place of its file
+    /// (a level file from elsewhere); faults name it <paramref name="fileName"/>. Registered after <see cref="RegisterAll"/>.
+    /// </summary>
+    public static void Replace(int number, string fileName, string text) =>
+        Resources.Register($"Levels/Level_{number}", () => LevelBuilder.Load(fileName, text, number));
+
     private static object LoadFile(string file, int number)
     {
         string text;

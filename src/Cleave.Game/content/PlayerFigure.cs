@@ -1,5 +1,6 @@
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
 using Cleave.Game.Player;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 
@@ -19,7 +20,8 @@ public static class PlayerFigure
     public static readonly Vec3 CameraRigPosition = new(0f, 4f, -8f);
     public const float CameraPitch = 15f, FieldOfView = 60f;
 
-    public static PlayerController Create()
+    /// <summary>Builds the player and returns its controller and its camera.</summary>
+    public static (PlayerController player, GameCamera camera) Create()
     {
         var root = new GameObject("Player") { Layer = GameLayers.PlayerController };
         root.SetActive(false); // wired before its callbacks run
@@ -44,10 +46,10 @@ public static class PlayerFigure
         var cam = new GameObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
         cam.AddComponent<Camera>().fieldOfView = FieldOfView;
         cam.AddComponent<AudioListener>();
-        cam.AddComponent<GameCamera>();
+        var camera = cam.AddComponent<GameCamera>();
 
         root.SetActive(true);
-        return controller;
+        return (controller, camera);
     }
 
     /// <summary>Faint white streaks thrown back past the runner, looping; off until the run starts.</summary>

@@ -1,5 +1,5 @@
-using Cleave.Game.Game;
 using Cleave.Game.Player;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Content;
 
@@ -75,8 +75,14 @@ public static class PlayerRig
     public static readonly Color4f AttackTint = new(1f, 0.55f, 0.18f);
     public static readonly Color4f GuardTint = new(0.25f, 0.9f, 1f);
 
-    private static Mesh? _swordMesh, _edgeMesh, _ringMesh;
-    private static Texture? _ringTexture;
+    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
+    private sealed class Built : SceneSystem
+    {
+        public Mesh? _swordMesh, _edgeMesh, _ringMesh;
+        public Texture? _ringTexture;
+    }
+
+    private static Built Assets => SceneAssets.Of<Built>();
 
     /// <summary>A live swordsman under <paramref name="parent"/> (feet at its origin), copied from a fresh template.</summary>
     public static PlayerCharacter Create(Transform? parent = null)
@@ -104,7 +110,7 @@ public static class PlayerRig
         figure.Transform.LocalPosition = new Vec3(0f, -PivotHeight, 0f);
 
         var ring = GameObject.CreateTemplate("Ground ring", root.Transform);
-        ring.AddComponent<MeshFilter>().SharedMesh = _ringMesh ??= Ring(0.32f, 0.45f, 40);
+        ring.AddComponent<MeshFilter>().SharedMesh = Assets._ringMesh ??= Ring(0.32f, 0.45f, 40);
         ring.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground ring", new Color4f(1f, 0.95f, 0.85f), MaterialKind.Unlit);
         ring.SetActive(false);
 
@@ -143,7 +149,7 @@ public static class PlayerRig
         swordBody.useGravity = false;
 
         var model = GameObject.CreateTemplate("Model", sword.Transform);
-        model.AddComponent<MeshFilter>().SharedMesh = _swordMesh ??= SwordMesh();
+        model.AddComponent<MeshFilter>().SharedMesh = Assets._swordMesh ??= SwordMesh();
         var modelRenderer = model.AddComponent<MeshRenderer>();
         modelRenderer.SharedMaterials =
         [
@@ -151,7 +157,7 @@ public static class PlayerRig
             new Material("Sword blade", AttackTint, MaterialKind.Emissive) { EmissionColor = AttackTint },
         ];
         var edge = GameObject.CreateTemplate("Edge", model.Transform);
-        edge.AddComponent<MeshFilter>().SharedMesh = _edgeMesh ??= EdgeMesh();
+        edge.AddComponent<MeshFilter>().SharedMesh = Assets._edgeMesh ??= EdgeMesh();
         var edgeRenderer = edge.AddComponent<MeshRenderer>();
         edgeRenderer.SharedMaterial = new Material("Sword edge", AttackTint, MaterialKind.Unlit);
 
@@ -196,7 +202,7 @@ public static class PlayerRig
         var rect = ringObject.AddComponent<RectTransform>();
         rect.SetAnchor(Vec2.Zero);
         var ring = ringObject.AddComponent<Image>();
-        ring.texture = _ringTexture ??= RingTexture(256, 0.035f);
+        ring.texture = Assets._ringTexture ??= RingTexture(256, 0.035f);
         ring.color = new Color4f(1f, 1f, 1f, 0.3f);
         ringObject.SetActive(false);
         var guard = overlay.AddComponent<GuardRing>();

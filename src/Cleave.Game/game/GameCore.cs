@@ -1,9 +1,11 @@
 using System.Collections;
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
 using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Game;
 
@@ -11,13 +13,13 @@ namespace Cleave.Game.Game;
 /// The game's flow: loads the level of the stored level number, starts a run, ends it once in a win or a loss, and
 /// replaces the level by a fresh load. A run's <see cref="State"/> is real state: a run starts only from
 /// <see cref="RunState.Waiting"/>, and is won or lost only while <see cref="RunState.Playing"/>; the first of the two
-/// ends it. One load at a time. Also scatters the money pick-ups that fly to the counter. Main thread; its loads and
-/// pick-up flights are frame tasks.
+/// ends it. One load at a time. Also scatters the money pick-ups that fly to the counter. It decides on what the
+/// systems report to the scene's <see cref="LevelRun"/> (a hit player loses the run, a completed level wins it, a
+/// burst chest scatters money, the finish opens the chest) and answers the screens' buttons
+/// (<see cref="IScreenActions"/>). Main thread; its loads and pick-up flights are frame tasks.
 /// </summary>
-public sealed class GameCore : Behaviour
+public sealed class GameCore : Behaviour, IScreenActions
 {
-    private static readonly SingletonCache<GameCore> Cache = new();
-
     /// <summary>Path format of the level resources.</summary>
     public const string LevelPathFormat = "Levels/Level_{0}";
 
@@ -33,11 +35,8 @@ public sealed class GameCore : Behaviour
 
     public LevelController? CurrentLevel;
 
-    /// <summary>The level's chest; it stores itself here when it starts.</summary>
+    /// <summary>The level's chest, found when the level is placed.</summary>
     public Case? LevelCase;
-
-    /// <summary>Always 1: enemies take skin <c>LevelType − 1</c>.</summary>
-    public int LevelType = 1;
 
     public SkyMaterial? skybox1, skybox2, skybox3;
     public Color4f fog1, fog2, fog3;
@@ -45,9 +44,13 @@ public sealed class GameCore : Behaviour
     /// <summary>The money pick-up that <see cref="SpawnMoney"/> scatters.</summary>
     public GameObject? GoldbarPrefab;
 
-    private FrameTask? _loading;
+    /// <summary>The scene's screens, record, camera and sound, handed in by the scene's build.</summary>
+    public GameUI? UI;
+    public GameData? Data;
+    public GameCamera? Camera;
+    public AudioManager? Audio;
 
-    public static GameCore? Instance => Cache.Get();
+    private FrameTask? _loading;
 
     public RunState State { get; private set; } = RunState.Loading;
 
@@ -63,9 +66,35 @@ public sealed class GameCore : Behaviour
     /// <summary>A level load is under way.</summary>
     public bool IsLoading => _loading is { IsRunning: true };
 
+    /// <summary>The scene's level run, whose reports this core decides on; taken when the core is made.</summary>
+    private LevelRun _run = null!;
+
+    protected override void Awake()
+    {
+        this.RegisterGameSystem();
+        GameObject.Scene!.GetSystem<GameSystems>().Add<IScreenActions>(this);
+        _run = GameObject.Scene.GetSystem<LevelRun>();
+        _run.PlayerHit += LevelLose;
+        _run.Completed += LevelWin;
+        _run.ChestBurst += ScatterChestMoney;
+        _run.CoinsEarned += SpawnMoney;
+        _run.FinishReached += OpenChest;
+    }
+
+    protected override void OnDestroy()
+    {
+        this.UnregisterGameSystem();
+        GameObject.Scene?.FindSystem<GameSystems>()?.Remove<IScreenActions>(this);
+        _run.PlayerHit -= LevelLose;
+        _run.Completed -= LevelWin;
+        _run.ChestBurst -= ScatterChestMoney;
+        _run.CoinsEarned -= SpawnMoney;
+        _run.FinishReached -= OpenChest;
+    }
+
     protected override void Start()
     {
-        GameUI.Instance?.ShowStartScreen(true);
+        UI?.ShowStartScreen(true);
         BeginLoad();
     }
 
@@ -92,8 +121,8 @@ public sealed class GameCore : Behaviour
         PlayerController?.EnableMove(true);
         PlayerController?.EnableControls(true);
         data?.AddAttempt();
-        if (data?.Level == 1) GameUI.Instance?.EnableHintAttack(false);
-        GameUI.Instance?.ShowGameScreen(true);
+        if (data?.Level == 1) UI?.EnableHintAttack(false);
+        UI?.ShowGameScreen(true);
         State = RunState.Playing;
     }
 
@@ -119,8 +148,8 @@ public sealed class GameCore : Behaviour
         Log.Info("LevelWin");
         var data = Data;
         if (data != null) Quorel.FireRoundEndEvent(data.Level, data.Attempt);
-        AudioManager.Instance?.LevelPassed();
-        GameUI.Instance?.ShowWinScreen(true);
+        Audio?.LevelPassed();
+        UI?.ShowWinScreen(true);
         if (data != null) data.Level = Math.Max(data.Level, PlayedLevel == int.MaxValue ? PlayedLevel : PlayedLevel + 1);
     }
 
@@ -129,14 +158,14 @@ public sealed class GameCore : Behaviour
     {
         if (State != RunState.Playing) return;
         State = RunState.Lost;
-        GameCamera.Instance?.ShakeCamera(0.15f, 0.4f);
+        Camera?.ShakeCamera(0.15f, 0.4f);
         PlayerController?.EnableControls(false);
         PlayerController?.EnableMove(false);
         Log.Info("LevelLose");
         if (Data is { } data) Quorel.FireRoundFailEvent(data.Level, data.Attempt);
-        HapticManager.HapticMedium();
-        AudioManager.Instance?.GameOver();
-        GameUI.Instance?.ShowLoseScreen(true);
+        HapticManager.HapticMedium(GameObject.Scene);
+        Audio?.GameOver();
+        UI?.ShowLoseScreen(true);
     }
 
     /// <summary>Replaces the level by a fresh load of the stored level (the win screen's button).</summary>
@@ -152,6 +181,9 @@ public sealed class GameCore : Behaviour
         if (Data is { } data) data.Level = value;
         NextLevel();
     }
+
+    /// <summary>Hands the guard type (1..4) to the player.</summary>
+    public void SetDefenceType(int type) => PlayerController?.SetDefenceType(type);
 
     /// <summary>Starts a load unless one is under way.</summary>
     public void InitLevel()
@@ -170,8 +202,9 @@ public sealed class GameCore : Behaviour
         if (CurrentLevel.Alive()) Destroy(CurrentLevel!.GameObject);
         CurrentLevel = null;
         LevelCase = null;
+        _run.LevelRoot = null;
         PlayerController?.ResetController();
-        GameUI.Instance?.ShowStartScreen(true);
+        UI?.ShowStartScreen(true);
         BeginLoad();
     }
 
@@ -210,7 +243,7 @@ public sealed class GameCore : Behaviour
             LoadProblem = template != null ? $"{problem}; level {stored - (number - placed)} is played in its place" : problem;
             Log.Error(LoadProblem);
         }
-        GameUI.Instance?.ShowLoadProblem(LoadProblem);
+        UI?.ShowLoadProblem(LoadProblem);
         if (template == null)
         {
             Log.Error(string.Format("LoadLevel() - Error! Level at {0} - Not found!", path));
@@ -240,8 +273,10 @@ public sealed class GameCore : Behaviour
         PlayedLevel = levelNumber;
         var copy = Instantiate(template, Vec3.Zero, Quat.Identity);
         CurrentLevel = copy.GetComponent<LevelController>();
-        CurrentLevel?.Init();
-        var ui = GameUI.Instance;
+        CurrentLevel?.Init(PlayerController);
+        _run.LevelRoot = CurrentLevel?.Transform;
+        LevelCase = copy.GetComponentInChildren<Case>();
+        var ui = UI;
         var data = Data;
         ui?.SetLevelNumber(levelNumber);
         ui?.UpdateLevelProgress(0f);
@@ -249,10 +284,10 @@ public sealed class GameCore : Behaviour
         State = RunState.Waiting;
     }
 
-    /// <summary>Sky and fog 1 (day), 2 (sunset) or 3 (night); other values change nothing but <see cref="LevelType"/>.</summary>
+    /// <summary>Sky and fog 1 (day), 2 (sunset) or 3 (night); other values change nothing but the run's <see cref="LevelRun.LevelType"/>.</summary>
     public void ChangeSkyBox(int value)
     {
-        LevelType = 1;
+        _run.LevelType = 1;
         var (sky, fog) = value switch
         {
             1 => (skybox1, fog1),
@@ -265,11 +300,20 @@ public sealed class GameCore : Behaviour
         RenderSettings.FogColor = fog;
     }
 
+    /// <summary>Opens the level's chest, if it has a live one (the player reached the finish).</summary>
+    private void OpenChest()
+    {
+        if (LevelCase is { } chest && chest.Alive()) chest.Open();
+    }
+
+    /// <summary>The chest's burst scatters <see cref="MoneyPickupCount"/> pick-ups.</summary>
+    private void ScatterChestMoney(Vec3 position) => SpawnMoney(position);
+
     /// <summary>Scatters <paramref name="count"/> pick-ups around a point of the level; each flies to the money counter.</summary>
     public void SpawnMoney(Vec3 spawnPosition, int count = MoneyPickupCount)
     {
-        var camera = GameCamera.Instance?.MainCamera;
-        var ui = GameUI.Instance;
+        var camera = Camera?.MainCamera;
+        var ui = UI;
         if (!GoldbarPrefab.Alive() || !CurrentLevel.Alive() || !camera.Alive() || ui == null) return;
         var target = camera!.ScreenToWorldPoint(ui.MoneyTextPosition + new Vec3(0f, 0f, 5f));
         for (int i = 0; i < count; i++)
@@ -304,10 +348,9 @@ public sealed class GameCore : Behaviour
             yield return null;
         }
         if (!objectTransform.Alive()) yield break;
-        HapticManager.HapticLight();
-        AudioManager.Instance?.Coin();
+        HapticManager.HapticLight(GameObject.Scene);
+        Audio?.Coin();
         objectTransform.GameObject.SetActive(false);
     }
 
-    private static GameData? Data => GameData.Instance;
-}
+    }

@@ -1,6 +1,7 @@
 using Cleave.Game.Content;
 using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Game;
 
@@ -15,12 +16,13 @@ public static class GameScene
     /// <summary>Fills the active scene and registers the level files. Main thread.</summary>
     public static GameCore Build()
     {
+        var systems = Scene.Current.GetSystem<GameSystems>();
         GameLayers.Register();
         GameLayers.SetCollisionRules();
         new GameObject("MainCore").AddComponent<MainCore>();
         new GameObject("Quorel").AddComponent<Quorel>();
-        new GameObject("GameData").AddComponent<GameData>();
-        EffectsSetup.AddTo(new GameObject("Effects"));
+        var data = new GameObject("GameData").AddComponent<GameData>();
+        var (_, audio) = EffectsSetup.AddTo(new GameObject("Effects"));
         LevelLibrary.RegisterAll();
 
         RenderSettings.FogStart = 35f;
@@ -29,13 +31,18 @@ public static class GameScene
         sun.AddComponent<Light>();
         sun.Transform.Rotation = MathX.LookRotation(Vec3.Normalize(new Vec3(-0.4f, -0.8f, 0.45f)));
 
-        var player = PlayerFigure.Create();
-        GameUI.Build();
+        var (player, camera) = PlayerFigure.Create();
+        systems.Add(player);
+        var ui = GameUI.Build();
 
         var coreObject = new GameObject("GameCore");
         coreObject.SetActive(false);
         var core = coreObject.AddComponent<GameCore>();
         core.PlayerController = player;
+        core.UI = ui;
+        core.Data = data;
+        core.Camera = camera;
+        core.Audio = audio;
         core.skybox1 = SkyMaterial.Day;
         core.skybox2 = SkyMaterial.Sunset;
         core.skybox3 = SkyMaterial.Night;

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Rewards;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
-using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Game;
 
@@ -59,7 +60,7 @@ public sealed class Warmup : Behaviour
     // After the frame's other callbacks: the frame in which the run starts still begins on the start screen.
     protected override void LateUpdate()
     {
-        if (GameCore.Instance is not { } core || core.State == RunState.Loading) return;
+        if (this.GameSystem<GameCore>() is not { } core || core.State == RunState.Loading) return;
         bool waiting = core.State == RunState.Waiting;
         if (!Done)
         {
@@ -108,7 +109,8 @@ public sealed class Warmup : Behaviour
             yield break;
         }
         var template = LevelBuilder.Build(level, "Warm-up level", seed: 1);
-        EffectsSetup.AddTo(new GameObject("Effects"));
+        var (effects, _) = EffectsSetup.AddTo(new GameObject("Effects"));
+        var swings = scene.GetSystem<SwingIds>();
         var root = EngineObject.Instantiate(template, Vec3.Zero, Quat.Identity);
         var cutter = new GameObject("Warm-up blade").AddComponent<SkeletonCutter>();
         EngineObject.Destroy(template);
@@ -124,10 +126,10 @@ public sealed class Warmup : Behaviour
                 continue;
             }
             enemy.GetComponentInChildren<Weapon>()?.ShootAtPosition(waist + new Vec3(0f, 0f, -8f), isFirst: true);
-            enemy.GetComponent<CuttableCharacter>()?.Slice(PlaneThrough(waist, new Vec3(0.2f, 1f, -0.3f)), SliceIdProvider.GetNewSliceId(), null);
+            enemy.GetComponent<CuttableCharacter>()?.Slice(PlaneThrough(waist, new Vec3(0.2f, 1f, -0.3f)), swings.Next(), null);
         }
-        CutEveryProp(root);
-        foreach (var kind in Enum.GetValues<VFXType>()) VFXManager.PlayVFX(kind, new Vec3(0f, 1f, 5f));
+        CutEveryProp(swings, root);
+        foreach (var kind in Enum.GetValues<VFXType>()) effects.PlayVFX(kind, new Vec3(0f, 1f, 5f));
         root.GetComponentInChildren<Case>()?.Open();
         var pickup = MoneyPickup.CreateTemplate();
         EngineObject.Instantiate(pickup, new Vec3(0f, 1f, 30f), Quat.Identity);
@@ -136,7 +138,7 @@ public sealed class Warmup : Behaviour
 
         // Pieces of pieces, and the golden bar that has risen from the chest.
         Scene.Active = scene;
-        CutEveryProp(scene.RootObjects.ToArray());
+        CutEveryProp(swings, scene.RootObjects.ToArray());
         foreach (var _ in Run(scene, 40)) yield return true;
 
         Scene.Active = scene;
@@ -152,12 +154,12 @@ public sealed class Warmup : Behaviour
         }
     }
 
-    private static void CutEveryProp(params GameObject[] roots)
+    private static void CutEveryProp(SwingIds swings, params GameObject[] roots)
     {
         foreach (var root in roots)
             foreach (var prop in root.GetComponentsInChildren<CuttableObject>())
                 if (!prop.IsDead && prop.GetComponent<Renderer>() is { } renderer)
-                    prop.Slice(PlaneThrough(renderer.WorldBounds.center, new Vec3(1f, 0.4f, 0.2f)), SliceIdProvider.GetNewSliceId(), null);
+                    prop.Slice(PlaneThrough(renderer.WorldBounds.center, new Vec3(1f, 0.4f, 0.2f)), swings.Next(), null);
     }
 
     private static Plane3 PlaneThrough(Vec3 point, Vec3 normal)

@@ -10,8 +10,8 @@ namespace Cleave.Game.Pieces;
 /// </summary>
 public sealed class CharacterComponentManager : StaticComponentManager
 {
-    /// <summary>Whether new joints may be made; every manager sets it when constructed, and the last one made counts.</summary>
-    public static bool EnableJointCreation = true;
+    /// <summary>Whether this cut may make new joints (to tie bodies cut off from their partner to the piece's main body).</summary>
+    private readonly bool _enableJointCreation;
 
     public const string RootName = "rootChrSlr";
 
@@ -24,7 +24,7 @@ public sealed class CharacterComponentManager : StaticComponentManager
     public CharacterComponentManager(GameObject go, Plane3 plane, Collider[] colliders, bool enableJointCreation)
         : base(go, plane, colliders)
     {
-        EnableJointCreation = enableJointCreation;
+        _enableJointCreation = enableJointCreation;
     }
 
     public override void OnSlicedMainThread(GameObject resultObjNeg, GameObject resultObjPos, Renderer[] renderersNeg, Renderer[] renderersPos)
@@ -37,8 +37,8 @@ public sealed class CharacterComponentManager : StaticComponentManager
         RepairColliders(resultObjNeg, resultObjPos, collidersNeg, collidersPos);
         DropSlivers(volumesNeg, collidersNeg);
         DropSlivers(volumesPos, collidersPos);
-        OnCompletePerSide(collidersNeg, resultObjNeg);
-        OnCompletePerSide(collidersPos, resultObjPos);
+        OnCompletePerSide(collidersNeg, resultObjNeg, _enableJointCreation);
+        OnCompletePerSide(collidersPos, resultObjPos, _enableJointCreation);
         ShareMasses(volumesNeg);
         ShareMasses(volumesPos);
     }
@@ -100,9 +100,12 @@ public sealed class CharacterComponentManager : StaticComponentManager
         if (main != null) main.mass += dropped;
     }
 
-    /// <summary>Rebuilds the skeleton of one piece from the colliders it kept.</summary>
+    /// <summary>
+    /// Rebuilds the skeleton of one piece from the colliders it kept; with <paramref name="enableJointCreation"/>, a
+    /// body cut off from its partner is tied to the piece's main body by a new joint.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The piece has no root body, or several candidates for it.</exception>
-    public static void OnCompletePerSide(List<Collider> colliders, GameObject go)
+    public static void OnCompletePerSide(List<Collider> colliders, GameObject go, bool enableJointCreation)
     {
         var possible = go.GetComponentsInChildren<RigidBody>().Cast<RigidBody?>().ToList();
         var kept = possible.Where(b => RigidHaveColliders(b!.Transform, colliders)).ToList();
@@ -132,7 +135,7 @@ public sealed class CharacterComponentManager : StaticComponentManager
         }
         if (main != null)
             foreach (var body in separated)
-                if (body != main && !IsAlreadyConnected(body.Transform, main.Transform, joints, []) && EnableJointCreation)
+                if (body != main && !IsAlreadyConnected(body.Transform, main.Transform, joints, []) && enableJointCreation)
                     joints.Add(CreateJoint(body.Transform, main.Transform));
 
         var root = FindRoot(go);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Pieces;
 

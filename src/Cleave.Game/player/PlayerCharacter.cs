@@ -1,5 +1,7 @@
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
+using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Player;
 
@@ -88,7 +90,7 @@ public sealed class PlayerCharacter : Behaviour
     public float ControlRadius => 0.85f * center.X;
 
     /// <summary>The camera whose rays place the blade.</summary>
-    private static Camera? ViewCamera => GameCamera.Instance?.MainCamera ?? Camera.Main;
+    private Camera? ViewCamera => this.GameSystem<GameCamera>()?.MainCamera ?? Camera.Main;
 
     protected override void Start()
     {
@@ -168,14 +170,14 @@ public sealed class PlayerCharacter : Behaviour
         float now = Time.RealTimeSinceStart;
         if (speed < SwishSpeed || now - _lastSwish < SwishInterval) return;
         _lastSwish = now;
-        AudioManager.Instance?.Swish();
+        this.GameSystem<AudioManager>()?.Swish();
     }
 
     /// <summary>On the first two levels a press takes the gesture hint away (each restores the time scale).</summary>
-    private static void EndHint()
+    private void EndHint()
     {
-        var ui = GameUI.Instance;
-        if (ui == null || !ui.IsHintActive() || GameData.Instance is not { Level: <= 2 }) return;
+        var ui = this.GameSystem<GameUI>();
+        if (ui == null || !ui.IsHintActive() || this.GameSystem<GameData>() is not { Level: <= 2 }) return;
         ui.EnableHintDefence(false);
         ui.EnableHintAttack(false);
     }

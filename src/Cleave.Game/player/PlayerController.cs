@@ -1,8 +1,8 @@
 using System.Collections;
-using Cleave.Game.Combat;
-using Cleave.Game.Content;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
+using Cleave.Game.Services;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Player;
 
@@ -16,6 +16,9 @@ namespace Cleave.Game.Player;
 public sealed class PlayerController : Behaviour
 {
     /// <summary>Time scale of slow motion.</summary>
+    /// <summary>The animator's parameters the player drives: "Run" (bool: run while set) and "Leap" (trigger: one jump, then back).</summary>
+    public const string RunParameter = "Run", LeapParameter = "Leap";
+
     public const float SlowMotionScale = 0.45f;
 
     /// <summary>Share of the base speeds kept while creeping toward a target or in slow motion.</summary>
@@ -53,7 +56,7 @@ public sealed class PlayerController : Behaviour
     public WaypointController? _waypointController;
     public Waypoint? _destinationWaypoint;
     public Waypoint? _triggeredWaypoint;
-    public EnemyCharacter? _target;
+    public PlayerTarget? _target;
 
     /// <summary>Arrival radius around a waypoint.</summary>
     public float waypointDistance = 2f;
@@ -83,7 +86,7 @@ public sealed class PlayerController : Behaviour
     public float BaseMoveSpeed => _baseMoveSpeed;
 
     /// <summary>The current target, or null.</summary>
-    public EnemyCharacter? activeTarget => _target;
+    public PlayerTarget? activeTarget => _target;
 
     /// <summary>The waypoint the player runs to.</summary>
     public Waypoint? DestinationWaypoint => _destinationWaypoint;
@@ -107,7 +110,7 @@ public sealed class PlayerController : Behaviour
         {
             moveSpeed = 0f;
             SetWind(false);
-            if (GameCamera.Instance is { } camera) camera.EnableWalkingBobbing = false;
+            if (this.GameSystem<GameCamera>() is { } camera) camera.EnableWalkingBobbing = false;
         }
     }
 
@@ -143,7 +146,7 @@ public sealed class PlayerController : Behaviour
 
     protected override void Update()
     {
-        if (animator.Alive()) animator!.SetBool(HumanoidClips.Run, isMove && !isEngaged);
+        if (animator.Alive()) animator!.SetBool(RunParameter, isMove && !isEngaged);
         if (!isMove) return;
         float dt = Time.DeltaTime;
 
@@ -206,7 +209,7 @@ public sealed class PlayerController : Behaviour
         if (moveSpeed > _baseMoveSpeed) moveSpeed -= 4f * dt;
         if (_destinationWaypoint.Alive())
         {
-            if (GameCamera.Instance is { } camera) camera.EnableWalkingBobbing = moveSpeed >= _baseMoveSpeed;
+            if (this.GameSystem<GameCamera>() is { } camera) camera.EnableWalkingBobbing = moveSpeed >= _baseMoveSpeed;
             Transform.Position = MathX.MoveTowards(Transform.Position, _destinationWaypoint!.Transform.Position, moveSpeed * dt);
             AddProgress(dt);
         }
@@ -222,7 +225,7 @@ public sealed class PlayerController : Behaviour
     private void CheckTarget()
     {
         var toTarget = MathX.SafeNormalize(_target!.Transform.Position - Transform.Position, Vec3.Zero);
-        bool dead = _target.isDead;
+        bool dead = _target.IsDead;
         bool behind = Vec3.Dot(toTarget, Transform.Forward) < 0f || toTarget == Vec3.Zero;
         if (dead || behind) SetTarget(null);
     }
@@ -246,27 +249,26 @@ public sealed class PlayerController : Behaviour
         playerDistance += dt * moveSpeed;
         if (!_waypointController.Alive()) return;
         float length = _waypointController!.Length;
-        GameUI.Instance?.UpdateLevelProgress(length > 0f ? playerDistance / length : 1f);
+        this.GameSystem<GameUI>()?.UpdateLevelProgress(length > 0f ? playerDistance / length : 1f);
     }
 
     /// <summary>Takes (or, with null, drops) a target: creep toward it, leap at an unarmed one, guard against a gunman.</summary>
-    public void SetTarget(EnemyCharacter? target)
+    public void SetTarget(PlayerTarget? target)
     {
         _target = target;
         Log.Debug("SetTarget target = " + target);
         if (target.Alive())
         {
-            int level = GameData.Instance?.Level ?? 1;
+            int level = this.GameSystem<GameData>()?.Level ?? 1;
             if (level == 1 && hintAttackCounter <= 3)
             {
                 hintAttackCounter++;
-                GameUI.Instance?.EnableHintAttack(true);
+                this.GameSystem<GameUI>()?.EnableHintAttack(true);
             }
             moveSpeed = CreepFactor * _baseMoveSpeed;
             rotationSpeed = CreepFactor * _baseRotationSpeed;
             Sword?.SetTarget(target!.Transform);
-            var weapon = target!.weapon;
-            if (!weapon.Alive() || weapon!.IsMelee)
+            if (!target!.IsArmed)
             {
                 Sword?.SetAttackState(AttackState.Normal);
                 EngageTarget();
@@ -277,7 +279,7 @@ public sealed class PlayerController : Behaviour
                 if (level <= 2 && hintDefenceCounter <= 1)
                 {
                     hintDefenceCounter++;
-                    GameUI.Instance?.EnableHintDefence(true);
+                    this.GameSystem<GameUI>()?.EnableHintDefence(true);
                 }
             }
             SetWind(false);
@@ -321,7 +323,7 @@ public sealed class PlayerController : Behaviour
         engageMidPoint = new Vec3((engageEndPoint.X + p.X) / 2f, jump ? p.Y + JumpHeight : p.Y, (engageEndPoint.Z + p.Z) / 2f);
         isEngaged = true;
         if (!jump) return;
-        if (animator.Alive()) animator!.SetTrigger(HumanoidClips.Leap);
+        if (animator.Alive()) animator!.SetTrigger(LeapParameter);
         PlayWindStreaks();
     }
 
@@ -354,7 +356,7 @@ public sealed class PlayerController : Behaviour
         float t = 0f, initial = Time.TimeScale;
         while (t <= duration)
         {
-            if (GameUI.Instance is not { HintEnabled: true })
+            if (this.GameSystem<GameUI>() is not { HintEnabled: true })
             {
                 Time.TimeScale = MathX.Lerp(initial, scale, t / duration);
                 t += Time.UnscaledDeltaTime;
@@ -392,11 +394,11 @@ public sealed class PlayerController : Behaviour
         Sword?.SetAttackState(AttackState.Normal);
     }
 
-    /// <summary>At the finish: pays 10 (the counter counts up), then opens the level's chest if there is a live one.</summary>
+    /// <summary>At the finish: pays 10 (the counter counts up), then reports the finish reached (the run opens the level's chest if there is a live one).</summary>
     public void LevelWin()
     {
-        var ui = GameUI.Instance;
-        var data = GameData.Instance;
+        var ui = this.GameSystem<GameUI>();
+        var data = this.GameSystem<GameData>();
         if (data?.Level == 1) ui?.EnableHintAttack(true);
         if (data != null)
         {
@@ -404,7 +406,7 @@ public sealed class PlayerController : Behaviour
             data.AddMoney(10);
             ui?.UpdateMoney(money, true);
         }
-        if (GameCore.Instance?.LevelCase is { } chest && chest.Alive()) chest.Open();
+        GameObject.Scene?.GetSystem<LevelRun>().ReportFinishReached();
     }
 
     /// <summary>World position of the blade.</summary>
@@ -418,7 +420,7 @@ public sealed class PlayerController : Behaviour
 
     /// <summary>A rush of air past the player's head: a sprint or a jump begins.</summary>
     private void PlayWindStreaks() =>
-        VFXManager.PlayVFX(VFXType.wind_streaks, Transform.Position + Transform.Forward * 4f + new Vec3(0f, 1.4f, 0f));
+        this.GameSystem<VFXManager>()?.PlayVFX(VFXType.wind_streaks, Transform.Position + Transform.Forward * 4f + new Vec3(0f, 1.4f, 0f));
 
     private void SetWind(bool on)
     {

@@ -1,5 +1,3 @@
-using Cleave.Game.Combat;
-using Cleave.Game.Content;
 using Cleave.Game.Pieces;
 using Cleave.Game.SkeletonSlicer;
 
@@ -16,8 +14,11 @@ public sealed class SkeletonCutter : Behaviour
     /// <summary>Every press of the pointer cuts, by the blade's up direction (a testing aid).</summary>
     public bool isDebug;
 
+    /// <summary>Tag of the leg bones: a skeleton cut through one loosens the whole character.</summary>
+    public const string DefaultLegTag = "Leg";
+
     /// <summary>Tag of the bones whose cut takes the character off its feet.</summary>
-    public string legTag = CharacterFactory.LegTag;
+    public string legTag = DefaultLegTag;
 
     /// <summary>The skeleton slicer of the player's current enemy, or null when there is none (or no player steers this blade).</summary>
     public SkeletonMeshSlicer? slicer =>
@@ -74,7 +75,7 @@ public sealed class SkeletonCutter : Behaviour
 
     /// <summary>Died in the fight, or cut apart by the object slicer already.</summary>
     private static bool IsDead(SkeletonMeshSlicer character) =>
-        character.GetComponent<EnemyCharacter>() is { isDead: true } || character.GetComponent<CuttableCharacter>() is { IsDead: true };
+        character.GetComponent<PlayerTarget>() is { IsDead: true } || character.GetComponent<CuttableCharacter>() is { IsDead: true };
 
     /// <summary>
     /// Main thread, after a skeleton cut of <paramref name="character"/>: every cut-off hierarchy falls; when a crossed

@@ -1,40 +1,25 @@
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
 using Cleave.Game.Slicing;
-using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Player;
 
 /// <summary>
 /// The cutting sword. Its object carries the blade's trigger volume (layer "Slicer") on a kinematic body; every
-/// sliceable it touches reads the stroke from here: the swing id and the stroke's two directions, which the sword
-/// control renews on every steering frame. A bullet's knock turns the sword model aside and it springs back; a
+/// sliceable it touches reads the stroke from here (<see cref="Blade"/>): the swing id and the stroke's two
+/// directions, which the sword control renews on every steering frame. A bullet's knock turns the sword model aside and it springs back; a
 /// marker shows where the blade points at the ground. Main thread only.
 /// </summary>
-public sealed class SwordBlade : Behaviour
+public sealed class SwordBlade : Blade
 {
     /// <summary>Spring-back speed after a knock, degrees per second (length of the step over the three angles).</summary>
     public const float normalizeSpeed = 900f;
-
-    /// <summary>Id of the current swing; changed only by <see cref="BeginNewSlice"/>.</summary>
-    public int SliceID { get; private set; }
-
-    /// <summary>Unit direction of the finger's stroke in world space, or zero for a still finger.</summary>
-    [NonSerialized] public Vec3 SwipeDirection;
-
-    /// <summary>Unit direction of the camera ray through the finger.</summary>
-    [NonSerialized] public Vec3 SwipeVector;
 
     /// <summary>The sword model that a knock turns aside.</summary>
     public Transform? swordTransform;
 
     /// <summary>The sword model's rest local Euler angles, taken on the first frame.</summary>
     [NonSerialized] public Vec3 SwordEulerAngles;
-
-    /// <summary>Called with the result and the plane of every cut this sword started that divided its object. Not copied.</summary>
-    public Action<SliceTryResult, Plane3>? OnCut;
-
-    /// <summary>Local point of the sword through which the cutting plane's line of sight passes.</summary>
-    [Content] internal Vec3 _origin = new(0f, -1f, 0f);
 
     /// <summary>Start of the ground probe; the probe runs along its up direction.</summary>
     [Content] internal Transform? _ground;
@@ -50,9 +35,6 @@ public sealed class SwordBlade : Behaviour
     /// </summary>
     [NonSerialized] private Vec3 _knock;
 
-    /// <summary>The world position of the sword's reference point.</summary>
-    public Vec3 Origin => Transform.TransformPoint(_origin);
-
     /// <summary>How far the sword model is still turned aside, degrees per Euler axis (zero at rest).</summary>
     public Vec3 Knock => _knock;
 
@@ -61,19 +43,13 @@ public sealed class SwordBlade : Behaviour
         if (swordTransform != null) SwordEulerAngles = swordTransform.LocalEulerAngles;
     }
 
-    /// <summary>Main thread: takes a fresh swing id, so that every sliceable may be cut again by this stroke.</summary>
-    public void BeginNewSlice() => SliceID = SliceIdProvider.GetNewSliceId();
-
     /// <summary>Main thread: a bullet knocked the sword; its model turns by <paramref name="xOffset"/> degrees on each Euler axis.</summary>
     public void OffsetSword(float xOffset)
     {
-        HapticManager.HapticMedium();
+        HapticManager.HapticMedium(GameObject.Scene);
         _knock = new Vec3(xOffset);
         ApplyKnock();
     }
-
-    /// <summary>Main thread: starts the cut of <paramref name="sliceable"/>'s object at an explicit world point.</summary>
-    public void Slice(BladeContact sliceable, Vec3 hitPoint) => sliceable.SliceWith(this, hitPoint);
 
     protected override void Update()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Player;
 
@@ -43,7 +44,7 @@ public sealed class TargetSprite : Behaviour
 
     protected override void LateUpdate()
     {
-        var camera = GameCamera.Instance?.MainCamera;
+        var camera = this.GameSystem<GameCamera>()?.MainCamera;
         if (camera != null) Transform.LookAt(camera.Transform.Position);
     }
 }

@@ -1,14 +1,14 @@
 using System.Collections;
-using Cleave.Game.Game;
-using Cleave.Game.Player;
-using Cleave.Game.UI;
+using Cleave.Game.Effects;
+using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Rewards;
 
 /// <summary>
-/// The level's chest at the end of the path. It registers itself with the game core on its first frame. Opening it
-/// swings the lid back (<see cref="CaseUnlock"/>); when the lid is open the chest bursts: the money pick-ups fly to
-/// the counter, loose objects on the layer "Destructible" within <see cref="BlastReach"/> units are blown away and
+/// The level's chest at the end of the path; the run finds it when the level is placed. Opening it swings the lid
+/// back (<see cref="CaseUnlock"/>); when the lid is open the chest bursts: it reports the burst to the scene's
+/// <see cref="LevelRun"/> (the run scatters the money pick-ups that fly to the counter), loose objects on the layer "Destructible" within <see cref="BlastReach"/> units are blown away and
 /// shrink, a cyan burst plays, and the golden bar rises out of it. Main thread; its timed steps are frame tasks in
 /// scaled game time.
 /// </summary>
@@ -38,11 +38,7 @@ public sealed class Case : Behaviour
     /// <summary>The chest has been opened (the lid swings or has swung).</summary>
     public bool IsOpen => _caseUnlock is { IsUnlocking: true };
 
-    protected override void Start()
-    {
-        Init();
-        if (GameCore.Instance is { } core) core.LevelCase = this;
-    }
+    protected override void Start() => Init();
 
     /// <summary>Lets the lid's opening burst the chest, keeping whatever else listens to it.</summary>
     public void Init()
@@ -57,12 +53,12 @@ public sealed class Case : Behaviour
     public void Death()
     {
         var position = Transform.Position;
-        GameCore.Instance?.SpawnMoney(position);
+        GameObject.Scene?.GetSystem<LevelRun>().ReportChestBurst(position);
         AddForce(BlastForce, GameLayers.Destructible);
         StartTask(GoldenBarSpawn());
         Log.Debug("Case Death");
-        VFXManager.PlayVFX(VFXType.explosion_bullet_cyan, position);
-        AudioManager.Instance?.ChestBurst();
+        this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_bullet_cyan, position);
+        this.GameSystem<AudioManager>()?.ChestBurst();
         if (OnDeath == null) return;
         Log.Debug("Case OnDeath");
         OnDeath();

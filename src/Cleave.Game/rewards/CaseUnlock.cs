@@ -1,5 +1,6 @@
 using System.Collections;
-using Cleave.Game.UI;
+using Cleave.Game.Effects;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Rewards;
 
@@ -27,7 +28,7 @@ public sealed class CaseUnlock : Behaviour
     {
         if (IsUnlocking || !_caseTop.Alive()) return;
         IsUnlocking = true;
-        AudioManager.Instance?.ChestLid();
+        this.GameSystem<AudioManager>()?.ChestLid();
         StartTask(UnlockAnimation());
     }
 

@@ -1,7 +1,11 @@
 using System.Collections;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
+using Cleave.Game.Pieces;
+using Cleave.Game.Player;
+using Cleave.Game.Services;
 using Cleave.Game.Slicing;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Rewards;
 
@@ -115,15 +119,15 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     /// </summary>
     public void Sliced(Vec3 position)
     {
-        var data = GameData.Instance;
+        var data = this.GameSystem<GameData>();
         if (data == null) return;
         int money = data.Money;
         data.AddMoney(PayPerCut);
-        var ui = GameUI.Instance;
+        var ui = this.GameSystem<GameUI>();
         ui?.UpdateMoney(money, true);
-        if (GameCore.Instance?.PlayerController is { } player) ui?.SpawnMoneyText(player.SlicerPosition());
-        GameCore.Instance?.SpawnMoney(position, CoinsPerCut);
-        AudioManager.Instance?.Coin();
+        if (this.GameSystem<PlayerController>() is { } player) ui?.SpawnMoneyText(player.SlicerPosition());
+        GameObject.Scene?.GetSystem<LevelRun>().ReportCoinsEarned(position, CoinsPerCut);
+        this.GameSystem<AudioManager>()?.Coin();
     }
 
     /// <summary>The first cut: the glow goes out, loose objects nearby spin, and the win is scheduled (once).</summary>
@@ -131,7 +135,7 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
     {
         if (IsCut) return;
         if (_glow.Alive()) _glow!.SetActive(false);
-        VFXManager.PlayVFX(VFXType.explosion_gold, Transform.Position);
+        this.GameSystem<VFXManager>()?.PlayVFX(VFXType.explosion_gold, Transform.Position);
         AddForce(GameLayers.Destructible);
         OnDeath?.Invoke();
         _endLevel = StartTask(EndLevel());
@@ -150,11 +154,11 @@ public sealed class GoldenBar : Behaviour, IObjectSlicedEvent
         }
     }
 
-    /// <summary>Wins the level <see cref="WinDelay"/> seconds of game time after the first cut; the game core refuses a run that has already ended.</summary>
+    /// <summary>Reports the level completed <see cref="WinDelay"/> seconds of game time after the first cut; the run refuses a win once it has ended.</summary>
     public IEnumerator EndLevel()
     {
         yield return Wait.Seconds(WinDelay);
-        GameCore.Instance?.LevelWin();
+        GameObject.Scene?.GetSystem<LevelRun>().ReportCompleted();
     }
 
     /// <summary>

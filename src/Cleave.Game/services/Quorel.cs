@@ -1,5 +1,3 @@
-using Cleave.Game.Game;
-
 namespace Cleave.Game.Services;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace Cleave.Game.Services;
 /// </summary>
 public sealed class Quorel : Behaviour
 {
-    public static bool isDebugOn = true;
-
     /// <summary>Environment variable that supplies the Flurry key with the build.</summary>
     public const string FlurryKeySetting = "FLURRY_API_KEY";
 
@@ -82,7 +78,7 @@ public sealed class Quorel : Behaviour
         Guard(Analytics, () => Services.Analytics.ProgressionEvent(status, level.ToString("00000", System.Globalization.CultureInfo.InvariantCulture)));
         Guard(Social, () => Services.Social.LogAppEvent(eventName, null, new Dictionary<string, object> { ["level"] = level, ["attempt"] = attempt }));
         Guard(Flurry, () => Services.Flurry.LogStandardEvent(flurryEvent, new Dictionary<string, int> { ["LEVEL_NUMBER"] = level }));
-        if (isDebugOn) Log.Debug($"{eventName} {level} {attempt}");
+        Log.Debug($"{eventName} {level} {attempt}");
     }
 
     public static void FireSingleEvent(string singleEvent)
@@ -90,7 +86,7 @@ public sealed class Quorel : Behaviour
         Guard(Analytics, () => Services.Analytics.DesignEvent(singleEvent));
         Guard(Social, () => Services.Social.LogAppEvent(singleEvent));
         Guard(Flurry, () => Services.Flurry.LogEvent(singleEvent));
-        if (isDebugOn) Log.Debug(singleEvent);
+        Log.Debug(singleEvent);
     }
 
     public static void FireSingleEvent(string singleEvent, float eventValue)
@@ -98,7 +94,7 @@ public sealed class Quorel : Behaviour
         Guard(Analytics, () => Services.Analytics.DesignEvent(singleEvent, eventValue));
         Guard(Social, () => Services.Social.LogAppEvent(singleEvent, eventValue));
         Guard(Flurry, () => Services.Flurry.LogEvent(singleEvent));
-        if (isDebugOn) Log.Debug(singleEvent);
+        Log.Debug(singleEvent);
     }
 
     public static void SaveUserData<T>(string key, T value, Action<Exception?>? done = null) => SettingsUtils.Save(key, value, done);

@@ -1,4 +1,3 @@
-using Cleave.Game.Combat;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.SkeletonSlicer;
@@ -91,7 +90,7 @@ public class SkeletonMeshSlicer : Behaviour
         Skeleton.GetSectionsBones(ExistingBones(targets), _slicePlane);
         if (Skeleton.sectionsBones.Count == 0) return;
 
-        if (GetComponent<SkinSwitcher>() is { } skins) skins.Locked = true;
+        foreach (var listener in GetComponents<ISkeletonCutEvent>()) listener.SkeletonCutStarted();
         cutOffParts ??= new GameObject(CutOffPartsName, Transform.Parent).Transform;
         // A failure here is handled like a worker's, once the work already queued has finished with its copies.
         try
@@ -248,7 +247,8 @@ public class SkeletonMeshSlicer : Behaviour
     {
         Skeleton.Rollback();
         foreach (var target in targets) target.Discard();
-        if (!HasCut && GetComponent<SkinSwitcher>() is { } skins) skins.Locked = false;
+        if (!HasCut)
+            foreach (var listener in GetComponents<ISkeletonCutEvent>()) listener.SkeletonCutUndone();
         Log.Error($"Skeleton cut of '{Name}' failed and was undone: {failure.GetType().Name}: {failure.Message}");
     }
 

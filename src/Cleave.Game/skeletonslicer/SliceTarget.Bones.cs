@@ -1,4 +1,4 @@
-using Cleave.Game.Pieces;
+using Cleave.Game.World;
 
 namespace Cleave.Game.SkeletonSlicer;
 

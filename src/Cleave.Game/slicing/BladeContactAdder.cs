@@ -1,5 +1,3 @@
-using Cleave.Game.Player;
-
 namespace Cleave.Game.Slicing;
 
 /// <summary>On its first frame, gives every rigid-body child of the object its own blade contact (<see cref="BladeContact"/>).</summary>

@@ -92,7 +92,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     }
 
     /// <summary>Main thread: cuts at once with the caller's adapters (indexed like <see cref="GetRenderers"/>).</summary>
-    public void RepeatSlice(Plane3 plane, ISliceAdapter?[] adapters)
+    internal void RepeatSlice(Plane3 plane, ISliceAdapter?[] adapters)
     {
         var data = PrepareData(plane) ?? throw new InvalidOperationException("PrepareData returned null");
         if (!data.componentManager.Success) throw new InvalidOperationException("ComponentManager failure");
@@ -103,7 +103,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     }
 
     /// <summary>Main thread: builds a try for every renderer and starts it on a worker, or runs it at once.</summary>
-    public void StartSlice(SliceTryData data, ISliceAdapter?[]? adapters, Action<SliceTryResult?>? callBack)
+    internal void StartSlice(SliceTryData data, ISliceAdapter?[]? adapters, Action<SliceTryResult?>? callBack)
     {
         var sliceTry = MakeTry(data, adapters, callBack);
         if (asynchronously)
@@ -122,7 +122,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     /// Main thread: a try with one dissector per renderer this sliceable can cut (snapshot adapters, unless
     /// <paramref name="adapters"/> gives one for that renderer) and an empty slot for the others.
     /// </summary>
-    public SliceTry MakeTry(SliceTryData data, ISliceAdapter?[]? adapters, Action<SliceTryResult?>? callBack)
+    internal SliceTry MakeTry(SliceTryData data, ISliceAdapter?[]? adapters, Action<SliceTryResult?>? callBack)
     {
         var renderers = GetRenderers(GameObject);
         var items = new SliceTryItem?[renderers.Length];
@@ -155,7 +155,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     /// Worker thread: runs the try and publishes it. A failure is logged and the try is published as failed, so it is
     /// reported as not sliced and never holds up the tries behind it.
     /// </summary>
-    public void WorkForWorker(object? state)
+    private void WorkForWorker(object? state)
     {
         var sliceTry = (SliceTry)state!;
         try
@@ -172,7 +172,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     }
 
     /// <summary>Any thread (the worker in asynchronous mode): dissects every renderer and tells the manager.</summary>
-    public void Work(SliceTry sliceTry)
+    internal void Work(SliceTry sliceTry)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool positive = false, negative = false;
@@ -191,7 +191,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     }
 
     /// <summary>Main thread: the oldest try when it has finished and may be taken up (see <see cref="QueuedWork.IsReady"/>); later tries wait behind it.</summary>
-    public SliceTry? GetFinishedTask()
+    internal SliceTry? GetFinishedTask()
     {
         if (_sliceTries.Count == 0) return null;
         var oldest = _sliceTries.Peek();
@@ -200,7 +200,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     }
 
     /// <summary>Main thread: applies a finished try and reports it.</summary>
-    public void SliceTryFinished(SliceTry sliceTry)
+    internal void SliceTryFinished(SliceTry sliceTry)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         SliceTryResult? result = null;
@@ -225,7 +225,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
     /// Main thread: makes the two pieces and gives each renderer its half, or removes it from the piece it left. Null
     /// (not sliced, nothing copied or changed) when the object no longer is the one the try was prepared from.
     /// </summary>
-    public SliceTryResult? ApplyChanges(SliceTry sliceTry)
+    private SliceTryResult? ApplyChanges(SliceTry sliceTry)
     {
         if (!IsUnchanged(sliceTry)) return null;
         GetNewObjects(out var neg, out var pos);
@@ -285,31 +285,29 @@ public abstract class SliceableBase : Behaviour, ISliceable
         renderer is SkinnedMeshRenderer skinned ? skinned.SharedMesh : renderer.GetComponent<MeshFilter>()?.SharedMesh;
 
     /// <summary>Tells the negative piece's sliced-event components, in component order.</summary>
-    public void InvokeEvents(GameObject neg, GameObject pos)
+    private void InvokeEvents(GameObject neg, GameObject pos)
     {
         foreach (var listener in neg.GetComponents<IObjectSlicedEvent>())
             listener.ObjectSliced(GameObject, neg, pos);
     }
 
     /// <summary>
-    /// The two pieces: this object (made dynamic if its body was kinematic) and a copy under the same parent, named
-    /// with "_neg" and "_pos" appended.
+    /// The two pieces: this object (made dynamic if its body was kinematic) and a copy under the same parent, without
+    /// the components kept on the original (<see cref="IKeptOnOriginal"/>), named with "_neg" and "_pos" appended.
     /// </summary>
-    protected virtual void GetNewObjects(out GameObject neg, out GameObject pos)
+    private void GetNewObjects(out GameObject neg, out GameObject pos)
     {
         neg = GameObject;
         var body = neg.GetComponent<RigidBody>();
         if (body != null && body.isKinematic) body.isKinematic = false;
         pos = Instantiate(neg, neg.Transform.Parent);
-        var ragdoll = pos.GetComponent<Combat.RagdollBody>();
-        if (ragdoll != null) Destroy(ragdoll);
+        foreach (var kept in pos.GetComponents<IKeptOnOriginal>()) Destroy((Component)kept);
         pos.Name = neg.Name + "_pos";
         neg.Name += "_neg";
     }
 
-    /// <summary>Main thread: the request data (a component manager over every active collider), or null.</summary>
-    protected virtual SliceTryData? PrepareData(Plane3 plane) =>
-        new(new Pieces.StaticComponentManager(GameObject, plane, CollidersToCut()), plane);
+    /// <summary>Main thread: the request data (the component manager that takes care of the cut's physics), or null.</summary>
+    protected abstract SliceTryData? PrepareData(Plane3 plane);
 
     /// <summary>
     /// The colliders of the object and its active descendants that stay: those asked to go at the end of this frame
@@ -326,13 +324,13 @@ public abstract class SliceableBase : Behaviour, ISliceable
     /// <summary>Main thread, after each try with its result; nothing in the base.</summary>
     protected virtual void OnSliceFinished(SliceTryResult result) { }
 
-    public static void DeleteRenderer(Renderer renderer)
+    private static void DeleteRenderer(Renderer renderer)
     {
         Destroy(renderer.GetComponent<MeshFilter>());
         Destroy(renderer);
     }
 
-    public static MeshSliceResult GetItemResult(SliceTryItem item, Renderer rendererNeg, Renderer rendererPos)
+    private static MeshSliceResult GetItemResult(SliceTryItem item, Renderer rendererNeg, Renderer rendererPos)
     {
         var result = new MeshSliceResult(rendererNeg, rendererPos);
         if (item.meshDissector.Configuration.CreateCap)
@@ -343,10 +341,10 @@ public abstract class SliceableBase : Behaviour, ISliceable
         return result;
     }
 
-    public static SliceEdgeResult MakeEdgeResult(PolyMeshData cap) => new(cap.vertices, cap.normals, cap.boneWeights);
+    private static SliceEdgeResult MakeEdgeResult(PolyMeshData cap) => new(cap.vertices, cap.normals, cap.boneWeights);
 
     /// <summary>Every renderer of the object and its active descendants, in hierarchy order.</summary>
-    public static Renderer[] GetRenderers(GameObject go) => go.GetComponentsInChildren<Renderer>().ToArray();
+    private static Renderer[] GetRenderers(GameObject go) => go.GetComponentsInChildren<Renderer>().ToArray();
 
     /// <summary>The adapter for a plain mesh renderer (the shared mesh of its mesh filter), or null.</summary>
     protected static AdapterAndMesh? MeshFilterAdapter(Renderer renderer)

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Cleave.Game.Game;
-using Cleave.Game.Rewards;
+using Cleave.Game.Effects;
+using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.UI;
 
@@ -15,12 +16,13 @@ namespace Cleave.Game.UI;
 /// </summary>
 public sealed class GameUI : Behaviour
 {
-    private static readonly SingletonCache<GameUI> Cache = new();
-
     public Canvas? _canvas;
     public UI_StartScreen? _startScreen;
     public UI_WinScreen? _winScreen;
     public UI_LoseScreen? _loseScreen;
+
+    /// <summary>A line at the foot of the lose screen (where the lost run's replay was kept); empty by default.</summary>
+    public Text? _loseNote;
     public UI_GameScreen? _gameScreen;
     public UI_HintScreen? _hintScreen;
     public UI_Cheat? _cheatScreen;
@@ -48,7 +50,9 @@ public sealed class GameUI : Behaviour
     private bool _counting;
     private bool _developerMode;
 
-    public static GameUI? Instance => Cache.Get();
+    protected override void Awake() => this.RegisterGameSystem();
+
+    protected override void OnDestroy() => this.UnregisterGameSystem();
 
     /// <summary>The screen now shown.</summary>
     public GameScreen Shown { get; private set; }
@@ -82,6 +86,16 @@ public sealed class GameUI : Behaviour
         GameScreen.Lose => _restartButton,
         _ => null,
     };
+
+    /// <summary>The line at the foot of the lose screen; "" shows none.</summary>
+    public string LoseNote
+    {
+        get => _loseNote?.text ?? "";
+        set
+        {
+            if (_loseNote.Alive()) _loseNote!.text = value;
+        }
+    }
 
     /// <summary>Screen position (pixels from the bottom-left, z 0) of the money counter's coin.</summary>
     public Vec3 MoneyTextPosition => _moneyImage.Alive() ? new Vec3(_moneyImage!.ScreenPosition, 0f) : Vec3.Zero;
@@ -219,7 +233,7 @@ public sealed class GameUI : Behaviour
         {
             _counterRun++;
             _counting = false;
-            SetMoneyText(GameData.Instance?.Money ?? 0);
+            SetMoneyText(this.GameSystem<GameData>()?.Money ?? 0);
         }
     }
 
@@ -248,7 +262,7 @@ public sealed class GameUI : Behaviour
         _counting = false;
         SetMoneyText(target);
 
-        int Target() => GameData.Instance?.Money ?? currentMoney;
+        int Target() => this.GameSystem<GameData>()?.Money ?? currentMoney;
     }
 
     private void SetMoneyText(int money)
@@ -271,7 +285,7 @@ public sealed class GameUI : Behaviour
     /// <summary>A "+10" label at a world point that grows, flies to the money counter's coin and goes (<see cref="MoneyTextObject"/>).</summary>
     public void SpawnMoneyText(Vec3 worldPosition)
     {
-        var camera = GameCamera.Instance?.MainCamera;
+        var camera = this.GameSystem<GameCamera>()?.MainCamera;
         if (!_canvas.Alive() || !camera.Alive() || !_moneyImage.Alive()) return;
         if (_canvas!.WorldToCanvas(camera!, worldPosition) is not { } start) return;
         var label = GameUILayout.MoneyLabel(_canvas, start, "");

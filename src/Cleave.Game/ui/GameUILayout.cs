@@ -1,3 +1,6 @@
+using Cleave.Game.Effects;
+using Cleave.Game.World;
+
 namespace Cleave.Game.UI;
 
 /// <summary>
@@ -62,7 +65,7 @@ public static class GameUILayout
         AddImage(money, Pill, 50f);
         ui._moneyBar = money.GetComponent<RectTransform>();
         var coin = Element("Coin", money, new Vec2(0f, 0.5f), new Vec2(50f, 0f), new Vec2(92f, 92f));
-        AddPicture(coin, UIPictures.Coin);
+        AddPicture(coin, p => p.Coin);
         ui._moneyImage = coin.GetComponent<RectTransform>();
         var amount = Element("Amount", money, new Vec2(0f, 0.5f), new Vec2(118f, 0f), new Vec2(170f, 90f));
         amount.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 0.5f);
@@ -142,7 +145,7 @@ public static class GameUILayout
         problem.SetActive(false);
 
         var gear = CornerButton(screen, "Settings");
-        AddPicture(Element("Gear", gear, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(70f, 70f)), UIPictures.Gear);
+        AddPicture(Element("Gear", gear, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(70f, 70f)), p => p.Gear);
         AddButton(gear, start.OnSettings);
 
         Entrance(screen, title, prompt.GetComponent<RectTransform>());
@@ -173,6 +176,8 @@ public static class GameUILayout
         AddText(subtitle, "You were hit!", 120f, Ink);
         var (restart, button) = MainButton(screen, "RESTART", Orange, lose.OnRestart);
         ui._restartButton = button;
+        var note = Element("Note", screen, new Vec2(0.5f, 0f), new Vec2(0f, 90f), new Vec2(1040f, 110f));
+        ui._loseNote = AddText(note, "", 34f, Ink);
 
         Entrance(screen, title, restart, subtitle.GetComponent<RectTransform>());
     }
@@ -198,11 +203,11 @@ public static class GameUILayout
         picture.SetActive(false);
         var trailSize = new Vec2(640f, 320f);
         var trail = Element("Trail", picture, new Vec2(0.5f, 0.5f), new Vec2(0f, 60f), trailSize);
-        AddPicture(trail, UIPictures.Trail(shape));
+        AddPicture(trail, p => p.Trail(shape));
         // The guard's shot: a red shooter beyond the ring and its bullets' line, where the finger goes.
         if (shape == GestureShape.Guard) AddShot(trail, new Vec2(0.48f * trailSize.X, 0.46f * trailSize.Y));
         var dot = Element("Dot", trail, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(120f, 120f));
-        AddPicture(dot, UIPictures.Dot);
+        AddPicture(dot, p => p.Dot);
         var motion = dot.AddComponent<UIGestureDot>();
         motion.shape = shape;
         motion.period = shape == GestureShape.FigureEight ? 2.2f : 2.6f;
@@ -316,7 +321,7 @@ public static class GameUILayout
         var band = Element("Band", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, y), new Vec2(0f, height + 220f));
         var bandRect = band.GetComponent<RectTransform>()!;
         (bandRect.anchorMin, bandRect.anchorMax) = (new Vec2(0f, 0.5f), new Vec2(1f, 0.5f)); // the screen's whole width
-        AddPicture(band, UIPictures.Band);
+        AddPicture(band, p => p.Band);
         var title = Element("Title", screen, new Vec2(0.5f, 0.5f), new Vec2(0f, y), new Vec2(1060f, height));
         for (int i = 0; i < lines.Length; i++)
         {
@@ -401,7 +406,9 @@ public static class GameUILayout
         return image;
     }
 
-    private static void AddPicture(GameObject go, Texture texture) => go.AddComponent<Image>().texture = texture;
+    /// <summary>Shows one of the scene's pictures on the element.</summary>
+    private static void AddPicture(GameObject go, Func<UIPictures, Texture> picture) =>
+        go.AddComponent<Image>().texture = picture(go.Scene!.GetSystem<UIPictures>());
 
     /// <summary>Makes the element a button that taps and then runs <paramref name="onClick"/>.</summary>
     private static Button AddButton(GameObject go, Action onClick)
@@ -409,7 +416,7 @@ public static class GameUILayout
         var button = go.AddComponent<Button>();
         button.OnClick = () =>
         {
-            AudioManager.Instance?.Tap();
+            button.GameSystem<AudioManager>()?.Tap();
             onClick();
         };
         return button;

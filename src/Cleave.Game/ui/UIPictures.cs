@@ -1,33 +1,31 @@
 namespace Cleave.Game.UI;
 
 /// <summary>
-/// The overlay's pictures, painted in code once per process and shared: the gold coin of the money counter, the
-/// settings gear, the glowing dot of the gesture hints and the trails the dot follows. Shapes are painted from their
+/// The overlay's pictures of one scene, painted in code on first use and shared by the scene's screens
+/// (<c>Scene.GetSystem&lt;UIPictures&gt;()</c>): the gold coin of the money counter, the settings gear, the glowing
+/// dot of the gesture hints and the trails the dot follows. Shapes are painted from their
 /// distance to the edge, so their outlines stay smooth at any size they are drawn.
 /// </summary>
-public static class UIPictures
+public sealed class UIPictures : SceneSystem
 {
-    private static readonly Lazy<Texture> CoinTexture = new(PaintCoin);
-    private static readonly Lazy<Texture> GearTexture = new(PaintGear);
-    private static readonly Lazy<Texture> DotTexture = new(PaintDot);
-    private static readonly Lazy<Texture> FigureEightTexture = new(() => PaintTrail("Figure-eight trail", t => UIGestureDot.PointOn(GestureShape.FigureEight, t), 512, 256));
-    private static readonly Lazy<Texture> BandTexture = new(PaintBand);
-    private static readonly Lazy<Texture> GuardTexture = new(() => PaintTrail("Guard ring", t => UIGestureDot.RingPoint(t * MathF.Tau), 512, 256));
+    private Texture? _coin, _gear, _dot, _figureEight, _band, _guard;
 
     /// <summary>A gold coin with a rim, a raised face and a light from the upper left.</summary>
-    public static Texture Coin => CoinTexture.Value;
+    public Texture Coin => _coin ??= PaintCoin();
 
     /// <summary>A white eight-toothed gear with a hole.</summary>
-    public static Texture Gear => GearTexture.Value;
+    public Texture Gear => _gear ??= PaintGear();
 
     /// <summary>A white dot in a soft glow.</summary>
-    public static Texture Dot => DotTexture.Value;
+    public Texture Dot => _dot ??= PaintDot();
 
     /// <summary>A black band that fades out toward its top and bottom edges: laid behind titles so they read over a bright scene.</summary>
-    public static Texture Band => BandTexture.Value;
+    public Texture Band => _band ??= PaintBand();
 
     /// <summary>The faint trail of a gesture, filling a 2 : 1 picture as <see cref="UIGestureDot.PointOn"/> spans it.</summary>
-    public static Texture Trail(GestureShape shape) => shape == GestureShape.FigureEight ? FigureEightTexture.Value : GuardTexture.Value;
+    public Texture Trail(GestureShape shape) => shape == GestureShape.FigureEight
+        ? _figureEight ??= PaintTrail("Figure-eight trail", t => UIGestureDot.PointOn(GestureShape.FigureEight, t), 512, 256)
+        : _guard ??= PaintTrail("Guard ring", t => UIGestureDot.RingPoint(t * MathF.Tau), 512, 256);
 
     /// <summary>Paints a square picture from a colour function of (x, y) in −1..1 and the size of a pixel in those units.</summary>
     private static Texture Paint(string name, int size, Func<float, float, float, Color4f> colorAt)

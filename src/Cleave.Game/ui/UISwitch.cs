@@ -1,3 +1,6 @@
+using Cleave.Game.Effects;
+using Cleave.Game.World;
+
 namespace Cleave.Game.UI;
 
 /// <summary>
@@ -30,7 +33,7 @@ public sealed class UISwitch : Behaviour
     {
         Set(!IsOn, animate: true);
         OnChanged?.Invoke(IsOn);
-        AudioManager.Instance?.Tap();
+        this.GameSystem<AudioManager>()?.Tap();
     }
 
     /// <summary>Shows a state without calling <see cref="OnChanged"/> (when a panel opens on the stored value).</summary>

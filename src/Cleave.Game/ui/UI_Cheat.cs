@@ -1,4 +1,5 @@
-using Cleave.Game.Game;
+using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.UI;
 
@@ -17,7 +18,7 @@ public sealed class UI_Cheat : UIScreen
 
     protected override void OnEnable()
     {
-        if (GameData.Instance is { } data) levelValue = Math.Clamp(data.Level, 1, MaxLevel);
+        if (this.GameSystem<GameData>() is { } data) levelValue = Math.Clamp(data.Level, 1, MaxLevel);
         Show();
     }
 
@@ -26,7 +27,7 @@ public sealed class UI_Cheat : UIScreen
     {
         typeValue = Math.Clamp(typeValue + value, 1, MaxDefenceType);
         Show();
-        GameCore.Instance?.PlayerController?.SetDefenceType(typeValue);
+        this.GameSystem<IScreenActions>()?.SetDefenceType(typeValue);
     }
 
     /// <summary>Steps the level by <paramref name="value"/>, within 1..16, stores it and loads it.</summary>
@@ -35,7 +36,7 @@ public sealed class UI_Cheat : UIScreen
         levelValue = Math.Clamp(levelValue + value, 1, MaxLevel);
         Show();
         Log.Debug("OnLevelChange = " + levelValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GameCore.Instance?.ChangeLevel(levelValue);
+        this.GameSystem<IScreenActions>()?.ChangeLevel(levelValue);
     }
 
     private void Show()

@@ -1,3 +1,5 @@
+using Cleave.Game.World;
+
 namespace Cleave.Game.UI;
 
 /// <summary>
@@ -36,7 +38,7 @@ public sealed class UI_HintScreen : UIScreen
 
     protected override void Update()
     {
-        if (!Input.PointerDown || !HintActive() || GameUI.Instance is not { } ui) return;
+        if (!Input.PointerDown || !HintActive() || this.GameSystem<GameUI>() is not { } ui) return;
         ui.EnableHintDefence(false);
         ui.EnableHintAttack(false);
     }

@@ -1,9 +1,9 @@
-using Cleave.Game.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Game.UI;
 
 /// <summary>The lose screen: the Restart button plays the same level again.</summary>
 public sealed class UI_LoseScreen : UIScreen
 {
-    public void OnRestart() => GameCore.Instance?.RestartLevel();
+    public void OnRestart() => this.GameSystem<IScreenActions>()?.RestartLevel();
 }

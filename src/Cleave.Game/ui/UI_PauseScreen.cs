@@ -1,4 +1,4 @@
-using Cleave.Game.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Game.UI;
 
@@ -33,7 +33,7 @@ public sealed class UI_PauseScreen : UIScreen
 
     protected override void Update()
     {
-        if (GameUI.Instance is { SettingsShown: true } || items.Length == 0) return;
+        if (this.GameSystem<GameUI>() is { SettingsShown: true } || items.Length == 0) return;
         int step = Input.KeyPressed(Key.Down) || Input.KeyPressed(Key.S) ? 1 : Input.KeyPressed(Key.Up) || Input.KeyPressed(Key.W) ? -1 : 0;
         picked = (picked + step + items.Length) % items.Length;
         // A pointer that moves picks what it is over; one at rest leaves the keys' choice alone.
@@ -51,15 +51,15 @@ public sealed class UI_PauseScreen : UIScreen
             if (items[i]?.GetComponent<Image>() is { } face) face.color = i == picked ? PickedColor : Unpicked;
     }
 
-    public void OnResume() => GameUI.Instance?.Pause(false);
+    public void OnResume() => this.GameSystem<GameUI>()?.Pause(false);
 
     public void OnRestart()
     {
-        GameUI.Instance?.Pause(false);
-        GameCore.Instance?.RestartLevel();
+        this.GameSystem<GameUI>()?.Pause(false);
+        this.GameSystem<IScreenActions>()?.RestartLevel();
     }
 
-    public void OnSettings() => GameUI.Instance?.ShowSettings(true);
+    public void OnSettings() => this.GameSystem<GameUI>()?.ShowSettings(true);
 
     public void OnQuit() => GameObject.Scene?.RequestQuit();
 }

@@ -1,4 +1,5 @@
-using Cleave.Game.Game;
+using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.UI;
 
@@ -18,7 +19,7 @@ public sealed class UI_SettingsScreen : UIScreen
 
     protected override void OnEnable()
     {
-        var data = GameData.Instance;
+        var data = this.GameSystem<GameData>();
         soundSwitch?.Set(data?.Sound ?? true);
         shakeSwitch?.Set(data?.Vibration ?? true);
     }
@@ -26,14 +27,14 @@ public sealed class UI_SettingsScreen : UIScreen
     /// <summary>Sound on or off; saved at once.</summary>
     public void OnSound(bool on)
     {
-        if (GameData.Instance is { } data) data.Sound = on;
+        if (this.GameSystem<GameData>() is { } data) data.Sound = on;
     }
 
     /// <summary>Screen shake (the camera's shake and the haptic nudges) on or off; saved at once.</summary>
     public void OnShake(bool on)
     {
-        if (GameData.Instance is { } data) data.Vibration = on;
+        if (this.GameSystem<GameData>() is { } data) data.Vibration = on;
     }
 
-    public void OnClose() => GameUI.Instance?.ShowSettings(false);
+    public void OnClose() => this.GameSystem<GameUI>()?.ShowSettings(false);
 }

@@ -1,4 +1,4 @@
-using Cleave.Game.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Game.UI;
 
@@ -41,8 +41,8 @@ public sealed class UI_StartScreen : UIScreen
         return string.Join('\n', lines);
     }
 
-    public void OnStart() => GameCore.Instance?.StartLevel();
+    public void OnStart() => this.GameSystem<IScreenActions>()?.StartLevel();
 
     /// <summary>The gear: opens the settings over the start screen.</summary>
-    public void OnSettings() => GameUI.Instance?.ShowSettings(true);
+    public void OnSettings() => this.GameSystem<GameUI>()?.ShowSettings(true);
 }

@@ -1,5 +1,6 @@
 using System.Collections;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
+using Cleave.Game.World;
 
 namespace Cleave.Game.UI;
 
@@ -9,18 +10,18 @@ public sealed class UI_WinScreen : UIScreen
     /// <summary>Real seconds after the screen shows at which a firework goes off.</summary>
     private static readonly float[] FireworkTimes = [0.25f, 0.7f, 1.3f];
 
-    public void OnNext() => GameCore.Instance?.NextLevel();
+    public void OnNext() => this.GameSystem<IScreenActions>()?.NextLevel();
 
     protected override void OnEnable() => StartTask(Fireworks());
 
-    private static IEnumerator Fireworks()
+    private IEnumerator Fireworks()
     {
         float last = 0f;
         foreach (float at in FireworkTimes)
         {
             yield return Wait.RealSeconds(at - last);
             last = at;
-            AudioManager.Instance?.Fireworks();
+            this.GameSystem<AudioManager>()?.Fireworks();
         }
     }
 }

@@ -1,7 +1,7 @@
-using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Sandbox;
 

@@ -1,6 +1,5 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Pieces;
-using Cleave.Game.Player;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 

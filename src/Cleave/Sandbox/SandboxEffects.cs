@@ -1,4 +1,5 @@
-using Cleave.Game.UI;
+using Cleave.Game.Effects;
+using Cleave.Game.World;
 
 namespace Cleave.Sandbox;
 
@@ -15,12 +16,12 @@ internal sealed class SandboxEffects : Behaviour
         if (Input.KeyPressed(Key.E)) PlayAll();
     }
 
-    private static void PlayAll()
+    private void PlayAll()
     {
         var types = Enum.GetValues<VFXType>();
         for (int i = 0; i < types.Length; i++)
-            VFXManager.PlayVFX(types[i], new Vec3((i % 3 - 1) * Spacing, 2.8f - i / 3 * 1.5f, -3.6f));
-        AudioManager.Instance?.Cut(CutMaterial.Wood, 1f);
-        HapticManager.HapticMedium();
+            this.GameSystem<VFXManager>()?.PlayVFX(types[i], new Vec3((i % 3 - 1) * Spacing, 2.8f - i / 3 * 1.5f, -3.6f));
+        this.GameSystem<AudioManager>()?.Cut(CutMaterial.Wood, 1f);
+        HapticManager.HapticMedium(GameObject.Scene);
     }
 }

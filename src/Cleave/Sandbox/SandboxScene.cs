@@ -1,8 +1,9 @@
+using Cleave.Game.Combat;
 using Cleave.Game.Content;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
-using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Sandbox;
 
@@ -26,7 +27,11 @@ internal static class SandboxScene
     private static readonly Material Rope = new("Rope", new Color4f(0.55f, 0.45f, 0.3f));
     private static readonly Material GoldCut = new("Gold cut", new Color4f(1f, 0.9f, 0.55f));
 
-    private static Mesh? _highPolySphere;
+    /// <summary>What the sandbox builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
+    private sealed class Built : SceneSystem
+    {
+        public Mesh? _highPolySphere;
+    }
 
     /// <param name="demo">Also cut a few props and characters by script (for screenshots).</param>
     public static void Build(bool demo = false)
@@ -64,8 +69,9 @@ internal static class SandboxScene
         hinge.swing1Limit = new JointLimit(120f);
         hinge.swing2Limit = new JointLimit(120f);
         plank.AddComponent<DeleteSecondJoint>();
-        _highPolySphere ??= PrimitiveMeshes.Sphere(1.2f, 548, 274);
-        Prop("Fine sphere", _highPolySphere, Stone, StoneCut, new Vec3(1.8f, 1.2f, 7f), Sphere(1.2f), 40f);
+        var built = SceneAssets.Of<Built>();
+        built._highPolySphere ??= PrimitiveMeshes.Sphere(1.2f, 548, 274);
+        Prop("Fine sphere", built._highPolySphere, Stone, StoneCut, new Vec3(1.8f, 1.2f, 7f), Sphere(1.2f), 40f);
 
         // Characters between the rows, facing the camera: two gunmen aiming, one with a machete in a fighting stance.
         Character("Gunman", new Vec3(-1.2f, 0f, -2.4f), 0, CharacterWeapon.Pistol, aim: true, yaw: 215f);
@@ -97,7 +103,7 @@ internal static class SandboxScene
     private static void Character(string name, Vec3 position, int skin, CharacterWeapon weapon, bool aim, float yaw)
     {
         var character = CharacterFactory.Create(position, MathX.Euler(0f, yaw, 0f), skin, weapon, name: name);
-        character.GetComponent<Animator>()!.SetBool(HumanoidClips.HasGun, aim);
+        character.GetComponent<Animator>()!.SetBool(EnemyCharacter.HasGunParameter, aim);
         character.AddComponent<BladeContactAdder>();
         character.AddComponent<SandboxCharacterCut>();
     }

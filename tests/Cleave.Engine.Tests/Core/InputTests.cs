@@ -29,6 +29,37 @@ public sealed class InputTests : IDisposable
         Assert.True(Input.PointerHeld);
         Assert.Equal(new Vec2(50f, 60f), Input.PointerPosition);
     }
+
+    private sealed class Frames(params FrameRecord[] frames) : IFramePlayback
+    {
+        public int Count => frames.Length;
+        public int Played { get; private set; }
+        public FrameRecord Next() => frames[Played++];
+    }
+
+    [Fact]
+    public void TheRecorder_SeesEachFramesInput_AndAPlayedFrame_TakesThePlaceOfTheHostsTimeScreenAndInput()
+    {
+        var seen = new List<FrameRecord>();
+        _host.Scene.Recorder = seen.Add;
+        _host.PressAt(1, new Vec2(10f, 20f)).KeyAt(2, Key.Enter).KeyAt(2, Key.K);
+        _host.Step(2);
+        Assert.Equal(2, seen.Count);
+        var first = seen[1];
+        Assert.Equal((1f / 60f, 540, 960, true, new Vec2(10f, 20f)), (first.DeltaTime, first.ScreenWidth, first.ScreenHeight, first.PointerHeld, first.PointerPosition));
+        Assert.Equal(FrameRecord.Bit(Key.Enter) | FrameRecord.Bit(Key.K), first.Keys);
+
+        _host.Scene.Recorder = null;
+        _host.Scene.Playback = new Frames(first with { DeltaTime = 0.05f, ScreenWidth = 300, PointerHeld = false, Keys = FrameRecord.Bit(Key.Tab) });
+        _host.PressAt(_host.Frame + 1, new Vec2(1f, 2f)).KeyAt(_host.Frame + 1, Key.E);
+        _host.Step();
+        Assert.True(Input.PointerUp);
+        Assert.Equal(new Vec2(10f, 20f), Input.PointerPosition);
+        Assert.True(Input.KeyPressed(Key.Tab));
+        Assert.False(Input.KeyPressed(Key.E));
+        Assert.Equal((0.05f, 300), (Time.UnscaledDeltaTime, Screen.Width));
+        Assert.Throws<InvalidOperationException>(() => _host.Step()); // nothing left to play
+    }
 }
 
 public sealed class InputQueueTests : IDisposable

@@ -1,8 +1,9 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
 using Cleave.Game.Player;
 using Cleave.Game.Tests.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Combat;
 
@@ -54,7 +55,7 @@ public abstract class CombatSceneTest : GameSceneTest
         float b = Vec3.Dot(m, d);
         float t = -b - MathF.Sqrt(b * b - (m.LengthSquared() - radius * radius));
         var meet = p + d * t;
-        var camera = GameCamera.Instance!.MainCamera!;
+        var camera = Scene.Active.GameSystem<GameCamera>()!.MainCamera!;
         var s = camera.WorldToScreenPoint(camera.Transform.Position + Vec3.Normalize(meet - o));
         Host.Press(new Vec2(s.X, s.Y));
         Host.Step(2);

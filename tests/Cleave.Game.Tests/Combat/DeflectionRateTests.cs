@@ -1,8 +1,10 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Combat;
 
@@ -34,7 +36,7 @@ public sealed class DeflectionRateTests
             using var host = new HeadlessHost(seed: framesPerSecond, frameTime: 1f / framesPerSecond, dataFolder: data);
             Quorel.Services = PublisherServices.Local();
             var core = GameScene.Build();
-            GameData.Instance!.Level = 3;
+            Scene.Active.GameSystem<GameData>()!.Level = 3;
             Assert.True(host.StepUntil(() => core.State == RunState.Waiting, 600));
             core.StartLevel();
             var controller = core.PlayerController!;
@@ -44,7 +46,7 @@ public sealed class DeflectionRateTests
             var sword = swordsman.GetComponentInChildren<SwordBlade>()!;
             var gun = new GameObject("Gun").AddComponent<Weapon>();
             gun._bulletPrefab = CombatContent.ProjectileTemplate;
-            var camera = GameCamera.Instance!.MainCamera!;
+            var camera = Scene.Active.GameSystem<GameCamera>()!.MainCamera!;
             var random = new System.Random(framesPerSecond);
             host.Step();
             var centre = new Vec2(swordsman.center.X, swordsman.center.Y);

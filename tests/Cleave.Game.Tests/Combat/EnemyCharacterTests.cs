@@ -46,7 +46,7 @@ public sealed class EnemyCharacterTests : CombatSceneTest
         var enemy = Enemy(new Vec3(0f, 0f, 9f), weapon);
         Host.Step();
         Assert.Equal(10f, enemy._targetTrigger!.radius);
-        Assert.False(enemy._animator!.GetBool(HumanoidClips.HasGun));
+        Assert.False(enemy._animator!.GetBool(EnemyCharacter.HasGunParameter));
         Assert.False(enemy.IsArmed);
         if (weapon == CharacterWeapon.None) Assert.Null(enemy.weapon);
         enemy.SetTarget(Controller);
@@ -62,7 +62,7 @@ public sealed class EnemyCharacterTests : CombatSceneTest
         var enemy = Enemy(new Vec3(0f, 0f, 16f));
         Host.Step();
         Assert.Equal(EnemyCharacter.ArmedTriggerRadius, enemy._targetTrigger!.radius);
-        Assert.True(enemy._animator!.GetBool(HumanoidClips.HasGun));
+        Assert.True(enemy._animator!.GetBool(EnemyCharacter.HasGunParameter));
         Rng.Seed(Enumerable.Range(1, 100).First(s => { Rng.Seed(s); return Rng.Range(1, 4) == 1; }));
         enemy.SetTarget(Controller);
         Host.StepSeconds(0.6f);

@@ -1,8 +1,8 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Game;
-using Cleave.Game.Player;
 using Cleave.Game.Rewards;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Content;
 
@@ -30,8 +30,9 @@ public sealed class LevelFileTests
         Assert.Null(none);
         var broken = Sound.Replace(part, replacement);
         Assert.NotEqual(Sound, broken);
-        Assert.Null(LevelBuilder.Parse(broken, out var message));
-        Assert.Equal(error, message);
+        Assert.Null(LevelBuilder.Parse(broken, out var fault));
+        Assert.Equal(error, fault!.Message);
+        Assert.Null(fault.Line);
     }
 
     /// <summary>A sound level with <paramref name="count"/> copies of an entry in one of its lists.</summary>
@@ -62,8 +63,8 @@ public sealed class LevelFileTests
     [MemberData(nameof(OverTheLimits))]
     public void ALevelOverALimit_IsRefusedInOneLine_NamingTheLimit(string text, string? error)
     {
-        var level = LevelBuilder.Parse(text, out var message);
-        Assert.Equal(error, message);
+        var level = LevelBuilder.Parse(text, out var fault);
+        Assert.Equal(error, fault?.Message);
         Assert.Equal(error == null, level != null); // null: just within the limit
     }
 
@@ -81,8 +82,8 @@ public sealed class LevelFileTests
             _ => Sound.Replace("\"chest\"", $"\"{list}\": null, \"chest\""),
         };
         Assert.Contains($"\"{list}\": null", text);
-        Assert.Null(LevelBuilder.Parse(text, out var message));
-        Assert.Equal($"{list}: must be a list (write [] for none), not null", message);
+        Assert.Null(LevelBuilder.Parse(text, out var fault));
+        Assert.Equal($"{list}: must be a list (write [] for none), not null", fault!.Message);
     }
 
     [Theory]
@@ -92,15 +93,38 @@ public sealed class LevelFileTests
     [InlineData("null", "no level")]
     public void TextThatIsNoLevel_IsRejected_InOneLine(string text, string mention)
     {
-        Assert.Null(LevelBuilder.Parse(text, out var message));
-        Assert.Contains(mention, message);
-        Assert.DoesNotContain('\n', message!);
+        Assert.Null(LevelBuilder.Parse(text, out var fault));
+        Assert.Contains(mention, fault!.Message);
+        Assert.DoesNotContain('\n', fault.Message);
+    }
+
+    /// <summary>Text that is not JSON of a level is named by its place, 1-based, as editors count: "FILE:LINE:COLUMN: message".</summary>
+    [Theory]
+    [InlineData("{\"sky\": \"day\",,\n}", 1, 15)] // a stray comma
+    [InlineData("{\n  \"sky\": \"day\",\n  \"path\": [\n    {\"position\": [0, 0, 1]},,\n  ]\n}", 4, 29)]
+    [InlineData("{\n  \"path\": [{\"position\": [0, 0, 1], \"radius\": \"big\"}]\n}", 2, 51)] // not a number (the reader names the end of the value)
+    [InlineData("{\n  \"sky\": \"day\"", 2, 15)] // cut short
+    public void TextThatIsNoLevel_IsNamedByLineAndColumn(string text, int line, int column)
+    {
+        Assert.Null(LevelBuilder.Parse(text, out var fault));
+        Assert.Equal((line, column), ((int)fault!.Line!, (int)fault.Column!));
+        var named = fault.For("mine.json");
+        Assert.StartsWith($"mine.json:{line}:{column}: ", named);
+        Assert.DoesNotContain("LineNumber", named);
+        Assert.DoesNotContain('\n', named);
+    }
+
+    [Fact]
+    public void AValueThatBreaksARule_IsNamedByItsPlaceInTheLevel()
+    {
+        Assert.Null(LevelBuilder.Parse(Sound.Replace("[0, 0, 20]}", "[0, 0, 20], \"radius\": -1}"), out var fault));
+        Assert.Equal("mine.json: path[0].radius: must be a number above 0 and at most 1000", fault!.For("mine.json"));
     }
 
     /// <summary>The shipped levels, in order.</summary>
     private static readonly LevelFile[] Shipped = [.. Enumerable.Range(1, GameCore.LevelResourceCount).Select(n =>
         LevelBuilder.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", $"Level_{n}.json")), out var error)
-        ?? throw new InvalidDataException($"Level_{n}.json: {error}"))];
+        ?? throw new InvalidDataException(error!.For($"Level_{n}.json")))];
 
     private static float PathLength(LevelFile level)
     {

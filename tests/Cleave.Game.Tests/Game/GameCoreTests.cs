@@ -1,5 +1,8 @@
+using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Game;
 
@@ -134,10 +137,10 @@ public sealed class GameCoreTests : GameSceneTest
         Assert.True(Host.StepUntil(() => Core.LevelCase is { IsOpen: true }, 300));
         using var log = Log.Capture();
         Core.LevelLose();
-        Assert.True(GameCamera.Instance!.IsShaking);
+        Assert.True(Scene.Active.GameSystem<GameCamera>()!.IsShaking);
         Host.Step(3);
         Core.LevelLose();
-        Assert.True(GameCamera.Instance.IsShaking);
+        Assert.True(Scene.Active.GameSystem<GameCamera>()!.IsShaking);
         Host.StepSeconds(5f);
 
         Assert.Equal(RunState.Lost, Core.State);
@@ -146,8 +149,8 @@ public sealed class GameCoreTests : GameSceneTest
         Assert.Single(Haptics.Recorded, p => p == HapticPulse.MediumImpact);
         Assert.Equal(3, Data.Level);
         Assert.Equal(GameScreen.Lose, UI.Shown);
-        Assert.Equal(0f, GameCamera.Instance.Transform.LocalPosition.X); // the shake is over, the camera back at rest
-        Assert.Equal(0f, GameCamera.Instance.Transform.LocalPosition.Y, 5);
+        Assert.Equal(0f, Scene.Active.GameSystem<GameCamera>()!.Transform.LocalPosition.X); // the shake is over, the camera back at rest
+        Assert.Equal(0f, Scene.Active.GameSystem<GameCamera>()!.Transform.LocalPosition.Y, 5);
     }
 
     [Fact]

@@ -1,8 +1,10 @@
 using Cleave.Game.Game;
+using Cleave.Game.Pieces;
 using Cleave.Game.Rewards;
 using Cleave.Game.Services;
 using Cleave.Game.Slicing;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Game;
 
@@ -45,8 +47,8 @@ public abstract class GameSceneTest : SceneTest
             .ToList();
 
     protected GameCore Core { get; private set; } = null!;
-    protected GameData Data => GameData.Instance!;
-    protected GameUI UI => GameUI.Instance!;
+    protected GameData Data => Scene.Active.GameSystem<GameData>()!;
+    protected GameUI UI => Scene.Active.GameSystem<GameUI>()!;
 
     protected void WriteLevel(int number, string json) =>
         File.WriteAllText(Path.Combine(_contentDir, "levels", $"Level_{number}.json"), json);

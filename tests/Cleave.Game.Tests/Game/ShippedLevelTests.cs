@@ -1,3 +1,4 @@
+using Cleave.Game.Combat;
 using Cleave.Game.Game;
 using Cleave.Game.UI;
 
@@ -27,7 +28,7 @@ public sealed class ShippedLevelTests : GameSceneTest
             Host.Press(new Vec2(270f, 600f));
             Host.Step();
             Host.Release();
-            controller.activeTarget!.Death();
+            ((EnemyCharacter)controller.activeTarget!).Death();
             Host.Step();
         }
         Assert.True(Host.StepUntil(() => UI.IsHintActive(), 60 * 30), "no hint at the finish");

@@ -1,5 +1,6 @@
 using Cleave.Game.Game;
 using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Game;
 
@@ -43,7 +44,7 @@ public sealed class UserDataFaultTests : SceneTest
     private static GameData StartGame()
     {
         GameScene.Build();
-        return GameData.Instance!;
+        return Scene.Active.GameSystem<GameData>()!;
     }
 
     private static IEnumerable<LogEntry> Complaints(LogCapture log) => log.Entries.Where(e => e.Level >= LogLevel.Warning);

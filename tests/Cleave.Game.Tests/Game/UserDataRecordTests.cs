@@ -1,4 +1,6 @@
 using Cleave.Game.Game;
+using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Game;
 
@@ -35,7 +37,7 @@ public sealed class UserDataRecordTests : GameSceneTest
     {
         var core = GameScene.Build();
         Assert.True(Host.StepUntil(() => core.State == RunState.Waiting, 120), "the start-up did not end");
-        return GameData.Instance!;
+        return Scene.Active.GameSystem<GameData>()!;
     }
 
     [Theory]

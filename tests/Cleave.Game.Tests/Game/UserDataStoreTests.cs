@@ -1,5 +1,5 @@
-using Cleave.Game.Game;
 using Cleave.Game.Services;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Game;
 
@@ -22,7 +22,7 @@ public sealed class UserDataStoreTests : SceneTest
         Assert.Equal(Defaults, File.ReadAllText(RecordPath));
         Assert.Equal(1, data.Level);
         Assert.True(data.Sound);
-        Assert.Same(data, GameData.Instance);
+        Assert.Same(data, Scene.Active.GameSystem<GameData>());
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using Cleave.Game.Content;
-using Cleave.Game.Game;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Pieces;
 

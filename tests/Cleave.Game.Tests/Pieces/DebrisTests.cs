@@ -1,9 +1,8 @@
 using Cleave.Game.Content;
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
 using Cleave.Game.Pieces;
-using Cleave.Game.Slicing;
-using Cleave.Game.UI;
 using Cleave.Game.Tests.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Pieces;
 

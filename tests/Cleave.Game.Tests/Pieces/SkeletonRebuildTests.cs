@@ -13,7 +13,7 @@ public sealed class SkeletonRebuildTests : SceneTest
     {
         var go = new GameObject("piece");
         new GameObject("bone", go.Transform);
-        var ex = Assert.Throws<InvalidOperationException>(() => CharacterComponentManager.OnCompletePerSide([], go));
+        var ex = Assert.Throws<InvalidOperationException>(() => CharacterComponentManager.OnCompletePerSide([], go, enableJointCreation: true));
         Assert.Equal("No root with rigidbody found", ex.Message);
     }
 
@@ -23,7 +23,7 @@ public sealed class SkeletonRebuildTests : SceneTest
         var go = new GameObject("piece");
         new GameObject("a", go.Transform).AddComponent<RigidBody>();
         new GameObject("b", go.Transform).AddComponent<RigidBody>();
-        var ex = Assert.Throws<InvalidOperationException>(() => CharacterComponentManager.OnCompletePerSide([], go));
+        var ex = Assert.Throws<InvalidOperationException>(() => CharacterComponentManager.OnCompletePerSide([], go, enableJointCreation: true));
         Assert.Equal("Cannot find root object. Several objects with rigidbody was found", ex.Message);
     }
 
@@ -58,21 +58,36 @@ public sealed class SkeletonRebuildTests : SceneTest
     {
         var slicer = Standing(Host);
         slicer._addJoints = addJoints;
-        try
-        {
-            // Below the hips box and through both thighs: the two lower legs are separated from their thighs.
-            var result = Cut(slicer, Plane(Vec3.UnitY, new Vec3(0f, 0.7f, 0f)), 1)!;
-            Assert.True(result.sliced);
-            Assert.Equal(addJoints, CharacterComponentManager.EnableJointCreation);
-            int created = new[] { result.outObjectNeg!, result.outObjectPos! }
-                .Sum(piece => piece.GetComponentsInChildren<CharacterJoint>().Count(j => !j.autoConfigureConnectedAnchor));
-            Assert.Equal(expected, created);
-        }
-        finally
-        {
-            CharacterComponentManager.EnableJointCreation = true;
-        }
+        // Below the hips box and through both thighs: the two lower legs are separated from their thighs.
+        var result = Cut(slicer, Plane(Vec3.UnitY, new Vec3(0f, 0.7f, 0f)), 1)!;
+        Assert.True(result.sliced);
+        Assert.Equal(expected, NewJoints(result.outObjectNeg!).Count + NewJoints(result.outObjectPos!).Count);
     }
+
+    [Fact]
+    public void ACutWithoutNewJoints_KeepsToIt_WhenAnotherCutWithJointsIsPreparedMeanwhile()
+    {
+        var without = Standing(Host);
+        without._addJoints = false;
+        without.asynchronously = true;
+        var with = CharacterFactory.Create(new Vec3(6f, 0f, 0f), Quat.Identity).GetComponent<CuttableCharacter>()!;
+        with.asynchronously = false;
+        Host.Step(3);
+        // Below the hips box and through both thighs: each leg's lower part loses its partner.
+        var thighs = Plane(Vec3.UnitY, new Vec3(0f, 0.7f, 0f));
+        SliceTryResult? withoutResult = null;
+        without.Slice(thighs, 1, r => withoutResult = r);
+        var withResult = Cut(with, thighs, 1)!; // prepared (and applied) while the first cut is on its worker
+        Assert.True(Host.StepUntil(() => withoutResult != null, 60));
+
+        Assert.Single(NewJoints(withResult.outObjectNeg!));
+        Assert.True(withoutResult!.sliced);
+        Assert.Empty(NewJoints(withoutResult.outObjectNeg!));
+    }
+
+    /// <summary>Joints the cut made (the character's own keep their configured anchors).</summary>
+    private static List<CharacterJoint> NewJoints(GameObject piece) =>
+        piece.GetComponentsInChildren<CharacterJoint>().Where(j => !j.autoConfigureConnectedAnchor).ToList();
 
     [Fact]
     public void SeparatedBodies_AreTiedToTheMainBody_WithTheJointsLimitsAndAnchor()

@@ -1,5 +1,6 @@
-using Cleave.Game.Game;
+using Cleave.Game.Effects;
 using Cleave.Game.Player;
+using Cleave.Game.Services;
 using Cleave.Game.UI;
 
 namespace Cleave.Game.Tests.Player;

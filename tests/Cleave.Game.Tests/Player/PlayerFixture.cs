@@ -1,6 +1,6 @@
 using Cleave.Game.Combat;
-using Cleave.Game.Game;
 using Cleave.Game.Player;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Player;
 

@@ -1,4 +1,5 @@
 using Cleave.Game.Content;
+using Cleave.Game.Pieces;
 using Cleave.Game.Player;
 using Cleave.Game.Slicing;
 using Cleave.Game.Tests.Slicing;

@@ -1,7 +1,8 @@
 using Cleave.Game.Game;
-using Cleave.Game.Player;
 using Cleave.Game.Rewards;
+using Cleave.Game.Slicing;
 using Cleave.Game.Tests.Game;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Rewards;
 

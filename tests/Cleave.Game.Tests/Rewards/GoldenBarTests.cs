@@ -1,9 +1,11 @@
 using System.Text.Json;
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
+using Cleave.Game.Pieces;
 using Cleave.Game.Rewards;
-using Cleave.Game.Slicing;
 using Cleave.Game.Tests.Game;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Rewards;
 
@@ -59,7 +61,7 @@ public sealed class GoldenBarTests : GameSceneTest
         Host.StepSeconds(3f); // the chest's coins have all arrived
         int Coins() => Host.Scene.FindAll<Transform>(includeInactive: true).Count(t => t.Name == "Money(Clone)" || t.Name == "Money");
         int before = Coins();
-        int sounds() => Audio.Recent.Count(s => s.Clip == AudioManager.Instance!.coin);
+        int sounds() => Audio.Recent.Count(s => s.Clip == Scene.Active.GameSystem<AudioManager>()!.coin);
         Cut(bar.GameObject, 1);
         Assert.Equal(before + GoldenBar.CoinsPerCut, Coins());
         int atCut = sounds();

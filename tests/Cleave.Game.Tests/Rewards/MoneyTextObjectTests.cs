@@ -1,4 +1,4 @@
-using Cleave.Game.Rewards;
+using Cleave.Game.UI;
 
 namespace Cleave.Game.Tests.Rewards;
 

@@ -1,4 +1,3 @@
-using Cleave.Game.Game;
 using Cleave.Game.Services;
 
 namespace Cleave.Game.Tests.Services;

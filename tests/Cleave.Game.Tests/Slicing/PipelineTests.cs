@@ -238,8 +238,9 @@ public sealed class PipelineTests : SceneTest
     [Fact]
     public void SliceIds_CountUp_AndLazyActionsRunAtOnceOnANeverEnabledRunner()
     {
-        int first = SliceIdProvider.GetNewSliceId();
-        Assert.Equal(first + 1, SliceIdProvider.GetNewSliceId());
+        var ids = new Scene("swings").GetSystem<SwingIds>();
+        Assert.Equal([1, 2, 3], new[] { ids.Next(), ids.Next(), ids.Next() });
+        Assert.Equal(1, new Scene("other swings").GetSystem<SwingIds>().Next());
 
         var template = GameObject.CreateTemplate("t");
         var runner = template.AddComponent<LazyActionRunner>();

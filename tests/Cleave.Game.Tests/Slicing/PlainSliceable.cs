@@ -1,4 +1,4 @@
-using Cleave.Game.Slicing;
+using Cleave.Game.Pieces;
 
 namespace Cleave.Game.Tests.Slicing;
 

@@ -1,5 +1,6 @@
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Slicing;
 

@@ -1,5 +1,5 @@
-using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Slicing;
 

@@ -1,4 +1,4 @@
-using Cleave.Game.Player;
+using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Tests.Slicing;

@@ -1,3 +1,4 @@
+using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Tests.Slicing;

@@ -1,4 +1,3 @@
-using Cleave.Game.Game;
 using Cleave.Game.Services;
 using Cleave.Game.UI;
 

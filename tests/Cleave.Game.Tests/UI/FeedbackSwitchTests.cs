@@ -1,6 +1,6 @@
-using Cleave.Game.Game;
+using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Services;
-using Cleave.Game.UI;
 
 namespace Cleave.Game.Tests.UI;
 
@@ -139,14 +139,14 @@ public sealed class FeedbackSwitchTests : SceneTest
         var data = StartGameData();
         data.Vibration = false;
         Haptics.AdvanceNudge(1f);
-        HapticManager.HapticMedium();
-        HapticManager.HapticHeavy();
+        HapticManager.HapticMedium(Scene.Active);
+        HapticManager.HapticHeavy(Scene.Active);
         Assert.Empty(Haptics.Recorded);
         Assert.Equal(Vec2.Zero, Haptics.AdvanceNudge(0.01f));
 
         data.Vibration = true;
-        HapticManager.HapticMedium();
-        HapticManager.HapticLight();
+        HapticManager.HapticMedium(Scene.Active);
+        HapticManager.HapticLight(Scene.Active);
         Assert.Equal([HapticPulse.MediumImpact, HapticPulse.LightImpact], Haptics.Recorded);
         Assert.NotEqual(Vec2.Zero, Haptics.AdvanceNudge(0.01f));
     }

@@ -1,7 +1,9 @@
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.Player;
 using Cleave.Game.Tests.Game;
 using Cleave.Game.UI;
+using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.UI;
 
@@ -41,7 +43,7 @@ public sealed class GameScreensTests : GameSceneTest
         Host.Step();
     }
 
-    private int Taps => Audio.Recent.Count(s => s.Clip == AudioManager.Instance!.tap);
+    private int Taps => Audio.Recent.Count(s => s.Clip == Scene.Active.GameSystem<AudioManager>()!.tap);
 
     [Fact]
     public void ThroughAWinAndALoss_ExactlyOneScreenShows_AndEachButtonTaps()
@@ -152,7 +154,7 @@ public sealed class GameScreensTests : GameSceneTest
 
         Core.StartLevel();
         Core.LevelLose();
-        Assert.False(GameCamera.Instance!.IsShaking);
+        Assert.False(Scene.Active.GameSystem<GameCamera>()!.IsShaking);
         Assert.Empty(Haptics.Recorded);
         Assert.Equal(played, Audio.Recent.Count);
 

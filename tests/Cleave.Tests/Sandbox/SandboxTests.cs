@@ -189,7 +189,7 @@ public sealed class SandboxTests
             host.Step(3);
 
             var playing = host.Scene.FindAll<ParticleSystem>().Where(p => p.ParticleCount > 0).ToList();
-            foreach (var type in Enum.GetValues<Cleave.Game.UI.VFXType>())
+            foreach (var type in Enum.GetValues<Cleave.Game.Effects.VFXType>())
             {
                 var effect = playing.FirstOrDefault(p => p.Name == type.ToString());
                 Assert.True(effect != null, $"{type} is not playing");

@@ -1,8 +1,0 @@
-namespace Cleave.Game.UI;
-
-/// <summary>The effect table: one entry per <see cref="VFXType"/>, entry i for the type of value i.</summary>
-[Content]
-public sealed class VFXData
-{
-    public VFXDBEntry[] Entries = [];
-}
