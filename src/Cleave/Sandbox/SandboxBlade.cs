@@ -23,7 +23,7 @@ internal sealed class SandboxBlade : Behaviour
     private const float Thickness = 0.5f;
     /// <summary>Distance at which the pointer's movement is measured in the world.</summary>
     private const float StrokeDepth = 10f;
-    private const float SeparationSpeed = 1.4f;
+    private const float SeparationSpeed = 1.4f, SlideSpeed = 0.8f;
     /// <summary>How far the trigger reaches past the first surface under the pointer (a fallen weapon, which nothing cuts, is seen through), world units.</summary>
     private const float PastTheSurface = 0.35f;
 
@@ -37,7 +37,7 @@ internal sealed class SandboxBlade : Behaviour
     private Vec2 _last;
     private Stroke? _scripted;
     private float _frameMs = 16.7f, _cpuMs;
-    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects,\nK switches the character slicer.";
+    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects, Esc pauses,\nK switches the character slicer.";
 
     /// <summary>Characters are cut by their skeleton slicer instead of the object slicer.</summary>
     public bool skeletonCuts;
@@ -161,11 +161,14 @@ internal sealed class SandboxBlade : Behaviour
     private void Report(SliceTryResult result, Plane3 plane)
     {
         if (result is not { outObjectNeg: { } neg, outObjectPos: { } pos }) return;
-        // A small push apart, across the cut (the positive piece lies on the side the plane's normal points to), so
-        // that it reads at once: pieces that part along the cut never rest on their seam.
+        // A small push apart, so that the cut reads at once: across the cut (the positive piece lies on the side the
+        // plane's normal points to), and along it the way the stroke went, so that a piece cut off the top of
+        // another, which falls back onto it, slides off and never rests on the seam.
         var apart = MathX.SafeNormalize(plane.Normal, Vec3.UnitY);
-        foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-apart * SeparationSpeed, ForceMode.VelocityChange);
-        foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(apart * SeparationSpeed, ForceMode.VelocityChange);
+        var along = _knife.SwipeDirection - Vec3.Dot(_knife.SwipeDirection, apart) * apart;
+        var push = apart * SeparationSpeed + MathX.SafeNormalize(along, Vec3.Zero) * SlideSpeed;
+        foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-push, ForceMode.VelocityChange);
+        foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(push, ForceMode.VelocityChange);
         _lastCut = $"last cut: {Triangles(neg):N0} + {Triangles(pos):N0} triangles\n" +
                    (Scene.Current.Repeatable
                        ? "no times in repeatable runs"

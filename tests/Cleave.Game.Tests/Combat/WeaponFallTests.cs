@@ -1,6 +1,7 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
-using Cleave.Game.Game;
+using Cleave.Game.Pieces;
+using Cleave.Game.World;
 using static Cleave.Game.Tests.Pieces.CharacterFixture;
 
 namespace Cleave.Game.Tests.Combat;

@@ -178,6 +178,54 @@ public sealed class SandboxTests
         });
     }
 
+    [Theory]
+    [InlineData("Capsule", 160f, 30f)]
+    [InlineData("Capsule", 20f, 160f)]
+    [InlineData("Crate", 40f, 160f)]
+    [InlineData("Ring", 160f, -60f)]
+    public void ACutsPieces_PartAcrossAndAlongTheCut_NeverRestingOnTheirSeam(string name, float dx, float dy)
+    {
+        RunSandbox(demo: false, host =>
+        {
+            var blade = host.Scene.FindFirst<SandboxBlade>()!;
+            var s = Camera.Main!.WorldToScreenPoint(host.Scene.Find(name)!.Transform.Position);
+            var centre = new Vec2(s.X, s.Y);
+            blade.Play(centre - new Vec2(dx, dy), centre + new Vec2(dx, dy), 0.25f);
+            Assert.True(host.StepUntil(() => WasCut(host, name), 60), $"the stroke across {name} did not cut it");
+            var neg = host.Scene.Find(name + "_neg")!;
+            var pos = host.Scene.Find(name + "_pos")!;
+            float Gap() => Vec3.Distance(neg.GetComponent<Renderer>()!.WorldBounds.center, pos.GetComponent<Renderer>()!.WorldBounds.center);
+            float atCut = Gap();
+            host.StepSeconds(0.3f);
+            Assert.True(Gap() > atCut + 0.15f, $"{name}'s pieces parted by {Gap() - atCut:0.000} m only");
+        });
+    }
+
+    [Fact]
+    public void Esc_PausesTheSandbox_WithItsLabel_AndEscAgainGoesOn()
+    {
+        RunSandbox(demo: false, host =>
+        {
+            var crate = host.Scene.Find("Crate")!;
+            var body = crate.GetComponent<RigidBody>()!;
+            body.Velocity = new Vec3(0f, 3f, 0f);
+            host.KeyAt(host.Frame + 1, Key.Escape);
+            host.Step(2);
+            Assert.True(host.Scene.Paused);
+            Assert.True(host.Scene.Find("Paused") is { ActiveInHierarchy: true });
+            var still = crate.Transform.Position;
+            host.Step(30);
+            Assert.Equal(still, crate.Transform.Position);
+
+            host.KeyAt(host.Frame + 1, Key.Escape);
+            host.Step(2);
+            Assert.False(host.Scene.Paused);
+            Assert.Null(host.Scene.Find("Paused"));
+            host.Step(10);
+            Assert.NotEqual(still, crate.Transform.Position);
+        });
+    }
+
     [Fact]
     public void KeyE_PlaysEveryEffect_InView_WithASoundAndAPulse()
     {
