@@ -14,7 +14,9 @@ if (args.Length > 0 && args[0] == "slicetime")
     return Cleave.Bench.SliceTiming.Run(args[1..]);
 if (args.Length > 0 && args[0] == "pieces")
     return Cleave.Bench.PiecesBench.Run();
-// The benchmark processes inherit this environment: they compile as the game does (see src/Cleave/Cleave.csproj).
+// The benchmark processes inherit this environment: they compile, and keep freed memory, as the game does (see
+// src/Cleave/Cleave.csproj).
 Environment.SetEnvironmentVariable("DOTNET_TC_QuickJit", "0");
+Environment.SetEnvironmentVariable("DOTNET_GCRetainVM", "1");
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -6,9 +6,10 @@ namespace Cleave.Bench;
 
 /// <summary>
 /// Main-thread cost of one cut of a sphere prop (collider, body, sliceable), in its two parts: preparing it when it
-/// starts (<see cref="Prepare"/>: the copies of the mesh and of the collider's mesh for the worker, the dissectors and
-/// adapters), and applying it once the worker has finished (<see cref="ApplyFinishedCut"/>: copying the object,
-/// generating both meshes, replacing the collider by convex halves and one physics step to take them in). The cut's
+/// starts (<see cref="Prepare"/>: the snapshots of the mesh and of the collider's mesh for the worker, the dissectors
+/// and adapters), and applying it once the worker has finished (<see cref="ApplyFinishedCut"/>: copying the object,
+/// handing both pieces the meshes the worker generated, replacing the collider by convex halves and one physics step
+/// to take them in). The cut's
 /// main-thread cost is the sum. The GPU upload is not part of it (the headless host draws nothing); the render
 /// benchmark measures mesh replacement.
 /// </summary>

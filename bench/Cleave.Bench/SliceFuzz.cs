@@ -120,7 +120,7 @@ public static class SliceFuzz
             var plane = HardMeshes.Cut(kind, random, mesh);
             try
             {
-                var dissector = new MeshDataDissector(mesh, plane, Materials, adapter, new SliceConfigurationBehaviour())
+                var dissector = new MeshDataDissector(mesh, plane, Materials, adapter, new SliceConfiguration())
                 {
                     DefaultSliceMaterial = CapMaterial,
                 };

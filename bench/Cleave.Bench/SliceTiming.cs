@@ -23,7 +23,7 @@ public static class SliceTiming
             for (int k = 0; k < times.Length; k++)
             {
                 long start = Stopwatch.GetTimestamp();
-                _ = new MeshDataDissector(mesh, plane, Materials, adapter, new SliceConfigurationBehaviour());
+                _ = new MeshDataDissector(mesh, plane, Materials, adapter, new SliceConfiguration());
                 times[k] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             }
         Array.Sort(times);
@@ -59,7 +59,7 @@ public static class SliceTiming
                 for (int k = 0; k < count; k += batch)
                 {
                     for (int i = 0; i < batch; i++)
-                        dissectors[i] = new MeshDataDissector(mesh, plane, Materials, adapter, new SliceConfigurationBehaviour()) { DefaultSliceMaterial = Materials[0] };
+                        dissectors[i] = new MeshDataDissector(mesh, plane, Materials, adapter, new SliceConfiguration()) { DefaultSliceMaterial = Materials[0] };
                     for (int i = 0; i < batch && k + i < count; i++)
                     {
                         long bytes = GC.GetAllocatedBytesForCurrentThread();

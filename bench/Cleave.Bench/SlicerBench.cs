@@ -4,7 +4,8 @@ namespace Cleave.Bench;
 
 /// <summary>
 /// The object slicer on icospheres with normals, texture coordinates and tangents (and, for the skinned variant,
-/// bone weights and a skinning adapter): the dissector's construction (main thread) and <c>Slice</c> (worker),
+/// bone weights and a skinning adapter): the dissector's construction (main thread) and <c>Slice</c> with the pieces'
+/// meshes (worker),
 /// cut by a plane through the centre with normal along (0.3, 1, 0.2).
 /// </summary>
 // One call per iteration on a fresh dissector; enough warm-up calls for the JIT to reach its optimized tier,
@@ -15,7 +16,7 @@ namespace Cleave.Bench;
 public class SlicerBench
 {
     private static readonly Plane3 Cut = new(Vec3.Normalize(new Vec3(0.3f, 1, 0.2f)), 0);
-    private static readonly SliceConfigurationBehaviour Config = new();
+    private static readonly SliceConfiguration Config = new();
     private static readonly Material[] Materials = [new("surface", Color4f.White)];
 
     private Mesh _mesh = null!;
@@ -42,8 +43,14 @@ public class SlicerBench
     [Benchmark]
     public MeshDataDissector Construct() => new(_mesh, Cut, Materials, _adapter, Config);
 
+    /// <summary>What a cut's worker does with the dissector: the cut, then both pieces' engine meshes.</summary>
     [Benchmark]
-    public SliceResult Slice() => _dissector.Slice();
+    public SliceResult Slice()
+    {
+        var result = _dissector.Slice();
+        if (result == SliceResult.Sliced) _dissector.GenerateMeshes();
+        return result;
+    }
 
     /// <summary>World positions through one fixed local-to-world matrix, as for a plain renderer.</summary>
     private sealed class MatrixAdapter(Mesh mesh) : ISliceAdapter

@@ -15,7 +15,7 @@ public class SmallSliceBench
 {
     private const int Batch = 64;
 
-    private static readonly SliceConfigurationBehaviour Config = new();
+    private static readonly SliceConfiguration Config = new();
     private static readonly Material[] Materials = [new("surface", Color4f.White)];
 
     private Mesh _mesh = null!;

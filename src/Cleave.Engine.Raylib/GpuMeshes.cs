@@ -17,7 +17,7 @@ internal readonly record struct Tint(Color4b Color, bool Unlit);
 /// </summary>
 internal sealed unsafe class GpuMesh
 {
-    /// <summary>Bones a mesh skinned on the GPU may have (the surface shader's bone matrices).</summary>
+    /// <summary>Bones a mesh skinned on the GPU may have (a row of the surface shader's bone texture).</summary>
     public const int MaxGpuBones = 64;
 
     public readonly List<MeshChunk> Chunks;
@@ -194,8 +194,9 @@ internal sealed unsafe class GpuMesh
 /// GPU copies of meshes, made when first drawn and again when a mesh's version changed; a copy not drawn for
 /// <see cref="IdleFramesBeforeFree"/> frames is freed, so meshes that cuts replaced do not pile up (an object shown
 /// again later simply uploads again, well under a millisecond for a 20,000-triangle mesh). Static copies are shared
-/// by the renderers of a mesh whose plain materials have the same colours; skinned renderers own a copy each. Main
-/// thread only, with the window's GL context current.
+/// by the renderers of a mesh whose plain materials have the same colours, and so are the copies skinned on the GPU (of
+/// one mesh, colours and bone count); renderers that the CPU skins own a copy each. Main thread only, with the window's
+/// GL context current.
 /// </summary>
 internal sealed class GpuMeshCache
 {
@@ -219,25 +220,28 @@ internal sealed class GpuMeshCache
     /// The shared copy of a mesh that <paramref name="renderer"/> draws: with its plain materials' colours baked in
     /// (see <see cref="TintsOf"/>) when it has any, so that renderers of one mesh with the same colours share it.
     /// </summary>
-    public GpuMesh Get(Renderer renderer, Cleave.Engine.Assets.Mesh mesh)
+    public GpuMesh Get(Renderer renderer, Cleave.Engine.Assets.Mesh mesh) => Shared(renderer, mesh, gpuBones: 0);
+
+    /// <summary>The shared copy of a mesh as drawn by <paramref name="renderer"/>, skinned on the GPU over <paramref name="gpuBones"/> bones when above 0.</summary>
+    private GpuMesh Shared(Renderer renderer, Cleave.Engine.Assets.Mesh mesh, int gpuBones)
     {
         var tints = TintsOf(renderer, mesh);
-        var key = new StaticKey(mesh, tints == null ? 0 : TintHash(tints));
+        var key = new StaticKey(mesh, tints == null ? 0 : TintHash(tints), gpuBones);
         if (!_static.TryGetValue(key, out var gpu) || gpu.Version != mesh.Version || !SameTints(gpu.Tints, tints))
         {
             gpu?.Unload();
-            gpu = new GpuMesh(mesh, dynamic: false, _stats, tints: tints);
+            gpu = new GpuMesh(mesh, dynamic: false, _stats, gpuBones, tints);
             _static[key] = gpu;
         }
         gpu.LastUsedFrame = _frame;
         return gpu;
     }
 
-    /// <summary>A static copy's key: its mesh, and a hash of the colours baked into it (0 for none).</summary>
-    private readonly record struct StaticKey(Cleave.Engine.Assets.Mesh Mesh, int Tints)
+    /// <summary>A shared copy's key: its mesh, a hash of the colours baked into it (0 for none), and the bones the GPU skins it over (0 for none).</summary>
+    private readonly record struct StaticKey(Cleave.Engine.Assets.Mesh Mesh, int Tints, int Bones)
     {
-        public bool Equals(StaticKey other) => ReferenceEquals(Mesh, other.Mesh) && Tints == other.Tints;
-        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Mesh), Tints);
+        public bool Equals(StaticKey other) => ReferenceEquals(Mesh, other.Mesh) && Tints == other.Tints && Bones == other.Bones;
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Mesh), Tints, Bones);
     }
 
     private static int TintHash(Tint?[] tints)
@@ -248,19 +252,20 @@ internal sealed class GpuMeshCache
     }
 
     /// <summary>
-    /// The renderer's own copy of its mesh: skinned on the GPU when the mesh has a weight per vertex and at most
-    /// <see cref="GpuMesh.MaxGpuBones"/> bones (<see cref="GpuMesh.GpuBones"/>), else a dynamic copy that the CPU's
-    /// skinning rewrites every frame.
+    /// A skinned renderer's copy of its mesh: a shared one skinned on the GPU when the mesh has a weight per vertex and
+    /// at most <see cref="GpuMesh.MaxGpuBones"/> bones (<see cref="GpuMesh.GpuBones"/>), else the renderer's own dynamic
+    /// copy that the CPU's skinning rewrites every frame.
     /// </summary>
     public GpuMesh GetSkinned(SkinnedMeshRenderer renderer, Cleave.Engine.Assets.Mesh mesh)
     {
+        int bones = GpuBonesOf(renderer, mesh);
+        if (bones > 0) return Shared(renderer, mesh, bones);
         var tints = TintsOf(renderer, mesh);
         if (!_skinned.TryGetValue(renderer, out var entry) || entry.mesh != mesh || entry.gpu.Version != mesh.Version
-            || entry.gpu.GpuBones != GpuBonesOf(renderer, mesh) || !SameTints(entry.gpu.Tints, tints))
+            || entry.gpu.GpuBones != 0 || !SameTints(entry.gpu.Tints, tints))
         {
             entry.gpu?.Unload();
-            int bones = GpuBonesOf(renderer, mesh);
-            entry = (mesh, new GpuMesh(mesh, dynamic: bones == 0, _stats, bones, tints));
+            entry = (mesh, new GpuMesh(mesh, dynamic: true, _stats, tints: tints));
             _skinned[renderer] = entry;
         }
         entry.gpu.LastUsedFrame = _frame;

@@ -132,6 +132,9 @@ internal sealed class OverlayFont : IDisposable
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             font.Texture = tex;
+            // raylib's atlas ends in a white 3 × 3 square: shapes drawn from its middle texel share the text's texture,
+            // so that the overlay's panels and texts go into one draw.
+            Raylib.SetShapesTexture(tex, new Rectangle(tex.Width - 2, tex.Height - 2, 1, 1));
             return new OverlayFont(font, owned: true);
         }
         Log.Warning($"The overlay's font did not load from {ShippedPath} (or CLEAVE_FONT): texts use the small built-in font.");
@@ -140,6 +143,8 @@ internal sealed class OverlayFont : IDisposable
 
     public void Dispose()
     {
-        if (_owned) Raylib.UnloadFont(Font);
+        if (!_owned) return;
+        Raylib.SetShapesTexture(default, default); // back to raylib's own white texel
+        Raylib.UnloadFont(Font);
     }
 }

@@ -23,15 +23,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Shader _shader;
     private readonly RlMaterial _material;
     private readonly Texture2D _softDot;
-    private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locCamera, _locEmission, _locKind, _locSkinned, _locInstanced;
+    private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locCamera, _locEmission, _locKind, _locSkinned, _locBoneRow, _locInstanced;
 
     /// <summary>Where the surface shader takes each copy's model matrix in an instanced draw (see <see cref="Shaders"/>).</summary>
     private const int InstanceTransformLocation = 9;
 
-    private readonly Dictionary<(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material), List<Mat4x4>> _queued = [];
+    private readonly Dictionary<(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material), Copies> _queued = [];
     private readonly List<(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material)> _queueOrder = [];
-    private readonly Stack<List<Mat4x4>> _spareModelLists = new();
+    private readonly Stack<Copies> _spareCopies = new();
+    private readonly BoneTexture _bones;
     private readonly List<(Renderer renderer, int subMesh, float distance)> _transparent = [];
+
+    /// <summary>The blend mode set last (raylib's own starts alpha).</summary>
+    private BlendMode _blend = BlendMode.Alpha;
+
     private Vec3[] _skinPositions = [];
     private Vec3[] _skinNormals = [];
     private Mat4x4[] _boneMatrices = [];
@@ -53,9 +58,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locKind = Raylib.GetShaderLocation(_shader, "kind");
         _locSkinned = Raylib.GetShaderLocation(_shader, "skinned");
+        _locBoneRow = Raylib.GetShaderLocation(_shader, "boneRow");
         _locInstanced = Raylib.GetShaderLocation(_shader, "instanced");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _bones = new BoneTexture(Stats);
         _softDot = MakeSoftDot(64);
         _overlay = new OverlayPainter(_textures);
     }
@@ -105,6 +112,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(0); // our front faces wind clockwise after the mirror: cull OpenGL's front faces
 
         SetFrameUniforms(world.Sun, camPos);
+        _bones.BeginFrame();
         _transparent.Clear();
         var cull = new Culler(camera);
         foreach (var r in world.Renderers)
@@ -130,15 +138,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (r, s, _) in _transparent) DrawSubMesh(r, s);
         _batch.Flush();
         Rlgl.DisableBackfaceCulling();
+        // The blended things in their order, then the added ones: a sum is the same in any order, so those drawn
+        // with the soft dot go first, together, then the other pictures, then the trails.
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
+        DrawSoft(world, ParticleBlend.Alpha, right, up, camPos);
         DrawGlows(world, right, up);
-        foreach (var b in world.Billboards)
-            if (b.IsActiveAndEnabled) DrawBillboard(b, right, up, camPos);
-        foreach (var t in world.Trails)
-            if (t.IsActiveAndEnabled) DrawTrail(t, camPos);
-        foreach (var p in world.Particles)
-            if (p.IsActiveAndEnabled && p.ParticleCount > 0) DrawParticles(p, right, up);
+        DrawSoft(world, ParticleBlend.Additive, right, up, camPos);
+        BeginBlend(BlendMode.Alpha);
         _batch.Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -177,10 +184,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         GpuMesh gpu;
         Mat4x4 model;
+        int boneRow = -1;
         if (r is SkinnedMeshRenderer skinned)
         {
             gpu = _meshes.GetSkinned(skinned, mesh);
-            if (gpu.GpuBones > 0) LoadBones(skinned, mesh);
+            if (gpu.GpuBones > 0) boneRow = _bones.RowOf(skinned, mesh);
             else SkinInto(skinned, mesh, gpu);
             model = Mat4x4.Identity;
         }
@@ -194,43 +202,54 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var material = gpu.Chunks[i].SubMesh < 0 ? Baked : r.MaterialFor(gpu.Chunks[i].SubMesh);
             if (material != null && material.Color.a < 0.999f) continue; // drawn later, sorted
-            if (gpu.GpuBones == 0)
-            {
-                Queue(gpu, i, material, glModel);
-                continue;
-            }
-            Bind(material);
-            DrawMesh(gpu, i, glModel);
+            Queue(gpu, i, material, glModel, boneRow);
         }
+    }
+
+    /// <summary>The copies of one held draw: each one's model matrix, and for a mesh skinned on the GPU its row of bones.</summary>
+    private sealed class Copies
+    {
+        public readonly List<Mat4x4> GlModels = [];
+        public readonly List<int> BoneRows = [];
     }
 
     /// <summary>
     /// Holds an opaque draw of a shared copy back until the frame's opaque renderers have all been seen: the draws of
     /// one chunk with one material are then made in one call (<see cref="DrawQueued"/>).
     /// </summary>
-    private void Queue(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material, Mat4x4 glModel)
+    private void Queue(GpuMesh gpu, int chunk, Cleave.Engine.Assets.Material? material, Mat4x4 glModel, int boneRow)
     {
         var key = (gpu, chunk, material);
-        if (!_queued.TryGetValue(key, out var models))
+        if (!_queued.TryGetValue(key, out var copies))
         {
-            models = _spareModelLists.Count > 0 ? _spareModelLists.Pop() : [];
-            _queued[key] = models;
+            copies = _spareCopies.Count > 0 ? _spareCopies.Pop() : new Copies();
+            _queued[key] = copies;
             _queueOrder.Add(key);
         }
-        models.Add(glModel);
+        copies.GlModels.Add(glModel);
+        copies.BoneRows.Add(boneRow);
     }
 
-    /// <summary>The held draws in the order first seen: one alone as it is, several of a kind as one instanced draw.</summary>
+    /// <summary>
+    /// The held draws in the order first seen: one alone as it is, several of a kind as one instanced draw (whose
+    /// copies skinned on the GPU read consecutive rows of bones: laid out so first, then the bones are sent at once).
+    /// </summary>
     private void DrawQueued()
     {
         foreach (var key in _queueOrder)
+            if (key.gpu.GpuBones > 0) _bones.MakeConsecutive(_queued[key].BoneRows);
+        _bones.Upload();
+        _material.Maps[1].Texture = _bones.Texture; // the shader's texture1
+        foreach (var key in _queueOrder)
         {
-            var models = _queued[key];
+            var copies = _queued[key];
             Bind(key.material);
-            if (models.Count == 1) DrawMesh(key.gpu, key.chunk, models[0]);
-            else DrawInstanced(key.gpu.Meshes[key.chunk], CollectionsMarshal.AsSpan(models));
-            models.Clear();
-            _spareModelLists.Push(models);
+            var mesh = key.gpu.Meshes[key.chunk];
+            if (copies.GlModels.Count == 1) DrawMesh(mesh, copies.GlModels[0], copies.BoneRows[0]);
+            else DrawInstanced(mesh, CollectionsMarshal.AsSpan(copies.GlModels), copies.BoneRows[0]);
+            copies.GlModels.Clear();
+            copies.BoneRows.Clear();
+            _spareCopies.Push(copies);
         }
         _queued.Clear();
         _queueOrder.Clear();
@@ -240,12 +259,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// One draw of many copies of a chunk. raylib sends the copies' matrices to the attribute its model matrix's
     /// location names, so for this draw that location is the shader's per-copy matrix instead of its uniform.
     /// </summary>
-    private void DrawInstanced(RlMesh mesh, Span<Mat4x4> glModels)
+    private void DrawInstanced(RlMesh mesh, Span<Mat4x4> glModels, int boneRow)
     {
         int modelLocation = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = InstanceTransformLocation;
         Raylib.SetShaderValue(_shader, _locInstanced, 1, ShaderUniformDataType.Int);
+        if (boneRow >= 0) Skin(boneRow);
         fixed (Mat4x4* models = glModels) Raylib.DrawMeshInstanced(mesh, _material, models, glModels.Length);
+        if (boneRow >= 0) Skin(-1);
         Raylib.SetShaderValue(_shader, _locInstanced, 0, ShaderUniformDataType.Int);
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = modelLocation;
         Stats.CountDraw(mesh.TriangleCount * glModels.Length);
@@ -256,22 +277,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var mesh = r.DrawnMesh!;
         var gpu = r is SkinnedMeshRenderer s ? _meshes.GetSkinned(s, mesh) : _meshes.Get(r, mesh);
-        if (r is SkinnedMeshRenderer skinned && gpu.GpuBones > 0) LoadBones(skinned, mesh); // the opaque pass has gone on to other renderers since
+        int boneRow = r is SkinnedMeshRenderer skinned && gpu.GpuBones > 0 ? _bones.RowOf(skinned, mesh) : -1;
         var glModel = Mat4x4.Transpose(r is SkinnedMeshRenderer ? Mat4x4.Identity : r.Transform.DrawMatrix);
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
             if (gpu.Chunks[i].SubMesh != subMesh) continue;
             Bind(r.MaterialFor(subMesh));
-            DrawMesh(gpu, i, glModel);
+            DrawMesh(gpu.Meshes[i], glModel, boneRow);
         }
-    }
-
-    /// <summary>The bone matrices of a renderer skinned on the GPU, laid out for OpenGL, into <see cref="_boneMatrices"/>.</summary>
-    private void LoadBones(SkinnedMeshRenderer r, Cleave.Engine.Assets.Mesh mesh)
-    {
-        var matrices = BoneBuffer(r.BoneCount);
-        r.BoneMatrices(mesh, matrices, forDrawing: true);
-        for (int i = 0; i < matrices.Length; i++) matrices[i] = Mat4x4.Transpose(matrices[i]);
     }
 
     private Span<Mat4x4> BoneBuffer(int bones)
@@ -366,6 +379,37 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// The sprites, trails and particles of one blend. Blended ones keep that order; added ones go soft dot first
+    /// (sprites without a picture, particles), then sprites with a picture, then trails.
+    /// </summary>
+    private void DrawSoft(RenderWorld world, ParticleBlend blend, Vec3 right, Vec3 up, Vec3 camPos)
+    {
+        bool added = blend == ParticleBlend.Additive;
+        DrawBillboards(world, blend, right, up, camPos, pictures: added ? false : null);
+        if (added)
+        {
+            DrawParticles(world, blend, right, up);
+            DrawBillboards(world, blend, right, up, camPos, pictures: true);
+        }
+        foreach (var t in world.Trails)
+            if (t.IsActiveAndEnabled && t.blend == blend) DrawTrail(t, camPos);
+        if (!added) DrawParticles(world, blend, right, up);
+    }
+
+    /// <summary>The sprites of one blend: those with a picture or without one, or (null) all.</summary>
+    private void DrawBillboards(RenderWorld world, ParticleBlend blend, Vec3 right, Vec3 up, Vec3 camPos, bool? pictures)
+    {
+        foreach (var b in world.Billboards)
+            if (b.IsActiveAndEnabled && b.blend == blend && (pictures == null || pictures == (b.texture != null))) DrawBillboard(b, right, up, camPos);
+    }
+
+    private void DrawParticles(RenderWorld world, ParticleBlend blend, Vec3 right, Vec3 up)
+    {
+        foreach (var p in world.Particles)
+            if (p.IsActiveAndEnabled && p.ParticleCount > 0 && p.blend == blend) DrawParticles(p, right, up);
+    }
+
     private void DrawGlows(RenderWorld world, Vec3 right, Vec3 up)
     {
         BeginBlend(BlendMode.Additive);
@@ -383,7 +427,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        EndBlend();
     }
 
     /// <summary>How far the drawn placement of a renderer lies from its simulated one (interpolated bodies), for what is drawn from its bounds.</summary>
@@ -401,7 +444,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Quad(at, right * (size.X * 0.5f), up * (size.Y * 0.5f), b.color);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        EndBlend();
     }
 
     private void DrawParticles(ParticleSystem p, Vec3 right, Vec3 up)
@@ -421,7 +463,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        EndBlend();
     }
 
     /// <summary>A velocity's direction on the screen plane, the direction across it, and its speed there; null when it is still.</summary>
@@ -455,39 +496,36 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        EndBlend();
     }
 
     private void BeginBlend(ParticleBlend blend) => BeginBlend(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
 
-    // A change of blend mode draws what the batch holds: counted first.
+    /// <summary>
+    /// Sets the blend mode for what follows. Only a change draws what the batch holds (counted first), so that soft
+    /// things of one blend and texture drawn one after another share a draw.
+    /// </summary>
     private void BeginBlend(BlendMode mode)
     {
+        if (mode == _blend) return;
         _batch.Flush();
         Raylib.BeginBlendMode(mode);
+        _blend = mode;
     }
 
-    private void EndBlend()
+    /// <summary>Draws a chunk; one skinned on the GPU (<paramref name="boneRow"/> 0 or above) over the bones in that row of the bone texture.</summary>
+    private void DrawMesh(RlMesh mesh, Mat4x4 glModel, int boneRow)
     {
-        _batch.Flush();
-        Raylib.EndBlendMode();
-    }
-
-    /// <summary>Draws chunk <paramref name="chunk"/>; a mesh skinned on the GPU takes the bone matrices <see cref="LoadBones"/> left.</summary>
-    private void DrawMesh(GpuMesh gpu, int chunk, Mat4x4 glModel)
-    {
-        var mesh = gpu.Meshes[chunk];
-        if (gpu.GpuBones == 0) Raylib.DrawMesh(mesh, _material, glModel);
-        else
-            fixed (Mat4x4* bones = _boneMatrices)
-            {
-                mesh.BoneMatrices = bones;
-                mesh.BoneCount = gpu.GpuBones;
-                Raylib.SetShaderValue(_shader, _locSkinned, 1, ShaderUniformDataType.Int);
-                Raylib.DrawMesh(mesh, _material, glModel);
-                Raylib.SetShaderValue(_shader, _locSkinned, 0, ShaderUniformDataType.Int);
-            }
+        if (boneRow >= 0) Skin(boneRow);
+        Raylib.DrawMesh(mesh, _material, glModel);
+        if (boneRow >= 0) Skin(-1);
         Stats.CountDraw(mesh.TriangleCount);
+    }
+
+    /// <summary>Has the shader skin over row <paramref name="boneRow"/> of the bone texture (the first copy's, in an instanced draw), or not skin when it is below 0.</summary>
+    private void Skin(int boneRow)
+    {
+        if (boneRow >= 0) Raylib.SetShaderValue(_shader, _locBoneRow, boneRow, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locSkinned, boneRow >= 0 ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     private static void Quad(Vec3 c, Vec3 halfRight, Vec3 halfUp, Color4f color)
@@ -544,6 +582,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _meshes.Clear();
         _textures.Clear();
+        _bones.Dispose();
         _overlay.Dispose();
         _batch.Dispose();
         Raylib.UnloadTexture(_softDot);

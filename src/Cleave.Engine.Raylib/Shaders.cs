@@ -3,13 +3,14 @@ namespace Cleave.Engine.Raylib;
 /// <summary>
 /// GLSL 3.30 sources of the lit surface shader (sun, hemisphere ambient, emission, distance fog), which also skins
 /// meshes on the GPU when <c>skinned</c> is 1: each vertex's four bones (attribute 7, where raylib uploads them) and
-/// weights (attribute 8) over <c>boneMatrices</c> (at most <see cref="GpuMesh.MaxGpuBones"/>), and draws many copies
-/// of a mesh at once when <c>instanced</c> is 1, each with its model matrix (attributes 9 to 12). A vertex whose second
+/// weights (attribute 8) over the bone matrices in row <c>boneRow</c> (plus the copy's index in an instanced draw) of
+/// the float texture <c>texture1</c>, four texels a matrix (at most <see cref="GpuMesh.MaxGpuBones"/> a row), and draws
+/// many copies of a mesh at once when <c>instanced</c> is 1, each with its model matrix (attributes 9 to 12). A vertex whose second
 /// texture coordinates start with 1 is unlit (merged meshes carry their unlit materials' vertices so).
 /// </summary>
 internal static class Shaders
 {
-    public static readonly string SurfaceVertex = $$"""
+    public const string SurfaceVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -22,7 +23,8 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 boneMatrices[{{GpuMesh.MaxGpuBones}}];
+        uniform sampler2D texture1;
+        uniform int boneRow;
         uniform int skinned;
         uniform int instanced;
         out vec3 fragPosition;
@@ -30,16 +32,20 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out float fragUnlit;
+        mat4 bone(float index)
+        {
+            ivec2 at = ivec2(int(index) * 4, boneRow + gl_InstanceID);
+            return mat4(texelFetch(texture1, at, 0), texelFetch(texture1, at + ivec2(1, 0), 0),
+                texelFetch(texture1, at + ivec2(2, 0), 0), texelFetch(texture1, at + ivec2(3, 0), 0));
+        }
         void main()
         {
             vec4 position = vec4(vertexPosition, 1.0);
             vec3 normal = vertexNormal;
             if (skinned == 1) {
                 // Linear-blend skinning into world space (the model matrix is then the identity).
-                mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
-                    + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
-                    + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
-                    + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+                mat4 skin = bone(vertexBoneIds.x) * vertexBoneWeights.x + bone(vertexBoneIds.y) * vertexBoneWeights.y
+                    + bone(vertexBoneIds.z) * vertexBoneWeights.z + bone(vertexBoneIds.w) * vertexBoneWeights.w;
                 position = skin * position;
                 normal = mat3(skin) * normal;
             }

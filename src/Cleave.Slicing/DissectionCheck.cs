@@ -19,9 +19,12 @@ public static class DissectionCheck
     public static readonly string RegressionFolder = Path.Combine("tests", "Cleave.Slicing.Tests", "Regressions");
 
     [Conditional("DEBUG")]
-    internal static void AfterSlice(ISliceAdapter adapter, int sourceVertexCount, int[][] subMeshes, Plane3 plane, MeshData negative, MeshData positive)
+    internal static void AfterSlice(ISliceAdapter adapter, Mesh source, Plane3 plane, MeshData negative, MeshData positive)
     {
-        var positions = new Vec3[sourceVertexCount];
+        var subMeshes = new int[source.SubMeshCount][];
+        for (int s = 0; s < subMeshes.Length; s++)
+            subMeshes[s] = source.GetTriangles(s).ToArray();
+        var positions = new Vec3[source.VertexCount];
         for (int i = 0; i < positions.Length; i++)
             positions[i] = adapter.GetWorldPos(i);
         var input = MeshChecks.Check(positions, subMeshes);

@@ -12,8 +12,8 @@ namespace Cleave.Slicing;
 /// Positions, normals and tangents are in the mesh's own (local) space.
 /// </para>
 /// <para>
-/// Threads: built on the main thread (it reads the engine mesh), edited only by the worker thread that runs its slice,
-/// and read again on the main thread after the slice has been handed over. Nothing is locked.
+/// Threads: built from a snapshot of the engine mesh (<see cref="Mesh.Clone"/>) by the worker thread that runs its
+/// slice, edited only by it, and read again on the main thread after the slice has been handed over. Nothing is locked.
 /// </para>
 /// </summary>
 public sealed class MeshData
@@ -52,7 +52,8 @@ public sealed class MeshData
     public bool MaterialsExists => Materials != null;
 
     /// <summary>
-    /// Main thread: copies every vertex channel of <paramref name="mesh"/>. Triangles are not copied; the submesh slots
+    /// Copies every vertex channel of <paramref name="mesh"/> (on a worker: of a snapshot no other thread changes, see
+    /// <see cref="Mesh.Clone"/>). Triangles are not copied; the submesh slots
     /// are left unset for the dissector to fill. <paramref name="materials"/> is kept by reference.
     /// </summary>
     public MeshData(Mesh mesh, Material[]? materials)
@@ -84,41 +85,8 @@ public sealed class MeshData
     }
 
     /// <summary>
-    /// A second copy of this record's channels (any thread: it reads only this record), with the same materials and bind
-    /// poses and every submesh slot unset, as the constructor leaves them. The dissector makes the positive piece's copy
-    /// this way on its worker, so that the main thread copies the engine mesh only once.
-    /// </summary>
-    internal MeshData CloneUnsliced() => new(this);
-
-    private MeshData(MeshData source)
-    {
-        Materials = source.Materials;
-        Bindposes = source.Bindposes;
-        int capacity = source.Vertices.Capacity;
-        Vertices = Copy(source.Vertices, capacity)!;
-        Normals = Copy(source.Normals, capacity);
-        Colors = Copy(source.Colors, capacity);
-        Colors32 = Copy(source.Colors32, capacity);
-        UV = Copy(source.UV, capacity);
-        UV2 = Copy(source.UV2, capacity);
-        UV3 = Copy(source.UV3, capacity);
-        UV4 = Copy(source.UV4, capacity);
-        Tangents = Copy(source.Tangents, capacity);
-        BoneWeights = Copy(source.BoneWeights, capacity);
-        SubMeshes = new int[source.SubMeshes.Length][];
-    }
-
-    private static List<T>? Copy<T>(List<T>? source, int capacity)
-    {
-        if (source == null)
-            return null;
-        var list = new List<T>(capacity);
-        list.AddRange(CollectionsMarshal.AsSpan(source));
-        return list;
-    }
-
-    /// <summary>
-    /// Main thread: a new engine mesh built from this record (32-bit indices from 65536 vertices on). Materials are not
+    /// A new engine mesh built from this record (32-bit indices from 65536 vertices on), by the thread that edits the
+    /// record; the mesh is that thread's until it hands it over. Materials are not
     /// part of a mesh; they go with the renderer. The record is not changed.
     /// </summary>
     /// <exception cref="InvalidOperationException">A submesh slot was never filled.</exception>

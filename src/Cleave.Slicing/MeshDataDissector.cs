@@ -22,25 +22,26 @@ public sealed class MeshDataDissector
     private readonly Plane3 _plane;
     private Material? _defaultSliceMaterial;
     private bool _sliced;
-    private readonly MeshData _meshDataNeg;
-    private MeshData? _meshDataPos;
-    private readonly int[][] _subMeshes;
+    private readonly Mesh _source;
+    private readonly Material[]? _materials;
+    private MeshData? _meshDataNeg, _meshDataPos;
+    private Mesh? _meshNeg, _meshPos;
     private readonly int _sourceVertexCount;
 
-    /// <summary>Main thread: copies the mesh twice (one copy per side) and reads its triangles.</summary>
+    /// <summary>
+    /// Main thread: keeps a snapshot of the mesh (<see cref="Mesh.Clone"/> shares its arrays, which are never written in
+    /// place), so that the game may change or replace the mesh meanwhile; the pieces' copies are made on the worker.
+    /// </summary>
     /// <param name="plane">The cutting plane in world space, unit normal.</param>
     /// <param name="materials">The renderer's materials, one per submesh; shared by both results.</param>
-    public MeshDataDissector(Mesh mesh, Plane3 plane, Material[]? materials, ISliceAdapter adapter, SliceConfigurationBehaviour configuration)
+    public MeshDataDissector(Mesh mesh, Plane3 plane, Material[]? materials, ISliceAdapter adapter, SliceConfiguration configuration)
     {
         _adapter = adapter;
         _plane = plane;
         Configuration = configuration;
-        // One copy of the engine mesh here; the positive piece's copy is made from it on the worker (see SliceResultPos).
-        _meshDataNeg = new MeshData(mesh, materials);
+        _source = mesh.Clone();
+        _materials = materials;
         _sourceVertexCount = mesh.VertexCount;
-        _subMeshes = new int[mesh.SubMeshCount][];
-        for (int s = 0; s < _subMeshes.Length; s++)
-            _subMeshes[s] = mesh.GetTriangles(s).ToArray();
     }
 
     /// <summary>Cap material used when the configuration names none.</summary>
@@ -52,16 +53,35 @@ public sealed class MeshDataDissector
 
     public ISliceAdapter Adapter => _adapter;
 
-    /// <summary>The negative-side piece; valid once <see cref="Slice"/> has returned.</summary>
-    public MeshData SliceResultNeg => _meshDataNeg;
+    /// <summary>
+    /// The negative-side piece; valid once <see cref="Slice"/> has returned. The copy of the mesh is made on the worker
+    /// when it cuts, or, for a dissector that cut nothing, when first asked for.
+    /// </summary>
+    public MeshData SliceResultNeg => _meshDataNeg ??= new MeshData(_source, _materials);
+
+    /// <summary>The positive-side piece; made like <see cref="SliceResultNeg"/>.</summary>
+    public MeshData SliceResultPos => _meshDataPos ??= new MeshData(_source, _materials);
 
     /// <summary>
-    /// The positive-side piece; valid once <see cref="Slice"/> has returned. The copy is made from the negative one on the
-    /// worker when it cuts, or, for a dissector that cut nothing, when first asked for.
+    /// The negative piece's engine mesh, generated when first asked for (by the worker, see <see cref="GenerateMeshes"/>,
+    /// or else on the main thread): edit <see cref="SliceResultNeg"/> before, not after.
     /// </summary>
-    public MeshData SliceResultPos => _meshDataPos ??= _meshDataNeg.CloneUnsliced();
+    public Mesh MeshNeg => _meshNeg ??= SliceResultNeg.GenerateMesh();
 
-    public SliceConfigurationBehaviour Configuration { get; set; }
+    /// <summary>The positive piece's engine mesh, like <see cref="MeshNeg"/>.</summary>
+    public Mesh MeshPos => _meshPos ??= SliceResultPos.GenerateMesh();
+
+    /// <summary>
+    /// Worker thread, after <see cref="Slice"/> cut the mesh: generates both pieces' engine meshes, so that the main
+    /// thread only hands them over. The new meshes are the worker's until the cut is handed over.
+    /// </summary>
+    public void GenerateMeshes()
+    {
+        _ = MeshNeg;
+        _ = MeshPos;
+    }
+
+    public SliceConfiguration Configuration { get; set; }
 
     /// <summary>The negative piece's cap polygons; unset when caps are off.</summary>
     public List<PolyMeshData>? CapsNeg { get; set; }
@@ -99,14 +119,15 @@ public sealed class MeshDataDissector
     public SliceResult SliceMesh(Material? capMaterial)
     {
         bool skipIfNotClosed = Configuration.SkipIfNotClosed;
-        _meshDataPos ??= _meshDataNeg.CloneUnsliced();
-        var cut = CutPoints.Rent(_adapter, _plane, _meshDataNeg.Vertices, _sourceVertexCount);
-        var negative = new MeshDataEditor(_meshDataNeg, _plane, _adapter, skipIfNotClosed, cut, positive: false);
-        var positive = new MeshDataEditor(_meshDataPos, new Plane3(-_plane.Normal, -_plane.D), _adapter, skipIfNotClosed, cut, positive: true);
+        var meshDataNeg = SliceResultNeg;
+        var meshDataPos = SliceResultPos;
+        var cut = CutPoints.Rent(_adapter, _plane, meshDataNeg.Vertices, _sourceVertexCount);
+        var negative = new MeshDataEditor(meshDataNeg, _plane, _adapter, skipIfNotClosed, cut, positive: false);
+        var positive = new MeshDataEditor(meshDataPos, new Plane3(-_plane.Normal, -_plane.D), _adapter, skipIfNotClosed, cut, positive: true);
         MeshDataEditor.Pair(negative, positive);
         try
         {
-            int subMeshCount = _subMeshes.Length;
+            int subMeshCount = _source.SubMeshCount;
             var negativeCut = new List<MeshTriangle>[subMeshCount];
             var positiveCut = new List<MeshTriangle>[subMeshCount];
             var negativeWhole = new MeshTriangle[subMeshCount][];
@@ -120,7 +141,7 @@ public sealed class MeshDataDissector
             {
                 for (int s = 0; s < subMeshCount; s++)
                 {
-                    int triangleCount = _subMeshes[s].Length / 3;
+                    int triangleCount = _source.GetTriangles(s).Length / 3;
                     negativeCut[s] = scratch.Take();
                     positiveCut[s] = scratch.Take();
                     // Whole triangles go to pooled buffers: they only live until they are copied into the result's lists.
@@ -130,12 +151,11 @@ public sealed class MeshDataDissector
                         negativeWhole[s], positiveWhole[s], negativeTouching, positiveTouching);
                 }
 
-                negative.OptimizeCutTriangles(negativeCut);
-                positive.OptimizeCutTriangles(positiveCut);
+                MeshDataEditor.OptimizeCutTriangles(negative, negativeCut, positive, positiveCut);
                 for (int s = 0; s < subMeshCount; s++)
                 {
-                    _meshDataNeg.SubMeshes[s] = MakeTriangleToList(negativeWhole[s].AsSpan(0, negativeCount[s]), CollectionsMarshal.AsSpan(negativeCut[s]));
-                    _meshDataPos.SubMeshes[s] = MakeTriangleToList(positiveWhole[s].AsSpan(0, positiveCount[s]), CollectionsMarshal.AsSpan(positiveCut[s]));
+                    meshDataNeg.SubMeshes[s] = MakeTriangleToList(negativeWhole[s].AsSpan(0, negativeCount[s]), CollectionsMarshal.AsSpan(negativeCut[s]));
+                    meshDataPos.SubMeshes[s] = MakeTriangleToList(positiveWhole[s].AsSpan(0, positiveCount[s]), CollectionsMarshal.AsSpan(positiveCut[s]));
                 }
             }
             finally
@@ -165,12 +185,12 @@ public sealed class MeshDataDissector
         negative.DeleteUnusedVertices();
         positive.DeleteUnusedVertices();
 
-        if (!CheckNewMesh(_meshDataNeg))
+        if (!CheckNewMesh(meshDataNeg))
             return SliceResult.Pos;
-        if (!CheckNewMesh(_meshDataPos))
+        if (!CheckNewMesh(meshDataPos))
             return SliceResult.Neg;
         if (Configuration.CreateCap)
-            DissectionCheck.AfterSlice(_adapter, _sourceVertexCount, _subMeshes, _plane, _meshDataNeg, _meshDataPos);
+            DissectionCheck.AfterSlice(_adapter, _source, _plane, meshDataNeg, meshDataPos);
         return SliceResult.Sliced;
     }
 
@@ -214,11 +234,11 @@ public sealed class MeshDataDissector
         List<MeshTriangle> negativeCut, List<MeshTriangle> positiveCut, MeshTriangle[] negativeBuffer, MeshTriangle[] positiveBuffer,
         List<MeshTriangle> negativeTouching, List<MeshTriangle> positiveTouching)
     {
-        var source = _subMeshes[s];
+        var source = _source.GetTriangles(s);
         int triangleCount = source.Length / 3;
         var sides = cut.Sides;
         int negativeCount = 0, positiveCount = 0;
-        var corners = source.AsSpan(0, triangleCount * 3);
+        var corners = source[..(triangleCount * 3)];
         bool anyOnPlane = cut.AnyOnPlane;
         for (int i = 0; i < corners.Length; i += 3)
         {
@@ -287,13 +307,13 @@ public sealed class MeshDataDissector
         return false;
     }
 
-    /// <summary>Main thread: generates the negative piece's engine mesh and hands it with its materials to the adapter.</summary>
+    /// <summary>Main thread: hands the negative piece's engine mesh (<see cref="MeshNeg"/>) with its materials to the adapter.</summary>
     public void RebuildNegMesh(object renderer) =>
-        _adapter.RebuildMesh(_meshDataNeg.GenerateMesh(), _meshDataNeg.Materials, renderer);
+        _adapter.RebuildMesh(MeshNeg, SliceResultNeg.Materials, renderer);
 
-    /// <summary>Main thread: generates the positive piece's engine mesh and hands it with its materials to the adapter.</summary>
+    /// <summary>Main thread: hands the positive piece's engine mesh (<see cref="MeshPos"/>) with its materials to the adapter.</summary>
     public void RebuildPosMesh(object renderer) =>
-        _adapter.RebuildMesh(SliceResultPos.GenerateMesh(), SliceResultPos.Materials, renderer);
+        _adapter.RebuildMesh(MeshPos, SliceResultPos.Materials, renderer);
 
     private float SignedDistance(Vec3 p) => Vec3.Dot(_plane.Normal, p) + _plane.D;
 

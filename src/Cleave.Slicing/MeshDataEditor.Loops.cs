@@ -116,11 +116,108 @@ public sealed partial class MeshDataEditor
         MeshTriangleOptimizer.OptimizeEdgeTriangles(GetEdgeLoopsByIndex(), _meshData, cutTriangles, _mergedAway);
 
     /// <summary>
-    /// The optimizer over every submesh's cut triangles of a dissector's cut, on chains built once. A cut vertex is taken
-    /// off only by the submesh whose cut triangles alone use it, and only when it is the piece's one vertex at its place
-    /// (a second vertex there, across a seam, would keep the point in the outline). Worker thread, once.
+    /// The optimizer over both pieces' cut triangles of a dissector's cut, with one decision per cut point for both: a
+    /// point leaves the outline of both pieces or of neither, so that the two caps stay equal. The negative piece
+    /// proposes, the positive one takes off only what the negative one took off; while one piece took off more than the
+    /// other, it starts again from its own cut triangles, allowed only what the other took off (the sets only shrink;
+    /// after a few rounds, neither takes off anything). Worker thread, once.
     /// </summary>
-    internal void OptimizeCutTriangles(List<MeshTriangle>[] cutTriangles)
+    internal static void OptimizeCutTriangles(MeshDataEditor negative, List<MeshTriangle>[] negativeCut,
+        MeshDataEditor positive, List<MeshTriangle>[] positiveCut)
+    {
+        const int Rounds = 6;
+        var cut = negative._cut!;
+        int clusters = cut.ClusterCount;
+        if (clusters == 0)
+            return;
+        var anyArray = ArrayPool<bool>.Shared.Rent(clusters);
+        var byNegativeArray = ArrayPool<bool>.Shared.Rent(clusters);
+        var byPositiveArray = ArrayPool<bool>.Shared.Rent(clusters);
+        var negativeKept = new KeptLists(negativeCut);
+        var positiveKept = new KeptLists(positiveCut);
+        try
+        {
+            var byNegative = byNegativeArray.AsSpan(0, clusters);
+            var byPositive = byPositiveArray.AsSpan(0, clusters);
+            anyArray.AsSpan(0, clusters).Fill(true);
+            byNegative.Clear();
+            byPositive.Clear();
+            negative.OptimizeCutTriangles(negativeCut, anyArray, byNegativeArray);
+            positive.OptimizeCutTriangles(positiveCut, byNegativeArray, byPositiveArray);
+            for (int round = 1; !byNegative.SequenceEqual(byPositive); round++)
+            {
+                if (round == Rounds)
+                {
+                    negativeKept.RestoreTo(negativeCut);
+                    positiveKept.RestoreTo(positiveCut);
+                    return;
+                }
+                // The piece that took off more starts again, allowed only what the other one took off.
+                if (round % 2 == 1)
+                {
+                    negativeKept.RestoreTo(negativeCut);
+                    byNegative.Clear();
+                    negative.OptimizeCutTriangles(negativeCut, byPositiveArray, byNegativeArray);
+                }
+                else
+                {
+                    positiveKept.RestoreTo(positiveCut);
+                    byPositive.Clear();
+                    positive.OptimizeCutTriangles(positiveCut, byNegativeArray, byPositiveArray);
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<bool>.Shared.Return(anyArray);
+            ArrayPool<bool>.Shared.Return(byNegativeArray);
+            ArrayPool<bool>.Shared.Return(byPositiveArray);
+            negativeKept.Release();
+            positiveKept.Release();
+        }
+    }
+
+    /// <summary>Pooled copies of a piece's cut triangle lists, to start a round again from.</summary>
+    private readonly struct KeptLists
+    {
+        private readonly MeshTriangle[][] _arrays;
+        private readonly int[] _counts;
+
+        public KeptLists(List<MeshTriangle>[] lists)
+        {
+            _arrays = new MeshTriangle[lists.Length][];
+            _counts = new int[lists.Length];
+            for (int s = 0; s < lists.Length; s++)
+            {
+                _counts[s] = lists[s].Count;
+                _arrays[s] = ArrayPool<MeshTriangle>.Shared.Rent(_counts[s]);
+                CollectionsMarshal.AsSpan(lists[s]).CopyTo(_arrays[s]);
+            }
+        }
+
+        public void RestoreTo(List<MeshTriangle>[] lists)
+        {
+            for (int s = 0; s < lists.Length; s++)
+            {
+                lists[s].Clear();
+                lists[s].AddRange(_arrays[s].AsSpan(0, _counts[s]));
+            }
+        }
+
+        public void Release()
+        {
+            foreach (var array in _arrays)
+                ArrayPool<MeshTriangle>.Shared.Return(array);
+        }
+    }
+
+    /// <summary>
+    /// This piece's part of the optimizer, on chains built once: a cut vertex is taken off only when its cluster is
+    /// <paramref name="allowed"/>, only by the submesh whose cut triangles alone use it, and only when it is the piece's
+    /// one vertex at its place (a second vertex there, across a seam, would keep the point in the outline); the cluster
+    /// of each vertex taken off is marked in <paramref name="removed"/>.
+    /// </summary>
+    private void OptimizeCutTriangles(List<MeshTriangle>[] cutTriangles, bool[] allowed, bool[] removed)
     {
         if (CapEdges.Count < 2)
             return;
@@ -152,7 +249,9 @@ public sealed partial class MeshDataEditor
                         continue;
                     int submesh = s;
                     MeshTriangleOptimizer.OptimizeEdgeTriangles(chains, _meshData, cutTriangles[s],
-                        v => ownerArray[v - first] == submesh && cut.MemberCount(_madeCluster[v - first], _positive) == 1, first);
+                        v => ownerArray[v - first] == submesh && allowed[_madeCluster[v - first]]
+                             && cut.MemberCount(_madeCluster[v - first], _positive) == 1,
+                        v => removed[_madeCluster[v - first]] = true, first);
                 }
             }
             finally

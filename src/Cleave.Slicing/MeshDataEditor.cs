@@ -349,6 +349,14 @@ public sealed partial class MeshDataEditor
     {
         DeleteEmptySubmeshes();
         var data = _meshData;
+        if (data.SubMeshes.Length == 0)
+        {
+            // A piece left with nothing (the cut kept the mesh whole on the other side): no pass to find the used
+            // vertices, none to move them.
+            ShortenChannels(data, 0);
+            CollectionsMarshal.AsSpan(CapEdges).Fill(new IndexVector(0, 0));
+            return;
+        }
         int count = data.Vertices.Count;
         var usedArray = ArrayPool<bool>.Shared.Rent(count);
         var mapArray = ArrayPool<int>.Shared.Rent(count);
@@ -387,16 +395,7 @@ public sealed partial class MeshDataEditor
             for (int i = 0; i < edges.Length; i++)
                 edges[i] = new IndexVector(map[edges[i].From], map[edges[i].To]);
 
-            Shorten(data.Vertices, kept);
-            Shorten(data.Normals, kept);
-            Shorten(data.Colors, kept);
-            Shorten(data.Colors32, kept);
-            Shorten(data.UV, kept);
-            Shorten(data.UV2, kept);
-            Shorten(data.UV3, kept);
-            Shorten(data.UV4, kept);
-            Shorten(data.Tangents, kept);
-            Shorten(data.BoneWeights, kept);
+            ShortenChannels(data, kept);
         }
         finally
         {
@@ -413,6 +412,20 @@ public sealed partial class MeshDataEditor
         for (int i = 0; i < used.Length; i++)
             if (used[i])
                 items[at++] = items[i];
+    }
+
+    private static void ShortenChannels(MeshData data, int count)
+    {
+        Shorten(data.Vertices, count);
+        Shorten(data.Normals, count);
+        Shorten(data.Colors, count);
+        Shorten(data.Colors32, count);
+        Shorten(data.UV, count);
+        Shorten(data.UV2, count);
+        Shorten(data.UV3, count);
+        Shorten(data.UV4, count);
+        Shorten(data.Tangents, count);
+        Shorten(data.BoneWeights, count);
     }
 
     private static void Shorten<T>(List<T>? list, int count)

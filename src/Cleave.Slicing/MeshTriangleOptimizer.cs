@@ -64,11 +64,12 @@ public static class MeshTriangleOptimizer
     /// <summary>
     /// <see cref="OptimizeEdgeTriangles(LinkedList{LinkedLoop{int}}, MeshData, List{MeshTriangle}, ICollection{int})"/> for a
     /// dissector's cut: only vertices from <paramref name="first"/> on (vertices made by the cut) that
-    /// <paramref name="canRemove"/> accepts are taken off, and the triangles around each are found through a list per
-    /// vertex instead of a scan of every triangle. The same triangles result.
+    /// <paramref name="canRemove"/> accepts are taken off (each one told to <paramref name="removed"/>), and the
+    /// triangles around each are found through a list per vertex instead of a scan of every triangle. The same triangles
+    /// result.
     /// </summary>
     internal static void OptimizeEdgeTriangles(CutChains chains, MeshData meshData, List<MeshTriangle> triangles,
-        Func<int, bool> canRemove, int first)
+        Func<int, bool> canRemove, Action<int> removed, int first)
     {
         var vertices = meshData.Vertices;
         int n = triangles.Count;
@@ -113,6 +114,7 @@ public static class MeshTriangleOptimizer
                                 if (!flags[i])
                                     incidence.AddCorners(head, tris[i], i, first);
                             chains.Remove(chain, b);
+                            removed(middle);
                             if (chains[chain].Size >= 3)
                                 continue;
                             break;

@@ -7,9 +7,9 @@ public class MeshDataDissectorTests
     private static readonly Material Surface = new("surface", Color4f.White);
     private static readonly Material CapMaterial = new("cap", Color4f.Black);
 
-    private static MeshDataDissector Dissector(Mesh mesh, Plane3 plane, SliceConfigurationBehaviour? config = null,
+    private static MeshDataDissector Dissector(Mesh mesh, Plane3 plane, SliceConfiguration? config = null,
         Mat4x4? localToWorld = null, Material[]? materials = null) =>
-        new(mesh, plane, materials ?? [Surface], new TestAdapter(mesh, localToWorld), config ?? new SliceConfigurationBehaviour())
+        new(mesh, plane, materials ?? [Surface], new TestAdapter(mesh, localToWorld), config ?? new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };
@@ -59,7 +59,7 @@ public class MeshDataDissectorTests
     [Fact]
     public void CapsOff_LeaveThePiecesOpen_AndTheCapListsUnset()
     {
-        var dissector = Dissector(TestMeshes.Box(Vec3.One), new Plane3(Vec3.UnitY, 0), new SliceConfigurationBehaviour { CreateCap = false });
+        var dissector = Dissector(TestMeshes.Box(Vec3.One), new Plane3(Vec3.UnitY, 0), new SliceConfiguration { CreateCap = false });
         Assert.Equal(SliceResult.Sliced, dissector.Slice());
         Assert.Null(dissector.CapsNeg);
         Assert.Null(dissector.CapsPos);
@@ -148,7 +148,7 @@ public class MeshDataDissectorTests
     [InlineData(-1f, SliceResult.Neg)]
     public void KeepOne_GoesByTheObjectCentre_OnThePlaneCountingAsNegative(float d, SliceResult expected)
     {
-        var dissector = Dissector(TestMeshes.Box(Vec3.One), new Plane3(Vec3.UnitX, d), new SliceConfigurationBehaviour { SliceType = SliceType.KeepOne },
+        var dissector = Dissector(TestMeshes.Box(Vec3.One), new Plane3(Vec3.UnitX, d), new SliceConfiguration { SliceType = SliceType.KeepOne },
             localToWorld: Mat4x4.CreateTranslation(0.5f, 0, 0));
         Assert.Equal(expected, dissector.Slice());
         Assert.Null(dissector.SliceResultNeg.SubMeshes[0]);
@@ -157,7 +157,7 @@ public class MeshDataDissectorTests
     [Fact]
     public void Duplicate_ComputesNothing()
     {
-        var dissector = Dissector(TestMeshes.Box(Vec3.One), new Plane3(Vec3.UnitY, 0), new SliceConfigurationBehaviour { SliceType = SliceType.Duplicate });
+        var dissector = Dissector(TestMeshes.Box(Vec3.One), new Plane3(Vec3.UnitY, 0), new SliceConfiguration { SliceType = SliceType.Duplicate });
         Assert.Equal(SliceResult.Duplicate, dissector.Slice());
         Assert.Null(dissector.SliceResultPos.SubMeshes[0]);
         Assert.Equal(24, dissector.SliceResultPos.Vertices.Count);
@@ -166,7 +166,7 @@ public class MeshDataDissectorTests
     [Fact]
     public void UnknownSliceType_IsNotSupported()
     {
-        var dissector = Dissector(TestMeshes.Box(Vec3.One), new Plane3(Vec3.UnitY, 0), new SliceConfigurationBehaviour { SliceType = (SliceType)7 });
+        var dissector = Dissector(TestMeshes.Box(Vec3.One), new Plane3(Vec3.UnitY, 0), new SliceConfiguration { SliceType = (SliceType)7 });
         Assert.Throws<NotSupportedException>(() => dissector.Slice());
     }
 
@@ -183,7 +183,7 @@ public class MeshDataDissectorTests
     public void ConfiguredCapMaterial_WinsOverTheDefault()
     {
         var own = new Material("own cap", Color4f.White);
-        var dissector = Dissector(TestMeshes.Box(Vec3.One), new Plane3(Vec3.UnitY, 0), new SliceConfigurationBehaviour { SliceMaterial = own });
+        var dissector = Dissector(TestMeshes.Box(Vec3.One), new Plane3(Vec3.UnitY, 0), new SliceConfiguration { SliceMaterial = own });
         dissector.Slice();
         Assert.Same(own, dissector.SliceResultNeg.Materials![^1]);
     }
@@ -226,7 +226,7 @@ public class MeshDataDissectorTests
     {
         var box = TestMeshes.Box(Vec3.One);
         var adapter = new TestAdapter(box);
-        var dissector = new MeshDataDissector(box, new Plane3(Vec3.UnitY, 0), [Surface], adapter, new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(box, new Plane3(Vec3.UnitY, 0), [Surface], adapter, new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };

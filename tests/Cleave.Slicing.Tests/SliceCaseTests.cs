@@ -25,7 +25,7 @@ public class SliceCaseTests
         var kept = name == MadeHere ? BoxAcrossACorner() : SliceCase.FromJson(TextFiles.Read(Path.Combine(Folder, name + ".json")));
         var mesh = kept.ToMesh();
         var materials = Enumerable.Range(0, mesh.SubMeshCount).Select(s => new Material("surface " + s, Color4f.White)).ToArray();
-        var dissector = new MeshDataDissector(mesh, kept.ToPlane(), materials, new TestAdapter(mesh), new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(mesh, kept.ToPlane(), materials, new TestAdapter(mesh), new SliceConfiguration())
         {
             DefaultSliceMaterial = new Material("cap", Color4f.Black),
         };

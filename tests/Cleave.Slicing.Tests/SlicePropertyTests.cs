@@ -64,7 +64,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
             var normal = Vec3.Normalize(Vec3.TransformNormal(normalLocal, localToWorld));
             var plane = new Plane3(normal, -Vec3.Dot(normal, point));
 
-            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh, localToWorld), new SliceConfigurationBehaviour())
+            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh, localToWorld), new SliceConfiguration())
             {
                 DefaultSliceMaterial = CapMaterial,
             };
@@ -133,7 +133,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
         for (int k = 0; k < 60; k++)
         {
             var plane = HardMeshes.RandomCut(random, mesh);
-            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfiguration())
             {
                 DefaultSliceMaterial = CapMaterial,
             };
@@ -171,7 +171,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
         // Through a vertex of the row itself, so that the row lies on the plane to the last bit.
         var vertex = mesh.Vertices.ToArray().MinBy(v => MathF.Abs(Vec3.Dot(normal, v) - at));
         var plane = new Plane3(normal, -Vec3.Dot(normal, vertex));
-        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };
@@ -211,7 +211,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
         for (int k = 0; k < 25; k++)
         {
             var plane = HardMeshes.Cut(kind, random, mesh);
-            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+            var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfiguration())
             {
                 DefaultSliceMaterial = CapMaterial,
             };
@@ -240,6 +240,29 @@ public class SlicePropertyTests(ITestOutputHelper output)
         // folded over the face (closed, but edges used twice one way); the fuzz run measures how rarely (about 0.1 %
         // of the pieces of face planes). More than one such cut in 25 is a broken rule.
         Assert.True(folded <= 1, $"{folded} cuts with a fold");
+    }
+
+    /// <summary>
+    /// Cuts whose outline has near-straight runs that only one piece's triangles could merge away (found by the fuzz run:
+    /// a plane through a vertex of the 100-unit bevelled block, whose caps were 2.7e-4 apart): a point leaves both
+    /// outlines or neither, so the two caps stay equal in area and both pieces closed.
+    /// </summary>
+    [Theory]
+    [InlineData("bevelled block", 100f, -0.3035496f, -0.6553696f, 0.6916272f, 91.976f)]
+    public void StraightRunPoints_LeaveBothCapsOrNeither(string name, float size, float nx, float ny, float nz, float d)
+    {
+        var mesh = HardMeshes.Create(name, size);
+        var plane = new Plane3(new Vec3(nx, ny, nz), d);
+        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfiguration())
+        {
+            DefaultSliceMaterial = CapMaterial,
+        };
+        Assert.Equal(SliceResult.Sliced, dissector.Slice());
+        Assert.Equal(MeshClosure.Closed, MeshChecks.Check(dissector.SliceResultNeg).Closure);
+        Assert.Equal(MeshClosure.Closed, MeshChecks.Check(dissector.SliceResultPos).Closure);
+        double negativeCap = CapArea(dissector.SliceResultNeg, plane.Normal, out _);
+        double positiveCap = CapArea(dissector.SliceResultPos, -plane.Normal, out _);
+        Assert.True(Math.Abs(negativeCap - positiveCap) <= 1e-5 * Math.Max(negativeCap, positiveCap), $"caps {negativeCap} and {positiveCap}");
     }
 
     /// <summary>The cap's area as it faces along <paramref name="outward"/>, and (out) the sum of its triangles' own areas.</summary>
@@ -297,7 +320,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
         var mesh = HardMeshes.Create("cross prism", 1f);
         var normal = flip ? -Vec3.UnitX : Vec3.UnitX;
         var plane = new Plane3(normal, -Vec3.Dot(normal, new Vec3(x, 0, 0)));
-        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(mesh, plane, [Surface], new TestAdapter(mesh), new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };
@@ -336,7 +359,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
     public void BoxCutAtItsTopFace_StaysWhole()
     {
         var box = TestMeshes.Box(new Vec3(1.2f, 0.8f, 1.0f));
-        var dissector = new MeshDataDissector(box, new Plane3(Vec3.UnitY, -0.4f), [Surface], new TestAdapter(box), new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(box, new Plane3(Vec3.UnitY, -0.4f), [Surface], new TestAdapter(box), new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };
@@ -352,7 +375,7 @@ public class SlicePropertyTests(ITestOutputHelper output)
     public void TorusCutAcrossItsRing_GetsOneCapWithAHole()
     {
         var torus = TestMeshes.Torus(1, 0.35f, 32, 16);
-        var dissector = new MeshDataDissector(torus, new Plane3(Vec3.UnitY, -0.1f), [Surface], new TestAdapter(torus), new SliceConfigurationBehaviour())
+        var dissector = new MeshDataDissector(torus, new Plane3(Vec3.UnitY, -0.1f), [Surface], new TestAdapter(torus), new SliceConfiguration())
         {
             DefaultSliceMaterial = CapMaterial,
         };

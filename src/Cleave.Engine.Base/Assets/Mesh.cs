@@ -18,7 +18,9 @@ public enum IndexFormat
 /// left-handed world ((b − a) × (c − a) points toward the viewer). A mesh of more than 65535 vertices switches to
 /// 32-bit indices by itself.
 /// </para>
-/// <para>Main thread only. A mesh is a shared asset: copying an object shares it. Every change bumps
+/// <para>Main thread only, with two exceptions: a worker may read a copy made by <see cref="Clone"/> that no one changes
+/// (the copy shares arrays that are never written in place), and may build a new mesh that no one else sees until it
+/// hands it over (a cut piece's). A mesh is a shared asset: copying an object shares it. Every change bumps
 /// <see cref="Version"/>, which tells the renderer to upload it again.</para>
 /// </summary>
 public sealed class Mesh
@@ -233,7 +235,10 @@ public sealed class Mesh
         Touch();
     }
 
-    /// <summary>An independent copy with every channel, submesh and the index format.</summary>
+    /// <summary>
+    /// An independent copy with every channel, submesh and the index format, made in constant time: it shares the
+    /// arrays, which every setter replaces rather than writes, so it is also a snapshot a worker may read.
+    /// </summary>
     public Mesh Clone()
     {
         var copy = new Mesh(Name)

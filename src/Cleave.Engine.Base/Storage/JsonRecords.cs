@@ -41,6 +41,16 @@ public static class JsonRecords
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 
     /// <summary>Parses a record; throws <see cref="JsonException"/> for text that is not one.</summary>
-    public static T FromJson<T>(string json) =>
-        JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException($"The text holds no {typeof(T).Name}.");
+    public static T FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options) ?? throw NoRecord<T>();
+
+    /// <summary>
+    /// A record's JSON by the type information a source-generated context made at build time (no reflection at run
+    /// time); the context must give the same members in the same order as <see cref="ToJson{T}(T)"/>.
+    /// </summary>
+    public static string ToJson<T>(T record, JsonTypeInfo<T> info) => JsonSerializer.Serialize(record, info);
+
+    /// <summary>Parses a record by generated type information; throws <see cref="JsonException"/> for text that is not one.</summary>
+    public static T FromJson<T>(string json, JsonTypeInfo<T> info) => JsonSerializer.Deserialize(json, info) ?? throw NoRecord<T>();
+
+    private static JsonException NoRecord<T>() => new($"The text holds no {typeof(T).Name}.");
 }

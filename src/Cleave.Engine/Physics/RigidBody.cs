@@ -42,6 +42,9 @@ public sealed class RigidBody : Component
     /// </summary>
     public float maxDepenetrationVelocity = float.PositiveInfinity;
 
+    /// <summary>A lower push-out cap for a while (see <see cref="EaseDepenetration"/>): not copied with the object.</summary>
+    [NonSerialized] private float _easedCap = float.PositiveInfinity, _easedUntil = float.NegativeInfinity;
+
     /// <summary>
     /// Continuous collision for a fast, small dynamic body (a bullet): after each physics step its solid colliders are
     /// swept along the step's motion. When they would have passed a solid collider it may touch, the body stops just
@@ -148,6 +151,28 @@ public sealed class RigidBody : Component
     /// <summary>True while the simulation lets the body rest.</summary>
     public bool IsSleeping => Entry is { } e && !e.Body.IsActive;
 
+    /// <summary>
+    /// Pushes this body out of overlaps at no more than <paramref name="speed"/> units per second (or its own
+    /// <see cref="maxDepenetrationVelocity"/>, if lower) for the next <paramref name="seconds"/> of game time; a later
+    /// call replaces an earlier one. Its own cap applies again afterwards, whatever happened in between (a copy made
+    /// meanwhile keeps the own cap, not the eased one), and a body that fell asleep still overlapping wakes then.
+    /// </summary>
+    public void EaseDepenetration(float speed, float seconds)
+    {
+        _easedCap = speed;
+        _easedUntil = Time.TimeSinceStart + seconds;
+    }
+
+    /// <summary>The push-out cap in force now: <see cref="maxDepenetrationVelocity"/>, lowered while eased.</summary>
+    public float DepenetrationCap
+    {
+        get
+        {
+            float own = maxDepenetrationVelocity >= 0f ? maxDepenetrationVelocity : 0f;
+            return Time.TimeSinceStart < _easedUntil ? MathF.Min(own, MathF.Max(_easedCap, 0f)) : own;
+        }
+    }
+
     public void WakeUp() => Entry?.Body.SetActivationState(true);
 
     public void Sleep() => Entry?.Body.SetActivationState(false);
@@ -253,7 +278,7 @@ public sealed class RigidBody : Component
             e.AppliedDrag = (drag, angularDrag);
             body.Damping = (StepLoss(drag), StepLoss(angularDrag));
         }
-        float cap = maxDepenetrationVelocity >= 0f ? maxDepenetrationVelocity : 0f;
+        float cap = DepenetrationCap;
         if (cap != e.DepenetrationCap)
         {
             // A body that settled while its push-out was capped may still overlap what it lies on: wake it so a

@@ -9,13 +9,9 @@ public static class PrimitiveMeshes
     /// <summary>A flat square on the xz plane facing up, centred on the origin.</summary>
     public static Mesh Plane(float size, int tiles = 1)
     {
-        var m = new Mesh("Plane");
-        float h = size * 0.5f;
-        m.SetVertices([new(-h, 0, -h), new(-h, 0, h), new(h, 0, h), new(h, 0, -h)]);
-        m.SetNormals([Vec3.UnitY, Vec3.UnitY, Vec3.UnitY, Vec3.UnitY]);
-        m.SetUVs(0, [new(0, 0), new(0, tiles), new(tiles, tiles), new(tiles, 0)]);
-        m.SetTriangles([0, 1, 2, 0, 2, 3], 0);
-        return m;
+        var b = new Builder("Plane");
+        b.AddPlane(Vec3.Zero, size, tiles, 0);
+        return b.Build();
     }
 
     /// <summary>A box centred on <paramref name="center"/> with flat faces (24 vertices).</summary>
@@ -66,6 +62,17 @@ public static class PrimitiveMeshes
             _uv.Add(uv);
             _w.Add(new BoneWeight4(_bone, 1f));
             return _v.Count - 1;
+        }
+
+        /// <summary>A flat square on the xz plane facing up, centred on <paramref name="center"/>, its UVs repeating <paramref name="tiles"/> times.</summary>
+        public void AddPlane(Vec3 center, float size, int tiles, int subMesh)
+        {
+            float h = size * 0.5f;
+            int a = Add(center + new Vec3(-h, 0, -h), Vec3.UnitY, new(0, 0));
+            Add(center + new Vec3(-h, 0, h), Vec3.UnitY, new(0, tiles));
+            Add(center + new Vec3(h, 0, h), Vec3.UnitY, new(tiles, tiles));
+            Add(center + new Vec3(h, 0, -h), Vec3.UnitY, new(tiles, 0));
+            Sub(subMesh).AddRange([a, a + 1, a + 2, a, a + 2, a + 3]);
         }
 
         public void AddBox(Vec3 center, Vec3 half, Quat rotation, int subMesh)

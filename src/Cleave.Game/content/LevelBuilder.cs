@@ -24,7 +24,8 @@ public sealed record LevelFault(string Message, long? Line = null, long? Column 
 /// Turns a level file into the level template (outside every scene) that the game core copies into the scene:
 /// <code>
 /// Level_N        LevelController
-///   Ground       grass plane on the layer "Ground"; Road: the strip along the path; Scenery: trees and rocks
+///   Ground       the grass's collider on the layer "Ground"
+///   Scenery      one mesh of what never moves: the grass plane, the road along the path with its kerbs, trees and rocks
 ///   Path         WaypointController, with one Waypoint child per point
 ///   Enemies      EnemyCharacter figures (groups under "Group g"), every bone cuttable by the blade
 ///   Chest        Case, with its lid and the golden bar (see ChestContent)
@@ -40,13 +41,19 @@ public static class LevelBuilder
 
     /// <summary>
     /// The template of a level file's text, or the error that names <paramref name="fileName"/> and the first fault
-    /// (whoever loads the level says it: the game core on the start screen and in the log).
+    /// (whoever loads the level says it: the game core on the start screen and in the log), a part a step: null after
+    /// the text is read and after each part of the template (see <see cref="BuildInSteps"/>), then the template or the error.
     /// </summary>
-    public static object Load(string fileName, string json, int seed)
+    public static IEnumerable<object?> LoadInSteps(string fileName, string json, int seed)
     {
         var parsed = Parse(json, out var fault);
-        if (parsed == null) return new LevelFileError(fault!.For(fileName));
-        return Build(parsed, Path.GetFileNameWithoutExtension(fileName), seed);
+        if (parsed == null)
+        {
+            yield return new LevelFileError(fault!.For(fileName));
+            yield break;
+        }
+        yield return null;
+        foreach (var step in BuildInSteps(parsed, Path.GetFileNameWithoutExtension(fileName), seed)) yield return step;
     }
 
     /// <summary>The checked level of a file's text, or null with the first fault.</summary>
@@ -85,24 +92,37 @@ public static class LevelBuilder
     }
 
     /// <summary>The template of a checked level; <paramref name="seed"/> places the scenery.</summary>
-    public static GameObject Build(LevelFile level, string name, int seed)
+    public static GameObject Build(LevelFile level, string name, int seed) => (GameObject)BuildInSteps(level, name, seed).Last()!;
+
+    /// <summary>
+    /// <see cref="Build"/> a part a step, so that a first build, which compiles much of the game's code, can be spread
+    /// over frames: null after the ground and road, the path, each enemy, the chest and the props, then the template.
+    /// </summary>
+    public static IEnumerable<GameObject?> BuildInSteps(LevelFile level, string name, int seed)
     {
         var look = LevelLook.Of(level.Sky);
         var root = GameObject.CreateTemplate(name);
         var controller = root.AddComponent<LevelController>();
         var points = level.Path.Select(w => LevelValidator.ToVec3(w.Position)).ToList();
 
-        AddGround(root, points, look);
-        AddRoad(root, points, level.Chest is { } chest ? LevelValidator.ToVec3(chest.Position) : null, look);
+        // The ground, the road and the woods never move: one mesh, one submesh per material.
+        var scenery = new PrimitiveMeshes.Builder("Scenery");
+        AddGround(root, scenery, points);
+        AddRoad(scenery, points, level.Chest is { } chest ? LevelValidator.ToVec3(chest.Position) : null);
+        yield return null;
         controller._waypointController = AddPath(root, level.Path);
-        AddEnemies(root, level.Enemies);
+        yield return null;
+        foreach (var _ in AddEnemies(root, level.Enemies)) yield return null;
         AddChest(root, level.Chest!);
+        yield return null;
         AddProps(root, level.Props, look);
+        yield return null;
         AddDecorations(root, level.Decorations);
         var keepClear = points.Concat(level.Enemies.Select(e => LevelValidator.ToVec3(e.Position)))
             .Concat(level.Props.Select(p => LevelValidator.ToVec3(p.Position))).ToList();
-        AddScenery(root, points, keepClear, look, seed);
-        return root;
+        AddScenery(scenery, points, keepClear, seed);
+        AddMesh(Child(root, "Scenery"), scenery.Build(indexFormat: IndexFormat.UInt32), look.Ground, look.Road, look.Kerb, look.Trunk, look.Leaves, look.Stone);
+        yield return root;
     }
 
     private static GameObject Child(GameObject parent, string name, Vec3 position = default, float facing = 0f)
@@ -119,7 +139,11 @@ public static class LevelBuilder
         go.AddComponent<MeshRenderer>().SharedMaterials = materials;
     }
 
-    private static void AddGround(GameObject root, List<Vec3> points, LevelLook look)
+    /// <summary>The scenery's submeshes, in the order of the materials it is drawn with.</summary>
+    private const int GroundPart = 0, RoadPart = 1, KerbPart = 2, TrunkPart = 3, LeavesPart = 4, StonePart = 5;
+
+    /// <summary>The grass plane into the scenery; its collider on an object of its own, on the layer "Ground".</summary>
+    private static void AddGround(GameObject root, PrimitiveMeshes.Builder scenery, List<Vec3> points)
     {
         var all = points.Append(Vec3.Zero).ToList();
         var min = new Vec3(all.Min(p => p.X), 0f, all.Min(p => p.Z));
@@ -127,7 +151,7 @@ public static class LevelBuilder
         float size = MathF.Max(max.X - min.X, max.Z - min.Z) + 260f;
         var ground = Child(root, "Ground", (min + max) / 2f);
         ground.Layer = GameLayers.Ground;
-        AddMesh(ground, PrimitiveMeshes.Plane(size, 8), look.Ground);
+        scenery.AddPlane((min + max) / 2f, size, 8, GroundPart);
         var collider = ground.AddComponent<BoxCollider>();
         collider.Size = new Vec3(size, 1f, size);
         collider.Center = new Vec3(0f, -0.5f, 0f);
@@ -140,7 +164,7 @@ public static class LevelBuilder
     /// One strip from behind the start through every waypoint and on to the chest, with kerbs along both edges. At
     /// every bend each piece ends on the bend's mitre line, so the surface and both kerbs meet without notches or gaps.
     /// </summary>
-    private static void AddRoad(GameObject root, List<Vec3> points, Vec3? chest, LevelLook look)
+    private static void AddRoad(PrimitiveMeshes.Builder builder, List<Vec3> points, Vec3? chest)
     {
         var line = new List<Vec3> { Vec3.Zero };
         foreach (var p in points.Append(chest ?? points[^1]))
@@ -148,7 +172,6 @@ public static class LevelBuilder
         if (line.Count < 2) line.Add(new Vec3(0f, 0f, 1f));
         line[0] -= Flat(line[1] - line[0]) * RoadBehindStart;
 
-        var builder = new PrimitiveMeshes.Builder("Road");
         const float kerbHalf = 0.18f, kerbOffset = RoadHalfWidth + 0.15f;
         for (int i = 0; i + 1 < line.Count; i++)
         {
@@ -161,7 +184,7 @@ public static class LevelBuilder
             // Each end reaches the mitre line of its bend: tan(half the turn) × the half width beyond the joint.
             float back = i > 0 ? MitreReach(line[i - 1], from, to) : 0f;
             float ahead = i + 2 < line.Count ? MitreReach(from, to, line[i + 2]) : 0f;
-            AddStrip(builder, from - along * MathF.Abs(back) * RoadHalfWidth, to + along * MathF.Abs(ahead) * RoadHalfWidth, rotation, 0.02f, RoadHalfWidth, 0.02f, 0);
+            AddStrip(builder, from - along * MathF.Abs(back) * RoadHalfWidth, to + along * MathF.Abs(ahead) * RoadHalfWidth, rotation, 0.02f, RoadHalfWidth, 0.02f, RoadPart);
             for (int s = -1; s <= 1; s += 2)
             {
                 // A kerb on the bend's outside runs to the mitre point (its reach is positive there) and on by its own
@@ -169,15 +192,14 @@ public static class LevelBuilder
                 float kerbBack = Reach(back * s), kerbAhead = Reach(ahead * s);
                 var offset = side * s * kerbOffset + new Vec3(0f, 0.04f, 0f);
                 AddStrip(builder, from + offset - along * (i > 0 ? kerbBack : 0f), to + offset + along * (i + 2 < line.Count ? kerbAhead : 0f),
-                    rotation, 0.06f, kerbHalf, 0.06f, 1);
+                    rotation, 0.06f, kerbHalf, 0.06f, KerbPart);
             }
         }
         static float Reach(float mitre) => mitre * kerbOffset + (mitre > 0f ? kerbHalf : 0f);
 
         // Round the chest the road widens into a square it stands on.
         var end = line[^1];
-        builder.AddBox(new Vec3(end.X, 0.02f, end.Z), new Vec3(RoadHalfWidth + 2f, 0.02f, RoadHalfWidth + 2f), MathX.LookRotation(Flat(end - line[^2])), 0);
-        AddMesh(Child(root, "Road"), builder.Build(), look.Road, look.Kerb);
+        builder.AddBox(new Vec3(end.X, 0.02f, end.Z), new Vec3(RoadHalfWidth + 2f, 0.02f, RoadHalfWidth + 2f), MathX.LookRotation(Flat(end - line[^2])), RoadPart);
     }
 
     /// <summary>
@@ -233,9 +255,9 @@ public static class LevelBuilder
 
     /// <summary>
     /// The enemies, facing their way with their weapon in hand, each watching for the player; the members of a group
-    /// stand under "Group g", which holds them in file order.
+    /// stand under "Group g", which holds them in file order. One step an enemy.
     /// </summary>
-    private static void AddEnemies(GameObject root, List<EnemyData> enemies)
+    private static IEnumerable<bool> AddEnemies(GameObject root, List<EnemyData> enemies)
     {
         var parent = Child(root, "Enemies");
         var groups = new Dictionary<int, EnemyCharacterGroup>();
@@ -254,6 +276,7 @@ public static class LevelBuilder
             figure.Transform.LocalRotation = MathX.Euler(0f, data.Facing, 0f);
             var enemy = CombatContent.MakeEnemy(figure, weapon, data.TriggerOffset);
             group?.enemyCharacters.Add(enemy);
+            yield return true;
         }
     }
 
@@ -269,25 +292,45 @@ public static class LevelBuilder
             var data = props[i];
             float s = data.Scale;
             var (halfWidth, tall) = LevelValidator.PropSize(data.Kind);
-            float height = tall * s, radius = halfWidth * s;
-            var box = new Vec3(2f * halfWidth, tall, 2f * halfWidth) * s;
-            var (mesh, material, cut, mass) = data.Kind switch
+            var mesh = PropMesh(data.Kind);
+            var (material, cut, mass) = data.Kind switch
             {
-                "barrel" => (Capsule.Create(radius, height, 1, Vec3.Zero, 16, 6), LevelLook.Barrel, LevelLook.WoodCut, 6f),
-                "pillar" => (Cube.Create(box, Vec3.Zero), look.Stone, LevelLook.StoneCut, 25f),
-                "ball" => (IcoSphere.Create(radius, Vec3.Zero, 2), LevelLook.Ball, LevelLook.BallCut, 3f),
-                _ => (Cube.Create(box, Vec3.Zero), LevelLook.Crate, LevelLook.WoodCut, 8f),
+                "barrel" => (LevelLook.Barrel, LevelLook.WoodCut, 6f),
+                "pillar" => (look.Stone, LevelLook.StoneCut, 25f),
+                "ball" => (LevelLook.Ball, LevelLook.BallCut, 3f),
+                _ => (LevelLook.Crate, LevelLook.WoodCut, 8f),
             };
-            var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position) + new Vec3(0f, height / 2f, 0f), data.Facing);
+            // The prop's scale is its object's, so that the props of a kind share one mesh.
+            var go = Child(parent, $"{data.Kind} {i}", LevelValidator.ToVec3(data.Position) + new Vec3(0f, tall * s / 2f, 0f), data.Facing);
+            go.Transform.LocalScale = new Vec3(s);
             go.Layer = layer;
             AddMesh(go, mesh, material);
             var size = mesh.Bounds.Size;
-            if (data.Kind == "ball") go.AddComponent<SphereCollider>().Radius = radius;
+            if (data.Kind == "ball") go.AddComponent<SphereCollider>().Radius = halfWidth;
             else go.AddComponent<BoxCollider>().Size = size;
             go.AddComponent<RigidBody>().mass = mass;
-            go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z);
+            go.AddComponent<ContactShadow>().radius = 0.55f * MathF.Max(size.X, size.Z) * s;
             CuttableProp.Add(go, cut, data.Kind == "ball" ? CutMaterial.Metal : CutMaterial.Wood);
         }
+    }
+
+    private static readonly Dictionary<string, Mesh> _propMeshes = [];
+
+    /// <summary>
+    /// The mesh of every prop of one kind at scale 1, made once and shared (so their copies are drawn together): a cut
+    /// never changes it, the object slicer gives each piece a mesh of its own.
+    /// </summary>
+    private static Mesh PropMesh(string kind)
+    {
+        if (_propMeshes.TryGetValue(kind, out var mesh)) return mesh;
+        var (halfWidth, tall) = LevelValidator.PropSize(kind);
+        mesh = kind switch
+        {
+            "barrel" => Capsule.Create(halfWidth, tall, 1, Vec3.Zero, 16, 6),
+            "ball" => IcoSphere.Create(halfWidth, Vec3.Zero, 2),
+            _ => Cube.Create(new Vec3(2f * halfWidth, tall, 2f * halfWidth), Vec3.Zero),
+        };
+        return _propMeshes[kind] = mesh;
     }
 
     private static void AddDecorations(GameObject root, List<DecorationData> decorations)
@@ -362,10 +405,9 @@ public static class LevelBuilder
     /// further apart on a path so long that it would need more than <see cref="MaxSceneryRows"/>, so that what is
     /// built stays within a bound however far apart the waypoints lie.
     /// </summary>
-    private static void AddScenery(GameObject root, List<Vec3> points, List<Vec3> keepClear, LevelLook look, int seed)
+    private static void AddScenery(PrimitiveMeshes.Builder builder, List<Vec3> points, List<Vec3> keepClear, int seed)
     {
         var random = new Random(seed);
-        var builder = new PrimitiveMeshes.Builder("Scenery");
         // The woods go on a little behind the start and past the finish, so that the chest stands in a clearing.
         var path = points.Prepend(new Vec3(0f, 0f, -10f)).ToList();
         var last = path[^1];
@@ -392,20 +434,19 @@ public static class LevelBuilder
                     else AddRock(builder, spot, (float)random.NextDouble());
                 }
         }
-        AddMesh(Child(root, "Scenery"), builder.Build(indexFormat: IndexFormat.UInt32), look.Trunk, look.Leaves, look.Stone);
     }
 
     private static void AddTree(PrimitiveMeshes.Builder builder, Vec3 at, float size, float shape)
     {
         float height = 2.2f + 2.5f * size;
-        builder.AddBox(at + new Vec3(0f, height / 2f, 0f), new Vec3(0.18f, height / 2f, 0.18f), Quat.Identity, 0);
+        builder.AddBox(at + new Vec3(0f, height / 2f, 0f), new Vec3(0.18f, height / 2f, 0.18f), Quat.Identity, TrunkPart);
         var radii = new Vec3(1.2f + size, 1.6f + 1.4f * shape, 1.2f + size);
-        builder.AddEllipsoid(at + new Vec3(0f, height + radii.Y * 0.6f, 0f), radii, Quat.Identity, 10, 7, 1);
+        builder.AddEllipsoid(at + new Vec3(0f, height + radii.Y * 0.6f, 0f), radii, Quat.Identity, 10, 7, LeavesPart);
     }
 
     private static void AddRock(PrimitiveMeshes.Builder builder, Vec3 at, float size) =>
         builder.AddEllipsoid(at + new Vec3(0f, 0.2f, 0f), new Vec3(0.8f + size, 0.5f + 0.6f * size, 0.7f + 0.8f * size),
-            MathX.Euler(0f, size * 300f, 8f), 8, 5, 2);
+            MathX.Euler(0f, size * 300f, 8f), 8, 5, StonePart);
 
     private static float DistanceToPath(Vec3 p, List<Vec3> path)
     {

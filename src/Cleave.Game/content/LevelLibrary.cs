@@ -4,7 +4,7 @@ namespace Cleave.Game.Content;
 
 /// <summary>
 /// Registers every level file under the content folder's "levels" (Level_N.json) as the resource "Levels/Level_N",
-/// built on first load. A file that is present but broken, or not a regular file, or too large, loads as a
+/// built on first load, a part a step (see <see cref="LevelBuilder.LoadInSteps"/>). A file that is present but broken, or not a regular file, or too large, loads as a
 /// <see cref="LevelFileError"/>, not as a template; an absent file is not registered, so its path loads nothing.
 /// Main thread.
 /// </summary>
@@ -43,9 +43,9 @@ public static partial class LevelLibrary
     /// (a level file from elsewhere); faults name it <paramref name="fileName"/>. Registered after <see cref="RegisterAll"/>.
     /// </summary>
     public static void Replace(int number, string fileName, string text) =>
-        Resources.Register($"Levels/Level_{number}", () => LevelBuilder.Load(fileName, text, number));
+        Resources.Register($"Levels/Level_{number}", () => LevelBuilder.LoadInSteps(fileName, text, number));
 
-    private static object LoadFile(string file, int number)
+    private static IEnumerable<object?> LoadFile(string file, int number)
     {
         string text;
         try
@@ -54,8 +54,8 @@ public static partial class LevelLibrary
         }
         catch (Exception ex) when (TextFiles.IsDiskFailure(ex))
         {
-            return new LevelFileError($"{Path.GetFileName(file)}: {ex.Message}");
+            return [new LevelFileError($"{Path.GetFileName(file)}: {ex.Message}")];
         }
-        return LevelBuilder.Load(Path.GetFileName(file), text, number);
+        return LevelBuilder.LoadInSteps(Path.GetFileName(file), text, number);
     }
 }

@@ -221,7 +221,8 @@ public sealed class GameCore : Behaviour, IScreenActions
     /// Loads the level of the stored number, one frame later (so that a destroyed level is gone first). When its
     /// file is missing or broken, one line names the file (<see cref="LoadProblem"/>, also shown on the start screen)
     /// and the nearest lower level that loads is placed in its place; the stored level is never changed by a load.
-    /// When no level loads, nothing is placed (<see cref="RunState.NoLevel"/>).
+    /// When no level loads, nothing is placed (<see cref="RunState.NoLevel"/>). A level not built before is built a part
+    /// a frame while the start screen shows.
     /// </summary>
     public IEnumerator LoadLevel()
     {
@@ -237,6 +238,7 @@ public sealed class GameCore : Behaviour, IScreenActions
             Place(LevelPrefab!, stored);
             yield break;
         }
+        foreach (var _ in Resources.LoadInSteps(path)) yield return null;
         var template = LevelTemplate(number, out var problem);
         int placed = number;
         for (int lower = number - 1; template == null && lower >= 1; lower--)

@@ -111,7 +111,7 @@ public sealed class CuttableCharacter : SliceableCharacterBase, ISliceableNoRepe
         var ownCollider = go.GetComponent<Collider>();
         Destroy(ownCollider);
         SetVelocity(go, velocityContinue, angularVelocityContinue);
-        StartTask(SmoothSeparation.SmoothDepenetration(go));
+        SmoothSeparation.Ease(go);
         foreach (var collider in go.GetComponentsInChildren<Collider>())
             if (collider != ownCollider) collider.IsTrigger = false;
         foreach (var body in go.GetComponentsInChildren<RigidBody>())

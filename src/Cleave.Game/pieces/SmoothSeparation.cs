@@ -1,4 +1,3 @@
-using System.Collections;
 using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Pieces;
@@ -14,26 +13,18 @@ public sealed class SmoothSeparation : Behaviour, IObjectSlicedEvent
 
     public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos)
     {
-        StartTask(SmoothDepenetration(resultNeg));
-        StartTask(SmoothDepenetration(resultPos));
+        Ease(resultNeg);
+        Ease(resultPos);
     }
 
     /// <summary>
-    /// A frame task that lets the bodies of <paramref name="go"/> push out of overlaps only slowly for
-    /// <see cref="SettlingSeconds"/>, so that fresh pieces ease apart instead of flying off, then gives each body its
-    /// own cap back.
+    /// Lets the bodies of <paramref name="go"/> push out of overlaps only slowly for <see cref="SettlingSeconds"/>, so
+    /// that fresh pieces ease apart instead of flying off; then each body's own cap applies again (also to a piece
+    /// cut again meanwhile, whose copy starts from the own cap), and one that fell asleep still in the ground wakes
+    /// and rises out of it.
     /// </summary>
-    public static IEnumerator SmoothDepenetration(GameObject go)
+    public static void Ease(GameObject go)
     {
-        var bodies = go.GetComponentsInChildren<RigidBody>();
-        var saved = new float[bodies.Count];
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            saved[i] = bodies[i].maxDepenetrationVelocity;
-            bodies[i].maxDepenetrationVelocity = GentleDepenetration;
-        }
-        yield return Wait.Seconds(SettlingSeconds);
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].Alive()) bodies[i].maxDepenetrationVelocity = saved[i];
+        foreach (var body in go.GetComponentsInChildren<RigidBody>()) body.EaseDepenetration(GentleDepenetration, SettlingSeconds);
     }
 }

@@ -103,9 +103,10 @@ public class StaticComponentManager : IComponentManager
             entry.SliceResult = entry.meshDissector.Slice();
             entry.MeasureSides();
             if (entry.SliceResult != SliceResult.Sliced) continue;
-            // The halves' hulls are the costly part of giving the pieces their colliders: build them here.
+            // The halves' hulls and meshes are the costly part of giving the pieces their colliders: build them here.
             entry.hullNeg = PreparedHull.Build(CollectionsMarshal.AsSpan(entry.meshDissector.SliceResultNeg.Vertices), entry.scale);
             entry.hullPos = PreparedHull.Build(CollectionsMarshal.AsSpan(entry.meshDissector.SliceResultPos.Vertices), entry.scale);
+            entry.meshDissector.GenerateMeshes();
         }
     }
 
@@ -131,10 +132,8 @@ public class StaticComponentManager : IComponentManager
             {
                 case SliceResult.Sliced:
                 {
-                    var meshNeg = entry.meshDissector.SliceResultNeg.GenerateMesh();
-                    var meshPos = entry.meshDissector.SliceResultPos.GenerateMesh();
-                    var confNeg = new MeshColliderConf(meshNeg, entry.OriginalCollider.Material, entry.hullNeg);
-                    var confPos = new MeshColliderConf(meshPos, entry.OriginalCollider.Material, entry.hullPos);
+                    var confNeg = new MeshColliderConf(entry.meshDissector.MeshNeg, entry.OriginalCollider.Material, entry.hullNeg);
+                    var confPos = new MeshColliderConf(entry.meshDissector.MeshPos, entry.OriginalCollider.Material, entry.hullPos);
                     // Both copies are the whole collider in the same place until the halves replace them.
                     if (colliderNeg != null && colliderPos != null) Physics.IgnoreCollision(colliderNeg, colliderPos);
                     var halfNeg = ReplaceNowOrQueue(lazyNeg, confNeg, goNeg, colliderNeg);
@@ -213,7 +212,7 @@ public class StaticComponentManager : IComponentManager
     public static ColliderSliceResult PrepareSliceCollider(Collider collider, Mesh mesh, Plane3 plane)
     {
         var adapter = new SliceColliderAdapter(mesh.Vertices.ToArray(), collider.GameObject);
-        var dissector = new MeshDataDissector(mesh, plane, null, adapter, SliceConfiguration.GetDefault());
+        var dissector = new MeshDataDissector(mesh, plane, null, adapter, SliceConfigurationBehaviour.GetDefault());
         return new ColliderSliceResult(collider, dissector, SliceResult.Sliced, FixMassAdvanced.VolumeOfMesh(mesh, 1f, out _));
     }
 }

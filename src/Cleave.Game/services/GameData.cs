@@ -100,7 +100,7 @@ public sealed class GameData : Behaviour
         UserData? stored;
         try
         {
-            stored = Quorel.GetUserData<UserData>(UserData.USER_DATA_KEY);
+            stored = Quorel.GetUserData(UserData.USER_DATA_KEY, UserDataJson.Default.UserData);
         }
         catch (JsonException)
         {
@@ -156,7 +156,7 @@ public sealed class GameData : Behaviour
             LoadUserData();
             return;
         }
-        Quorel.SaveUserData(UserData.USER_DATA_KEY, userData, Saved);
+        Quorel.SaveUserData(UserData.USER_DATA_KEY, userData, UserDataJson.Default.UserData, Saved);
     }
 
     /// <summary>Blocks until the saves handed over so far are written, and reports how they went.</summary>

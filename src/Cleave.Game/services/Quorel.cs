@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization.Metadata;
+
 namespace Cleave.Game.Services;
 
 /// <summary>
@@ -97,9 +99,10 @@ public sealed class Quorel : Behaviour
         Log.Debug(singleEvent);
     }
 
-    public static void SaveUserData<T>(string key, T value, Action<Exception?>? done = null) => SettingsUtils.Save(key, value, done);
+    public static void SaveUserData<T>(string key, T value, JsonTypeInfo<T> info, Action<Exception?>? done = null) =>
+        SettingsUtils.Save(key, value, info, done);
 
-    public static T? GetUserData<T>(string key) where T : class => SettingsUtils.Load<T>(key);
+    public static T? GetUserData<T>(string key, JsonTypeInfo<T> info) where T : class => SettingsUtils.Load(key, info);
 
     public static void SavePrefData(string key, int value) => SettingsUtils.SaveToPref(key, value);
 

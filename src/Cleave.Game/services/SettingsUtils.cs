@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Cleave.Game.Services;
 
@@ -14,12 +15,12 @@ public static class SettingsUtils
     public static string StoragePath => DataStore.Current.Folder + storageFolder;
 
     /// <summary>
-    /// Hands the record's JSON for "<paramref name="dataKey"/>.json" to the background writer, which replaces the
-    /// file in one step; <paramref name="done"/> hears, on the main thread, how the write went (a refused write
+    /// Hands the record's JSON (by its generated type information <paramref name="info"/>) for
+    /// "<paramref name="dataKey"/>.json" to the background writer, which replaces the file in one step; <paramref name="done"/> hears, on the main thread, how the write went (a refused write
     /// leaves the old file as it was).
     /// </summary>
-    public static void Save<T>(string dataKey, T data, Action<Exception?>? done = null) =>
-        DataStore.Current.Writer.Replace(FilePath(dataKey), JsonRecords.ToJson(data), done);
+    public static void Save<T>(string dataKey, T data, JsonTypeInfo<T> info, Action<Exception?>? done = null) =>
+        DataStore.Current.Writer.Replace(FilePath(dataKey), JsonRecords.ToJson(data, info), done);
 
     /// <summary>
     /// The record stored under the key, or null when there is no file. A file that cannot be parsed is moved aside
@@ -27,7 +28,7 @@ public static class SettingsUtils
     /// <see cref="JsonException"/> is raised. A file that cannot be read (the disk refuses, or it is no regular
     /// file, or too large), or a damaged one that cannot be moved aside, raises a disk failure and stays where it is.
     /// </summary>
-    public static T? Load<T>(string dataKey) where T : class
+    public static T? Load<T>(string dataKey, JsonTypeInfo<T> info) where T : class
     {
         var path = FilePath(dataKey);
         var store = DataStore.Current;
@@ -35,7 +36,7 @@ public static class SettingsUtils
         var text = store.Read(path);
         try
         {
-            return JsonRecords.FromJson<T>(text);
+            return JsonRecords.FromJson(text, info);
         }
         catch (JsonException ex)
         {

@@ -6,7 +6,7 @@ namespace Cleave.Game.Services;
 /// <summary>Base of stored records: the version stamp written with each record.</summary>
 public abstract class SecureData
 {
-    [JsonConverter(typeof(SaturatingInt))] public int dataVersion;
+    [JsonConverter(typeof(SaturatingInt)), JsonPropertyOrder(-1)] public int dataVersion;
 }
 
 /// <summary>
@@ -28,6 +28,14 @@ public sealed class UserData : SecureData
     public bool vibration = true;
     [JsonConverter(typeof(SaturatingInt))] public int countShown = 1;
 }
+
+/// <summary>
+/// The record's JSON, generated at build time: its fields, compact, the base's field first (the order the stored files
+/// have), so that reading and writing it compile nothing at run time.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(UserData))]
+public sealed partial class UserDataJson : JsonSerializerContext;
 
 /// <summary>An int field written as a plain JSON number and read from any JSON number, saturated to the int range.</summary>
 public sealed class SaturatingInt : JsonConverter<int>

@@ -131,7 +131,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
             var am = GetAdapterAndMesh(renderers[i]);
             if (am == null) continue;
             var adapter = adapters != null ? adapters[i] ?? am.adapter : am.adapter;
-            var configuration = renderers[i].GetComponent<SliceConfiguration>()?.GetDto() ?? SliceConfiguration.GetDefault();
+            var configuration = renderers[i].GetComponent<SliceConfigurationBehaviour>()?.GetDto() ?? SliceConfigurationBehaviour.GetDefault();
             var dissector = new MeshDataDissector(am.mesh, data.plane, renderers[i].SharedMaterials, adapter, configuration)
             {
                 DefaultSliceMaterial = defaultSliceMaterial,
@@ -171,7 +171,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
         sliceTry.Finished = true;
     }
 
-    /// <summary>Any thread (the worker in asynchronous mode): dissects every renderer and tells the manager.</summary>
+    /// <summary>Any thread (the worker in asynchronous mode): dissects every renderer, generates the pieces' meshes, and tells the manager.</summary>
     internal void Work(SliceTry sliceTry)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -180,6 +180,7 @@ public abstract class SliceableBase : Behaviour, ISliceable
         {
             if (item == null) continue;
             var r = item.meshDissector.Slice();
+            if (r == SliceResult.Sliced) item.meshDissector.GenerateMeshes();
             item.SliceResult = r;
             positive |= r is SliceResult.Pos or SliceResult.Sliced or SliceResult.Duplicate;
             negative |= r is SliceResult.Neg or SliceResult.Sliced or SliceResult.Duplicate;

@@ -261,9 +261,9 @@ public sealed class CharacterSlicerTests : SceneTest
         var slicer = Standing(Host);
         var result = Cut(slicer, Waist, 1)!;
         var body = result.outObjectPos!.GetComponentInChildren<RigidBody>()!;
-        Assert.Equal(0.1f, body.maxDepenetrationVelocity);
+        Assert.Equal(0.1f, body.DepenetrationCap);
         Host.StepSeconds(1.1f);
-        Assert.Equal(float.PositiveInfinity, body.maxDepenetrationVelocity);
+        Assert.Equal(float.PositiveInfinity, body.DepenetrationCap);
     }
 
     [Fact]

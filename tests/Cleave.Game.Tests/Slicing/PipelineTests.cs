@@ -85,7 +85,7 @@ public sealed class PipelineTests : SceneTest
     public void DuplicateConfiguration_KeepsEveryRendererWholeOnBothPieces()
     {
         var box = Props.Box<PlainSliceable>("box", Vec3.One, Vec3.Zero);
-        box.GameObject.AddComponent<SliceConfiguration>().SliceType = SliceType.Duplicate;
+        box.GameObject.AddComponent<SliceConfigurationBehaviour>().SliceType = SliceType.Duplicate;
         var mesh = box.GetComponent<MeshFilter>()!.SharedMesh;
         SliceTryResult? result = null;
         box.Slice(Props.PlaneX(0), r => result = r);

@@ -91,10 +91,26 @@ public sealed class PostSliceTests : SceneTest
         SliceTryResult? result = null;
         box.Slice(Props.PlaneX(0), r => result = r);
         var pos = result!.outObjectPos!.GetComponent<RigidBody>()!;
-        Assert.Equal(0.1f, pos.maxDepenetrationVelocity);
+        Assert.Equal(0.1f, pos.DepenetrationCap);
         Host.StepSeconds(1.1f);
-        Assert.Equal(7f, pos.maxDepenetrationVelocity);
-        Assert.Equal(7f, box.GetComponent<RigidBody>()!.maxDepenetrationVelocity);
+        Assert.Equal(7f, pos.DepenetrationCap);
+        Assert.Equal(7f, box.GetComponent<RigidBody>()!.DepenetrationCap);
+    }
+
+    [Fact]
+    public void SmoothSeparation_APieceCutAgainWhileSettling_GetsItsOwnSpeedBack()
+    {
+        var box = Props.Box<PlainSliceable>("box", Vec3.One, Vec3.Zero);
+        box.GameObject.AddComponent<SmoothSeparation>();
+        box.GetComponent<RigidBody>()!.maxDepenetrationVelocity = 7f;
+        SliceTryResult? first = null, second = null;
+        box.Slice(Props.PlaneX(0), r => first = r);
+        Host.StepSeconds(0.5f);
+        first!.outObjectPos!.GetComponent<SliceableBase>()!.Slice(Props.PlaneX(0.25f), r => second = r);
+        var pieces = new[] { first.outObjectNeg!, second!.outObjectNeg!, second.outObjectPos! }.Select(p => p.GetComponent<RigidBody>()!).ToList();
+        Assert.All(pieces.Skip(1), b => Assert.Equal(0.1f, b.DepenetrationCap));
+        Host.StepSeconds(1.1f);
+        Assert.All(pieces, b => Assert.Equal(7f, b.DepenetrationCap));
     }
 
     [Fact]

@@ -43,10 +43,8 @@ public sealed class SandboxTests
             {
                 var p = body.Transform.Position;
                 Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{body.Name} left the world");
-                // Resting contacts keep a few centimetres of overlap on these small hull pieces; sinking through is what
-                // this catches.
                 foreach (var collider in body.GetComponentsInChildren<Collider>().Where(c => c.AttachedRigidBody == body && !c.IsTrigger))
-                    Assert.True(collider.Bounds.Min.Y > -0.05f, $"{body.Name} sank into the ground (its collider reaches {collider.Bounds.Min.Y})");
+                    Assert.True(collider.Bounds.Min.Y > -0.02f, $"{body.Name} sank into the ground (its collider reaches {collider.Bounds.Min.Y})");
             }
         });
     }

@@ -1,7 +1,7 @@
 namespace Cleave.Game.Slicing;
 
 /// <summary>How the renderer on this object reacts to cuts: cut, duplicate or keep whole on one side, and its caps.</summary>
-public sealed class SliceConfiguration : Component
+public sealed class SliceConfigurationBehaviour : Component
 {
     public SliceType SliceType = SliceType.Slice;
     public Material? SliceMaterial;
@@ -9,7 +9,7 @@ public sealed class SliceConfiguration : Component
     public bool SkipIfNotClosed;
 
     /// <summary>The settings as plain data for the worker thread.</summary>
-    public SliceConfigurationBehaviour GetDto() => new()
+    public SliceConfiguration GetDto() => new()
     {
         SliceType = SliceType,
         SliceMaterial = SliceMaterial,
@@ -18,7 +18,7 @@ public sealed class SliceConfiguration : Component
     };
 
     /// <summary>The settings of a renderer without a configuration: cut, default cap material, caps on.</summary>
-    public static SliceConfigurationBehaviour GetDefault() => new()
+    public static SliceConfiguration GetDefault() => new()
     {
         SliceType = SliceType.Slice,
         SliceMaterial = null,

@@ -1,7 +1,7 @@
 namespace Cleave.Slicing;
 
 /// <summary>The slice settings of one renderer, as plain data that a worker thread may read.</summary>
-public sealed class SliceConfigurationBehaviour
+public sealed class SliceConfiguration
 {
     public SliceType SliceType { get; set; }
 
