@@ -161,14 +161,17 @@ internal sealed class SandboxBlade : Behaviour
     private void Report(SliceTryResult result, Plane3 plane)
     {
         if (result is not { outObjectNeg: { } neg, outObjectPos: { } pos }) return;
-        // A small push apart, so that the cut reads at once: across the cut (the positive piece lies on the side the
-        // plane's normal points to), and along it the way the stroke went, so that a piece cut off the top of
-        // another, which falls back onto it, slides off and never rests on the seam.
+        // A small push apart, so that the cut reads at once: the upper piece moves off the other, across the cut and
+        // along it the way the stroke went (so that a piece cut off the top of another, which would fall back onto
+        // it, slides off and never rests on the seam), never down into the ground; the lower one stays where it lies.
         var apart = MathX.SafeNormalize(plane.Normal, Vec3.UnitY);
         var along = _knife.SwipeDirection - Vec3.Dot(_knife.SwipeDirection, apart) * apart;
         var push = apart * SeparationSpeed + MathX.SafeNormalize(along, Vec3.Zero) * SlideSpeed;
-        foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-push, ForceMode.VelocityChange);
-        foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(push, ForceMode.VelocityChange);
+        bool negMoves = Height(neg) > Height(pos);
+        var moving = negMoves ? neg : pos;
+        var away = negMoves ? -push : push;
+        away.Y = MathF.Max(away.Y, 0f);
+        foreach (var body in moving.GetComponentsInChildren<RigidBody>()) body.AddForce(away, ForceMode.VelocityChange);
         _lastCut = $"last cut: {Triangles(neg):N0} + {Triangles(pos):N0} triangles\n" +
                    (Scene.Current.Repeatable
                        ? "no times in repeatable runs"
@@ -198,6 +201,9 @@ internal sealed class SandboxBlade : Behaviour
         if (!started) callBack?.Invoke(null);
         return started;
     }
+
+    /// <summary>The height of the middle of a piece's looks.</summary>
+    private static float Height(GameObject go) => go.GetComponentsInChildren<Renderer>().Select(r => r.WorldBounds.center.Y).DefaultIfEmpty(go.Transform.Position.Y).Average();
 
     private static int Triangles(GameObject go) =>
         go.GetComponentsInChildren<Renderer>().Sum(r => r.DrawnMesh?.TriangleCount ?? 0);
