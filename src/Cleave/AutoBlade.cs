@@ -277,10 +277,15 @@ internal sealed class AutoBlade
 
     private static Vec2 Screen2(Vec3 s) => new(s.X, s.Y);
 
-    /// <summary>Where a target is cut: a fighter across the belly, a prop through its middle.</summary>
+    /// <summary>
+    /// Where a target is cut: a fighter across the belly, a prop through its middle, the golden bar (floating high
+    /// over the chest, where the blade strikes from below) through its lower half.
+    /// </summary>
     private static Vec3 Centre(Component target) => target switch
     {
         EnemyCharacter enemy when enemy.GetComponent<Animator>()?.hips is { } hips => hips.Position + new Vec3(0f, 0.2f, 0f),
+        _ when target.GetComponent<GoldenBar>() != null && target.GetComponent<Renderer>() is { } look =>
+            look.WorldBounds.center - new Vec3(0f, 0.6f * look.WorldBounds.extents.Y, 0f),
         _ => target.GetComponent<Renderer>()?.WorldBounds.center ?? target.Transform.Position,
     };
 

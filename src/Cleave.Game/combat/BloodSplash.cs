@@ -21,19 +21,10 @@ public sealed class BloodSplash : Behaviour
     public const float MaxGrowth = 1.5f;
 
     /// <summary>Name of the pools' objects.</summary>
-    public const string PoolName = "Blood splash";
+    public const string PoolName = BloodPools.PoolName;
 
     /// <summary>How far below the cut the ground is looked for.</summary>
     public float reach = 4f;
-
-    /// <summary>What this builds in code once per scene, on first use (see <see cref="SceneAssets"/>).</summary>
-    private sealed class Built : SceneSystem
-    {
-        public Mesh? _mesh;
-        public Material? _material;
-    }
-
-    private static Built Assets => SceneAssets.Of<Built>();
 
     protected override void Start() => StartTask(Splash());
 
@@ -44,41 +35,20 @@ public sealed class BloodSplash : Behaviour
         // The level may have gone this frame (a lost run replaced): a splash made now would outlive it at the root.
         var level = GameObject.Scene?.GetSystem<LevelRun>().LevelRoot;
         if (!level.Alive()) yield break;
-        if (PoolNear(level!, hit.Point) is { } existing)
+        var pools = GameObject.Scene!.GetSystem<BloodPools>();
+        if (pools.Near(level!, hit.Point, radius * MaxGrowth) is { } existing)
         {
             existing.LocalScale = new Vec3(MathF.Min(existing.LocalScale.X * 1.15f, radius * MaxGrowth));
             yield break;
         }
-        var pool = new GameObject(PoolName, level);
-        pool.Transform.Position = hit.Point + new Vec3(0f, 0.03f, 0f);
-        pool.Transform.Rotation = MathX.Euler(0f, Rng.Range(0f, 360f), 0f);
-        pool.AddComponent<MeshFilter>().SharedMesh = Assets._mesh ??= Disc();
-        pool.AddComponent<MeshRenderer>().SharedMaterial = Assets._material ??= new Material("Blood splash", new Color4f(0.32f, 0.01f, 0.02f));
+        var pool = pools.Lay(level!, hit.Point + new Vec3(0f, 0.03f, 0f), Rng.Range(0f, 360f));
         float size = radius * Rng.Range(0.85f, 1.15f);
         for (float t = 0f; t < spread; t += Time.DeltaTime)
         {
-            if (!pool.Alive()) yield break;
-            pool.Transform.LocalScale = new Vec3(size * MathX.Clamp01(t / spread));
+            if (!pool.Alive() || !pool.GameObject.ActiveInHierarchy) yield break;
+            pool.LocalScale = new Vec3(size * MathX.Clamp01(t / spread));
             yield return null;
         }
-        if (pool.Alive()) pool.Transform.LocalScale = new Vec3(size);
-    }
-
-    /// <summary>A pool already lying within a radius of <paramref name="point"/> among the level's objects.</summary>
-    private Transform? PoolNear(Transform level, Vec3 point)
-    {
-        foreach (var t in level.Children)
-            if (t.Name == PoolName && Vec3.Distance(t.Position, point) < radius * MaxGrowth) return t;
-        return null;
-    }
-
-    /// <summary>A flat, slightly uneven disc of radius 1, lying on the ground.</summary>
-    private static Mesh Disc()
-    {
-        var builder = new PrimitiveMeshes.Builder("Blood splash");
-        builder.AddEllipsoid(Vec3.Zero, new Vec3(1f, 0.02f, 0.8f), Quat.Identity, 14, 4, 0);
-        builder.AddEllipsoid(new Vec3(0.7f, 0f, 0.45f), new Vec3(0.35f, 0.02f, 0.3f), Quat.Identity, 10, 4, 0);
-        builder.AddEllipsoid(new Vec3(-0.6f, 0f, -0.55f), new Vec3(0.3f, 0.02f, 0.25f), Quat.Identity, 10, 4, 0);
-        return builder.Build();
+        if (pool.Alive()) pool.LocalScale = new Vec3(size);
     }
 }

@@ -210,6 +210,7 @@ public sealed class EnemyCharacter : PlayerTarget, IObjectSlicedEvent
     {
         isDead = true;
         DisarmTrigger();
+        WeaponHold.Release(Transform);
         // Later cuts may give the root new colliders; on this layer they stop no bullet.
         GameObject.Layer = GameLayers.RagdollBody;
         foreach (var c in GetComponents<Collider>())

@@ -77,6 +77,33 @@ public sealed class Weapon : Behaviour
         return projectile;
     }
 
+    /// <summary>Mass of a weapon fallen from its hand.</summary>
+    public const float FallenMass = 1.5f;
+
+    /// <summary>
+    /// Leaves the hand, once: the weapon becomes a loose body of its own under <paramref name="parent"/>, a box of its
+    /// look's size on "FallenWeapon" (it lands and meets characters; nothing cuts it) that does not touch the
+    /// <paramref name="holder"/>'s colliders, moving on as the hand moved.
+    /// </summary>
+    public void Fall(Transform? parent, IEnumerable<Collider> holder)
+    {
+        if (GetComponent<RigidBody>() != null) return;
+        var hand = Transform.Parent?.GameObject.GetComponentInParent<RigidBody>();
+        var velocity = hand is { isKinematic: false } ? hand.Velocity : Vec3.Zero;
+        Transform.SetParent(parent);
+        GameObject.Layer = GameLayers.FallenWeapon;
+        var box = GameObject.AddComponent<BoxCollider>();
+        if (GetComponent<MeshFilter>()?.SharedMesh is { } look)
+        {
+            box.Size = Vec3.Max(look.Bounds.Size, new Vec3(0.05f));
+            box.Center = look.Bounds.center;
+        }
+        foreach (var collider in holder) Physics.IgnoreCollision(box, collider);
+        var body = GameObject.AddComponent<RigidBody>();
+        body.mass = FallenMass;
+        body.Velocity = velocity;
+    }
+
     public void ProjectileDestroyed() => OnProjectileDestroyed?.Invoke();
 
     public void ProjectileHit() => OnProjectileHit?.Invoke();

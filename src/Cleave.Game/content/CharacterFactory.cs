@@ -50,6 +50,7 @@ public static class CharacterFactory
         }
 
         AddWeapons(bones[HumanoidRig.HandR], weapon);
+        root.AddComponent<WeaponHold>();
         AddPhysics(bones);
 
         var animator = root.AddComponent<Animator>();

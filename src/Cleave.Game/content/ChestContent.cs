@@ -19,19 +19,27 @@ namespace Cleave.Game.Content;
 /// collider and glow) hangs <see cref="BarHang"/> below the object, growing with it: so the bar comes up out of the
 /// chest and floats above it at <see cref="BarHeight"/>, where the swordsman's blade reaches it. From his pivot 3 m
 /// up the attack pose strikes ahead and downward, as at a fighter's belly 8 units off; with the chest 5.6 units
-/// beyond the finish waypoint (some 7.5 from where he stops) the built-in player cuts a bar up to about 1.8 m high,
-/// none at 1.9 m. Main thread.
+/// beyond the finish waypoint (some 7.5 from where he stops) the blade meets a bar up to about 1.8 m high.
+/// <para>Seen from the camera, high behind the swordsman, the risen bar stands clear above the open chest: the chest
+/// is low and shallow (front to back), so its upright lid is short and stays below the line of sight under the
+/// bar, and the ingot is large.</para> Main thread.
 /// </summary>
 public static class ChestContent
 {
     /// <summary>The chest's size: its object's scale (the model below is built at 1).</summary>
-    public const float Size = 1.15f;
+    public const float Size = 1.1f;
 
     /// <summary>Height of the chest's opening above its feet, in the model's units: where its object sits.</summary>
-    public const float RimHeight = 0.9f;
+    public const float RimHeight = 0.5f;
+
+    /// <summary>Half the chest's depth (front to back), in the model's units; the lid is as long, so it stands as high when open.</summary>
+    private const float HalfDepth = 0.22f;
+
+    /// <summary>Half the chest's width, in the model's units.</summary>
+    private const float HalfWidth = 0.75f;
 
     /// <summary>Height of the risen bar's centre above the chest's feet, world units.</summary>
-    public const float BarHeight = 1.65f;
+    public const float BarHeight = 1.8f;
 
     /// <summary>How far the ingot hangs below the bar's object, in the model's units.</summary>
     public const float BarHang = (RimHeight * Size + GoldenBar.RiseHeight - BarHeight) / Size;
@@ -57,11 +65,11 @@ public static class ChestContent
         AddMesh(chest, Assets._body ??= Body(), LevelLook.ChestWood, LevelLook.ChestGold, Hoard);
         chest.AddComponent<ContactShadow>().radius = 1.1f * Size;
         var collider = chest.AddComponent<BoxCollider>();
-        collider.Size = new Vec3(1.5f, 0.9f, 1f);
-        collider.Center = new Vec3(0f, 0.45f - RimHeight, 0f);
+        collider.Size = new Vec3(2f * HalfWidth, RimHeight, 2f * HalfDepth);
+        collider.Center = new Vec3(0f, -0.5f * RimHeight, 0f);
 
         var lid = GameObject.CreateTemplate("Lid", chest.Transform);
-        lid.Transform.LocalPosition = new Vec3(0f, 0f, -0.5f);
+        lid.Transform.LocalPosition = new Vec3(0f, 0f, -HalfDepth);
         lid.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         AddMesh(lid, Assets._lid ??= Lid(), LevelLook.ChestWood, LevelLook.ChestGold);
         var unlock = lid.AddComponent<CaseUnlock>();
@@ -80,7 +88,7 @@ public static class ChestContent
         // A loose object like the props: the spin its first cut gives loose objects nearby tumbles its own pieces too.
         go.Layer = GameLayers.Destructible;
         go.Transform.LocalScale = Vec3.Zero;
-        var mesh = Assets._bar ??= Ingot(new Vec2(1.6f, 0.7f), new Vec2(1.25f, 0.45f), 0.45f, -BarHang);
+        var mesh = Assets._bar ??= Ingot(new Vec2(1.8f, 0.7f), new Vec2(1.4f, 0.5f), 0.55f, -BarHang);
         AddMesh(go, mesh, BarGold);
         var collider = go.AddComponent<BoxCollider>();
         collider.Size = mesh.Bounds.Size;
@@ -154,14 +162,15 @@ public static class ChestContent
     private static Mesh Body()
     {
         var b = new PrimitiveMeshes.Builder("Chest");
-        b.AddBox(new Vec3(0f, 0.45f - RimHeight, 0f), new Vec3(0.75f, 0.45f, 0.5f), Quat.Identity, 0);
-        b.AddBox(new Vec3(0f, 0.45f - RimHeight, 0f), new Vec3(0.78f, 0.06f, 0.53f), Quat.Identity, 1);
-        b.AddBox(new Vec3(0f, 0.86f - RimHeight, 0f), new Vec3(0.78f, 0.04f, 0.53f), Quat.Identity, 1);
+        const float w = HalfWidth, d = HalfDepth, h = RimHeight * 0.5f;
+        b.AddBox(new Vec3(0f, -h, 0f), new Vec3(w, h, d), Quat.Identity, 0);
+        b.AddBox(new Vec3(0f, -h, 0f), new Vec3(w + 0.03f, 0.05f, d + 0.03f), Quat.Identity, 1);
+        b.AddBox(new Vec3(0f, -0.04f, 0f), new Vec3(w + 0.03f, 0.04f, d + 0.03f), Quat.Identity, 1);
         for (int sx = -1; sx <= 1; sx += 2)
             for (int sz = -1; sz <= 1; sz += 2)
-                b.AddBox(new Vec3(sx * 0.74f, 0.45f - RimHeight, sz * 0.49f), new Vec3(0.05f, 0.45f, 0.05f), Quat.Identity, 1);
-        b.AddBox(new Vec3(0f, 0.72f - RimHeight, 0.52f), new Vec3(0.12f, 0.15f, 0.04f), Quat.Identity, 1);
-        b.AddEllipsoid(new Vec3(0f, 0.9f - RimHeight, 0f), new Vec3(0.66f, 0.08f, 0.4f), Quat.Identity, 16, 6, 2);
+                b.AddBox(new Vec3(sx * (w - 0.01f), -h, sz * (d - 0.01f)), new Vec3(0.05f, h, 0.05f), Quat.Identity, 1);
+        b.AddBox(new Vec3(0f, -0.15f, d + 0.02f), new Vec3(0.11f, 0.11f, 0.04f), Quat.Identity, 1);
+        b.AddEllipsoid(Vec3.Zero, new Vec3(w - 0.09f, 0.08f, d - 0.08f), Quat.Identity, 16, 6, 2);
         return b.Build();
     }
 
@@ -169,10 +178,11 @@ public static class ChestContent
     private static Mesh Lid()
     {
         var b = new PrimitiveMeshes.Builder("Chest lid");
-        b.AddBox(new Vec3(0f, 0.5f, -0.15f), new Vec3(0.77f, 0.52f, 0.15f), Quat.Identity, 0);
-        b.AddBox(new Vec3(0f, 0.5f, -0.15f), new Vec3(0.8f, 0.55f, 0.05f), Quat.Identity, 1);
+        const float w = HalfWidth, d = HalfDepth;
+        b.AddBox(new Vec3(0f, d, -0.12f), new Vec3(w + 0.02f, d + 0.02f, 0.12f), Quat.Identity, 0);
+        b.AddBox(new Vec3(0f, d, -0.12f), new Vec3(w + 0.05f, d + 0.05f, 0.04f), Quat.Identity, 1);
         for (int s = -1; s <= 1; s += 2)
-            b.AddBox(new Vec3(s * 0.5f, 0.5f, -0.15f), new Vec3(0.06f, 0.54f, 0.17f), Quat.Identity, 1);
+            b.AddBox(new Vec3(s * 0.5f, d, -0.12f), new Vec3(0.06f, d + 0.04f, 0.14f), Quat.Identity, 1);
         return b.Build();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Effects;
 using Cleave.Game.Player;
@@ -199,6 +200,8 @@ public sealed class GameCore : Behaviour, IScreenActions
             Log.Info($"{caller} ignored: a level is loading");
             return;
         }
+        // The blood pools lying in the level are the scene's: they go back out of sight instead of going with it.
+        GameObject.Scene?.GetSystem<BloodPools>().PutAway();
         if (CurrentLevel.Alive()) Destroy(CurrentLevel!.GameObject);
         CurrentLevel = null;
         LevelCase = null;

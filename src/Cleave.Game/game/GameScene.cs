@@ -1,3 +1,4 @@
+using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Services;
 using Cleave.Game.UI;
@@ -23,6 +24,7 @@ public static class GameScene
         new GameObject("Quorel").AddComponent<Quorel>();
         var data = new GameObject("GameData").AddComponent<GameData>();
         var (_, audio) = EffectsSetup.AddTo(new GameObject("Effects"));
+        Scene.Current.GetSystem<BloodPools>().Fill();
         LevelLibrary.RegisterAll();
 
         RenderSettings.FogStart = 35f;

@@ -3,23 +3,34 @@ using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Pieces;
 
-/// <summary>One frame after a cut, gives both pieces the motion the object had before it.</summary>
+/// <summary>
+/// Gives both pieces of a cut the motion the object had when it was cut: one frame after the cut, each piece gains
+/// what it lacked of that motion at the cut (the copy starts still, the original keeps its own), so a push that a
+/// piece got since, such as a sandbox cut's push apart, is kept.
+/// </summary>
 public sealed class ReapplyForce : Behaviour, IObjectSlicedEvent
 {
-    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos) => StartTask(NextFrame(original, resultNeg, resultPos));
+    public void ObjectSliced(GameObject original, GameObject resultNeg, GameObject resultPos)
+    {
+        if (original.GetComponent<RigidBody>() is not { } body) return;
+        var motion = (body.Velocity, body.AngularVelocity);
+        StartTask(NextFrame(Lacking(resultNeg, motion), Lacking(resultPos, motion)));
+    }
 
-    public IEnumerator NextFrame(GameObject original, GameObject resultNeg, GameObject resultPos)
+    private static (RigidBody? body, Vec3 linear, Vec3 angular) Lacking(GameObject piece, (Vec3 linear, Vec3 angular) motion)
+    {
+        var body = piece.GetComponent<RigidBody>();
+        return body == null ? (null, Vec3.Zero, Vec3.Zero) : (body, motion.linear - body.Velocity, motion.angular - body.AngularVelocity);
+    }
+
+    private static IEnumerator NextFrame(params (RigidBody? body, Vec3 linear, Vec3 angular)[] pieces)
     {
         yield return null;
-        var body = original.GetComponent<RigidBody>();
-        if (body == null) yield break;
-        var bodyNeg = resultNeg.GetComponent<RigidBody>();
-        var bodyPos = resultPos.GetComponent<RigidBody>();
-        var angular = body.AngularVelocity;
-        var linear = body.Velocity;
-        if (bodyNeg != null) bodyNeg.AngularVelocity = angular;
-        if (bodyPos != null) bodyPos.AngularVelocity = angular;
-        if (bodyNeg != null) bodyNeg.Velocity = linear;
-        if (bodyPos != null) bodyPos.Velocity = linear;
+        foreach (var (body, linear, angular) in pieces)
+        {
+            if (!body.Alive()) continue;
+            body!.Velocity += linear;
+            body.AngularVelocity += angular;
+        }
     }
 }

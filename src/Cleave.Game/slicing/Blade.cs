@@ -15,8 +15,8 @@ public abstract class Blade : Behaviour
     /// <summary>Unit direction of the camera ray through the finger.</summary>
     [NonSerialized] public Vec3 SwipeVector;
 
-    /// <summary>Called with the result of every cut this blade started that divided its object. Not copied.</summary>
-    public Action<SliceTryResult>? OnCut;
+    /// <summary>Called with the result and the plane of every cut this blade started that divided its object. Not copied.</summary>
+    public Action<SliceTryResult, Plane3>? OnCut;
 
     /// <summary>Local point of the blade through which the cutting plane's line of sight passes.</summary>
     [Content] internal Vec3 _origin = new(0f, -1f, 0f);

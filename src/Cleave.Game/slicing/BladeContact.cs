@@ -74,7 +74,7 @@ public sealed class BladeContact : Behaviour
                 reported = true;
                 if (result is not { sliced: true }) return;
                 HoldPieces(result);
-                blade.OnCut?.Invoke(result);
+                blade.OnCut?.Invoke(result, plane);
             });
             for (float waited = 0f; !reported; waited += Time.DeltaTime)
             {

@@ -15,6 +15,9 @@ public static class GameLayers
     /// <summary>Small cut pieces of props: they land and meet the characters but not each other.</summary>
     public const int Debris = 16;
 
+    /// <summary>Weapons fallen from their holders' hands: they land and meet the characters; nothing cuts them.</summary>
+    public const int FallenWeapon = 17;
+
     /// <summary>Gives the engine the game's layer names. Main thread; before a scene is built (repeating it does nothing).</summary>
     public static void Register()
     {
@@ -27,6 +30,7 @@ public static class GameLayers
         Layers.Register("Destructible", Destructible);
         Layers.Register("Projectile", Projectile);
         Layers.Register("Debris", Debris);
+        Layers.Register("FallenWeapon", FallenWeapon);
     }
 
     /// <summary>

@@ -23,8 +23,8 @@ internal sealed class SandboxBlade : Behaviour
     private const float Thickness = 0.5f;
     /// <summary>Distance at which the pointer's movement is measured in the world.</summary>
     private const float StrokeDepth = 10f;
-    private const float SeparationSpeed = 1.4f;
-    /// <summary>How far the trigger reaches past the first surface under the pointer, world units.</summary>
+    private const float SeparationSpeed = 1.4f, SlideSpeed = 0.8f;
+    /// <summary>How far the trigger reaches past the first surface under the pointer (a fallen weapon, which nothing cuts, is seen through), world units.</summary>
     private const float PastTheSurface = 0.35f;
 
     private Transform _trail = null!;
@@ -37,7 +37,7 @@ internal sealed class SandboxBlade : Behaviour
     private Vec2 _last;
     private Stroke? _scripted;
     private float _frameMs = 16.7f, _cpuMs;
-    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects,\nK switches the character slicer.";
+    private string _lastCut = "Drag across anything to cut it.\nR resets, E plays the effects, Esc pauses,\nK switches the character slicer.";
 
     /// <summary>Characters are cut by their skeleton slicer instead of the object slicer.</summary>
     public bool skeletonCuts;
@@ -143,7 +143,7 @@ internal sealed class SandboxBlade : Behaviour
         var ray = camera.ScreenPointToRay(position);
         var before = camera.ScreenPointToRay(_last);
         _knife.Transform.SetPositionAndRotation(ray.GetPoint(Near), MathX.FromToRotation(Vec3.UnitY, ray.Direction));
-        float length = Physics.Raycast(ray.GetPoint(Near), ray.Direction, out var hit, Far - Near, ~(1 << GameLayers.Slicer))
+        float length = Physics.Raycast(ray.GetPoint(Near), ray.Direction, out var hit, Far - Near, ~(1 << GameLayers.Slicer | 1 << GameLayers.FallenWeapon))
             ? MathF.Min(hit.Distance + PastTheSurface, Far - Near)
             : Far - Near;
         if (MathF.Abs(_trigger.Size.Y - length) > 0.01f)
@@ -158,13 +158,20 @@ internal sealed class SandboxBlade : Behaviour
         _last = position;
     }
 
-    private void Report(SliceTryResult result)
+    private void Report(SliceTryResult result, Plane3 plane)
     {
         if (result is not { outObjectNeg: { } neg, outObjectPos: { } pos }) return;
-        // A small push apart, across the cut, so that it reads at once.
-        var apart = MathX.SafeNormalize(Centre(pos) - Centre(neg), Vec3.UnitY);
-        foreach (var body in neg.GetComponentsInChildren<RigidBody>()) body.AddForce(-apart * SeparationSpeed, ForceMode.VelocityChange);
-        foreach (var body in pos.GetComponentsInChildren<RigidBody>()) body.AddForce(apart * SeparationSpeed, ForceMode.VelocityChange);
+        // A small push apart, so that the cut reads at once: the upper piece moves off the other, across the cut and
+        // along it the way the stroke went (so that a piece cut off the top of another, which would fall back onto
+        // it, slides off and never rests on the seam), never down into the ground; the lower one stays where it lies.
+        var apart = MathX.SafeNormalize(plane.Normal, Vec3.UnitY);
+        var along = _knife.SwipeDirection - Vec3.Dot(_knife.SwipeDirection, apart) * apart;
+        var push = apart * SeparationSpeed + MathX.SafeNormalize(along, Vec3.Zero) * SlideSpeed;
+        bool negMoves = Height(neg) > Height(pos);
+        var moving = negMoves ? neg : pos;
+        var away = negMoves ? -push : push;
+        away.Y = MathF.Max(away.Y, 0f);
+        foreach (var body in moving.GetComponentsInChildren<RigidBody>()) body.AddForce(away, ForceMode.VelocityChange);
         _lastCut = $"last cut: {Triangles(neg):N0} + {Triangles(pos):N0} triangles\n" +
                    (Scene.Current.Repeatable
                        ? "no times in repeatable runs"
@@ -195,14 +202,8 @@ internal sealed class SandboxBlade : Behaviour
         return started;
     }
 
-    private static Vec3 Centre(GameObject go)
-    {
-        var renderers = go.GetComponentsInChildren<Renderer>();
-        if (renderers.Count == 0) return go.Transform.Position;
-        var sum = Vec3.Zero;
-        foreach (var r in renderers) sum += r.WorldBounds.center;
-        return sum / renderers.Count;
-    }
+    /// <summary>The height of the middle of a piece's looks.</summary>
+    private static float Height(GameObject go) => go.GetComponentsInChildren<Renderer>().Select(r => r.WorldBounds.center.Y).DefaultIfEmpty(go.Transform.Position.Y).Average();
 
     private static int Triangles(GameObject go) =>
         go.GetComponentsInChildren<Renderer>().Sum(r => r.DrawnMesh?.TriangleCount ?? 0);

@@ -1,3 +1,4 @@
+using Cleave.Game.Combat;
 using Cleave.Game.Pieces;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
@@ -38,6 +39,8 @@ internal sealed class SandboxCharacterCut : Behaviour, ISliceableNoRepeat
         else if (_blade.CutSkeleton(_skeletonSlicer, plane, result =>
                  {
                      AdoptContacts(_skeletonSlicer.cutOffParts);
+                     // Cut through, the holder lets go: the weapon falls from whichever part holds it.
+                     WeaponHold.Release(_skeletonSlicer.cutOffParts is { } parts ? [Transform, parts] : [Transform]);
                      callBack?.Invoke(result);
                  }))
             _skeletonCutStroke = _blade.StrokeCount;

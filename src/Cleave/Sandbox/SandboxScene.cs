@@ -81,6 +81,7 @@ internal static class SandboxScene
         EffectsSetup.AddTo(new GameObject("Effects"));
         var blade = new GameObject("Sandbox blade").AddComponent<SandboxBlade>();
         blade.GameObject.AddComponent<SandboxEffects>();
+        blade.GameObject.AddComponent<SandboxPause>();
         if (demo) blade.GameObject.AddComponent<SandboxDemo>();
     }
 

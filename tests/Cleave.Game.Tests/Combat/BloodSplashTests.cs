@@ -1,4 +1,5 @@
 using Cleave.Game.Combat;
+using Cleave.Game.Game;
 using Cleave.Game.Tests.Game;
 
 namespace Cleave.Game.Tests.Combat;
@@ -12,7 +13,8 @@ public sealed class BloodSplashTests : GameSceneTest
         StartScene(1);
     }
 
-    private static void Bleed(Vec3 at) => new GameObject("Blood") { Transform = { Position = at } }.AddComponent<BloodSplash>();
+    /// <summary>Blood falling from a cut at <paramref name="at"/>: it goes with the level, as a cut piece does.</summary>
+    private void Bleed(Vec3 at) => new GameObject("Blood", Core.CurrentLevel!.Transform) { Transform = { Position = at } }.AddComponent<BloodSplash>();
 
     private List<Transform> Pools() => Host.Scene.FindAll<Transform>().Where(t => t.Name == BloodSplash.PoolName).ToList();
 
@@ -42,5 +44,28 @@ public sealed class BloodSplashTests : GameSceneTest
         Bleed(new Vec3(3f, 1f, 0f));
         Host.StepSeconds(0.8f);
         Assert.Equal(2, Pools().Count);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ThePoolsAreMadeBeforeTheFirstLevel_AndLevelsLeaveTheScenesObjectsAsTheyFoundThem(int levels)
+    {
+        Ground();
+        int Objects() => Host.Scene.FindAll<Transform>(includeInactive: true).Count;
+        Assert.Equal(BloodPools.Count, Host.Scene.FindAll<Transform>(includeInactive: true).Count(t => t.Name == BloodSplash.PoolName));
+        int before = Objects();
+        for (int i = 0; i < levels; i++)
+        {
+            Bleed(new Vec3(0f, 1f, 0f));
+            Bleed(new Vec3(3f, 1f, 0f));
+            Host.StepSeconds(0.8f);
+            Assert.Equal(2, Pools().Count);
+            Assert.All(Pools(), p => Assert.Same(Core.CurrentLevel!.Transform, p.Parent));
+            Core.RestartLevel();
+            Assert.True(Host.StepUntil(() => !Core.IsLoading && Core.State != RunState.Loading, 120), "the level did not load");
+            Assert.Empty(Pools());
+            Assert.Equal(before, Objects());
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
@@ -140,7 +141,9 @@ public sealed class CharacterSlicerTests : SceneTest
 
         var pieces = Host.Scene.RootObjects.Where(r => r.Name.StartsWith("Enemy", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, pieces.Count);
-        Assert.Equal(surface, pieces.Sum(Surface), surface * 1e-4f);
+        // The pistol has left the hand as a body of its own beside them.
+        var fallen = Host.Scene.RootObjects.Where(r => r.GetComponent<Weapon>() != null);
+        Assert.Equal(surface, pieces.Concat(fallen).Sum(Surface), surface * 1e-4f);
         // One cut was left: the count stops at 0 on both pieces, which are never cut again.
         foreach (var piece in pieces.Select(p => p.GetComponent<CuttableCharacter>()!))
         {

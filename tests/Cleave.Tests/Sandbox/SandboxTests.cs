@@ -1,3 +1,4 @@
+using Cleave.Game.Combat;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 using Cleave.Sandbox;
@@ -139,6 +140,87 @@ public sealed class SandboxTests
                     Assert.True(collider.Bounds.Min.Y > -0.03f && collider.Bounds.Max.Y < 0.8f,
                         $"{body.Name} does not rest on the ground (its collider spans {collider.Bounds.Min.Y} to {collider.Bounds.Max.Y})");
             }
+        });
+    }
+
+    [Theory]
+    [InlineData("Rifleman", "Rifle", false)]
+    [InlineData("Rifleman", "Rifle", true)]
+    [InlineData("Gunman", "Pistol", true)]
+    public void ACutThroughTheTorso_DropsTheWeapon_AsABodyOfItsOwn_OnTheGround(string name, string held, bool skeleton)
+    {
+        RunSandbox(demo: false, host =>
+        {
+            var blade = host.Scene.FindFirst<SandboxBlade>()!;
+            blade.skeletonCuts = skeleton;
+            var character = host.Scene.Find(name)!;
+            var camera = Camera.Main!;
+            var s = camera.WorldToScreenPoint(character.GetComponent<Animator>()!.hips!.Position + new Vec3(0f, 0.35f, 0f));
+            var centre = new Vec2(s.X, s.Y);
+            blade.Play(centre - new Vec2(150f, 20f), centre + new Vec2(150f, 20f), 0.25f);
+            host.StepSeconds(4f);
+
+            // The weapon (both halves, if the stroke went through it) has fallen, and no copy stays in a hand or in the
+            // air; the others' weapons are still held.
+            var weapons = host.Scene.FindAll<Weapon>();
+            var fallen = weapons.Where(w => w.Name == held).ToList();
+            Assert.NotEmpty(fallen);
+            Assert.All(weapons.Except(fallen), w => Assert.Null(w.GetComponent<RigidBody>()));
+            foreach (var weapon in fallen)
+            {
+                Assert.Null(weapon.Transform.Parent);
+                Assert.True(weapon.GetComponent<RigidBody>() is { isKinematic: false }, $"{name}: the weapon has no body of its own");
+                var box = weapon.GetComponent<BoxCollider>()!.Bounds;
+                Assert.True(box.Min.Y > -0.05f && box.Max.Y < 0.6f, $"{name}: the weapon spans {box.Min.Y} to {box.Max.Y}, not on the ground");
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData("Capsule", 160f, 30f)]
+    [InlineData("Capsule", 20f, 160f)]
+    [InlineData("Crate", 40f, 160f)]
+    [InlineData("Ring", 160f, -60f)]
+    public void ACutsPieces_PartAcrossAndAlongTheCut_NeverRestingOnTheirSeam(string name, float dx, float dy)
+    {
+        RunSandbox(demo: false, host =>
+        {
+            var blade = host.Scene.FindFirst<SandboxBlade>()!;
+            var s = Camera.Main!.WorldToScreenPoint(host.Scene.Find(name)!.Transform.Position);
+            var centre = new Vec2(s.X, s.Y);
+            blade.Play(centre - new Vec2(dx, dy), centre + new Vec2(dx, dy), 0.25f);
+            Assert.True(host.StepUntil(() => WasCut(host, name), 60), $"the stroke across {name} did not cut it");
+            var neg = host.Scene.Find(name + "_neg")!;
+            var pos = host.Scene.Find(name + "_pos")!;
+            float Gap() => Vec3.Distance(neg.GetComponent<Renderer>()!.WorldBounds.center, pos.GetComponent<Renderer>()!.WorldBounds.center);
+            float atCut = Gap();
+            host.StepSeconds(1f);
+            Assert.True(Gap() > atCut + 0.1f, $"{name}'s pieces parted by {Gap() - atCut:0.000} m only");
+        });
+    }
+
+    [Fact]
+    public void Esc_PausesTheSandbox_WithItsLabel_AndEscAgainGoesOn()
+    {
+        RunSandbox(demo: false, host =>
+        {
+            var crate = host.Scene.Find("Crate")!;
+            var body = crate.GetComponent<RigidBody>()!;
+            body.Velocity = new Vec3(0f, 3f, 0f);
+            host.KeyAt(host.Frame + 1, Key.Escape);
+            host.Step(2);
+            Assert.True(host.Scene.Paused);
+            Assert.True(host.Scene.Find("Paused") is { ActiveInHierarchy: true });
+            var still = crate.Transform.Position;
+            host.Step(30);
+            Assert.Equal(still, crate.Transform.Position);
+
+            host.KeyAt(host.Frame + 1, Key.Escape);
+            host.Step(2);
+            Assert.False(host.Scene.Paused);
+            Assert.Null(host.Scene.Find("Paused"));
+            host.Step(10);
+            Assert.NotEqual(still, crate.Transform.Position);
         });
     }
 
