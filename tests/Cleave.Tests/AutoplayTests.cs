@@ -1,8 +1,8 @@
 namespace Cleave.Tests;
 
 /// <summary>
-/// Runs of the program in this process share the game's process-wide state (content, preferences, the console's
-/// writer) with the sandbox test: one at a time.
+/// Runs of the program in this process redirect the process's console writers (Console.SetOut, SetError) and may set
+/// the log's console level, which are the process's own, not a scene's: they and the sandbox test run one at a time.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HeadlessCollection
