@@ -271,8 +271,10 @@ public static class MeshTriangleOptimizer
         }
         if (rootRight == rootLeft)
         {
-            Log.Error("Middle triangles found, but root vertices is the same");
-            return true;
+            // The fan around the middle vertex closes on itself: no single edge can replace it. The point stays, in the
+            // outline and in the surface alike (taking it off the outline alone would open a gap beside the cap).
+            Log.Debug("Middle triangles found, but root vertices is the same");
+            return false;
         }
 
         // Folding several middle triangles would span their straight run of roots with one edge, while the triangles

@@ -276,7 +276,7 @@ public class MeshTriangleOptimizerTests
     }
 
     [Fact]
-    public void MiddleTriangles_WithOneRoot_AreLoggedAndLeftAlone()
+    public void MiddleTriangles_WithOneRoot_KeepTheirPoint_AndAreLeftAlone()
     {
         const int a = 0, m = 1, l = 2, r = 3, other = 4;
         Vec3[] positions = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(1, -1, 0), new(1, 1, 0)];
@@ -284,10 +284,11 @@ public class MeshTriangleOptimizerTests
         var before = triangles.ToArray();
         using var log = Log.Capture();
 
-        Assert.True(MeshTriangleOptimizer.EmptyRedundantIndex(l, m, a, [.. positions], triangles, new bool[3]));
+        // Not taken off: a point dropped from the outline while the surface keeps it would open a gap beside the cap.
+        Assert.False(MeshTriangleOptimizer.EmptyRedundantIndex(l, m, a, [.. positions], triangles, new bool[3]));
 
         Assert.Equal(before, triangles);
-        Assert.Contains("Middle triangles found, but root vertices is the same", log.Messages(LogLevel.Error));
+        Assert.Contains("Middle triangles found, but root vertices is the same", log.Messages(LogLevel.Debug));
     }
 
     [Fact]
