@@ -77,7 +77,7 @@ public sealed class WindowHost : IDisposable
     public Scene Scene { get; private set; }
 
     /// <summary>
-    /// Tears the scene down and puts a fresh one in its place, with the same data folder and frame timing (a run
+    /// Tears the scene down and puts a fresh one in its place, with the same data and content folders and frame timing (a run
     /// started over from nothing). Between frames.
     /// </summary>
     /// <param name="seed">Seed of the new scene's random numbers; null leaves them unseeded.</param>
@@ -86,7 +86,7 @@ public sealed class WindowHost : IDisposable
         var old = Scene;
         old.Clear();
         old.Audio.Backend = null;
-        Scene = new Scene("Main", seed) { DataFolderOverride = old.DataFolderOverride, Repeatable = old.Repeatable };
+        Scene = new Scene("Main", seed) { DataFolderOverride = old.DataFolderOverride, ContentFolder = old.ContentFolder, Repeatable = old.Repeatable };
         Scene.Audio.Backend = _audio;
         Scene.Active = Scene;
     }

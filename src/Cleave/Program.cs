@@ -27,7 +27,10 @@ public static class Program
     /// <summary>Frames an autoplayed level may take before the run is given up (5 minutes of play).</summary>
     internal const int FramesPerLevelLimit = 5 * 60 * 60;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Resources.ShippedContentFolder);
+
+    /// <summary>The program, its scene reading the content data files under <paramref name="contentFolder"/>.</summary>
+    internal static int Run(string[] args, string contentFolder)
     {
         var options = CommandLine.Parse(args);
         if (options.Help)
@@ -66,7 +69,9 @@ public static class Program
             return 1;
         }
         using var run = new RunEnd(folder);
-        return options.Headless ? RunHeadless(options, run, replay, levelText) : RunWindow(options, run, replay, levelText);
+        return options.Headless
+            ? RunHeadless(options, run, replay, levelText, contentFolder)
+            : RunWindow(options, run, replay, levelText, contentFolder);
     }
 
     /// <summary>
@@ -150,10 +155,11 @@ public static class Program
         return GameRun.Build(start, options.LevelFile ?? "the recorded level file", options.Autoplay, options.LastLevel ?? int.MaxValue, options.Counts);
     }
 
-    private static int RunHeadless(CommandLine options, RunEnd end, Recording.Playback? replay, string? levelText)
+    private static int RunHeadless(CommandLine options, RunEnd end, Recording.Playback? replay, string? levelText, string contentFolder)
     {
         int seed = replay?.Start.Seed ?? options.Seed;
         using var host = new HeadlessHost(seed, dataFolder: end.Folder);
+        host.Scene.ContentFolder = contentFolder;
         end.Watch(host.Scene);
         var run = BuildScene(options, seed, replay, levelText);
         RunRecorder? recorder;
@@ -237,7 +243,7 @@ public static class Program
     private static double Percentile(List<double> sorted, double q) =>
         sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private static int RunWindow(CommandLine options, RunEnd end, Recording.Playback? replay, string? levelText)
+    private static int RunWindow(CommandLine options, RunEnd end, Recording.Playback? replay, string? levelText, string contentFolder)
     {
         // Play in the window is seeded too, with a seed of its own, so that it can be recorded and replayed; a
         // screenshot is the same picture on every run and machine: seeded as asked, at a fixed frame time.
@@ -258,6 +264,7 @@ public static class Program
         {
             if (options.Screenshot != null) window.FixedFrameTime = 1f / 60f;
             window.Scene.DataFolderOverride = end.Folder;
+            window.Scene.ContentFolder = contentFolder;
             try
             {
                 using var play = new WindowPlay(options, window, replay, levelText, seed, end.Watch);

@@ -1,8 +1,8 @@
 namespace Cleave.Tests;
 
 /// <summary>
-/// Runs of the program in this process share the game's process-wide state (content, preferences, the console's
-/// writer) with the sandbox test: one at a time.
+/// Runs of the program in this process redirect the process's console writers (Console.SetOut, SetError) and may set
+/// the log's console level, which are the process's own, not a scene's: they and the sandbox test run one at a time.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HeadlessCollection
@@ -33,7 +33,6 @@ public sealed class AutoplayTests
         var content = Directory.CreateTempSubdirectory("cleave-content").FullName;
         Directory.CreateDirectory(Path.Combine(content, "levels"));
         File.WriteAllText(Path.Combine(content, "levels", "Level_1.json"), "{\"sky\": \"mars\"}");
-        var before = Resources.ContentFolder;
         var error = new StringWriter();
         var previous = (Console.Out, Console.Error);
         Console.SetOut(new StringWriter());
@@ -41,15 +40,12 @@ public sealed class AutoplayTests
         int code;
         try
         {
-            Resources.ContentFolder = content;
-            code = Program.Main(["--headless", "--autoplay", "--levels", "1-1"]);
+            code = Program.Run(["--headless", "--autoplay", "--levels", "1-1"], content);
         }
         finally
         {
             Console.SetOut(previous.Out);
             Console.SetError(previous.Error);
-            Resources.ContentFolder = before;
-            Resources.Clear();
             Directory.Delete(content, recursive: true);
         }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Cleave.Engine.Animation;
@@ -111,7 +112,8 @@ public sealed class AnimationClip
 /// <summary>Finds and calls the methods named by animation events on an object's behaviours.</summary>
 internal static class EventDispatch
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> Cache = [];
+    /// <summary>The method each type has for each event name; found from the types alone, so shared by every scene's thread.</summary>
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = [];
 
     /// <summary>Calls the method on every behaviour of the object that has it; false when none has.</summary>
     public static bool Send(GameObject target, AnimationEvent e)
@@ -136,12 +138,10 @@ internal static class EventDispatch
         return found;
     }
 
-    private static MethodInfo? Find(Type type, string name)
-    {
-        if (Cache.TryGetValue((type, name), out var m)) return m;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        m = type.GetMethods(flags).FirstOrDefault(x => x.Name == name && x.GetParameters().Length <= 1 && !x.ContainsGenericParameters);
-        Cache[(type, name)] = m;
-        return m;
-    }
+    private static MethodInfo? Find(Type type, string name) =>
+        Cache.GetOrAdd((type, name), static key =>
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            return key.Item1.GetMethods(flags).FirstOrDefault(x => x.Name == key.Item2 && x.GetParameters().Length <= 1 && !x.ContainsGenericParameters);
+        });
 }

@@ -98,6 +98,9 @@ public sealed class Scene
     /// <summary>The persistent data folder for this scene's run instead of the usual one (tests); null keeps the usual one.</summary>
     public string? DataFolderOverride { get; set; }
 
+    /// <summary>The folder of content data files this scene reads (see <see cref="Storage.Resources"/>); the shipped one unless a host or test says otherwise.</summary>
+    public string ContentFolder { get; set; } = Storage.Resources.ShippedContentFolder;
+
     /// <summary>Work the frame handed to other threads.</summary>
     public QueuedWork QueuedWork { get; }
 

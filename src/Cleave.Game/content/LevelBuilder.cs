@@ -314,23 +314,27 @@ public static class LevelBuilder
         }
     }
 
-    private static readonly Dictionary<string, Mesh> _propMeshes = [];
-
     /// <summary>
-    /// The mesh of every prop of one kind at scale 1, made once and shared (so their copies are drawn together): a cut
-    /// never changes it, the object slicer gives each piece a mesh of its own.
+    /// The mesh of every prop of one kind at scale 1, made once, on first use, and shared by every scene and thread
+    /// (so their copies are drawn together): a cut never changes it, the object slicer gives each piece a mesh of its
+    /// own. Its bounds are worked out before it is shared, so that no reader writes it.
     /// </summary>
-    private static Mesh PropMesh(string kind)
+    private static readonly Dictionary<string, Lazy<Mesh>> PropMeshes = LevelValidator.PropKinds.ToDictionary(
+        kind => kind, kind => new Lazy<Mesh>(() => BuildPropMesh(kind), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private static Mesh PropMesh(string kind) => PropMeshes[kind].Value;
+
+    private static Mesh BuildPropMesh(string kind)
     {
-        if (_propMeshes.TryGetValue(kind, out var mesh)) return mesh;
         var (halfWidth, tall) = LevelValidator.PropSize(kind);
-        mesh = kind switch
+        var mesh = kind switch
         {
             "barrel" => Capsule.Create(halfWidth, tall, 1, Vec3.Zero, 16, 6),
             "ball" => IcoSphere.Create(halfWidth, Vec3.Zero, 2),
             _ => Cube.Create(new Vec3(2f * halfWidth, tall, 2f * halfWidth), Vec3.Zero),
         };
-        return _propMeshes[kind] = mesh;
+        _ = mesh.Bounds;
+        return mesh;
     }
 
     private static void AddDecorations(GameObject root, List<DecorationData> decorations)

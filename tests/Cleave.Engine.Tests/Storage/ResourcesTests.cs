@@ -2,6 +2,9 @@ namespace Cleave.Engine.Tests.Storage;
 
 public sealed class ResourcesTests
 {
+    /// <summary>Resources belong to the active scene: each test registers in a scene of its own.</summary>
+    public ResourcesTests() => Scene.Active = new Scene("resources");
+
     private static IEnumerable<object?> ThreeSteps(List<string> log, object made)
     {
         log.Add("one");
@@ -42,5 +45,20 @@ public sealed class ResourcesTests
         Assert.Same(made, Resources.Load("Tests/AtOnce"));
         Assert.Equal(["one", "one", "two", "made"], log);
         Assert.Null(Resources.Load("Tests/Unregistered"));
+    }
+
+    [Fact]
+    public void EachScene_LoadsWhatItsOwnFactoryMade()
+    {
+        var first = new object();
+        var second = new object();
+        var firstScene = Scene.Active!;
+        Resources.Register("Tests/Own", () => [first]);
+        Scene.Active = new Scene("other");
+        Assert.Null(Resources.Load("Tests/Own"));
+        Resources.Register("Tests/Own", () => [second]);
+        Assert.Same(second, Resources.Load("Tests/Own"));
+        Scene.Active = firstScene;
+        Assert.Same(first, Resources.Load("Tests/Own"));
     }
 }

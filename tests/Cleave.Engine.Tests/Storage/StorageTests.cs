@@ -6,17 +6,16 @@ public sealed class StorageTests
     public void ContentFiles_CannotBeReadOutsideTheContentFolder()
     {
         var root = Directory.CreateTempSubdirectory("cleave-content").FullName;
-        var before = Resources.ContentFolder;
         try
         {
-            Resources.ContentFolder = root;
+            Scene.Active = new Scene("content") { ContentFolder = root };
             File.WriteAllText(Path.Combine(root, "a.txt"), "inside");
             Assert.Equal("inside", Resources.ReadContentText("a.txt"));
             Assert.Throws<ArgumentException>(() => Resources.ReadContentText("../outside.txt"));
         }
         finally
         {
-            Resources.ContentFolder = before;
+            Scene.Active = null;
             Directory.Delete(root, true);
         }
     }

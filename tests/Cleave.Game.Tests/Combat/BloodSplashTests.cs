@@ -4,7 +4,6 @@ using Cleave.Game.Tests.Game;
 
 namespace Cleave.Game.Tests.Combat;
 
-[Collection(SceneCollection.Name)]
 public sealed class BloodSplashTests : GameSceneTest
 {
     /// <summary>A level on its ground, where pools lie.</summary>

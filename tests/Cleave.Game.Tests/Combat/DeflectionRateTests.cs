@@ -13,7 +13,6 @@ namespace Cleave.Game.Tests.Combat;
 /// frames a second, the swordsman in the default guard, and 200 seeded shots each, one at a time, every one at a
 /// fresh guard pose and straight at the middle of the blade from 12 to 20 units out.
 /// </summary>
-[Collection(SceneCollection.Name)]
 public sealed class DeflectionRateTests
 {
     private const int Shots = 200;
@@ -28,12 +27,11 @@ public sealed class DeflectionRateTests
         string content = Path.Combine(data, "content");
         Directory.CreateDirectory(Path.Combine(content, "levels"));
         File.WriteAllText(Path.Combine(content, "levels", "Level_3.json"), CombatSceneTest.EmptyLevel);
-        string oldContent = Resources.ContentFolder;
-        Resources.ContentFolder = content;
         var missed = new List<string>();
         try
         {
             using var host = new HeadlessHost(seed: framesPerSecond, frameTime: 1f / framesPerSecond, dataFolder: data);
+            host.Scene.ContentFolder = content;
             Quorel.Services = PublisherServices.Local();
             var core = GameScene.Build();
             Scene.Active.GameSystem<GameData>()!.Level = 3;
@@ -72,8 +70,6 @@ public sealed class DeflectionRateTests
         }
         finally
         {
-            Resources.ContentFolder = oldContent;
-            Resources.Clear();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
         Assert.Empty(missed);

@@ -4,7 +4,6 @@ using Cleave.Game.Pieces;
 
 namespace Cleave.Game.Tests.Combat;
 
-[Collection(SceneCollection.Name)]
 public sealed class EnemyCharacterTests : CombatSceneTest
 {
     /// <summary>A bare enemy (no character) holding <paramref name="count"/> weapon variants, copied into the scene.</summary>

@@ -5,7 +5,6 @@ using Cleave.Game.Player;
 
 namespace Cleave.Game.Tests.Combat;
 
-[Collection(SceneCollection.Name)]
 public sealed class ProjectileTests : CombatSceneTest
 {
     /// <summary>A weapon without an owner, firing the game's projectiles.</summary>

@@ -7,7 +7,6 @@ using static Cleave.Game.Tests.Pieces.CharacterFixture;
 namespace Cleave.Game.Tests.Combat;
 
 /// <summary>A weapon leaves the hand as a body of its own when its holder dies or a cut takes the hand off.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class WeaponFallTests : SceneTest
 {
     public static TheoryData<string, CharacterWeapon> Cases => new()

@@ -5,7 +5,6 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Content;
 
-[Collection(SceneCollection.Name)]
 public sealed class LevelBuilderTests : SceneTest
 {
     private const string Level =

@@ -3,7 +3,6 @@ using Cleave.Game.Tests.Game;
 namespace Cleave.Game.Tests.Content;
 
 /// <summary>Level files that are not what they seem: each is refused in one line that starts with the file's name.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class LevelLibraryTests : GameSceneTest
 {
     private string LevelPath(int n) => Path.Combine(Resources.ContentFolder, "levels", $"Level_{n}.json");

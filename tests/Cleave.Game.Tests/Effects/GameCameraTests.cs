@@ -2,7 +2,6 @@ using Cleave.Game.Effects;
 
 namespace Cleave.Game.Tests.Effects;
 
-[Collection(SceneCollection.Name)]
 public sealed class GameCameraTests : SceneTest
 {
     private readonly GameCamera _camera;

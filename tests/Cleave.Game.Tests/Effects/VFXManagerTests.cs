@@ -4,7 +4,6 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Effects;
 
-[Collection(SceneCollection.Name)]
 public sealed class VFXManagerTests : SceneTest
 {
     private static VFXManager AddManager(VFXData? table)

@@ -6,7 +6,6 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Game;
 
-[Collection(SceneCollection.Name)]
 public sealed class GameCoreTests : GameSceneTest
 {
     public GameCoreTests()

@@ -19,13 +19,12 @@ public abstract class GameSceneTest : SceneTest
         """{"sky": "day", "path": [{"position": [0, 0, 6], "isFinish": true}], "chest": {"position": [0, 0, 10]}, "props": [{"kind": "crate", "position": [4, 0, 8]}]}""";
 
     private readonly string _contentDir;
-    private readonly string _oldContent = Resources.ContentFolder;
 
     protected GameSceneTest(float frameTime = 1f / 60f) : base(frameTime)
     {
         _contentDir = Path.Combine(DataDir, "content");
         Directory.CreateDirectory(Path.Combine(_contentDir, "levels"));
-        Resources.ContentFolder = _contentDir;
+        Host.Scene.ContentFolder = _contentDir;
         Quorel.Services = new PublisherServices(new LocalGameAnalytics(), new LocalFlurry(), Social);
     }
 
@@ -96,11 +95,4 @@ public abstract class GameSceneTest : SceneTest
     }
 
     protected static int Count(string text, string part) => (text.Length - text.Replace(part, "").Length) / part.Length;
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Resources.ContentFolder = _oldContent;
-        Resources.Clear();
-    }
 }

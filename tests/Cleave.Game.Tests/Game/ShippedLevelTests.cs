@@ -4,7 +4,6 @@ using Cleave.Game.UI;
 
 namespace Cleave.Game.Tests.Game;
 
-[Collection(SceneCollection.Name)]
 public sealed class ShippedLevelTests : GameSceneTest
 {
     [Fact]

@@ -8,7 +8,6 @@ namespace Cleave.Game.Tests.Game;
 /// The player's record when the disk or a publisher service fails. Disk failures are injected at the storage seam
 /// (<see cref="DataStore.Fault"/>), since permissions do not stop a test run as root.
 /// </summary>
-[Collection(SceneCollection.Name)]
 public sealed class UserDataFaultTests : SceneTest
 {
     private const string Stored =

@@ -8,7 +8,6 @@ namespace Cleave.Game.Tests.Game;
 /// The stored record across crashes, hostile files and values out of range. A crash is simulated at the storage
 /// seam: from the chosen write of the record on, every write fails, as if the process had died at that rename.
 /// </summary>
-[Collection(SceneCollection.Name)]
 public sealed class UserDataRecordTests : GameSceneTest
 {
     private const string Stored =

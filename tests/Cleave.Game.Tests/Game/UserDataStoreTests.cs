@@ -3,7 +3,6 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Game;
 
-[Collection(SceneCollection.Name)]
 public sealed class UserDataStoreTests : SceneTest
 {
     private const string Defaults =

@@ -3,7 +3,6 @@ using Cleave.Game.Game;
 namespace Cleave.Game.Tests.Game;
 
 /// <summary>The warm-up plays on the start screen in a scene of its own and leaves the game's scene as it found it.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class WarmupTests : GameSceneTest
 {
     private (int objects, int bodies, int tasks) Counts() =>

@@ -6,7 +6,6 @@ using static Cleave.Game.Tests.Pieces.CharacterFixture;
 
 namespace Cleave.Game.Tests.Pieces;
 
-[Collection(SceneCollection.Name)]
 public sealed class CharacterSlicerTests : SceneTest
 {
     private static readonly Plane3 Waist = Plane(Vec3.UnitY, new Vec3(0f, 1.09f, 0f));

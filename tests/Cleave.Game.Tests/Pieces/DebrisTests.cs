@@ -6,7 +6,6 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Pieces;
 
-[Collection(SceneCollection.Name)]
 public sealed class DebrisTests : SceneTest
 {
     /// <summary>A level's crate on the ground, cut at once (not on a worker).</summary>

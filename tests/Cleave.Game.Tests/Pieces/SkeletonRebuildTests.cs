@@ -5,7 +5,6 @@ using static Cleave.Game.Tests.Pieces.CharacterFixture;
 
 namespace Cleave.Game.Tests.Pieces;
 
-[Collection(SceneCollection.Name)]
 public sealed class SkeletonRebuildTests : SceneTest
 {
     [Fact]

@@ -4,7 +4,6 @@ using Cleave.Game.Player;
 namespace Cleave.Game.Tests.Player;
 
 /// <summary>The blade's tints, its trail, the skeleton path's entry and the bullet marker.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class BladeLookTests : SceneTest
 {
     [Theory]

@@ -3,7 +3,6 @@ using Cleave.Game.Player;
 
 namespace Cleave.Game.Tests.Player;
 
-[Collection(SceneCollection.Name)]
 public sealed class PlayerCharacterTests : SceneTest
 {
     private readonly PlayerCharacter _player;

@@ -5,7 +5,6 @@ using Cleave.Game.UI;
 
 namespace Cleave.Game.Tests.Player;
 
-[Collection(SceneCollection.Name)]
 public sealed class PlayerControllerTests : PlayerTest
 {
     private const float Dt = 1f / 60f;

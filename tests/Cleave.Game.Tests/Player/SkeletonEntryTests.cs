@@ -6,7 +6,6 @@ using Cleave.Game.SkeletonSlicer;
 namespace Cleave.Game.Tests.Player;
 
 /// <summary>The blade's skeleton entry (<see cref="SkeletonCutter"/>): it cuts the player's current enemy in place and loosens the parts.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class SkeletonEntryTests : SceneTest
 {
     /// <summary>The enemy stands 3 m ahead of the swordsman; this height runs through its hips' collider.</summary>

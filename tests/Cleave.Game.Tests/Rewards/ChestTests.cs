@@ -6,7 +6,6 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Rewards;
 
-[Collection(SceneCollection.Name)]
 public sealed class ChestTests : GameSceneTest
 {
     /// <summary>The finish 4 units ahead, the chest 6 beyond it, a crate 9 units to its right and one 11 units to its left.</summary>

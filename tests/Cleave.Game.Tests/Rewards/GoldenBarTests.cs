@@ -9,7 +9,6 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Rewards;
 
-[Collection(SceneCollection.Name)]
 public sealed class GoldenBarTests : GameSceneTest
 {
     public GoldenBarTests() => WriteLevel(3, ShortLevel);

@@ -2,7 +2,6 @@ using Cleave.Game.Rewards;
 
 namespace Cleave.Game.Tests.Rewards;
 
-[Collection(SceneCollection.Name)]
 public sealed class ItemFloatTests : SceneTest
 {
     private static readonly Vec3 Rest = new(1f, 2f, 3f);

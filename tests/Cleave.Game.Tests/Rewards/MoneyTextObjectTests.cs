@@ -2,7 +2,6 @@ using Cleave.Game.UI;
 
 namespace Cleave.Game.Tests.Rewards;
 
-[Collection(SceneCollection.Name)]
 public sealed class MoneyTextObjectTests : SceneTest
 {
     private (MoneyTextObject label, RectTransform target) Label(Vec2 labelAt, Vec2 targetAt, float targetWidth)

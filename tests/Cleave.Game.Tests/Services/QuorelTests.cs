@@ -2,7 +2,6 @@ using Cleave.Game.Services;
 
 namespace Cleave.Game.Tests.Services;
 
-[Collection(SceneCollection.Name)]
 public sealed class QuorelTests : SceneTest
 {
     private readonly LocalGameAnalytics _analytics = new();

@@ -3,7 +3,6 @@ using Cleave.Game.SkeletonSlicer;
 namespace Cleave.Game.Tests.SkeletonSlicer;
 
 /// <summary>Cap modes and fills on a small prism rig cut across its middle.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class SkeletonCapTests : SceneTest
 {
     private static readonly Vec3 Middle = new(0f, 0.5f, 0f);

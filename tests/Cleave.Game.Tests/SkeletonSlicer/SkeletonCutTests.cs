@@ -8,7 +8,6 @@ using static Cleave.Game.Tests.SkeletonSlicer.SkeletonFixture;
 namespace Cleave.Game.Tests.SkeletonSlicer;
 
 /// <summary>Skeleton cuts of the humanoid on the headless host.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class SkeletonCutTests : SceneTest
 {
     /// <summary>

@@ -6,7 +6,6 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Slicing;
 
-[Collection(SceneCollection.Name)]
 public sealed class BladeContactTests : SceneTest
 {
     /// <summary>A bare sword: a thick trigger box along its +y on a kinematic body, its reference point at its middle.</summary>

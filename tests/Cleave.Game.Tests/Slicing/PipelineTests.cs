@@ -2,7 +2,6 @@ using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Tests.Slicing;
 
-[Collection(SceneCollection.Name)]
 public sealed class PipelineTests : SceneTest
 {
     [Fact]

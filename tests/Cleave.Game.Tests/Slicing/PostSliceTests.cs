@@ -4,7 +4,6 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.Slicing;
 
-[Collection(SceneCollection.Name)]
 public sealed class PostSliceTests : SceneTest
 {
     private (RigidBody neg, RigidBody pos) CutWith<T>(Vec3 size, Plane3 plane) where T : Component, new()

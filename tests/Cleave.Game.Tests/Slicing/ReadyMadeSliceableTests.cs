@@ -3,7 +3,6 @@ using Cleave.Game.Slicing;
 
 namespace Cleave.Game.Tests.Slicing;
 
-[Collection(SceneCollection.Name)]
 public sealed class ReadyMadeSliceableTests : SceneTest
 {
     [Fact]

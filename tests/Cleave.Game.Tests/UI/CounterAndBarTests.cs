@@ -4,7 +4,6 @@ using Cleave.Game.UI;
 namespace Cleave.Game.Tests.UI;
 
 /// <summary>The money counter, the progress bar and the money labels, on the overlay alone (no level).</summary>
-[Collection(SceneCollection.Name)]
 public sealed class CounterAndBarTests : SceneTest
 {
     private readonly GameData _data;

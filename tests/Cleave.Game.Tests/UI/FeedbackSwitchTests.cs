@@ -4,7 +4,6 @@ using Cleave.Game.Services;
 
 namespace Cleave.Game.Tests.UI;
 
-[Collection(SceneCollection.Name)]
 public sealed class FeedbackSwitchTests : SceneTest
 {
     public FeedbackSwitchTests() => Quorel.Services = PublisherServices.Local();

@@ -8,7 +8,6 @@ using Cleave.Game.World;
 namespace Cleave.Game.Tests.UI;
 
 /// <summary>The screens over the real game scene: their flow, keys and clicks, hints, settings and the developer panel.</summary>
-[Collection(SceneCollection.Name)]
 public sealed class GameScreensTests : GameSceneTest
 {
     public GameScreensTests()

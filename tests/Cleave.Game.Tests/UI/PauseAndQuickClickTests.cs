@@ -8,7 +8,6 @@ namespace Cleave.Game.Tests.UI;
 /// On a slow machine (10 frames a second) clicks of 5 ms, pressed and released between two frames, still count; and
 /// the pause menu over the standing game, by pointer and keys.
 /// </summary>
-[Collection(SceneCollection.Name)]
 public sealed class PauseAndQuickClickTests : GameSceneTest
 {
     public PauseAndQuickClickTests() : base(frameTime: 0.1f) => WriteLevel(1, ShortLevel);

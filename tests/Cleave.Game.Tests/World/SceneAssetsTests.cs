@@ -4,11 +4,11 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests.World;
 
-[Collection(SceneCollection.Name)]
 public sealed class SceneAssetsTests
 {
+    /// <summary>A character's body mesh is cut in place, so each scene has its own; a sound is never written, so all share one.</summary>
     [Fact]
-    public void ContentBuiltInCode_IsSharedWithinItsScene_AndNeverWithAnother()
+    public void ContentBuiltInCode_ThatPlayChanges_IsSharedWithinItsScene_AndNeverWithAnother_WhileSoundsAreSharedByAll()
     {
         Mesh first, again, other;
         AudioClip sound, otherSound;
@@ -25,7 +25,7 @@ public sealed class SceneAssetsTests
         }
         Assert.Same(first, again);
         Assert.NotSame(first, other);
-        Assert.NotSame(sound, otherSound);
+        Assert.Same(sound, otherSound);
     }
 
     [Fact]

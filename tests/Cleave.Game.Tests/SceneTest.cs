@@ -2,14 +2,10 @@ using Cleave.Game.World;
 
 namespace Cleave.Game.Tests;
 
-/// <summary>Tests that run a scene share the engine's active scene, so they never run in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SceneCollection
-{
-    public const string Name = "Scene";
-}
-
-/// <summary>A headless host with a fresh, private data folder, removed afterwards.</summary>
+/// <summary>
+/// A headless host with a fresh, private data folder, removed afterwards. Its scene is active in the test's own flow
+/// and holds everything the test changes, so scene tests run in parallel.
+/// </summary>
 public class SceneTest : IDisposable
 {
     protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "cleave-test-" + Guid.NewGuid().ToString("N"));
