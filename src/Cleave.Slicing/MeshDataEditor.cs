@@ -92,23 +92,7 @@ public sealed partial class MeshDataEditor
         int index = data.Vertices.Count;
         _cachedOuterLines.Add(key, index);
         float c = Math.Clamp(t, 0f, 1f);
-
-        var vertices = data.Vertices;
-        vertices.Add(Vec3.Lerp(vertices[from], vertices[to], c));
-        if (data.Normals is { } normals)
-            normals.Add(MathX.Slerp(normals[from], normals[to], c));
-        if (data.Colors is { } colors)
-            colors.Add(Color4f.Lerp(colors[from], colors[to], c));
-        if (data.Colors32 is { } colors32)
-            colors32.Add(LerpBytes(colors32[from], colors32[to], c));
-        if (data.UV is { } uv) AddValue(uv, from, to, t);
-        if (data.UV2 is { } uv2) AddValue(uv2, from, to, t);
-        if (data.UV3 is { } uv3) AddValue(uv3, from, to, t);
-        if (data.UV4 is { } uv4) AddValue(uv4, from, to, t);
-        if (data.Tangents is { } tangents)
-            tangents.Add(Vec4.Lerp(tangents[from], tangents[to], c));
-        if (data.BoneWeights is { } weights)
-            weights.Add(MixBoneWeights(weights[from], weights[to], t));
+        AppendCrossing(from, to, t, Vec3.Lerp(data.Vertices[from], data.Vertices[to], c));
         return index;
     }
 
