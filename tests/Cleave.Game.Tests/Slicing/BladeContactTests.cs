@@ -288,15 +288,8 @@ public sealed class BladeContactTests : SceneTest
     [Fact]
     public void GroundMarker_HidesAndComesBackUnderTheBlade_WhenTheGroundGoes()
     {
-        var floor = new GameObject("Ground") { Layer = GameLayers.Ground };
-        var box = floor.AddComponent<BoxCollider>();
-        box.Size = new Vec3(40f, 1f, 40f);
-        box.Center = new Vec3(0f, -0.5f, 0f);
-        var player = SwordFixture.Swordsman(Host);
-        var knife = SwordFixture.Blade(player);
-        var marker = knife._groundVfx!;
-        player.GetComponentInChildren<BladeLook>()!.Transform.Rotation = MathX.FromToRotation(Vec3.UnitY, -Vec3.UnitY);
-        Host.Step(3);
+        var floor = Floor();
+        var (knife, marker) = BladePointingDown();
         Assert.True(marker.ActiveSelf);
 
         floor.Transform.Position = new Vec3(0f, -30f, 0f);
@@ -310,21 +303,30 @@ public sealed class BladeContactTests : SceneTest
     [InlineData(false)]
     public void GroundMarker_ShowsWhereTheBladePointsAtTheGround_AndHidesWithoutGround(bool ground)
     {
-        if (ground)
-        {
-            var floor = new GameObject("Ground") { Layer = GameLayers.Ground };
-            var box = floor.AddComponent<BoxCollider>();
-            box.Size = new Vec3(40f, 1f, 40f);
-            box.Center = new Vec3(0f, -0.5f, 0f);
-        }
-        var player = SwordFixture.Swordsman(Host);
-        var knife = SwordFixture.Blade(player);
-        var marker = knife._groundVfx!;
-        // Point the blade straight down from its rest place.
-        player.GetComponentInChildren<BladeLook>()!.Transform.Rotation = MathX.FromToRotation(Vec3.UnitY, -Vec3.UnitY);
-        Host.Step(3);
+        if (ground) Floor();
+        var (_, marker) = BladePointingDown();
         Assert.Equal(ground, marker.ActiveSelf);
         if (ground) Assert.Equal(0f, marker.Transform.Position.Y, 3);
+    }
+
+    /// <summary>A flat ground collider with its top at y = 0.</summary>
+    private static GameObject Floor()
+    {
+        var floor = new GameObject("Ground") { Layer = GameLayers.Ground };
+        var box = floor.AddComponent<BoxCollider>();
+        box.Size = new Vec3(40f, 1f, 40f);
+        box.Center = new Vec3(0f, -0.5f, 0f);
+        return floor;
+    }
+
+    /// <summary>A swordsman whose blade points straight down from its rest place, three frames on; its ground marker.</summary>
+    private (SwordBlade blade, GameObject marker) BladePointingDown()
+    {
+        var player = SwordFixture.Swordsman(Host);
+        var blade = SwordFixture.Blade(player);
+        player.GetComponentInChildren<BladeLook>()!.Transform.Rotation = MathX.FromToRotation(Vec3.UnitY, -Vec3.UnitY);
+        Host.Step(3);
+        return (blade, blade._groundVfx!);
     }
 
     [Fact]
