@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Cleave.Game.Content;
 
@@ -45,6 +46,9 @@ public static class Program
             return 2;
         }
         if (options.Verbose) Log.SetConsoleLevel(LogLevel.Info);
+        // The code of play compiles on background threads while the first screen loads; play waits for it.
+        Precompiler.Start([.. Precompiler.EngineAssemblies, typeof(Cleave.Game.Game.GameScene).Assembly, typeof(MeshData).Assembly,
+            typeof(WindowHost).Assembly, typeof(Program).Assembly], Math.Clamp(Environment.ProcessorCount - 1, 1, 8));
         Recording.Playback? replay = null;
         string? levelText = null;
         try
@@ -201,6 +205,7 @@ public static class Program
         {
             bool playing = RunReport.Playing;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            var counts = options.Verbose ? RuntimeCounts.Now() : default;
             watch.Restart();
             host.Step();
             double cost = watch.Elapsed.TotalMicroseconds;
@@ -209,6 +214,8 @@ public static class Program
             {
                 playCosts.Add(cost);
                 playAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (options.Verbose && cost > SlowPlayFrameMicroseconds)
+                    Console.WriteLine($"slow play frame {costs.Count}: {cost:0} us, {RuntimeCounts.Now().Since(counts)}");
             }
             run.AfterFrame();
             if (replay != null || run.Report.FramesInState <= FramesPerLevelLimit) continue;
@@ -237,6 +244,19 @@ public static class Program
         if (run.Finished || endless) return 0;
         Console.Error.WriteLine($"The built-in player did not finish within {limit} frames.");
         return 1;
+    }
+
+    /// <summary>A play frame slower than this is named with --verbose (half a frame at 60 frames a second).</summary>
+    private const double SlowPlayFrameMicroseconds = 8000;
+
+    /// <summary>What the runtime did beside the game's own work: collections of each generation, methods compiled.</summary>
+    private readonly record struct RuntimeCounts(int Gen0, int Gen1, int Gen2, long Compiled)
+    {
+        public static RuntimeCounts Now() =>
+            new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), JitInfo.GetCompiledMethodCount());
+
+        public string Since(RuntimeCounts before) =>
+            $"collections {Gen0 - before.Gen0}/{Gen1 - before.Gen1}/{Gen2 - before.Gen2} (gen0/1/2), methods compiled {Compiled - before.Compiled}";
     }
 
     /// <summary>The value at quantile <paramref name="q"/> of <paramref name="sorted"/>; 0 when it is empty.</summary>

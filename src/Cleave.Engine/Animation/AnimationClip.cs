@@ -138,6 +138,13 @@ internal static class EventDispatch
         return found;
     }
 
+    /// <summary>Finds, once per behaviour type, the method each behaviour of the object has for the event.</summary>
+    public static void Resolve(GameObject target, string functionName)
+    {
+        foreach (var c in target.Components)
+            if (c is Behaviour b) Find(b.GetType(), functionName);
+    }
+
     private static MethodInfo? Find(Type type, string name) =>
         Cache.GetOrAdd((type, name), static key =>
         {

@@ -304,7 +304,12 @@ public sealed class Animator : Behaviour
         _stateTime = 0f;
         _next = null;
         _primed = false;
-        if (controller != null)
-            foreach (var p in controller.Parameters) _values[p.Name] = p.DefaultValue;
+        if (controller == null) return;
+        foreach (var p in controller.Parameters) _values[p.Name] = p.DefaultValue;
+        // Finding an event's receivers by reflection takes milliseconds for a type first seen: done here, when the
+        // animator starts, rather than at the event in play.
+        foreach (var state in controller.States)
+            if (state.Clip is { } clip)
+                foreach (var e in clip.Events) EventDispatch.Resolve(GameObject, e.FunctionName);
     }
 }

@@ -94,6 +94,6 @@ public sealed class QueuedWork
     private static void Wait(IQueuedWork work)
     {
         var spin = new SpinWait();
-        while (!work.IsFinished) spin.SpinOnce();
+        while (!work.IsFinished) spin.SpinOnce(sleep1Threshold: -1);
     }
 }

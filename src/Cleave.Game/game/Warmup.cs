@@ -52,9 +52,10 @@ public sealed class Warmup : Behaviour
         """;
 
     private IEnumerator<bool>? _frames;
+    private bool _played;
     private LevelController? _collectedFor;
 
-    /// <summary>Every step has run and the warm-up's scene is gone.</summary>
+    /// <summary>Every step has run, the warm-up's scene is gone and the code compiled ahead (see <see cref="Precompiler"/>) is ready.</summary>
     public bool Done { get; private set; }
 
     // After the frame's other callbacks: the frame in which the run starts still begins on the start screen.
@@ -62,13 +63,17 @@ public sealed class Warmup : Behaviour
     {
         if (this.GameSystem<GameCore>() is not { } core || core.State == RunState.Loading) return;
         bool waiting = core.State == RunState.Waiting;
+        bool finishing = !Done;
         if (!Done)
         {
             var clock = Stopwatch.StartNew();
             do Advance();
-            while (!Done && (!waiting || clock.Elapsed < Budget));
+            while (!_played && (!waiting || clock.Elapsed < Budget));
+            if (_played && !waiting) Precompiler.Wait(); // the run has started: it plays no frame before the code is ready
+            Done = _played && Precompiler.Done;
         }
-        if (Done && waiting && core.CurrentLevel != _collectedFor) Collect(core.CurrentLevel);
+        // The frame that ends the warm-up collects too, even when the run has just started: it is not yet played.
+        if (Done && (waiting || finishing) && core.CurrentLevel != _collectedFor) Collect(core.CurrentLevel);
     }
 
     /// <summary>
@@ -90,7 +95,7 @@ public sealed class Warmup : Behaviour
         try
         {
             _frames ??= Frames().GetEnumerator();
-            if (!_frames.MoveNext()) Done = true;
+            if (!_frames.MoveNext()) _played = true;
         }
         finally
         {
