@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Cleave.Engine.Core;
@@ -36,14 +37,16 @@ public static class Precompiler
 
     /// <summary>
     /// Starts compiling the methods of those assemblies not started before, on up to <paramref name="threads"/>
-    /// background threads (after any compiling still going on); the process may end before they finish.
+    /// background threads (after any compiling still going on); the process may end before they finish. Assemblies
+    /// compiled ahead (a published build) are left out: their code is loaded at first call, not compiled, and walking
+    /// them would only slow the start.
     /// </summary>
     public static void Start(IEnumerable<Assembly> assemblies, int threads)
     {
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) };
         lock (Gate)
         {
-            var chosen = assemblies.Where(Started.Add).ToArray();
+            var chosen = assemblies.Where(Started.Add).Where(a => !IsCompiledAhead(a)).ToArray();
             if (chosen.Length == 0) return;
             _work = _work.ContinueWith(_ => Parallel.ForEach(MethodsOf(chosen), options, m => Compile(m)), TaskScheduler.Default);
         }
@@ -86,6 +89,22 @@ public static class Precompiler
         }
         methods.RemoveAll(m => !HasBody(m));
         return methods;
+    }
+
+    /// <summary>Whether the assembly's file holds native code beside its IL (ReadyToRun); false when it cannot be read.</summary>
+    private static bool IsCompiledAhead(Assembly assembly)
+    {
+        if (string.IsNullOrEmpty(assembly.Location)) return false; // inside a single-file bundle
+        try
+        {
+            using var file = File.OpenRead(assembly.Location);
+            using var reader = new PEReader(file);
+            return reader.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            return false;
+        }
     }
 
     private static IEnumerable<Type> TypesOf(Assembly assembly)
