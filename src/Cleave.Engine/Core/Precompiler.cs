@@ -48,7 +48,19 @@ public static class Precompiler
         {
             var chosen = assemblies.Where(Started.Add).Where(a => !IsCompiledAhead(a)).ToArray();
             if (chosen.Length == 0) return;
-            _work = _work.ContinueWith(_ => Parallel.ForEach(MethodsOf(chosen), options, m => Compile(m)), TaskScheduler.Default);
+            _work = _work.ContinueWith(_ => CompileAll(chosen, options), TaskScheduler.Default);
+        }
+    }
+
+    private static void CompileAll(Assembly[] assemblies, ParallelOptions options)
+    {
+        try
+        {
+            Parallel.ForEach(MethodsOf(assemblies), options, m => Compile(m));
+        }
+        catch (Exception ex) // whatever is left compiles at its first call, as it would without this
+        {
+            Log.Warning($"Compiling ahead stopped: {ex.Message}");
         }
     }
 
