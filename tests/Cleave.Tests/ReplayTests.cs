@@ -65,7 +65,9 @@ public sealed class ReplayTests : IDisposable
         var replayed = await ProgramProcess.RunAsync(["--headless", "--replay", file]);
         Assert.True(replayed.ExitCode == 0, replayed.Stderr);
         string[] Lines(ProgramProcess.Outcome o) => Compared(new Outcome(o.ExitCode, o.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries), o.Stderr));
-        Assert.Equal(2, Lines(recorded).Length);
+        // Level 6 played to its win (after any lost attempts), then the state.
+        Assert.Contains(Lines(recorded), l => l.StartsWith("level 6: win", StringComparison.Ordinal));
+        Assert.StartsWith("state ", Lines(recorded)[^1], StringComparison.Ordinal);
         Assert.Equal(Lines(recorded), Lines(replayed));
     }
 

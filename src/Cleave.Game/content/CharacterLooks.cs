@@ -142,7 +142,7 @@ public static class CharacterLooks
             (0.7f, new Color4f(0.3f, 0f, 0.01f, 1f)),
             (1f, new Color4f(0.22f, 0f, 0f, 0f)));
         particles.maxParticles = 120;
-        blood.AddComponent<Combat.BloodSplash>();
+        blood.AddComponent<Effects.BloodSplash>();
         return blood;
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Cleave.Game.Combat;
 using Cleave.Game.Content;
 using Cleave.Game.Effects;
 using Cleave.Game.Player;

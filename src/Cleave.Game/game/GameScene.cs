@@ -1,4 +1,4 @@
-using Cleave.Game.Combat;
+using Cleave.Game.Effects;
 using Cleave.Game.Content;
 using Cleave.Game.Services;
 using Cleave.Game.UI;

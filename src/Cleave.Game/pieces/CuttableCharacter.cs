@@ -1,3 +1,4 @@
+using Cleave.Game.Effects;
 using Cleave.Game.SkeletonSlicer;
 using Cleave.Game.Slicing;
 
@@ -167,7 +168,19 @@ public sealed class CuttableCharacter : SliceableCharacterBase, ISliceableNoRepe
             var parentScale = instance.Transform.Parent!.LossyScale;
             instance.Transform.LocalScale /= parentScale;
         }
+        if (instance.GetComponent<BloodSplash>() is { } splash)
+            splash.radius = BloodSplash.RadiusFor(ReachFrom(centre, edge.vertices) * MaxComponent(renderer.Transform.LossyScale));
     }
+
+    /// <summary>The greatest distance of the points from the centre: how far a cut face reaches.</summary>
+    private static float ReachFrom(Vec3 centre, Vec3[] points)
+    {
+        float reach = 0f;
+        foreach (var p in points) reach = MathF.Max(reach, Vec3.Distance(p, centre));
+        return reach;
+    }
+
+    private static float MaxComponent(Vec3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>The bone with the greatest summed weight; ties go to the lower index, 0 when all are equal.</summary>
     private static int HeaviestBone(BoneWeight4[] weights, int boneCount)

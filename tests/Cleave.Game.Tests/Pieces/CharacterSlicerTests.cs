@@ -1,5 +1,6 @@
 using Cleave.Game.Combat;
 using Cleave.Game.Content;
+using Cleave.Game.Effects;
 using Cleave.Game.Pieces;
 using Cleave.Game.Slicing;
 using static Cleave.Game.Tests.Pieces.CharacterFixture;
@@ -280,5 +281,20 @@ public sealed class CharacterSlicerTests : SceneTest
                 Assert.NotNull(effect.Transform.Parent!.GetComponent<RigidBody>() ?? effect.Transform.Parent.GetComponentInParent<RigidBody>());
             }
         }
+    }
+
+    [Fact]
+    public void BloodPools_AreSizedToTheCut_ALegBleedsLessThanAWaist()
+    {
+        float[] SplashRadii(Plane3 plane)
+        {
+            var result = Cut(Standing(Host), plane, 1)!;
+            return [.. new[] { result.outObjectNeg!, result.outObjectPos! }.SelectMany(p => p.GetComponentsInChildren<BloodSplash>()).Select(b => b.radius)];
+        }
+        var waist = SplashRadii(Waist);
+        var shins = SplashRadii(Plane(Vec3.UnitY, new Vec3(0f, 0.3f, 0f)));
+        Assert.NotEmpty(shins);
+        Assert.All(waist.Concat(shins), r => Assert.InRange(r, BloodSplash.MinRadius, BloodSplash.MaxRadius));
+        Assert.True(shins.Max() < 0.6f * waist.Max(), $"shins {string.Join(", ", shins)}; waist {string.Join(", ", waist)}");
     }
 }

@@ -1,8 +1,8 @@
-using Cleave.Game.Combat;
+using Cleave.Game.Effects;
 using Cleave.Game.Game;
 using Cleave.Game.Tests.Game;
 
-namespace Cleave.Game.Tests.Combat;
+namespace Cleave.Game.Tests.Effects;
 
 public sealed class BloodSplashTests : GameSceneTest
 {
@@ -14,7 +14,12 @@ public sealed class BloodSplashTests : GameSceneTest
     }
 
     /// <summary>Blood falling from a cut at <paramref name="at"/>: it goes with the level, as a cut piece does.</summary>
-    private void Bleed(Vec3 at) => new GameObject("Blood", Core.CurrentLevel!.Transform) { Transform = { Position = at } }.AddComponent<BloodSplash>();
+    private BloodSplash Bleed(Vec3 at, float radius = BloodSplash.MaxRadius)
+    {
+        var splash = new GameObject("Blood", Core.CurrentLevel!.Transform) { Transform = { Position = at } }.AddComponent<BloodSplash>();
+        splash.radius = radius;
+        return splash;
+    }
 
     private List<Transform> Pools() => Host.Scene.FindAll<Transform>().Where(t => t.Name == BloodSplash.PoolName).ToList();
 
@@ -34,6 +39,18 @@ public sealed class BloodSplashTests : GameSceneTest
         Assert.Equal(pools, found.Count);
         var radius = new BloodSplash().radius;
         Assert.All(found, p => Assert.InRange(p.LocalScale.X, 0.8f * radius, radius * BloodSplash.MaxGrowth + 1e-4f));
+    }
+
+    [Fact]
+    public void A_SmallCutBleedingOnAWidePool_NeverShrinksIt()
+    {
+        Ground();
+        Bleed(Vec3.UnitY);
+        Host.StepSeconds(0.8f);
+        float wide = Pools().Single().LocalScale.X;
+        Bleed(Vec3.UnitY, BloodSplash.MinRadius);
+        Host.StepSeconds(0.8f);
+        Assert.Equal(wide, Pools().Single().LocalScale.X);
     }
 
     [Fact]

@@ -1,13 +1,15 @@
 using System.Collections;
 using Cleave.Game.World;
 
-namespace Cleave.Game.Combat;
+namespace Cleave.Game.Effects;
 
 /// <summary>
-/// Lays a dark pool of blood on the ground under a fresh cut once its first drops have fallen: a flat splash no wider
-/// than a body that spreads out over a moment and stays with the level. Where a pool already lies (the other face of
-/// the same cut, or an earlier cut) it grows a little instead, up to <see cref="MaxGrowth"/> times its size, so many
-/// cuts in one place never spread a pool wider than the body that bled. Main thread, in a frame task.
+/// Lays a dark pool of blood on the ground under a fresh cut once its first drops have fallen: a flat splash sized to
+/// the cut (<see cref="RadiusFor"/>: a severed arm bleeds less than a body cut in two, and no pool is wider than a
+/// body) that spreads out over a moment and stays with the level. Where a pool already lies (the other face of the
+/// same cut, or an earlier cut) it grows a little instead, up to <see cref="MaxGrowth"/> times this splash's size and
+/// never smaller than it was, so many cuts in one place never spread a pool wider than the body that bled. Main
+/// thread, in a frame task.
 /// </summary>
 public sealed class BloodSplash : Behaviour
 {
@@ -15,7 +17,16 @@ public sealed class BloodSplash : Behaviour
     public float delay = 0.35f, spread = 0.3f;
 
     /// <summary>Radius of the splash, world units.</summary>
-    public float radius = 0.3f;
+    public float radius = MaxRadius;
+
+    /// <summary>The splash of the widest cut: a body cut in two.</summary>
+    public const float MaxRadius = 0.3f;
+
+    /// <summary>The splash of the narrowest cut, a finger's: still a pool, not a speck.</summary>
+    public const float MinRadius = 0.1f;
+
+    /// <summary>The splash's radius for a cut face reaching <paramref name="cutRadius"/> (world units) from its centre.</summary>
+    public static float RadiusFor(float cutRadius) => Math.Clamp(2f * cutRadius, MinRadius, MaxRadius);
 
     /// <summary>How much a pool may grow as more blood falls on it.</summary>
     public const float MaxGrowth = 1.5f;
@@ -38,7 +49,8 @@ public sealed class BloodSplash : Behaviour
         var pools = GameObject.Scene!.GetSystem<BloodPools>();
         if (pools.Near(level!, hit.Point, radius * MaxGrowth) is { } existing)
         {
-            existing.LocalScale = new Vec3(MathF.Min(existing.LocalScale.X * 1.15f, radius * MaxGrowth));
+            float grown = MathF.Min(existing.LocalScale.X * 1.15f, radius * MaxGrowth);
+            existing.LocalScale = new Vec3(MathF.Max(existing.LocalScale.X, grown));
             yield break;
         }
         var pool = pools.Lay(level!, hit.Point + new Vec3(0f, 0.03f, 0f), Rng.Range(0f, 360f));

@@ -1,4 +1,4 @@
-namespace Cleave.Game.Combat;
+namespace Cleave.Game.Effects;
 
 /// <summary>
 /// The scene's pools of blood, made once: <see cref="Fill"/> (at the scene's build, before the first level) makes
