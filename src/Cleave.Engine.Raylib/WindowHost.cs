@@ -5,12 +5,12 @@ using Raylib_cs;
 /// <summary>
 /// Runs a scene in a desktop window (raylib): a resizable portrait window, the pointer from the mouse or the first
 /// touch (as input events), F11 for fullscreen, F3 for the frame time, the audio device when there is one, and a PNG
-/// screenshot after a given frame. A scene that plays a run back (<see cref="Scene.Playback"/>) takes nothing from the
+/// screenshot of the frame a run ends on. A scene that plays a run back (<see cref="Scene.Playback"/>) takes nothing from the
 /// mouse or the keys: Space pauses and resumes it, the right arrow steps one frame while it is paused, and a bar shows
 /// how far it has played. Main thread only; one window per process.
-/// <para>Under a virtual display without multisampling support the window is opened again without it. The frame
-/// that is saved as a screenshot is drawn into an off-screen target and read back from there, which is reliable
-/// where reading the swapped screen is not.</para>
+/// <para>Under a virtual display without multisampling support the window is opened again without it. The frames of
+/// a screenshot run are drawn into an off-screen target and the last is read back from there, which is reliable where
+/// reading the swapped screen is not.</para>
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -113,27 +113,29 @@ public sealed class WindowHost : IDisposable
     /// <summary>
     /// Runs until the window is closed, until <paramref name="frames"/> frames have run when it is positive, or until
     /// <paramref name="done"/>, called after each frame the scene ran, holds, or the scene asks to quit.
-    /// With <paramref name="screenshotPath"/>, the last frame is also written there as a PNG; an
-    /// <see cref="IOException"/> says when it could not be.
+    /// With <paramref name="screenshotPath"/>, the last frame drawn is also written there as a PNG, whichever of those
+    /// ended the run; an <see cref="IOException"/> says when it could not be.
     /// </summary>
     public void Run(int frames = 0, string? screenshotPath = null, Func<bool>? done = null)
     {
         RenderTexture2D target = default;
+        bool drawn = false;
         try
         {
             while (!Raylib.WindowShouldClose())
             {
                 bool last = frames > 0 && Frame + 1 >= frames;
-                bool capture = last && screenshotPath != null;
-                if (capture) target = Raylib.LoadRenderTexture(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                bool ran = RunFrame(capture ? target : null);
-                if (capture)
-                {
-                    SaveScreenshot(target, screenshotPath!);
-                    Raylib.UnloadRenderTexture(target);
-                    target = default;
-                }
+                // A screenshot run draws every frame off screen: the run may end at any frame (the built-in player's
+                // last level won, a quit), and the picture is of the frame it ended on.
+                if (screenshotPath != null) target = MatchScreen(target);
+                bool ran = RunFrame(screenshotPath != null ? target : null);
+                drawn = true;
                 if (last || Scene.QuitRequested || (ran && done?.Invoke() == true)) break;
+            }
+            if (screenshotPath != null)
+            {
+                if (!drawn) throw new IOException($"The window closed before its first frame: no screenshot was written to {Path.GetFullPath(screenshotPath)}.");
+                SaveScreenshot(target, screenshotPath);
             }
             Log.Info($"Ran {Frame} frames; {_renderer.GpuMeshCount} meshes held on the GPU.");
             if (screenshotPath != null) Console.WriteLine(_renderer.Stats);
@@ -142,6 +144,15 @@ public sealed class WindowHost : IDisposable
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         }
+    }
+
+    /// <summary>The off-screen target at the window's size: the one given while the size holds, a new one after a resize.</summary>
+    private static RenderTexture2D MatchScreen(RenderTexture2D target)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return target;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     /// <summary>Draws a frame, running the scene's frame unless a replay is paused; returns whether the scene's frame ran.</summary>

@@ -135,6 +135,41 @@ public sealed class WindowSmokeTests(SharedDisplay display) : IClassFixture<Shar
         Assert.True(titleGold > 500, $"only {titleGold} gold pixels in the title's rows");
     }
 
+    /// <summary>A short level the built-in player wins in a few seconds of play.</summary>
+    private const string ShortLevel = """
+        {
+          "sky": "day",
+          "path": [
+            {"position": [0, 0, 10], "radius": 4, "forward": [0, 0, 1]},
+            {"position": [0, 0, 20], "radius": 4, "forward": [0, 0, 1], "unskippable": true, "isFinish": true}
+          ],
+          "chest": {"position": [0, 0, 25.5], "facing": 180}
+        }
+        """;
+
+    [DisplayFact]
+    public async Task AScreenshotRunThatEndsBeforeItsFrames_PicturesTheFrameItEndedOn()
+    {
+        var dir = Directory.CreateTempSubdirectory("cleave-short").FullName;
+        try
+        {
+            var level = Path.Combine(dir, "short.json");
+            File.WriteAllText(level, ShortLevel);
+            var shot = Path.Combine(dir, "end.png");
+            // The window closes once the level is won, long before the frames asked for.
+            var run = await ProgramProcess.RunAsync(["--autoplay", "--level", "2", "--level-file", level, "--screenshot", shot, "--frames", "100000"],
+                ("DISPLAY", display.Name));
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+            Assert.Matches(@"^level 2: win in ", run.Stdout);
+            Assert.True(File.Exists(shot), $"no screenshot\n{run.Stdout}\n{run.Stderr}");
+            Assert.Equal((540, 960), (Png.Read(shot).Width, Png.Read(shot).Height));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [DisplayFact]
     public async Task ScreenshotTheDiskRefuses_IsExitCode1_LeavesNoPartialPicture_AndTheConsoleCarriesOnlyWhatMatters()
     {
