@@ -188,11 +188,8 @@ public static class Precompiler
         {
             // A virtual method gets its entry point only when something asks for it; until then it is not compiled here.
             _ = m.MethodHandle.GetFunctionPointer();
-            // A method of a generic type or a generic method is compiled for the arguments of both, in that order.
-            var arguments = (m.DeclaringType?.GetGenericArguments() ?? []).Concat(m.IsGenericMethod ? m.GetGenericArguments() : []);
-            var instantiation = arguments.Select(t => t.TypeHandle).ToArray();
-            if (instantiation.Length == 0) RuntimeHelpers.PrepareMethod(m.MethodHandle);
-            else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+            // The handle of a method of a closed type, or of a closed generic method, names its instantiation.
+            RuntimeHelpers.PrepareMethod(m.MethodHandle);
             return true;
         }
         catch (Exception) // a method the runtime will not compile ahead (a type it cannot load here)

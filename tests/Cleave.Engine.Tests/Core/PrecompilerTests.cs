@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime;
+using System.Runtime.CompilerServices;
 
 namespace Cleave.Engine.Tests.Core;
 
@@ -23,11 +24,19 @@ public class PrecompilerTests
 
     public sealed class Runner<T> where T : struct, IStep
     {
+        [MethodImpl(MethodImplOptions.NoInlining)] // called, not folded into the test
         public int Run(int x) => default(T).Apply(x);
+    }
+
+    /// <summary>Its abstract method has no body to compile.</summary>
+    public abstract class Shape
+    {
+        public abstract int Corners();
     }
 
     public static class Picks
     {
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public static T First<T>(T a, T b) where T : class => a ?? b;
     }
 
@@ -65,6 +74,33 @@ public class PrecompilerTests
         foreach (int square in Squares(4)) sum += square;
         Assert.Equal(0, JitInfo.GetCompiledMethodCount(currentThread: true) - before);
         Assert.Equal(14, sum);
+    }
+
+    [Fact]
+    public void CodeOfAGenericTypeClosedOverAStruct_CompiledAhead_IsNotCompiledAgainAtItsFirstCall()
+    {
+        var runner = typeof(Runner<Wrapped<Twice>>);
+        // What the call runs: unoptimized builds call the steps rather than fold them in.
+        MethodBase[] called =
+        [
+            runner.GetConstructor(Type.EmptyTypes)!, runner.GetMethod(nameof(Runner<Twice>.Run))!,
+            typeof(Wrapped<Twice>).GetMethod(nameof(IStep.Apply))!, typeof(Twice).GetMethod(nameof(IStep.Apply))!,
+        ];
+        foreach (var m in called) Assert.True(Precompiler.Compile(m), m.Name);
+        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        int result = new Runner<Wrapped<Twice>>().Run(5);
+        Assert.Equal(0, JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+        Assert.Equal(11, result);
+    }
+
+    [Fact]
+    public void SharedCodeCompiledAheadOverOneReferenceType_ServesAnother()
+    {
+        Assert.True(Precompiler.Compile(typeof(Picks).GetMethod(nameof(Picks.First))!.MakeGenericMethod(typeof(object))));
+        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        string first = Picks.First("a", "b");
+        Assert.Equal(0, JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+        Assert.Equal("a", first);
     }
 
     private static string Name(MethodBase m)
