@@ -6,7 +6,8 @@ namespace Cleave.Slicing;
 /// The cut edges of one piece chained by vertex index into runs (circular lists over arrays, no node objects), for the
 /// triangle optimizer: an edge goes in front of a run that starts where it ends, or behind one that ends where it starts.
 /// A run that closes is a cycle without a repeated point. Built once per piece and slice; the optimizer unlinks the
-/// points it takes off. One instance per thread, reused (see <see cref="Rent"/>).
+/// points it takes off, and <see cref="Restart"/> links them again for its next round. Instances are reused per thread
+/// (see <see cref="Rent"/>), one for each piece being optimized.
 /// </summary>
 internal sealed class CutChains
 {
@@ -15,22 +16,43 @@ internal sealed class CutChains
     private int[] _prev = new int[64];
     private bool[] _used = new bool[64];
     private readonly List<(int First, int Size)> _chains = [];
+
+    // The links and runs as built, for Restart.
+    private int[] _builtNext = new int[64];
+    private int[] _builtPrev = new int[64];
+    private readonly List<(int First, int Size)> _builtChains = [];
     private readonly LongIntMap _byFrom = new();
     private readonly LongIntMap _byTo = new();
     private int _count;
 
+    // This thread's free instances, linked through _nextFree.
     [ThreadStatic]
     private static CutChains? _threadScratch;
+    private CutChains? _nextFree;
 
     public static CutChains Rent(List<IndexVector> edges)
     {
         var chains = _threadScratch ?? new CutChains();
-        _threadScratch = null;
+        _threadScratch = chains._nextFree;
+        chains._nextFree = null;
         chains.Build(CollectionsMarshal.AsSpan(edges));
         return chains;
     }
 
-    public void Release() => _threadScratch = this;
+    public void Release()
+    {
+        _nextFree = _threadScratch;
+        _threadScratch = this;
+    }
+
+    /// <summary>Links every node again as built: the runs are whole again, as after <see cref="Rent"/>.</summary>
+    public void Restart()
+    {
+        _builtNext.AsSpan(0, _count).CopyTo(_next);
+        _builtPrev.AsSpan(0, _count).CopyTo(_prev);
+        _chains.Clear();
+        _chains.AddRange(_builtChains);
+    }
 
     public int Count => _chains.Count;
 
@@ -112,6 +134,16 @@ internal sealed class CutChains
             Link(tail, head); // circular, as the optimizer walks it
             _chains.Add((head, size));
         }
+
+        if (_builtNext.Length < _count)
+        {
+            _builtNext = new int[_next.Length];
+            _builtPrev = new int[_prev.Length];
+        }
+        _next.AsSpan(0, _count).CopyTo(_builtNext);
+        _prev.AsSpan(0, _count).CopyTo(_builtPrev);
+        _builtChains.Clear();
+        _builtChains.AddRange(_chains);
     }
 
     private int NewNode(int value)

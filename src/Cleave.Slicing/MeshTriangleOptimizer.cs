@@ -61,16 +61,27 @@ public static class MeshTriangleOptimizer
         CollectionsMarshal.SetCount(triangles, kept);
     }
 
+    /// <summary>Which cut vertices a dissector's optimizer may take off, and who is told of each one taken off.</summary>
+    internal interface ICutPointFilter
+    {
+        /// <summary>The first vertex made by the cut: only vertices from it on are taken off.</summary>
+        int First { get; }
+
+        bool CanRemove(int vertex);
+
+        void Removed(int vertex);
+    }
+
     /// <summary>
     /// <see cref="OptimizeEdgeTriangles(LinkedList{LinkedLoop{int}}, MeshData, List{MeshTriangle}, ICollection{int})"/> for a
-    /// dissector's cut: only vertices from <paramref name="first"/> on (vertices made by the cut) that
-    /// <paramref name="canRemove"/> accepts are taken off (each one told to <paramref name="removed"/>), and the
-    /// triangles around each are found through a list per vertex instead of a scan of every triangle. The same triangles
-    /// result.
+    /// dissector's cut: only vertices made by the cut that the filter accepts are taken off (each one told to it), and
+    /// the triangles around each are found through a list per vertex instead of a scan of every triangle. The same
+    /// triangles result.
     /// </summary>
-    internal static void OptimizeEdgeTriangles(CutChains chains, MeshData meshData, List<MeshTriangle> triangles,
-        Func<int, bool> canRemove, Action<int> removed, int first)
+    internal static void OptimizeEdgeTriangles<TFilter>(CutChains chains, MeshData meshData, List<MeshTriangle> triangles, ref TFilter filter)
+        where TFilter : struct, ICutPointFilter
     {
+        int first = filter.First;
         var vertices = meshData.Vertices;
         int n = triangles.Count;
         int made = vertices.Count - first;
@@ -105,7 +116,7 @@ public static class MeshTriangleOptimizer
                     var pb = vertices[chains.Value(b)];
                     int middle = chains.Value(b);
                     if (middle >= first && IsStraight(pb - pa, vertices[chains.Value(d)] - pb)
-                        && OnLineUpToRounding(pa, pb, vertices[chains.Value(d)]) && canRemove(middle))
+                        && OnLineUpToRounding(pa, pb, vertices[chains.Value(d)]) && filter.CanRemove(middle))
                     {
                         int found = incidence.Gather(head[middle - first], middle, tris, flags, candidates);
                         if (found >= 0 && EmptyRedundantIndex(chains.Value(d), middle, chains.Value(a), vertices, tris, flags, candidates[..found]))
@@ -114,7 +125,7 @@ public static class MeshTriangleOptimizer
                                 if (!flags[i])
                                     incidence.AddCorners(head, tris[i], i, first);
                             chains.Remove(chain, b);
-                            removed(middle);
+                            filter.Removed(middle);
                             if (chains[chain].Size >= 3)
                                 continue;
                             break;
