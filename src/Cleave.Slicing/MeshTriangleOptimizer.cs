@@ -256,7 +256,7 @@ public static class MeshTriangleOptimizer
         ReadOnlySpan<int> candidates)
     {
         int trLeft = -1, trRight = -1;
-        List<int>? middles = null;
+        int middleCount = 0, onlyMiddle = -1;
         foreach (int i in candidates)
         {
             var t = tris[i];
@@ -264,15 +264,15 @@ public static class MeshTriangleOptimizer
                 trRight = i;
             else if (Contains(t, left))
                 trLeft = i;
-            else
-                (middles ??= new List<int>()).Add(i);
+            else if (middleCount++ == 0)
+                onlyMiddle = i;
         }
         if (trLeft < 0 || trRight < 0)
             return false;
 
         int rootRight = Before(tris[trRight], middle);
         int rootLeft = After(tris[trLeft], middle);
-        if (middles == null)
+        if (middleCount == 0)
         {
             if (rootRight != rootLeft)
                 return false;
@@ -290,45 +290,19 @@ public static class MeshTriangleOptimizer
 
         // Folding several middle triangles would span their straight run of roots with one edge, while the triangles
         // beyond the run still meet its inner points: a crack in the surface. Only a run of one edge folds cleanly.
-        if (middles.Count > 1)
+        if (middleCount > 1)
             return false;
 
-        // The edge opposite the middle vertex must run straight from rootRight to rootLeft.
+        // The middle triangle's edge opposite the middle vertex must run straight from rootRight to rootLeft.
         var pRootRight = vertices[rootRight];
-        var toRootLeft = vertices[rootLeft] - pRootRight;
-        var pairs = new List<IndexVector>(middles.Count);
-        foreach (int i in middles)
-        {
-            if (flags[i])
-                continue;
-            int first = After(tris[i], middle);
-            int second = After(tris[i], first);
-            if (GetAngleRad(toRootLeft, vertices[second] - pRootRight) > _angleThreshold)
-                return false;
-            pairs.Add(new IndexVector(first, second));
-        }
-        int current = rootRight;
-        while (pairs.Count != 0)
-        {
-            int found = -1;
-            for (int p = 0; p < pairs.Count; p++)
-            {
-                if (pairs[p].From == current)
-                {
-                    found = p;
-                    break;
-                }
-            }
-            if (found < 0)
-                return false;
-            current = pairs[found].To;
-            pairs.RemoveAt(found);
-        }
-        if (current != rootLeft)
+        int first = After(tris[onlyMiddle], middle);
+        int second = After(tris[onlyMiddle], first);
+        if (GetAngleRad(vertices[rootLeft] - pRootRight, vertices[second] - pRootRight) > _angleThreshold)
+            return false;
+        if (first != rootRight || second != rootLeft)
             return false;
 
-        foreach (int i in middles)
-            flags[i] = true;
+        flags[onlyMiddle] = true;
         var pLeft = vertices[left];
         var pRight = vertices[right];
         var pRootLeft = vertices[rootLeft];
