@@ -46,6 +46,8 @@ public sealed class Poly
     /// </summary>
     public LoopIndex[] CombineLoops(PolyLoop outer, PolyLoop[] inners)
     {
+        if (inners.Length == 0)
+            return [.. LoopIndices(outer)];
         var outerData = GetIndexCollection(outer);
         var innerData = new LoopIndexCollection[inners.Length];
         var allLoops = new PolyLoop[inners.Length + 1];
@@ -82,13 +84,14 @@ public sealed class Poly
     }
 
     /// <summary>One <see cref="LoopIndex"/> per node of the loop's outline, in order.</summary>
-    public static LoopIndexCollection GetIndexCollection(PolyLoop loop)
+    public static LoopIndexCollection GetIndexCollection(PolyLoop loop) => new(loop, new LinkedLoop<LoopIndex>(LoopIndices(loop)));
+
+    /// <summary>One <see cref="LoopIndex"/> per node of the loop's outline, in order.</summary>
+    private static IEnumerable<LoopIndex> LoopIndices(PolyLoop loop)
     {
-        var items = new LinkedLoop<LoopIndex>();
         var node = loop.edgeLoop.first;
         for (int i = 0; i < loop.edgeLoop.size; i++, node = node!.next)
-            items.AddLast(new LoopIndex(loop, node!, loop.polyVertices2D[i]));
-        return new LoopIndexCollection(loop, items);
+            yield return new LoopIndex(loop, node!, loop.polyVertices2D[i]);
     }
 
     /// <summary>
