@@ -21,8 +21,9 @@ internal sealed class CutChains
     private int[] _builtNext = new int[64];
     private int[] _builtPrev = new int[64];
     private readonly List<(int First, int Size)> _builtChains = [];
-    private readonly LongIntMap _byFrom = new();
-    private readonly LongIntMap _byTo = new();
+    // Per vertex index, the first edge that starts (ends) there, or -1; all -1 between builds.
+    private int[] _firstFrom = [];
+    private int[] _firstTo = [];
     private int _count;
 
     // This thread's free instances, linked through _nextFree.
@@ -76,8 +77,6 @@ internal sealed class CutChains
     {
         _chains.Clear();
         _count = 0;
-        _byFrom.Clear();
-        _byTo.Clear();
         int m = edges.Length;
         if (_used.Length < m)
             _used = new bool[Math.Max(m, 2 * _used.Length)];
@@ -89,10 +88,20 @@ internal sealed class CutChains
             _next = new int[size];
             _prev = new int[size];
         }
+        int top = -1;
+        foreach (var edge in edges)
+            top = Math.Max(top, Math.Max(edge.From, edge.To));
+        if (_firstFrom.Length <= top)
+        {
+            _firstFrom = new int[Math.Max(top + 1, 2 * _firstFrom.Length)];
+            _firstTo = new int[_firstFrom.Length];
+            Array.Fill(_firstFrom, -1);
+            Array.Fill(_firstTo, -1);
+        }
         for (int e = m - 1; e >= 0; e--)
         {
-            _byFrom.GetOrAdd(edges[e].From, out _) = e;
-            _byTo.GetOrAdd(edges[e].To, out _) = e;
+            _firstFrom[edges[e].From] = e;
+            _firstTo[edges[e].To] = e;
         }
 
         for (int start = 0; start < m; start++)
@@ -105,7 +114,7 @@ internal sealed class CutChains
             int size = 2;
             bool closed = edges[start].From == edges[start].To;
             // Behind the run while an edge starts where it ends, then in front while one ends where it starts.
-            while (!closed && _byFrom.TryGetValue(_value[tail], out int e) && !_used[e])
+            while (!closed && _firstFrom[_value[tail]] is int e and >= 0 && !_used[e])
             {
                 _used[e] = true;
                 if (edges[e].To == _value[head])
@@ -118,7 +127,7 @@ internal sealed class CutChains
                 tail = node;
                 size++;
             }
-            while (!closed && _byTo.TryGetValue(_value[head], out int e) && !_used[e])
+            while (!closed && _firstTo[_value[head]] is int e and >= 0 && !_used[e])
             {
                 _used[e] = true;
                 if (edges[e].From == _value[tail])
@@ -133,6 +142,11 @@ internal sealed class CutChains
             }
             Link(tail, head); // circular, as the optimizer walks it
             _chains.Add((head, size));
+        }
+        foreach (var edge in edges)
+        {
+            _firstFrom[edge.From] = -1;
+            _firstTo[edge.To] = -1;
         }
 
         if (_builtNext.Length < _count)
