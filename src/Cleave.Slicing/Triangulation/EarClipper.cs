@@ -337,15 +337,17 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         return -1;
     }
 
-    /// <summary>Tests every remaining point but those standing for a, b or c.</summary>
+    /// <summary>
+    /// Tests every remaining point but a, b and c, nearest along the loop first: a sliver is mostly blocked by a point
+    /// close by, which this order finds after a few steps.
+    /// </summary>
     private int ScanAll(int a, int b, int c, Vec2 pa, Vec2 pb, Vec2 pc)
     {
         int ka = _keys[a], kb = _keys[b], kc = _keys[c];
-        for (int i = 0; i < _size; i++)
+        for (int p = _next[c]; p != a; p = _next[p])
         {
-            int p = _packedPoint[i];
             int k = _keys[p];
-            if (k != ka && k != kb && k != kc && _rule.IsInside(new Vec2(_packedX[i], _packedY[i]), pa, pb, pc))
+            if (k != ka && k != kb && k != kc && _rule.IsInside(_points[p], pa, pb, pc))
                 return p;
         }
         return -1;
