@@ -217,8 +217,8 @@ public sealed partial class MeshDataEditor
 
     /// <summary>
     /// One piece's part of the optimizer. Every round starts from the same cut triangles and chains, so what depends
-    /// on them alone is found once: which submesh may take off each made vertex, and the chains, which each round
-    /// starts again from as built.
+    /// on them alone is found once: which submesh may take off each made vertex, the chains, and each submesh's
+    /// triangles around each made vertex; each round starts again from those as built.
     /// </summary>
     private readonly struct OptimizerPiece
     {
@@ -228,6 +228,9 @@ public sealed partial class MeshDataEditor
         // (a second vertex there, across a seam, would keep the point in the outline); -1 when none may take it off.
         private readonly int[]? _owner;
         private readonly CutChains? _chains;
+
+        // Per submesh with two cut triangles or more, their incidence; the others are left alone.
+        private readonly TriangleIncidence?[]? _incidences;
 
         public OptimizerPiece(MeshDataEditor editor, List<MeshTriangle>[] cutTriangles)
         {
@@ -254,6 +257,9 @@ public sealed partial class MeshDataEditor
                 if (owner[v] < 0 || cut.MemberCount(clusterOf[v], editor._positive) != 1)
                     owner[v] = -1;
             _chains = CutChains.Rent(editor.CapEdges);
+            _incidences = ArrayPool<TriangleIncidence?>.Shared.Rent(cutTriangles.Length);
+            for (int s = 0; s < cutTriangles.Length; s++)
+                _incidences[s] = cutTriangles[s].Count < 2 ? null : TriangleIncidence.Rent(CollectionsMarshal.AsSpan(cutTriangles[s]), first, made);
         }
 
         /// <summary>
@@ -266,12 +272,14 @@ public sealed partial class MeshDataEditor
             if (_chains == null)
                 return;
             _chains.Restart();
+            int first = _editor._cut!.SourceCount;
             for (int s = 0; s < cutTriangles.Length; s++)
             {
-                if (cutTriangles[s].Count < 2)
+                if (_incidences![s] is not { } incidence)
                     continue;
-                var filter = new CutPointFilter(_owner!, s, _editor._madeCluster, allowed, removed, _editor._cut!.SourceCount);
-                MeshTriangleOptimizer.OptimizeEdgeTriangles(_chains, _editor._meshData, cutTriangles[s], ref filter);
+                incidence.Restart();
+                var filter = new CutPointFilter(_owner!, s, _editor._madeCluster, allowed, removed, first);
+                MeshTriangleOptimizer.OptimizeEdgeTriangles(_chains, _editor._meshData, cutTriangles[s], incidence, first, ref filter);
             }
         }
 
@@ -280,6 +288,11 @@ public sealed partial class MeshDataEditor
             if (_owner != null)
                 ArrayPool<int>.Shared.Return(_owner);
             _chains?.Release();
+            if (_incidences == null)
+                return;
+            foreach (var incidence in _incidences)
+                incidence?.Release();
+            ArrayPool<TriangleIncidence?>.Shared.Return(_incidences, clearArray: true);
         }
     }
 
@@ -287,8 +300,6 @@ public sealed partial class MeshDataEditor
     private readonly struct CutPointFilter(int[] owner, int submesh, List<int> clusterOf, bool[] allowed, bool[] removed, int first)
         : MeshTriangleOptimizer.ICutPointFilter
     {
-        public int First => first;
-
         public bool CanRemove(int vertex) => owner[vertex - first] == submesh && allowed[clusterOf[vertex - first]];
 
         public void Removed(int vertex) => removed[clusterOf[vertex - first]] = true;
