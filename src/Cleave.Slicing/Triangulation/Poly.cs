@@ -47,7 +47,7 @@ public sealed class Poly
     public LoopIndex[] CombineLoops(PolyLoop outer, PolyLoop[] inners)
     {
         if (inners.Length == 0)
-            return [.. LoopIndices(outer)];
+            return LoopIndices(outer);
         var outerData = GetIndexCollection(outer);
         var innerData = new LoopIndexCollection[inners.Length];
         var allLoops = new PolyLoop[inners.Length + 1];
@@ -87,11 +87,13 @@ public sealed class Poly
     public static LoopIndexCollection GetIndexCollection(PolyLoop loop) => new(loop, new LinkedLoop<LoopIndex>(LoopIndices(loop)));
 
     /// <summary>One <see cref="LoopIndex"/> per node of the loop's outline, in order.</summary>
-    private static IEnumerable<LoopIndex> LoopIndices(PolyLoop loop)
+    private static LoopIndex[] LoopIndices(PolyLoop loop)
     {
+        var points = new LoopIndex[loop.edgeLoop.size];
         var node = loop.edgeLoop.first;
-        for (int i = 0; i < loop.edgeLoop.size; i++, node = node!.next)
-            yield return new LoopIndex(loop, node!, loop.polyVertices2D[i]);
+        for (int i = 0; i < points.Length; i++, node = node!.next)
+            points[i] = new LoopIndex(loop, node!, loop.polyVertices2D[i]);
+        return points;
     }
 
     /// <summary>
