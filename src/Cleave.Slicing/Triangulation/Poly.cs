@@ -326,22 +326,38 @@ public sealed class Poly
     public void OptimizeData()
     {
         var tris = _newTriangles;
-        var firstPoint = FirstPoints;
-        firstPoint.Clear();
+        // Per mesh vertex, the first point standing for it, or -1: all -1 again once the points are merged.
+        int top = -1;
+        foreach (var point in _loopPoints)
+            top = Math.Max(top, point.VertexIndex);
+        if (_firstPointOf == null || _firstPointOf.Length <= top)
+        {
+            _firstPointOf = new int[Math.Max(top + 1, 2 * (_firstPointOf?.Length ?? 0))];
+            Array.Fill(_firstPointOf, -1);
+        }
+        var firstPoint = _firstPointOf;
+        int distinct = 0;
         for (int i = 0; i < tris.Count; i++)
         {
-            ref int point = ref firstPoint.GetOrAdd(_loopPoints[tris[i]].VertexIndex, out bool exists);
-            if (exists)
+            ref int point = ref firstPoint[_loopPoints[tris[i]].VertexIndex];
+            if (point >= 0)
+            {
                 tris[i] = point;
+            }
             else
+            {
                 point = tris[i];
+                distinct++;
+            }
         }
+        foreach (var point in _loopPoints)
+            firstPoint[point.VertexIndex] = -1;
 
         var renumbered = new int[_loopPoints.Length];
         Array.Fill(renumbered, -1);
         foreach (int p in tris)
             renumbered[p] = 0;
-        var kept = new LoopIndex[firstPoint.Count];
+        var kept = new LoopIndex[distinct];
         int count = 0;
         for (int p = 0; p < _loopPoints.Length; p++)
         {
@@ -355,11 +371,9 @@ public sealed class Poly
         _loopPoints = count == kept.Length ? kept : kept[..count];
     }
 
-    // Per thread: mesh vertex -> first point standing for it, for OptimizeData.
+    // Per thread, for OptimizeData: mesh vertex -> first point standing for it, -1 between uses.
     [ThreadStatic]
-    private static LongIntMap? _firstPoints;
-
-    private static LongIntMap FirstPoints => _firstPoints ??= new LongIntMap();
+    private static int[]? _firstPointOf;
 
     /// <summary>
     /// The cap mesh: positions from the mesh being cut, smooth normals, texture coordinates fitted to the flattened
