@@ -303,16 +303,22 @@ public sealed partial class MeshDataEditor
     }
 
     /// <summary>
-    /// Directed edges between clusters with a count of uses each, numbered in the order they were first met; found
-    /// from their start, whose few edges are linked in a list. One per thread, reused (see <see cref="OutlineScratch"/>).
+    /// Directed edges between clusters with a count of uses each, numbered in the order they were first met. An edge
+    /// is found through the edges out of its start or into its end, whichever are fewer: most clusters have one or
+    /// two, and a cluster with many (the centre of a fan lying in the plane) is then never walked. One per thread,
+    /// reused (see <see cref="OutlineScratch"/>).
     /// </summary>
     private sealed class ClusterEdges
     {
-        private int[] _head = [];
+        private int[] _outHead = [];
+        private int[] _inHead = [];
+        private int[] _outDegree = [];
+        private int[] _inDegree = [];
         private int[] _from = new int[64];
         private int[] _to = new int[64];
         private int[] _uses = new int[64];
-        private int[] _next = new int[64];
+        private int[] _nextOut = new int[64];
+        private int[] _nextIn = new int[64];
 
         public int Count { get; private set; }
 
@@ -320,17 +326,35 @@ public sealed partial class MeshDataEditor
         public void Reset(int clusters)
         {
             Count = 0;
-            if (_head.Length < clusters)
-                _head = new int[Math.Max(clusters, 2 * _head.Length)];
-            Array.Fill(_head, -1, 0, clusters);
+            if (_outHead.Length < clusters)
+            {
+                int size = Math.Max(clusters, 2 * _outHead.Length);
+                _outHead = new int[size];
+                _inHead = new int[size];
+                _outDegree = new int[size];
+                _inDegree = new int[size];
+            }
+            Array.Fill(_outHead, -1, 0, clusters);
+            Array.Fill(_inHead, -1, 0, clusters);
+            Array.Clear(_outDegree, 0, clusters);
+            Array.Clear(_inDegree, 0, clusters);
         }
 
         /// <summary>The edge from cluster <paramref name="a"/> to <paramref name="b"/>, or -1.</summary>
         public int Find(int a, int b)
         {
-            for (int e = _head[a]; e >= 0; e = _next[e])
-                if (_to[e] == b)
-                    return e;
+            if (_outDegree[a] <= _inDegree[b])
+            {
+                for (int e = _outHead[a]; e >= 0; e = _nextOut[e])
+                    if (_to[e] == b)
+                        return e;
+            }
+            else
+            {
+                for (int e = _inHead[b]; e >= 0; e = _nextIn[e])
+                    if (_from[e] == a)
+                        return e;
+            }
             return -1;
         }
 
@@ -342,14 +366,19 @@ public sealed partial class MeshDataEditor
                 Array.Resize(ref _from, 2 * Count);
                 Array.Resize(ref _to, 2 * Count);
                 Array.Resize(ref _uses, 2 * Count);
-                Array.Resize(ref _next, 2 * Count);
+                Array.Resize(ref _nextOut, 2 * Count);
+                Array.Resize(ref _nextIn, 2 * Count);
             }
             int e = Count++;
             _from[e] = a;
             _to[e] = b;
             _uses[e] = 0;
-            _next[e] = _head[a];
-            _head[a] = e;
+            _nextOut[e] = _outHead[a];
+            _outHead[a] = e;
+            _outDegree[a]++;
+            _nextIn[e] = _inHead[b];
+            _inHead[b] = e;
+            _inDegree[b]++;
             return e;
         }
 
