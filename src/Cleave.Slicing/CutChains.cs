@@ -98,55 +98,62 @@ internal sealed class CutChains
             Array.Fill(_firstFrom, -1);
             Array.Fill(_firstTo, -1);
         }
-        for (int e = m - 1; e >= 0; e--)
+        try
         {
-            _firstFrom[edges[e].From] = e;
-            _firstTo[edges[e].To] = e;
-        }
+            for (int e = m - 1; e >= 0; e--)
+            {
+                _firstFrom[edges[e].From] = e;
+                _firstTo[edges[e].To] = e;
+            }
 
-        for (int start = 0; start < m; start++)
-        {
-            if (_used[start])
-                continue;
-            _used[start] = true;
-            int head = NewNode(edges[start].From), tail = NewNode(edges[start].To);
-            Link(head, tail);
-            int size = 2;
-            bool closed = edges[start].From == edges[start].To;
-            // Behind the run while an edge starts where it ends, then in front while one ends where it starts.
-            while (!closed && _firstFrom[_value[tail]] is int e and >= 0 && !_used[e])
+            for (int start = 0; start < m; start++)
             {
-                _used[e] = true;
-                if (edges[e].To == _value[head])
+                if (_used[start])
+                    continue;
+                _used[start] = true;
+                int head = NewNode(edges[start].From), tail = NewNode(edges[start].To);
+                Link(head, tail);
+                int size = 2;
+                bool closed = edges[start].From == edges[start].To;
+                // Behind the run while an edge starts where it ends, then in front while one ends where it starts.
+                while (!closed && _firstFrom[_value[tail]] is int e and >= 0 && !_used[e])
                 {
-                    closed = true;
-                    break;
+                    _used[e] = true;
+                    if (edges[e].To == _value[head])
+                    {
+                        closed = true;
+                        break;
+                    }
+                    int node = NewNode(edges[e].To);
+                    Link(tail, node);
+                    tail = node;
+                    size++;
                 }
-                int node = NewNode(edges[e].To);
-                Link(tail, node);
-                tail = node;
-                size++;
-            }
-            while (!closed && _firstTo[_value[head]] is int e and >= 0 && !_used[e])
-            {
-                _used[e] = true;
-                if (edges[e].From == _value[tail])
+                while (!closed && _firstTo[_value[head]] is int e and >= 0 && !_used[e])
                 {
-                    closed = true;
-                    break;
+                    _used[e] = true;
+                    if (edges[e].From == _value[tail])
+                    {
+                        closed = true;
+                        break;
+                    }
+                    int node = NewNode(edges[e].From);
+                    Link(node, head);
+                    head = node;
+                    size++;
                 }
-                int node = NewNode(edges[e].From);
-                Link(node, head);
-                head = node;
-                size++;
+                Link(tail, head); // circular, as the optimizer walks it
+                _chains.Add((head, size));
             }
-            Link(tail, head); // circular, as the optimizer walks it
-            _chains.Add((head, size));
         }
-        foreach (var edge in edges)
+        finally
         {
-            _firstFrom[edge.From] = -1;
-            _firstTo[edge.To] = -1;
+            // Left as found for the next build, whatever happened in this one.
+            foreach (var edge in edges)
+            {
+                _firstFrom[edge.From] = -1;
+                _firstTo[edge.To] = -1;
+            }
         }
 
         if (_builtNext.Length < _count)

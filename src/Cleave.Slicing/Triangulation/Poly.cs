@@ -337,21 +337,27 @@ public sealed class Poly
         }
         var firstPoint = _firstPointOf;
         int distinct = 0;
-        for (int i = 0; i < tris.Count; i++)
+        try
         {
-            ref int point = ref firstPoint[_loopPoints[tris[i]].VertexIndex];
-            if (point >= 0)
+            for (int i = 0; i < tris.Count; i++)
             {
-                tris[i] = point;
-            }
-            else
-            {
-                point = tris[i];
-                distinct++;
+                ref int point = ref firstPoint[_loopPoints[tris[i]].VertexIndex];
+                if (point >= 0)
+                {
+                    tris[i] = point;
+                }
+                else
+                {
+                    point = tris[i];
+                    distinct++;
+                }
             }
         }
-        foreach (var point in _loopPoints)
-            firstPoint[point.VertexIndex] = -1;
+        finally
+        {
+            foreach (var point in _loopPoints)
+                firstPoint[point.VertexIndex] = -1;
+        }
 
         var renumbered = new int[_loopPoints.Length];
         Array.Fill(renumbered, -1);
