@@ -1,16 +1,21 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Cleave.Bench;
 
 /// <summary>
 /// A quick timing of <c>Slice</c> without BenchmarkDotNet (<c>-- slicetime [cuts] [case]</c>): per case (or the cases
-/// whose name starts with the given one), the cuts are timed one by one after as many warm-up cuts, on fresh dissectors
-/// made outside the timing; prints the 10th percentile, median and 90th percentile, and the bytes one cut allocates.
+/// whose name starts with the given one), the cuts are timed one by one after rounds of as many warm-up cuts (until a
+/// round leaves the runtime nothing more to compile), on fresh dissectors made outside the timing; prints the 10th
+/// percentile, median and 90th percentile, and the bytes one cut allocates.
 /// The 10th percentile shows the cost when other work on the machine leaves the cut alone.
 /// </summary>
 public static class SliceTiming
 {
     private static readonly Material[] Materials = [new("surface", Color4f.White)];
+
+    /// <summary>Warm-up rounds at most, should the runtime go on compiling.</summary>
+    private const int MostWarmUpRounds = 20;
 
     /// <summary>The dissector's construction (main thread) for a 300,000-triangle sphere, timed one by one.</summary>
     private static int Construct()
@@ -54,7 +59,7 @@ public static class SliceTiming
             long allocated = 0;
             const int batch = 50;
             var dissectors = new MeshDataDissector[batch];
-            for (int round = 0; round < 2; round++)
+            void CutAll()
             {
                 for (int k = 0; k < count; k += batch)
                 {
@@ -70,6 +75,16 @@ public static class SliceTiming
                     }
                 }
             }
+
+            // Warm-up rounds until one compiles nothing new: for about a second the runtime compiles the hot methods
+            // again, optimized with what it measured, and a round timed while it does mixes slow code with fast.
+            long compiled = -1;
+            for (int round = 0; round < MostWarmUpRounds && compiled != JitInfo.GetCompiledMethodCount(); round++)
+            {
+                compiled = JitInfo.GetCompiledMethodCount();
+                CutAll();
+            }
+            CutAll();
             Array.Sort(times);
             Console.WriteLine($"{name,-26}: p10 {times[count / 10],8:F1} us, median {times[count / 2],8:F1} us, p90 {times[count * 9 / 10],8:F1} us, {allocated / 1024.0:F1} KiB allocated ({count} cuts)");
         }

@@ -36,6 +36,10 @@ internal sealed class CutPoints
     private Crossing[] _crossing = new Crossing[64];
     private int _crossingCount;
 
+    // The last two crossings asked for (keys are never negative; -1 is none).
+    private long _recentKey = -1, _previousKey = -1;
+    private int _recentCrossing, _previousCrossing;
+
     // Clusters: a position each, filed in a grid of cells 2 × Same wide, and per piece a chain of member vertices.
     private Vec3[] _clusterPosition = new Vec3[64];
     private int[] _clusterNextInCell = new int[64];
@@ -99,6 +103,7 @@ internal sealed class CutPoints
             _sourceCluster = new int[size];
         }
         _crossings.Clear();
+        _recentKey = _previousKey = -1;
         _cells.Clear();
         _byPosition.Clear();
         _crossingCount = 0;
@@ -142,7 +147,7 @@ internal sealed class CutPoints
             var p = local[i];
             ref int cluster = ref CollectionsMarshal.GetValueRefOrAddDefault(_byPosition, p, out bool exists);
             if (!exists)
-                cluster = AddCluster(p);
+                cluster = AddCluster(p, CellKeyOf(p));
             _sourceCluster[i] = cluster;
             AddMember(cluster, false, i);
             AddMember(cluster, true, i);
@@ -187,25 +192,37 @@ internal sealed class CutPoints
     public int GetCrossing(int negative, int positive)
     {
         long key = (long)negative << 32 | (uint)positive;
+        // The two pieces ask for the crossings of one triangle one after the other: the last two are kept at hand.
+        if (key == _recentKey)
+            return _recentCrossing;
+        if (key == _previousKey)
+            return _previousCrossing;
         ref int slot = ref _crossings.GetOrAdd(key, out bool exists);
-        if (exists)
-            return slot;
+        if (!exists)
+            slot = AddCrossing(negative, positive);
+        _previousKey = _recentKey;
+        _previousCrossing = _recentCrossing;
+        _recentKey = key;
+        _recentCrossing = slot;
+        return slot;
+    }
 
+    private int AddCrossing(int negative, int positive)
+    {
         float dn = _distance[negative], dp = _distance[positive];
         float t = dn / (dn - dp);
         if (!(t >= 0)) t = 0;
         else if (t > 1) t = 1;
         var a = _localPositions[negative];
         var point = a + (_localPositions[positive] - a) * t;
-        int cluster = FindCluster(point);
+        int cluster = FindCluster(point, out long cell);
         if (cluster < 0)
-            cluster = AddCluster(point);
+            cluster = AddCluster(point, cell);
 
         if (_crossingCount == _crossing.Length)
             Array.Resize(ref _crossing, _crossingCount * 2);
         int id = _crossingCount++;
         _crossing[id] = new Crossing { T = t, Cluster = cluster, NegativeVertex = -1, PositiveVertex = -1 };
-        slot = id;
         return id;
     }
 
@@ -266,7 +283,8 @@ internal sealed class CutPoints
         _memberHead[slot] = _memberCount++;
     }
 
-    private int AddCluster(Vec3 point)
+    /// <param name="cell">The point's cell key (<see cref="CellKeyOf"/>); unused when there are no cells.</param>
+    private int AddCluster(Vec3 point, long cell)
     {
         if (_clusterCount == _clusterPosition.Length)
         {
@@ -280,8 +298,7 @@ internal sealed class CutPoints
         _memberHead[2 * id + 1] = -1;
         if (_inverseCell > 0)
         {
-            var key = CellKey(Cell(point.X), Cell(point.Y), Cell(point.Z));
-            ref int head = ref _cells.GetOrAdd(key, out bool exists);
+            ref int head = ref _cells.GetOrAdd(cell, out bool exists);
             _clusterNextInCell[id] = exists ? head : -1;
             head = id;
         }
@@ -292,15 +309,22 @@ internal sealed class CutPoints
         return id;
     }
 
-    /// <summary>A cluster within <see cref="Same"/> of the point (the first one filed of the nearest cells), or -1.</summary>
-    private int FindCluster(Vec3 point)
+    /// <summary>
+    /// A cluster within <see cref="Same"/> of the point (the first one filed of the nearest cells), or -1; and the
+    /// point's own cell key, for filing a new cluster there (0 when there are no cells).
+    /// </summary>
+    private int FindCluster(Vec3 point, out long cell)
     {
-        if (_clusterCount == 0 || _inverseCell == 0)
+        cell = 0;
+        if (_inverseCell == 0)
+            return -1;
+        int cx = Cell(point.X), cy = Cell(point.Y), cz = Cell(point.Z);
+        cell = CellKey(cx, cy, cz);
+        if (_clusterCount == 0)
             return -1;
         // The point's own cell, and in each axis where it lies within Same of the cell's border, the next cell too.
         float sx = point.X * _inverseCell, sy = point.Y * _inverseCell, sz = point.Z * _inverseCell;
         float fx = sx - MathF.Floor(sx), fy = sy - MathF.Floor(sy), fz = sz - MathF.Floor(sz);
-        int cx = Cell(point.X), cy = Cell(point.Y), cz = Cell(point.Z);
         int ox = fx < _border ? -1 : fx > 1 - _border ? 1 : 0;
         int oy = fy < _border ? -1 : fy > 1 - _border ? 1 : 0;
         int oz = fz < _border ? -1 : fz > 1 - _border ? 1 : 0;
@@ -328,6 +352,8 @@ internal sealed class CutPoints
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Cell(float x) => (int)Math.Clamp(MathF.Floor(x * _inverseCell), -(1 << 20), (1 << 20) - 1);
+
+    private long CellKeyOf(Vec3 point) => _inverseCell > 0 ? CellKey(Cell(point.X), Cell(point.Y), Cell(point.Z)) : 0;
 
     private static long CellKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 

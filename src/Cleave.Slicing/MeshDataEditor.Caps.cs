@@ -88,17 +88,15 @@ public sealed partial class MeshDataEditor
             var representative = scratch.Representative;
             foreach (var list in _cutTriangles!)
                 foreach (var t in CollectionsMarshal.AsSpan(list))
-                    CountEdges(t, open, scratch.Keys, representative);
+                    CountEdges(t, open, representative);
             foreach (var t in CollectionsMarshal.AsSpan(_touchingTriangles!))
-                CountEdges(t, open, scratch.Keys, representative);
+                CountEdges(t, open, representative);
 
             // The cap's edges run the open surface edges backwards: b → a for an open a → b.
-            // In the order the edges were first met (not the map's own order), so that a cut's caps depend on the cut alone.
-            var keys = scratch.Keys;
+            // In the order the edges were first met, so that a cut's caps depend on the cut alone.
             int edgeCount = 0;
-            foreach (long key in keys)
-                if (open.TryGetValue(key, out int count))
-                    edgeCount += count;
+            for (int edge = 0; edge < open.Count; edge++)
+                edgeCount += open.Uses(edge);
             if (edgeCount < 3)
                 return loops;
             scratch.ReserveEdges(edgeCount);
@@ -109,11 +107,10 @@ public sealed partial class MeshDataEditor
             var incoming = scratch.Incoming;
             var used = scratch.Used;
             int e = 0;
-            foreach (long key in keys)
+            for (int edge = 0; edge < open.Count; edge++)
             {
-                if (!open.TryGetValue(key, out int count))
-                    continue;
-                int a = (int)(key >> 32), b = (int)key;
+                int count = open.Uses(edge);
+                int a = open.From(edge), b = open.To(edge);
                 for (int k = 0; k < count; k++, e++)
                 {
                     edgeFrom[e] = b;
@@ -230,7 +227,7 @@ public sealed partial class MeshDataEditor
     /// <summary>The working arrays of <see cref="GetOpenOutlines"/>, one set per thread, reused.</summary>
     private sealed class OutlineScratch
     {
-        public readonly LongIntMap Open = new();
+        public readonly ClusterEdges Open = new();
         public int[] Representative = [];
         public int[] HeadOut = [];
         public int[] Incoming = [];
@@ -240,7 +237,6 @@ public sealed partial class MeshDataEditor
         public bool[] Used = [];
         public int[] OnPath = [];
         public readonly List<int> Path = [];
-        public readonly List<long> Keys = [];
 
         [ThreadStatic]
         private static OutlineScratch? _threadScratch;
@@ -249,8 +245,7 @@ public sealed partial class MeshDataEditor
         {
             var scratch = _threadScratch ?? new OutlineScratch();
             _threadScratch = null;
-            scratch.Open.Clear();
-            scratch.Keys.Clear();
+            scratch.Open.Reset(clusters);
             if (scratch.Representative.Length < clusters)
             {
                 int size = Math.Max(clusters, 2 * scratch.Representative.Length);
@@ -283,30 +278,116 @@ public sealed partial class MeshDataEditor
         public void Release() => _threadScratch = this;
     }
 
-    private void CountEdges(MeshTriangle t, LongIntMap open, List<long> keys, int[] representative)
+    private void CountEdges(MeshTriangle t, ClusterEdges open, int[] representative)
     {
         int c1 = ClusterOf(t.i1), c2 = ClusterOf(t.i2), c3 = ClusterOf(t.i3);
-        CountEdge(t.i1, c1, t.i2, c2, open, keys, representative);
-        CountEdge(t.i2, c2, t.i3, c3, open, keys, representative);
-        CountEdge(t.i3, c3, t.i1, c1, open, keys, representative);
+        CountEdge(t.i1, c1, t.i2, c2, open, representative);
+        CountEdge(t.i2, c2, t.i3, c3, open, representative);
+        CountEdge(t.i3, c3, t.i1, c1, open, representative);
     }
 
-    private static void CountEdge(int u, int cu, int v, int cv, LongIntMap open, List<long> keys, int[] representative)
+    private static void CountEdge(int u, int cu, int v, int cv, ClusterEdges open, int[] representative)
     {
         if (cu < 0 || cv < 0 || cu == cv)
             return;
         if (representative[cu] < 0) representative[cu] = u;
         if (representative[cv] < 0) representative[cv] = v;
-        long reverse = (long)cv << 32 | (uint)cu;
-        if (open.TryGetValue(reverse, out int back) && back > 0)
+        int back = open.Find(cv, cu);
+        if (back >= 0 && open.Uses(back) > 0)
         {
-            open.GetOrAdd(reverse, out _)--;
+            open.Use(back, -1);
             return;
         }
-        long forward = (long)cu << 32 | (uint)cv;
-        ref int uses = ref open.GetOrAdd(forward, out bool exists);
-        uses++;
-        if (!exists)
-            keys.Add(forward);
+        int forward = open.Find(cu, cv);
+        open.Use(forward >= 0 ? forward : open.Add(cu, cv), 1);
+    }
+
+    /// <summary>
+    /// Directed edges between clusters with a count of uses each, numbered in the order they were first met. An edge
+    /// is found through the edges out of its start or into its end, whichever are fewer: most clusters have one or
+    /// two, and a cluster with many (the centre of a fan lying in the plane) is then never walked. One per thread,
+    /// reused (see <see cref="OutlineScratch"/>).
+    /// </summary>
+    private sealed class ClusterEdges
+    {
+        private int[] _outHead = [];
+        private int[] _inHead = [];
+        private int[] _outDegree = [];
+        private int[] _inDegree = [];
+        private int[] _from = new int[64];
+        private int[] _to = new int[64];
+        private int[] _uses = new int[64];
+        private int[] _nextOut = new int[64];
+        private int[] _nextIn = new int[64];
+
+        public int Count { get; private set; }
+
+        /// <summary>Forgets every edge, for clusters 0 to <paramref name="clusters"/> − 1.</summary>
+        public void Reset(int clusters)
+        {
+            Count = 0;
+            if (_outHead.Length < clusters)
+            {
+                int size = Math.Max(clusters, 2 * _outHead.Length);
+                _outHead = new int[size];
+                _inHead = new int[size];
+                _outDegree = new int[size];
+                _inDegree = new int[size];
+            }
+            Array.Fill(_outHead, -1, 0, clusters);
+            Array.Fill(_inHead, -1, 0, clusters);
+            Array.Clear(_outDegree, 0, clusters);
+            Array.Clear(_inDegree, 0, clusters);
+        }
+
+        /// <summary>The edge from cluster <paramref name="a"/> to <paramref name="b"/>, or -1.</summary>
+        public int Find(int a, int b)
+        {
+            if (_outDegree[a] <= _inDegree[b])
+            {
+                for (int e = _outHead[a]; e >= 0; e = _nextOut[e])
+                    if (_to[e] == b)
+                        return e;
+            }
+            else
+            {
+                for (int e = _inHead[b]; e >= 0; e = _nextIn[e])
+                    if (_from[e] == a)
+                        return e;
+            }
+            return -1;
+        }
+
+        /// <summary>A new edge from <paramref name="a"/> to <paramref name="b"/>, not used yet.</summary>
+        public int Add(int a, int b)
+        {
+            if (Count == _from.Length)
+            {
+                Array.Resize(ref _from, 2 * Count);
+                Array.Resize(ref _to, 2 * Count);
+                Array.Resize(ref _uses, 2 * Count);
+                Array.Resize(ref _nextOut, 2 * Count);
+                Array.Resize(ref _nextIn, 2 * Count);
+            }
+            int e = Count++;
+            _from[e] = a;
+            _to[e] = b;
+            _uses[e] = 0;
+            _nextOut[e] = _outHead[a];
+            _outHead[a] = e;
+            _outDegree[a]++;
+            _nextIn[e] = _inHead[b];
+            _inHead[b] = e;
+            _inDegree[b]++;
+            return e;
+        }
+
+        public void Use(int edge, int change) => _uses[edge] += change;
+
+        public int Uses(int edge) => _uses[edge];
+
+        public int From(int edge) => _from[edge];
+
+        public int To(int edge) => _to[edge];
     }
 }

@@ -135,6 +135,8 @@ public sealed partial class MeshDataEditor
         var byPositiveArray = ArrayPool<bool>.Shared.Rent(clusters);
         var negativeKept = new KeptLists(negativeCut);
         var positiveKept = new KeptLists(positiveCut);
+        var negativePiece = new OptimizerPiece(negative, negativeCut);
+        var positivePiece = new OptimizerPiece(positive, positiveCut);
         try
         {
             var byNegative = byNegativeArray.AsSpan(0, clusters);
@@ -142,8 +144,8 @@ public sealed partial class MeshDataEditor
             anyArray.AsSpan(0, clusters).Fill(true);
             byNegative.Clear();
             byPositive.Clear();
-            negative.OptimizeCutTriangles(negativeCut, anyArray, byNegativeArray);
-            positive.OptimizeCutTriangles(positiveCut, byNegativeArray, byPositiveArray);
+            negativePiece.Run(negativeCut, anyArray, byNegativeArray);
+            positivePiece.Run(positiveCut, byNegativeArray, byPositiveArray);
             for (int round = 1; !byNegative.SequenceEqual(byPositive); round++)
             {
                 if (round == Rounds)
@@ -157,13 +159,13 @@ public sealed partial class MeshDataEditor
                 {
                     negativeKept.RestoreTo(negativeCut);
                     byNegative.Clear();
-                    negative.OptimizeCutTriangles(negativeCut, byPositiveArray, byNegativeArray);
+                    negativePiece.Run(negativeCut, byPositiveArray, byNegativeArray);
                 }
                 else
                 {
                     positiveKept.RestoreTo(positiveCut);
                     byPositive.Clear();
-                    positive.OptimizeCutTriangles(positiveCut, byNegativeArray, byPositiveArray);
+                    positivePiece.Run(positiveCut, byNegativeArray, byPositiveArray);
                 }
             }
         }
@@ -174,6 +176,8 @@ public sealed partial class MeshDataEditor
             ArrayPool<bool>.Shared.Return(byPositiveArray);
             negativeKept.Release();
             positiveKept.Release();
+            negativePiece.Release();
+            positivePiece.Release();
         }
     }
 
@@ -212,24 +216,32 @@ public sealed partial class MeshDataEditor
     }
 
     /// <summary>
-    /// This piece's part of the optimizer, on chains built once: a cut vertex is taken off only when its cluster is
-    /// <paramref name="allowed"/>, only by the submesh whose cut triangles alone use it, and only when it is the piece's
-    /// one vertex at its place (a second vertex there, across a seam, would keep the point in the outline); the cluster
-    /// of each vertex taken off is marked in <paramref name="removed"/>.
+    /// One piece's part of the optimizer. Every round starts from the same cut triangles and chains, so what depends
+    /// on them alone is found once: which submesh may take off each made vertex, the chains, and each submesh's
+    /// triangles around each made vertex; each round starts again from those as built.
     /// </summary>
-    private void OptimizeCutTriangles(List<MeshTriangle>[] cutTriangles, bool[] allowed, bool[] removed)
+    private readonly struct OptimizerPiece
     {
-        if (CapEdges.Count < 2)
-            return;
-        var cut = _cut!;
-        int first = cut.SourceCount;
-        int made = _meshData.Vertices.Count - first;
-        if (made <= 0)
-            return;
-        var ownerArray = ArrayPool<int>.Shared.Rent(made);
-        try
+        private readonly MeshDataEditor _editor;
+
+        // Per made vertex: the submesh whose cut triangles alone use it, when it is the piece's one vertex at its place
+        // (a second vertex there, across a seam, would keep the point in the outline); -1 when none may take it off.
+        private readonly int[]? _owner;
+        private readonly CutChains? _chains;
+
+        // Per submesh with two cut triangles or more, their incidence; the others are left alone.
+        private readonly TriangleIncidence?[]? _incidences;
+
+        public OptimizerPiece(MeshDataEditor editor, List<MeshTriangle>[] cutTriangles)
         {
-            var owner = ownerArray.AsSpan(0, made);
+            _editor = editor;
+            var cut = editor._cut!;
+            int first = cut.SourceCount;
+            int made = editor._meshData.Vertices.Count - first;
+            if (editor.CapEdges.Count < 2 || made <= 0)
+                return;
+            _owner = ArrayPool<int>.Shared.Rent(made);
+            var owner = _owner.AsSpan(0, made);
             owner.Fill(-1);
             for (int s = 0; s < cutTriangles.Length; s++)
             {
@@ -240,29 +252,57 @@ public sealed partial class MeshDataEditor
                     Own(owner, t.i3 - first, s);
                 }
             }
-            var chains = CutChains.Rent(CapEdges);
-            try
-            {
-                for (int s = 0; s < cutTriangles.Length; s++)
-                {
-                    if (cutTriangles[s].Count < 2)
-                        continue;
-                    int submesh = s;
-                    MeshTriangleOptimizer.OptimizeEdgeTriangles(chains, _meshData, cutTriangles[s],
-                        v => ownerArray[v - first] == submesh && allowed[_madeCluster[v - first]]
-                             && cut.MemberCount(_madeCluster[v - first], _positive) == 1,
-                        v => removed[_madeCluster[v - first]] = true, first);
-                }
-            }
-            finally
-            {
-                chains.Release();
-            }
+            var clusterOf = CollectionsMarshal.AsSpan(editor._madeCluster);
+            for (int v = 0; v < made; v++)
+                if (owner[v] < 0 || cut.MemberCount(clusterOf[v], editor._positive) != 1)
+                    owner[v] = -1;
+            _chains = CutChains.Rent(editor.CapEdges);
+            _incidences = ArrayPool<TriangleIncidence?>.Shared.Rent(cutTriangles.Length);
+            for (int s = 0; s < cutTriangles.Length; s++)
+                _incidences[s] = cutTriangles[s].Count < 2 ? null : TriangleIncidence.Rent(CollectionsMarshal.AsSpan(cutTriangles[s]), first, made);
         }
-        finally
+
+        /// <summary>
+        /// One round from the cut triangles as split: a cut vertex is taken off only when its cluster is
+        /// <paramref name="allowed"/> and its submesh may take it off; the cluster of each vertex taken off is marked
+        /// in <paramref name="removed"/>.
+        /// </summary>
+        public void Run(List<MeshTriangle>[] cutTriangles, bool[] allowed, bool[] removed)
         {
-            ArrayPool<int>.Shared.Return(ownerArray);
+            if (_chains == null)
+                return;
+            _chains.Restart();
+            int first = _editor._cut!.SourceCount;
+            for (int s = 0; s < cutTriangles.Length; s++)
+            {
+                if (_incidences![s] is not { } incidence)
+                    continue;
+                incidence.Restart();
+                var filter = new CutPointFilter(_owner!, s, _editor._madeCluster, allowed, removed, first);
+                MeshTriangleOptimizer.OptimizeEdgeTriangles(_chains, _editor._meshData, cutTriangles[s], incidence, first, ref filter);
+            }
         }
+
+        public void Release()
+        {
+            if (_owner != null)
+                ArrayPool<int>.Shared.Return(_owner);
+            _chains?.Release();
+            if (_incidences == null)
+                return;
+            foreach (var incidence in _incidences)
+                incidence?.Release();
+            ArrayPool<TriangleIncidence?>.Shared.Return(_incidences, clearArray: true);
+        }
+    }
+
+    /// <summary>The cut vertices one submesh of a piece may take off in a round, and where the ones it takes off are marked.</summary>
+    private readonly struct CutPointFilter(int[] owner, int submesh, List<int> clusterOf, bool[] allowed, bool[] removed, int first)
+        : MeshTriangleOptimizer.ICutPointFilter
+    {
+        public bool CanRemove(int vertex) => owner[vertex - first] == submesh && allowed[clusterOf[vertex - first]];
+
+        public void Removed(int vertex) => removed[clusterOf[vertex - first]] = true;
     }
 
     private static void Own(Span<int> owner, int made, int submesh)

@@ -270,14 +270,22 @@ public sealed partial class MeshDataEditor
     public void AddMeshes(List<PolyMeshData> meshes)
     {
         int total = 0;
+        var data = _meshData;
         foreach (var cap in meshes)
         {
-            int offset = _meshData.Vertices.Count;
-            bool tangents = cap.tangents.Length != 0;
-            bool weights = cap.boneWeights.Length != 0;
-            for (int j = 0; j < cap.vertices.Length; j++)
-                AddVertex(cap.vertices[j], cap.normals[j], uv: cap.uv[j],
-                    tangent: tangents ? cap.tangents[j] : null, boneWeight: weights ? cap.boneWeights[j] : null);
+            // As AddVertex would for each cap vertex, a channel at a time.
+            int offset = data.Vertices.Count;
+            int count = cap.vertices.Length;
+            data.Vertices.AddRange(cap.vertices);
+            AddValues(data.Normals, cap.normals, count);
+            AddValues(data.Colors, [], count);
+            AddValues(data.Colors32, [], count);
+            AddValues(data.UV, cap.uv, count);
+            AddValues(data.UV2, [], count);
+            AddValues(data.UV3, [], count);
+            AddValues(data.UV4, [], count);
+            AddValues(data.Tangents, cap.tangents, count);
+            AddValues(data.BoneWeights, cap.boneWeights, count);
             var triangles = cap.triangles;
             for (int i = 0; i < triangles.Length; i++)
                 triangles[i] += offset;
@@ -295,6 +303,21 @@ public sealed partial class MeshDataEditor
         Array.Resize(ref subMeshes, subMeshes.Length + 1);
         subMeshes[^1] = joined;
         _meshData.SubMeshes = subMeshes;
+    }
+
+    /// <summary>Appends <paramref name="values"/> to a present channel, or <paramref name="count"/> zeros when there are none.</summary>
+    private static void AddValues<T>(List<T>? list, T[] values, int count) where T : struct
+    {
+        if (list == null)
+            return;
+        if (values.Length != 0)
+        {
+            list.AddRange(values);
+            return;
+        }
+        int start = list.Count;
+        CollectionsMarshal.SetCount(list, start + count);
+        CollectionsMarshal.AsSpan(list)[start..].Clear();
     }
 
     /// <summary>Removes the submeshes without triangles, and their materials.</summary>

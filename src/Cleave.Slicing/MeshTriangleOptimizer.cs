@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.InteropServices;
 
 namespace Cleave.Slicing;
@@ -61,157 +60,75 @@ public static class MeshTriangleOptimizer
         CollectionsMarshal.SetCount(triangles, kept);
     }
 
+    /// <summary>Which cut vertices a dissector's optimizer may take off, and who is told of each one taken off.</summary>
+    internal interface ICutPointFilter
+    {
+        bool CanRemove(int vertex);
+
+        void Removed(int vertex);
+    }
+
     /// <summary>
     /// <see cref="OptimizeEdgeTriangles(LinkedList{LinkedLoop{int}}, MeshData, List{MeshTriangle}, ICollection{int})"/> for a
-    /// dissector's cut: only vertices from <paramref name="first"/> on (vertices made by the cut) that
-    /// <paramref name="canRemove"/> accepts are taken off (each one told to <paramref name="removed"/>), and the
-    /// triangles around each are found through a list per vertex instead of a scan of every triangle. The same triangles
-    /// result.
+    /// dissector's cut: only vertices made by the cut (from <paramref name="first"/> on) that the filter accepts are taken
+    /// off (each one told to it), and the triangles around each are found through <paramref name="incidence"/>, built for
+    /// these triangles, instead of a scan of every triangle. The same triangles result.
     /// </summary>
-    internal static void OptimizeEdgeTriangles(CutChains chains, MeshData meshData, List<MeshTriangle> triangles,
-        Func<int, bool> canRemove, Action<int> removed, int first)
+    internal static void OptimizeEdgeTriangles<TFilter>(CutChains chains, MeshData meshData, List<MeshTriangle> triangles,
+        TriangleIncidence incidence, int first, ref TFilter filter)
+        where TFilter : struct, ICutPointFilter
     {
         var vertices = meshData.Vertices;
         int n = triangles.Count;
-        int made = vertices.Count - first;
-        if (made <= 0 || n == 0)
+        if (vertices.Count <= first || n == 0)
             return;
         var tris = CollectionsMarshal.AsSpan(triangles);
-        var flagArray = ArrayPool<bool>.Shared.Rent(n);
-        var headArray = ArrayPool<int>.Shared.Rent(made);
-        var incidence = new Incidence(3 * n + 16);
-        try
+        var flags = incidence.Flags;
+        Span<int> candidates = stackalloc int[32];
+        for (int chain = 0; chain < chains.Count; chain++)
         {
-            var flags = flagArray.AsSpan(0, n);
-            flags.Clear();
-            var head = headArray.AsSpan(0, made);
-            head.Fill(-1);
-            for (int i = 0; i < n; i++)
-                incidence.AddCorners(head, tris[i], i, first);
-
-            Span<int> candidates = stackalloc int[32];
-            for (int chain = 0; chain < chains.Count; chain++)
+            var (start, size) = chains[chain];
+            if (size < 3)
+                continue;
+            int count = size;
+            int a = start;
+            while (true)
             {
-                var (start, size) = chains[chain];
-                if (size < 3)
-                    continue;
-                int count = size;
-                int a = start;
-                while (true)
+                int b = chains.Next(a);
+                int d = chains.Next(b);
+                var pa = vertices[chains.Value(a)];
+                var pb = vertices[chains.Value(b)];
+                int middle = chains.Value(b);
+                if (middle >= first && IsStraight(pb - pa, vertices[chains.Value(d)] - pb)
+                    && OnLineUpToRounding(pa, pb, vertices[chains.Value(d)]) && filter.CanRemove(middle))
                 {
-                    int b = chains.Next(a);
-                    int d = chains.Next(b);
-                    var pa = vertices[chains.Value(a)];
-                    var pb = vertices[chains.Value(b)];
-                    int middle = chains.Value(b);
-                    if (middle >= first && IsStraight(pb - pa, vertices[chains.Value(d)] - pb)
-                        && OnLineUpToRounding(pa, pb, vertices[chains.Value(d)]) && canRemove(middle))
+                    int found = incidence.Gather(middle, tris, candidates);
+                    if (found >= 0 && EmptyRedundantIndex(chains.Value(d), middle, chains.Value(a), vertices, tris, flags, candidates[..found]))
                     {
-                        int found = incidence.Gather(head[middle - first], middle, tris, flags, candidates);
-                        if (found >= 0 && EmptyRedundantIndex(chains.Value(d), middle, chains.Value(a), vertices, tris, flags, candidates[..found]))
-                        {
-                            foreach (int i in candidates[..found])
-                                if (!flags[i])
-                                    incidence.AddCorners(head, tris[i], i, first);
-                            chains.Remove(chain, b);
-                            removed(middle);
-                            if (chains[chain].Size >= 3)
-                                continue;
-                            break;
-                        }
+                        foreach (int i in candidates[..found])
+                            if (!flags[i])
+                                incidence.AddCorners(tris[i], i);
+                        chains.Remove(chain, b);
+                        filter.Removed(middle);
+                        if (chains[chain].Size >= 3)
+                            continue;
+                        break;
                     }
-                    if (count < 2)
-                        break;
-                    count--;
-                    if (chains[chain].Size < 3)
-                        break;
-                    a = chains.Next(a);
                 }
+                if (count < 2)
+                    break;
+                count--;
+                if (chains[chain].Size < 3)
+                    break;
+                a = chains.Next(a);
             }
-
-            int kept = 0;
-            for (int i = 0; i < n; i++)
-                if (!flags[i])
-                    tris[kept++] = tris[i];
-            CollectionsMarshal.SetCount(triangles, kept);
-        }
-        finally
-        {
-            ArrayPool<bool>.Shared.Return(flagArray);
-            ArrayPool<int>.Shared.Return(headArray);
-            incidence.Return();
-        }
-    }
-
-    /// <summary>Per made vertex, a chain of the triangles that use (or used) it; stale entries are filtered when read.</summary>
-    private struct Incidence(int capacity)
-    {
-        private int[] _triangle = ArrayPool<int>.Shared.Rent(capacity);
-        private int[] _next = ArrayPool<int>.Shared.Rent(capacity);
-        private int _count;
-
-        public void AddCorners(Span<int> head, MeshTriangle t, int triangle, int first)
-        {
-            Add(head, t.i1 - first, triangle);
-            Add(head, t.i2 - first, triangle);
-            Add(head, t.i3 - first, triangle);
         }
 
-        private void Add(Span<int> head, int vertex, int triangle)
-        {
-            if (vertex < 0)
-                return;
-            if (_count == _triangle.Length)
-            {
-                Grow(ref _triangle, _count);
-                Grow(ref _next, _count);
-            }
-            _triangle[_count] = triangle;
-            _next[_count] = head[vertex];
-            head[vertex] = _count++;
-        }
-
-        private static void Grow(ref int[] array, int count)
-        {
-            var bigger = ArrayPool<int>.Shared.Rent(2 * count);
-            array.AsSpan(0, count).CopyTo(bigger);
-            ArrayPool<int>.Shared.Return(array);
-            array = bigger;
-        }
-
-        /// <summary>
-        /// The unflagged triangles that contain <paramref name="middle"/>, each once and in list order, into
-        /// <paramref name="into"/>; their count, or -1 when there are more than it holds.
-        /// </summary>
-        public readonly int Gather(int entry, int middle, Span<MeshTriangle> tris, Span<bool> flags, Span<int> into)
-        {
-            int count = 0;
-            for (int e = entry; e >= 0; e = _next[e])
-            {
-                int i = _triangle[e];
-                if (flags[i] || !Contains(tris[i], middle))
-                    continue;
-                // Insertion in list order (a vertex has a handful of triangles); an entry seen before is skipped.
-                int at = count;
-                while (at > 0 && into[at - 1] > i)
-                    at--;
-                if (at > 0 && into[at - 1] == i)
-                    continue;
-                if (count == into.Length)
-                    return -1;
-                for (int k = count; k > at; k--)
-                    into[k] = into[k - 1];
-                into[at] = i;
-                count++;
-            }
-            return count;
-        }
-
-        public readonly void Return()
-        {
-            ArrayPool<int>.Shared.Return(_triangle);
-            ArrayPool<int>.Shared.Return(_next);
-        }
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+            if (!flags[i])
+                tris[kept++] = tris[i];
+        CollectionsMarshal.SetCount(triangles, kept);
     }
 
     /// <summary>
@@ -245,7 +162,7 @@ public static class MeshTriangleOptimizer
         ReadOnlySpan<int> candidates)
     {
         int trLeft = -1, trRight = -1;
-        List<int>? middles = null;
+        int middleCount = 0, onlyMiddle = -1;
         foreach (int i in candidates)
         {
             var t = tris[i];
@@ -253,15 +170,15 @@ public static class MeshTriangleOptimizer
                 trRight = i;
             else if (Contains(t, left))
                 trLeft = i;
-            else
-                (middles ??= new List<int>()).Add(i);
+            else if (middleCount++ == 0)
+                onlyMiddle = i;
         }
         if (trLeft < 0 || trRight < 0)
             return false;
 
         int rootRight = Before(tris[trRight], middle);
         int rootLeft = After(tris[trLeft], middle);
-        if (middles == null)
+        if (middleCount == 0)
         {
             if (rootRight != rootLeft)
                 return false;
@@ -279,45 +196,19 @@ public static class MeshTriangleOptimizer
 
         // Folding several middle triangles would span their straight run of roots with one edge, while the triangles
         // beyond the run still meet its inner points: a crack in the surface. Only a run of one edge folds cleanly.
-        if (middles.Count > 1)
+        if (middleCount > 1)
             return false;
 
-        // The edge opposite the middle vertex must run straight from rootRight to rootLeft.
+        // The middle triangle's edge opposite the middle vertex must run straight from rootRight to rootLeft.
         var pRootRight = vertices[rootRight];
-        var toRootLeft = vertices[rootLeft] - pRootRight;
-        var pairs = new List<IndexVector>(middles.Count);
-        foreach (int i in middles)
-        {
-            if (flags[i])
-                continue;
-            int first = After(tris[i], middle);
-            int second = After(tris[i], first);
-            if (GetAngleRad(toRootLeft, vertices[second] - pRootRight) > _angleThreshold)
-                return false;
-            pairs.Add(new IndexVector(first, second));
-        }
-        int current = rootRight;
-        while (pairs.Count != 0)
-        {
-            int found = -1;
-            for (int p = 0; p < pairs.Count; p++)
-            {
-                if (pairs[p].From == current)
-                {
-                    found = p;
-                    break;
-                }
-            }
-            if (found < 0)
-                return false;
-            current = pairs[found].To;
-            pairs.RemoveAt(found);
-        }
-        if (current != rootLeft)
+        int first = After(tris[onlyMiddle], middle);
+        int second = After(tris[onlyMiddle], first);
+        if (GetAngleRad(vertices[rootLeft] - pRootRight, vertices[second] - pRootRight) > _angleThreshold)
+            return false;
+        if (first != rootRight || second != rootLeft)
             return false;
 
-        foreach (int i in middles)
-            flags[i] = true;
+        flags[onlyMiddle] = true;
         var pLeft = vertices[left];
         var pRight = vertices[right];
         var pRootLeft = vertices[rootLeft];

@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Cleave.Slicing.Triangulation;
 
 /// <summary>
@@ -32,6 +36,13 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
     private int[] _next = [];
     private int[] _prev = [];
     private bool[] _removed = [];
+
+    // The remaining points packed at the front, in no particular order (a removed point's place goes to the last one),
+    // so that the scans for blockers run over consecutive memory, eight points at a time.
+    private float[] _packedX = [];
+    private float[] _packedY = [];
+    private int[] _packedPoint = [];
+    private int[] _packedAt = [];
 
     // Grows whenever a corner's status is recomputed, so that older heap entries and waits can be told apart.
     private int[] _version = [];
@@ -94,6 +105,10 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
             _waitCorner = new int[size];
             _waitVersion = new int[size];
             _waitNext = new int[size];
+            _packedX = new float[size];
+            _packedY = new float[size];
+            _packedPoint = new int[size];
+            _packedAt = new int[size];
         }
         Array.Clear(_removed, 0, n);
         Array.Clear(_version, 0, n);
@@ -103,6 +118,10 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         {
             _next[i] = i + 1 == n ? 0 : i + 1;
             _prev[i] = i == 0 ? n - 1 : i - 1;
+            _packedX[i] = points[i].X;
+            _packedY[i] = points[i].Y;
+            _packedPoint[i] = i;
+            _packedAt[i] = i;
         }
         _size = n;
         _earsByDiagonal = null;
@@ -271,25 +290,57 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
 
     /// <summary>
     /// Tests the remaining points that lie in the widened box of the triangle (the others cannot block it, see the
-    /// class notes), nearest along the loop first: the plain scan of small polygons.
+    /// class notes): the plain scan of small polygons. Which blocker it finds first does not matter: a corner stays
+    /// off the ears while any blocker remains (it waits on the one found, and is tested again when that one goes).
     /// </summary>
     private int ScanBox(int a, int b, int c, Vec2 pa, Vec2 pb, Vec2 pc, double minX, double minY, double maxX, double maxY)
     {
         int ka = _keys[a], kb = _keys[b], kc = _keys[c];
         float x0 = (float)minX, y0 = (float)minY, x1 = (float)maxX, y1 = (float)maxY;
-        for (int p = _next[c]; p != a; p = _next[p])
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            var point = _points[p];
-            if (point.X < x0 || point.X > x1 || point.Y < y0 || point.Y > y1)
+            var vx0 = Vector256.Create(x0);
+            var vy0 = Vector256.Create(y0);
+            var vx1 = Vector256.Create(x1);
+            var vy1 = Vector256.Create(y1);
+            ref float xs = ref MemoryMarshal.GetArrayDataReference(_packedX);
+            ref float ys = ref MemoryMarshal.GetArrayDataReference(_packedY);
+            for (; i + Vector256<float>.Count <= _size; i += Vector256<float>.Count)
+            {
+                var x = Vector256.LoadUnsafe(ref xs, (nuint)i);
+                var y = Vector256.LoadUnsafe(ref ys, (nuint)i);
+                // Outside as the scalar test has it, so that a point with a coordinate that is not a number is tested too.
+                var outside = Vector256.LessThan(x, vx0) | Vector256.GreaterThan(x, vx1) | Vector256.LessThan(y, vy0) | Vector256.GreaterThan(y, vy1);
+                uint inBox = ~outside.ExtractMostSignificantBits() & 0xFFu;
+                while (inBox != 0)
+                {
+                    int j = i + BitOperations.TrailingZeroCount(inBox);
+                    inBox &= inBox - 1;
+                    int p = _packedPoint[j];
+                    int k = _keys[p];
+                    if (k != ka && k != kb && k != kc && _rule.IsInside(new Vec2(_packedX[j], _packedY[j]), pa, pb, pc))
+                        return p;
+                }
+            }
+        }
+        for (; i < _size; i++)
+        {
+            float x = _packedX[i], y = _packedY[i];
+            if (x < x0 || x > x1 || y < y0 || y > y1)
                 continue;
+            int p = _packedPoint[i];
             int k = _keys[p];
-            if (k != ka && k != kb && k != kc && _rule.IsInside(point, pa, pb, pc))
+            if (k != ka && k != kb && k != kc && _rule.IsInside(new Vec2(x, y), pa, pb, pc))
                 return p;
         }
         return -1;
     }
 
-    /// <summary>Tests every remaining point but a, b and c, nearest along the loop first.</summary>
+    /// <summary>
+    /// Tests every remaining point but a, b and c, nearest along the loop first: a sliver is mostly blocked by a point
+    /// close by, which this order finds after a few steps.
+    /// </summary>
     private int ScanAll(int a, int b, int c, Vec2 pa, Vec2 pb, Vec2 pc)
     {
         int ka = _keys[a], kb = _keys[b], kc = _keys[c];
@@ -325,6 +376,7 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
         _prev[c] = a;
         _removed[b] = true;
         _size--;
+        Unpack(b);
         _earsByPosition?.Clear(b);
         if (_gridUsable)
             _grid!.Remove(b);
@@ -344,6 +396,17 @@ internal sealed class EarClipper<TRule> where TRule : struct, IEarRule
             if (!_removed[corner] && _version[corner] == _waitVersion[w])
                 Evaluate(corner);
         }
+    }
+
+    /// <summary>Moves the last packed point into the place of <paramref name="b"/> (the size already counts b out).</summary>
+    private void Unpack(int b)
+    {
+        int at = _packedAt[b];
+        int moved = _packedPoint[_size];
+        _packedX[at] = _packedX[_size];
+        _packedY[at] = _packedY[_size];
+        _packedPoint[at] = moved;
+        _packedAt[moved] = at;
     }
 
     private void BuildGrid(int start)

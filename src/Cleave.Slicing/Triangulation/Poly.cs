@@ -46,6 +46,8 @@ public sealed class Poly
     /// </summary>
     public LoopIndex[] CombineLoops(PolyLoop outer, PolyLoop[] inners)
     {
+        if (inners.Length == 0)
+            return LoopIndices(outer);
         var outerData = GetIndexCollection(outer);
         var innerData = new LoopIndexCollection[inners.Length];
         var allLoops = new PolyLoop[inners.Length + 1];
@@ -82,13 +84,16 @@ public sealed class Poly
     }
 
     /// <summary>One <see cref="LoopIndex"/> per node of the loop's outline, in order.</summary>
-    public static LoopIndexCollection GetIndexCollection(PolyLoop loop)
+    public static LoopIndexCollection GetIndexCollection(PolyLoop loop) => new(loop, new LinkedLoop<LoopIndex>(LoopIndices(loop)));
+
+    /// <summary>One <see cref="LoopIndex"/> per node of the loop's outline, in order.</summary>
+    private static LoopIndex[] LoopIndices(PolyLoop loop)
     {
-        var items = new LinkedLoop<LoopIndex>();
+        var points = new LoopIndex[loop.edgeLoop.size];
         var node = loop.edgeLoop.first;
-        for (int i = 0; i < loop.edgeLoop.size; i++, node = node!.next)
-            items.AddLast(new LoopIndex(loop, node!, loop.polyVertices2D[i]));
-        return new LoopIndexCollection(loop, items);
+        for (int i = 0; i < points.Length; i++, node = node!.next)
+            points[i] = new LoopIndex(loop, node!, loop.polyVertices2D[i]);
+        return points;
     }
 
     /// <summary>
@@ -321,22 +326,44 @@ public sealed class Poly
     public void OptimizeData()
     {
         var tris = _newTriangles;
-        var firstPoint = FirstPoints;
-        firstPoint.Clear();
-        for (int i = 0; i < tris.Count; i++)
+        // Per mesh vertex, the first point standing for it, or -1: all -1 again once the points are merged.
+        int top = -1;
+        foreach (var point in _loopPoints)
+            top = Math.Max(top, point.VertexIndex);
+        if (_firstPointOf == null || _firstPointOf.Length <= top)
         {
-            ref int point = ref firstPoint.GetOrAdd(_loopPoints[tris[i]].VertexIndex, out bool exists);
-            if (exists)
-                tris[i] = point;
-            else
-                point = tris[i];
+            _firstPointOf = new int[Math.Max(top + 1, 2 * (_firstPointOf?.Length ?? 0))];
+            Array.Fill(_firstPointOf, -1);
+        }
+        var firstPoint = _firstPointOf;
+        int distinct = 0;
+        try
+        {
+            for (int i = 0; i < tris.Count; i++)
+            {
+                ref int point = ref firstPoint[_loopPoints[tris[i]].VertexIndex];
+                if (point >= 0)
+                {
+                    tris[i] = point;
+                }
+                else
+                {
+                    point = tris[i];
+                    distinct++;
+                }
+            }
+        }
+        finally
+        {
+            foreach (var point in _loopPoints)
+                firstPoint[point.VertexIndex] = -1;
         }
 
         var renumbered = new int[_loopPoints.Length];
         Array.Fill(renumbered, -1);
         foreach (int p in tris)
             renumbered[p] = 0;
-        var kept = new LoopIndex[firstPoint.Count];
+        var kept = new LoopIndex[distinct];
         int count = 0;
         for (int p = 0; p < _loopPoints.Length; p++)
         {
@@ -350,11 +377,9 @@ public sealed class Poly
         _loopPoints = count == kept.Length ? kept : kept[..count];
     }
 
-    // Per thread: mesh vertex -> first point standing for it, for OptimizeData.
+    // Per thread, for OptimizeData: mesh vertex -> first point standing for it, -1 between uses.
     [ThreadStatic]
-    private static LongIntMap? _firstPoints;
-
-    private static LongIntMap FirstPoints => _firstPoints ??= new LongIntMap();
+    private static int[]? _firstPointOf;
 
     /// <summary>
     /// The cap mesh: positions from the mesh being cut, smooth normals, texture coordinates fitted to the flattened
