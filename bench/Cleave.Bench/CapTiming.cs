@@ -3,7 +3,10 @@ using Cleave.Slicing.Triangulation;
 
 namespace Cleave.Bench;
 
-/// <summary><c>-- captime</c>: the triangulation benchmark's 64 and 1024 point outlines, timed one by one (p10 and median).</summary>
+/// <summary>
+/// <c>-- captime</c>: the triangulation benchmark's 64 and 1024 point outlines, timed one by one (p10 and median) after
+/// warm-up rounds that leave the runtime nothing more to compile.
+/// </summary>
 public static class CapTiming
 {
     public static int Run()
@@ -19,13 +22,17 @@ public static class CapTiming
             {
                 int count = points > 100 ? 400 : 4000;
                 var times = new double[count];
-                for (int round = 0; round < 2; round++)
+                void TimeAll()
+                {
                     for (int k = 0; k < count; k++)
                     {
                         long start = Stopwatch.GetTimestamp();
                         face.MakePolys(TriangulationMode.Fast).Single().GetMeshData();
                         times[k] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
                     }
+                }
+                WarmUp.UntilNothingCompiles(TimeAll);
+                TimeAll();
                 Array.Sort(times);
                 Console.WriteLine($"{name} {points}: p10 {times[count / 10]:F1} us, median {times[count / 2]:F1} us");
             }

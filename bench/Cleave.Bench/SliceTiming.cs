@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime;
 
 namespace Cleave.Bench;
 
@@ -13,9 +12,6 @@ namespace Cleave.Bench;
 public static class SliceTiming
 {
     private static readonly Material[] Materials = [new("surface", Color4f.White)];
-
-    /// <summary>Warm-up rounds at most, should the runtime go on compiling.</summary>
-    private const int MostWarmUpRounds = 20;
 
     /// <summary>The dissector's construction (main thread) for a 300,000-triangle sphere, timed one by one.</summary>
     private static int Construct()
@@ -76,14 +72,7 @@ public static class SliceTiming
                 }
             }
 
-            // Warm-up rounds until one compiles nothing new: for about a second the runtime compiles the hot methods
-            // again, optimized with what it measured, and a round timed while it does mixes slow code with fast.
-            long compiled = -1;
-            for (int round = 0; round < MostWarmUpRounds && compiled != JitInfo.GetCompiledMethodCount(); round++)
-            {
-                compiled = JitInfo.GetCompiledMethodCount();
-                CutAll();
-            }
+            WarmUp.UntilNothingCompiles(CutAll);
             CutAll();
             Array.Sort(times);
             Console.WriteLine($"{name,-26}: p10 {times[count / 10],8:F1} us, median {times[count / 2],8:F1} us, p90 {times[count * 9 / 10],8:F1} us, {allocated / 1024.0:F1} KiB allocated ({count} cuts)");
