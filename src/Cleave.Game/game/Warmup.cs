@@ -67,8 +67,9 @@ public sealed class Warmup : Behaviour
         if (!Done)
         {
             var clock = Stopwatch.StartNew();
-            do Advance();
-            while (!_played && (!waiting || clock.Elapsed < Budget));
+            if (!_played)
+                do Advance();
+                while (!_played && (!waiting || clock.Elapsed < Budget));
             if (_played && !waiting) Precompiler.Wait(); // the run has started: it plays no frame before the code is ready
             Done = _played && Precompiler.Done;
         }
